@@ -1,0 +1,137 @@
+using System.Numerics;
+
+namespace Brintu.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public struct Touch
+{
+    public int fingerId;
+    /// <summary>Screen pixels, origin bottom-left.</summary>
+    public Vector2 position;
+    public Vector2 deltaPosition;
+    public TouchPhase phase;
+}
+
+/// <summary>Keys the app reacts to; hosts map their own key codes onto these.</summary>
+public enum Key
+{
+    None, Escape, Enter, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, Space,
+    LeftControl, RightControl, LeftShift, RightShift, A, C, V, X, F1, F2, F12, Back,
+}
+
+/// <summary>
+/// Input of the current frame as the host delivered it. Positions are screen pixels with the origin
+/// at the bottom-left, the way phone engines report them.
+/// </summary>
+public static class Input
+{
+    const int MouseButtons = 3;
+    static readonly bool[] mouseHeld = new bool[MouseButtons];
+    static readonly bool[] mouseDown = new bool[MouseButtons];
+    static readonly bool[] mouseUp = new bool[MouseButtons];
+    static readonly bool[] keyHeld = new bool[(int)Key.Back + 1];
+    static readonly bool[] keyDown = new bool[(int)Key.Back + 1];
+    static readonly bool[] keyUp = new bool[(int)Key.Back + 1];
+    static readonly List<Touch> touches = new(10);
+    static readonly System.Text.StringBuilder typed = new();
+    static string typedText = "";
+
+    public static Vector2 MousePosition { get; private set; }
+    public static Vector2 MouseDelta { get; private set; }
+    public static float ScrollDelta { get; private set; }
+    public static bool MousePresent { get; set; } = true;
+
+    /// <summary>Size of the screen (window drawing area) in pixels.</summary>
+    public static int ScreenWidth { get; internal set; } = 1080;
+    public static int ScreenHeight { get; internal set; } = 1920;
+
+    /// <summary>Text typed during this frame.</summary>
+    public static string TypedText => typedText;
+
+    /// <summary>Clipboard access supplied by the host (empty on the headless host unless a test sets it).</summary>
+    public static Func<string> GetClipboard { get; set; } = () => "";
+    public static Action<string> SetClipboard { get; set; } = _ => { };
+
+    public static bool GetMouseButton(int button) => (uint)button < MouseButtons && mouseHeld[button];
+    public static bool GetMouseButtonDown(int button) => (uint)button < MouseButtons && mouseDown[button];
+    public static bool GetMouseButtonUp(int button) => (uint)button < MouseButtons && mouseUp[button];
+    public static bool GetKey(Key key) => keyHeld[(int)key];
+    public static bool GetKeyDown(Key key) => keyDown[(int)key];
+    public static bool GetKeyUp(Key key) => keyUp[(int)key];
+    public static int TouchCount => touches.Count;
+    public static Touch GetTouch(int index) => touches[index];
+    public static bool AnyKeyDown { get; private set; }
+
+    /// <summary>Host side: start a new frame of input (clears the edges of the last frame).</summary>
+    public static void BeginFrame()
+    {
+        Array.Clear(mouseDown); Array.Clear(mouseUp); Array.Clear(keyDown); Array.Clear(keyUp);
+        ScrollDelta = 0f; MouseDelta = Vector2.Zero; AnyKeyDown = false;
+        if (typed.Length > 0) typed.Clear();
+        if (typedText.Length > 0) typedText = "";
+        // Touches that ended last frame are gone; the rest become stationary until moved.
+        for (int i = touches.Count - 1; i >= 0; i--)
+        {
+            var t = touches[i];
+            if (t.phase is TouchPhase.Ended or TouchPhase.Canceled) { touches.RemoveAt(i); continue; }
+            t.phase = TouchPhase.Stationary; t.deltaPosition = Vector2.Zero; touches[i] = t;
+        }
+    }
+
+    public static void SetMousePosition(Vector2 position)
+    {
+        MouseDelta += position - MousePosition;
+        MousePosition = position;
+    }
+
+    public static void SetMouseButton(int button, bool held)
+    {
+        if ((uint)button >= MouseButtons || mouseHeld[button] == held) return;
+        mouseHeld[button] = held;
+        if (held) mouseDown[button] = true; else mouseUp[button] = true;
+    }
+
+    public static void AddScroll(float amount) => ScrollDelta += amount;
+
+    public static void SetKey(Key key, bool held)
+    {
+        int k = (int)key;
+        if (keyHeld[k] == held) return;
+        keyHeld[k] = held;
+        if (held) { keyDown[k] = true; AnyKeyDown = true; } else keyUp[k] = true;
+    }
+
+    /// <summary>A key press and release within one frame (a tap of the key).</summary>
+    public static void PressKey(Key key)
+    {
+        keyDown[(int)key] = true; keyUp[(int)key] = true; AnyKeyDown = true;
+    }
+
+    public static void AddText(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        typed.Append(text);
+        typedText = typed.ToString();
+    }
+
+    public static void SetTouch(int fingerId, Vector2 position, TouchPhase phase)
+    {
+        for (int i = 0; i < touches.Count; i++)
+        {
+            if (touches[i].fingerId != fingerId) continue;
+            var t = touches[i];
+            t.deltaPosition = position - t.position; t.position = position; t.phase = phase;
+            touches[i] = t;
+            return;
+        }
+        touches.Add(new Touch { fingerId = fingerId, position = position, phase = phase });
+    }
+
+    internal static void Reset()
+    {
+        Array.Clear(mouseHeld); Array.Clear(keyHeld); touches.Clear();
+        BeginFrame();
+        MousePosition = Vector2.Zero; MouseDelta = Vector2.Zero;
+    }
+}

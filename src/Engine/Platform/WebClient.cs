@@ -1,0 +1,252 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Brintu.Engine;
+
+/// <summary>Why a request produced no HTTP answer.</summary>
+public enum NetworkError { None, NoConnection, NameResolution, ConnectionLost, TimeLimit, Other }
+
+/// <summary>One file of a multipart form.</summary>
+public sealed record WebFormFile(string FieldName, string FileName, string ContentType, byte[] Bytes);
+
+/// <summary>A multipart form body: one optional file and any number of text fields.</summary>
+public sealed class WebForm
+{
+    public WebFormFile? File { get; set; }
+    public List<KeyValuePair<string, string>> Fields { get; } = [];
+
+    public WebForm AddField(string name, string value)
+    {
+        Fields.Add(new(name, value));
+        return this;
+    }
+}
+
+/// <summary>What to send. Headers are sent as given; Content-Type goes out even without a body.</summary>
+public sealed class WebRequestSpec
+{
+    public string Method { get; set; } = "GET";
+    public string Url { get; set; } = "";
+    public List<KeyValuePair<string, string>> Headers { get; } = [];
+    /// <summary>Raw body, sent as UTF-8; ignored when <see cref="Form"/> is set.</summary>
+    public string? Body { get; set; }
+    public WebForm? Form { get; set; }
+    /// <summary>Whole seconds for the entire exchange; -1 (or any value below 1) waits without limit.</summary>
+    public int TimeLimitSeconds { get; set; } = -1;
+
+    public WebRequestSpec() { }
+
+    public WebRequestSpec(string method, string url)
+    {
+        Method = method;
+        Url = url;
+    }
+
+    public WebRequestSpec WithHeader(string name, string value)
+    {
+        Headers.Add(new(name, value));
+        return this;
+    }
+}
+
+/// <summary>The outcome of a request. <see cref="Status"/> is 0 when no HTTP answer arrived.</summary>
+public sealed class WebResponse
+{
+    public NetworkError Error { get; init; }
+    public string ErrorText { get; init; } = "";
+    public int Status { get; init; }
+    public byte[] Bytes { get; init; } = [];
+    string? text;
+
+    /// <summary>The body decoded as UTF-8.</summary>
+    public string Text => text ??= Encoding.UTF8.GetString(Bytes);
+
+    public bool IsNetworkError => Error != NetworkError.None;
+}
+
+/// <summary>A request in flight; poll <see cref="IsDone"/> frame by frame.</summary>
+public sealed class WebOperation
+{
+    WebResponse? result;
+    Action<WebResponse>? onDone;
+
+    internal WebOperation(Action<WebResponse>? onDone) => this.onDone = onDone;
+
+    /// <summary>Becomes true on the main thread, when the completion posted there runs.</summary>
+    public bool IsDone => result != null;
+
+    public WebResponse Result => result ?? throw new InvalidOperationException("the request has not finished");
+
+    internal void Complete(WebResponse response)
+    {
+        result = response;
+        var callback = onDone;
+        onDone = null;
+        callback?.Invoke(response);
+    }
+}
+
+/// <summary>
+/// HTTP over one shared HttpClient whose own time limit is off: only a request's own limit applies.
+/// Completions arrive through <see cref="MainThread.Post"/>, never inside <see cref="Send(WebRequestSpec)"/>.
+/// Nothing here logs bodies or header values.
+/// </summary>
+public static class WebClient
+{
+    static readonly HttpClient client = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = true,
+        AutomaticDecompression = DecompressionMethods.All,
+        ConnectTimeout = Timeout.InfiniteTimeSpan,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    /// <summary>The shared client's own time limit (infinite).</summary>
+    internal static TimeSpan ClientTimeout => client.Timeout;
+
+    public static WebOperation Send(WebRequestSpec request) => Send(request, null);
+
+    /// <summary>Starts the request; <paramref name="onDone"/> runs on the main thread right after the operation is done.</summary>
+    public static WebOperation Send(WebRequestSpec request, Action<WebResponse>? onDone)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        var op = new WebOperation(onDone);
+        HttpRequestMessage message;
+        try { message = Build(request); }
+        catch (Exception e) when (e is ArgumentException or FormatException or InvalidOperationException or UriFormatException)
+        {
+            var bad = new WebResponse { Error = NetworkError.Other, ErrorText = "invalid request: " + e.Message };
+            MainThread.Post(() => op.Complete(bad));
+            return op;
+        }
+        int limit = request.TimeLimitSeconds;
+        _ = Task.Run(async () =>
+        {
+            var response = await Run(message, limit).ConfigureAwait(false);
+            MainThread.Post(() => op.Complete(response));
+        });
+        return op;
+    }
+
+    static HttpRequestMessage Build(WebRequestSpec spec)
+    {
+        if (!Uri.TryCreate(spec.Url, UriKind.Absolute, out var uri))
+            throw new ArgumentException("not an absolute URL", nameof(spec));
+        var message = new HttpRequestMessage(new HttpMethod(spec.Method.Trim().ToUpperInvariant()), uri);
+
+        HttpContent? content = null;
+        if (spec.Form != null)
+        {
+            var form = new MultipartFormDataContent();
+            foreach (var (name, value) in spec.Form.Fields) form.Add(new StringContent(value, Encoding.UTF8), name);
+            if (spec.Form.File is { } file)
+            {
+                var part = new ByteArrayContent(file.Bytes);
+                part.Headers.ContentType = MediaTypeHeaderValue.Parse(file.ContentType);
+                form.Add(part, file.FieldName, file.FileName);
+            }
+            content = form;
+        }
+        else if (spec.Body != null)
+        {
+            content = new ByteArrayContent(Encoding.UTF8.GetBytes(spec.Body));
+        }
+
+        foreach (var (name, value) in spec.Headers)
+        {
+            if (IsContentHeader(name))
+            {
+                // A multipart body carries its own Content-Type with the boundary.
+                if (spec.Form != null && name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase)) continue;
+                content ??= new ByteArrayContent([]);
+                content.Headers.Remove(name);
+                content.Headers.TryAddWithoutValidation(name, value);
+            }
+            else if (!message.Headers.TryAddWithoutValidation(name, value))
+            {
+                throw new ArgumentException("header not allowed: " + name, nameof(spec));
+            }
+        }
+        message.Content = content;
+        return message;
+    }
+
+    static bool IsContentHeader(string name) =>
+        name.StartsWith("Content-", StringComparison.OrdinalIgnoreCase) ||
+        name.Equals("Expires", StringComparison.OrdinalIgnoreCase) ||
+        name.Equals("Last-Modified", StringComparison.OrdinalIgnoreCase) ||
+        name.Equals("Allow", StringComparison.OrdinalIgnoreCase);
+
+    static async Task<WebResponse> Run(HttpRequestMessage message, int limitSeconds)
+    {
+        using var limit = limitSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(limitSeconds)) : null;
+        var token = limit?.Token ?? CancellationToken.None;
+        try
+        {
+            using (message)
+            using (var answer = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false))
+            {
+                byte[] bytes = await answer.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+                return new WebResponse { Status = (int)answer.StatusCode, Bytes = bytes };
+            }
+        }
+        catch (Exception e)
+        {
+            bool timedOut = limit?.IsCancellationRequested == true && e is OperationCanceledException;
+            var kind = timedOut ? NetworkError.TimeLimit : Classify(e);
+            return new WebResponse { Error = kind, ErrorText = timedOut ? "time limit of " + limitSeconds + " s exceeded" : Describe(e) };
+        }
+    }
+
+    /// <summary>Maps a transport failure to its kind by the first recognisable cause in the exception chain.</summary>
+    internal static NetworkError Classify(Exception e)
+    {
+        for (Exception? x = e; x != null; x = x.InnerException)
+        {
+            switch (x)
+            {
+                case SocketException s:
+                    switch (s.SocketErrorCode)
+                    {
+                        case SocketError.HostNotFound or SocketError.TryAgain or SocketError.NoData or SocketError.NoRecovery:
+                            return NetworkError.NameResolution;
+                        case SocketError.ConnectionRefused or SocketError.HostUnreachable or SocketError.NetworkUnreachable
+                            or SocketError.NetworkDown or SocketError.HostDown or SocketError.AddressNotAvailable:
+                            return NetworkError.NoConnection;
+                        case SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.Shutdown
+                            or SocketError.NetworkReset or SocketError.NotConnected:
+                            return NetworkError.ConnectionLost;
+                        case SocketError.TimedOut:
+                            return NetworkError.TimeLimit;
+                    }
+                    break;
+                case HttpRequestException h when h.HttpRequestError != HttpRequestError.Unknown:
+                    switch (h.HttpRequestError)
+                    {
+                        case HttpRequestError.NameResolutionError: return NetworkError.NameResolution;
+                        case HttpRequestError.ResponseEnded: return NetworkError.ConnectionLost;
+                        case HttpRequestError.ConnectionError:
+                            // Refine by the socket error below when there is one.
+                            var inner = h.InnerException == null ? NetworkError.Other : Classify(h.InnerException);
+                            return inner == NetworkError.Other ? NetworkError.NoConnection : inner;
+                    }
+                    break;
+                case HttpIOException io when io.HttpRequestError == HttpRequestError.ResponseEnded:
+                    return NetworkError.ConnectionLost;
+            }
+        }
+        return e is IOException ? NetworkError.ConnectionLost : NetworkError.Other;
+    }
+
+    static string Describe(Exception e)
+    {
+        var sb = new StringBuilder(e.GetType().Name).Append(": ").Append(e.Message);
+        for (var x = e.InnerException; x != null; x = x.InnerException) sb.Append(" <- ").Append(x.Message);
+        return sb.ToString();
+    }
+}

@@ -134,9 +134,24 @@ public abstract partial class Component
         if (isEnabledLive) Owner.Scene?.Register(this);
     }
 
-    internal void RunUpdate() => Guard(OnUpdate, "update");
-    internal void RunAfterUpdate() => Guard(OnAfterUpdate, "after update");
-    internal void RunPhysicsStep() => Guard(OnPhysicsStep, "physics step");
+    // The per-frame calls avoid Guard so no delegate is made each frame.
+    internal void RunUpdate()
+    {
+        try { OnUpdate(); }
+        catch (Exception e) { Log.Exception(e, GetType().Name + " on " + Name + " (update)"); }
+    }
+
+    internal void RunAfterUpdate()
+    {
+        try { OnAfterUpdate(); }
+        catch (Exception e) { Log.Exception(e, GetType().Name + " on " + Name + " (after update)"); }
+    }
+
+    internal void RunPhysicsStep()
+    {
+        try { OnPhysicsStep(); }
+        catch (Exception e) { Log.Exception(e, GetType().Name + " on " + Name + " (physics step)"); }
+    }
     internal void RunPause() => Guard(OnPause, "pause");
     internal void RunResume() => Guard(OnResume, "resume");
 

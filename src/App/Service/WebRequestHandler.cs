@@ -1,0 +1,71 @@
+using System.Collections;
+using Brintu.Engine;
+
+namespace Brintu.App;
+
+/// <summary>Runs every request to the service as a frame routine on itself and classifies the answer.</summary>
+public sealed class WebRequestHandler : Component
+{
+    public WebRequest? webRequest;
+
+    public void Init()
+    {
+        if (webRequest != null) webRequest.webRequestHandler = this;
+    }
+
+    /// <summary>Starts the request and returns at once; timeout in whole seconds, -1 for none.</summary>
+    public void SendRequest(CustomWebRequest request, int timeout)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        StartRoutine(MakeRequests(request, timeout));
+    }
+
+    public void SendRequestUploadFile(CustomWebRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        StartRoutine(MakeRequestsUploadFile(request));
+    }
+
+    public IEnumerator MakeRequests(CustomWebRequest request, int timeout)
+    {
+        var spec = CreateRequest(request);
+        if (timeout != -1) spec.TimeLimitSeconds = timeout;
+        var operation = WebClient.Send(spec);
+        while (!operation.IsDone) yield return null;
+        Log.Info("WebRequestHandler post return " + ServiceUrl.ForLog(request.url));
+        var result = WebRequest.Classify(operation.Result);
+        request.Callback?.Invoke(result);
+    }
+
+    public IEnumerator MakeRequestsUploadFile(CustomWebRequest request)
+    {
+        var spec = new WebRequestSpec("POST", request.url) { Form = request.form ?? new WebForm() };
+        spec.WithHeader("Accept", "application/json");
+        if (MayCarryToken(request.url)) spec.WithHeader("Authorization", "Bearer " + CurrentToken());
+        var operation = WebClient.Send(spec);
+        while (!operation.IsDone) yield return null;
+        var result = WebRequest.Classify(operation.Result);
+        request.Callback?.Invoke(result);
+    }
+
+    /// <summary>The HTTP request for a description: JSON body, JSON headers, and the token where allowed.</summary>
+    public WebRequestSpec CreateRequest(CustomWebRequest request)
+    {
+        var spec = new WebRequestSpec(request.type.ToString(), request.url);
+        if (request.data != null)
+        {
+            spec.Body = Json.Serialize(request.data);
+            Log.Info("WebRequestHandler post data url " + ServiceUrl.ForLog(request.url));
+        }
+        spec.WithHeader("Content-Type", "application/json");
+        spec.WithHeader("Accept", "application/json");
+        if (request.headerAuthorizationType == HeaderAutorizationType.BEARER && MayCarryToken(request.url))
+            spec.WithHeader("Authorization", "Bearer " + CurrentToken());
+        return spec;
+    }
+
+    /// <summary>The token goes only to the base URL's origin; addresses taken from answers may lie elsewhere.</summary>
+    bool MayCarryToken(string url) => webRequest != null && ServiceUrl.SameOrigin(url, webRequest.url);
+
+    static string CurrentToken() => RepositorySettings.Instance?.token ?? "";
+}

@@ -6,7 +6,7 @@ namespace Brintu.App;
 /// The service's base URL, persisted under "WebRequestsUrl". The built-in default is a build setting that
 /// the app fills in at start-up (<see cref="defaultUrl"/>) before <see cref="LoadFromStore"/>.
 /// </summary>
-public sealed class WebRequest
+public sealed class WebRequest : DataAsset
 {
     public const string StoreKey = "WebRequestsUrl";
 

@@ -1,0 +1,38 @@
+using Brintu.Engine;
+
+namespace Brintu.App;
+
+/// <summary>Fills the three popup variables from a service message, or from fallback texts.</summary>
+public static class PopupTexts
+{
+    public const string FallbackHeader = "Error";
+    public const string FallbackBody = "Server error, please try again later";
+    public const string FallbackButton = "OK";
+
+    /// <summary>
+    /// Reads <paramref name="json"/> as a <see cref="ServerMessage"/> and writes its title, message and button
+    /// (plain writes, never saved). Text that is not a JSON object gives the fallback texts and null.
+    /// </summary>
+    public static ServerMessage? Setup(string? json, GlobalString? header, GlobalString? body, GlobalString? button,
+        string fallbackHeader = FallbackHeader, string fallbackBody = FallbackBody, string fallbackButton = FallbackButton)
+    {
+        ServerMessage? message = null;
+        if (Json.IsObject(json) && Json.TryDeserialize<ServerMessage>(json, out var parsed)) message = parsed;
+        if (message == null)
+        {
+            Write(header, fallbackHeader);
+            Write(body, fallbackBody);
+            Write(button, fallbackButton);
+            return null;
+        }
+        Write(header, message.title);
+        Write(body, message.message);
+        Write(button, message.button);
+        return message;
+    }
+
+    static void Write(GlobalString? variable, string? text)
+    {
+        if (variable != null) variable.value = text ?? "";
+    }
+}

@@ -1,0 +1,121 @@
+using Brintu.Engine;
+
+namespace Brintu.App;
+
+/// <summary>
+/// The shared frame of every endpoint component: build a request below the base URL, send it through
+/// the scene's handler, then unescape the answer and either take the success path or fill the popup
+/// texts and fire <see cref="onFail"/>. Endpoints with one request derive from
+/// <see cref="WebRequestEndpoint{TResponse}"/>; endpoints with several steps use the helpers here.
+/// </summary>
+public abstract class WebRequestEndpoint : Component
+{
+    public WebRequest? webRequest;
+    public EventVariable? onExecute;
+    public EventVariable? onSuccess;
+    public EventVariable? onFail;
+    public GlobalString? popupHeader;
+    public GlobalString? popupBody;
+    public GlobalString? popupButtonLabel;
+
+    /// <summary>Fallback popup texts when an error answer carries no readable message.</summary>
+    protected virtual string FallbackHeader => PopupTexts.FallbackHeader;
+    protected virtual string FallbackBody => PopupTexts.FallbackBody;
+    protected virtual string FallbackButton => PopupTexts.FallbackButton;
+
+    public abstract void Execute();
+
+    /// <summary>Sends to the base URL + <paramref name="path"/>, read at this moment so a URL change applies to the next request.</summary>
+    protected bool Send(string path, RequestType type, HeaderAutorizationType authorization, object? body,
+        Action<WebRequestResult>? callback, int timeout = -1) =>
+        SendTo((webRequest?.url ?? "") + path, type, authorization, body, callback, timeout);
+
+    /// <summary>Sends to an absolute URL; the handler leaves the token off when it lies outside the base URL's origin.</summary>
+    protected bool SendTo(string url, RequestType type, HeaderAutorizationType authorization, object? body,
+        Action<WebRequestResult>? callback, int timeout = -1)
+    {
+        var handler = webRequest?.webRequestHandler;
+        if (handler == null || !handler.IsAlive())
+        {
+            Log.Warning(GetType().Name + ": no request handler, request not sent");
+            callback?.Invoke(new WebRequestResult((int)RequestStatus.error, ""));
+            return false;
+        }
+        handler.SendRequest(new CustomWebRequest
+        {
+            url = url,
+            type = type,
+            headerAuthorizationType = authorization,
+            data = body,
+            Callback = callback,
+        }, timeout);
+        return true;
+    }
+
+    /// <summary>The answer's body with percent escapes and '+' decoded.</summary>
+    protected string Decode(WebRequestResult result) => UrlText.Unescape(result.data);
+
+    /// <summary>Fills the popup texts from the body (or this endpoint's fallbacks); returns the message when it was readable.</summary>
+    public ServerMessage? SetupPopup(string? json) =>
+        PopupTexts.Setup(json, popupHeader, popupBody, popupButtonLabel, FallbackHeader, FallbackBody, FallbackButton);
+
+    /// <summary>The standard failure: popup texts, then <see cref="onFail"/>.</summary>
+    protected void Fail(string? json)
+    {
+        SetupPopup(json);
+        Fire(onFail);
+    }
+
+    /// <summary>Reads a success body; an empty body is a record with defaults, an unreadable one is false.</summary>
+    protected bool TryRead<T>(string json, out T record) where T : class, new()
+    {
+        if (string.IsNullOrWhiteSpace(json))
+        {
+            record = new T();
+            return true;
+        }
+        if (Json.IsObject(json) && Json.TryDeserialize<T>(json, out var parsed))
+        {
+            record = parsed;
+            return true;
+        }
+        Log.Warning(GetType().Name + ": the answer could not be read as " + typeof(T).Name);
+        record = new T();
+        return false;
+    }
+
+    protected static void Fire(EventVariable? e) => e?.Execute();
+}
+
+/// <summary>An endpoint of one request whose success answer is a <typeparamref name="TResponse"/>.</summary>
+public abstract class WebRequestEndpoint<TResponse> : WebRequestEndpoint where TResponse : class, new()
+{
+    /// <summary>Path below the base URL, beginning with "/auth/".</summary>
+    protected abstract string Path { get; }
+    protected virtual RequestType Method => RequestType.POST;
+    protected virtual HeaderAutorizationType Authorization => HeaderAutorizationType.BEARER;
+    protected virtual int Timeout => -1;
+
+    /// <summary>The body record, or null for none.</summary>
+    protected virtual object? CreateBody() => null;
+
+    /// <summary>Writes the answer into the endpoint's variables; <see cref="onSuccess"/> fires after it.</summary>
+    protected abstract void Apply(TResponse response);
+
+    public override void Execute()
+    {
+        if (Send(Path, Method, Authorization, CreateBody(), OnAnswer, Timeout)) Fire(onExecute);
+    }
+
+    protected virtual void OnAnswer(WebRequestResult result)
+    {
+        string json = Decode(result);
+        if (!result.IsSuccess) { OnError(json); return; }
+        if (!TryRead<TResponse>(json, out var response)) { OnError(""); return; }
+        Apply(response);
+        Fire(onSuccess);
+    }
+
+    /// <summary>Error path; the default shows the popup texts and fires <see cref="onFail"/>.</summary>
+    protected virtual void OnError(string json) => Fail(json);
+}

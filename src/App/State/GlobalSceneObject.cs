@@ -1,0 +1,9 @@
+using Brintu.Engine;
+
+namespace Brintu.App;
+
+/// <summary>A shared reference to one scene object; never saved.</summary>
+public sealed class GlobalSceneObject : DataAsset
+{
+    public SceneObject? value;
+}

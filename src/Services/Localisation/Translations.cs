@@ -1,0 +1,129 @@
+using Brintu.Services.Wire;
+
+namespace Brintu.Services.Localisation;
+
+/// <summary>The client's translation tables and the language/market list.</summary>
+internal static class Translations
+{
+    // key, English, German, Swedish. The first group is looked up by the client's code; the rest are
+    // page labels.
+    private static readonly (string Key, string En, string De, string Sv)[] Rows =
+    [
+        ("choose", "Choose", "Wählen", "Välj"),
+        ("delete_assign_friend_title", "Remove friend from ticket?", "Freund vom Los entfernen?", "Ta bort vännen från lotten?"),
+        ("delete_assign_friend_text", "Your friend will no longer play the friend ticket with you.", "Dein Freund spielt das Freundeslos dann nicht mehr mit dir.", "Din vän spelar då inte längre vänlotten med dig."),
+        ("continue", "Continue", "Weiter", "Fortsätt"),
+        ("next_button", "Next", "Weiter", "Nästa"),
+        ("dozeder_round", "Round 1", "Runde 1", "Omgång 1"),
+        ("dozeder_bonus_round", "Bonus round", "Bonusrunde", "Bonusomgång"),
+        ("dozeder_round_game_over", "Game over", "Spiel vorbei", "Spelet är slut"),
+        ("dozeder_final_popup_headline", "Well played!", "Gut gespielt!", "Bra spelat!"),
+        ("dozeder_final_popup_text", "Come back tomorrow for a new dice game.", "Komm morgen für ein neues Würfelspiel wieder.", "Kom tillbaka i morgon för ett nytt tärningsspel."),
+        ("dozeder_final_popup_button_label", "OK", "OK", "OK"),
+        ("alarm_notification_title", "Your tickets are ready", "Deine Lose sind bereit", "Dina lotter är redo"),
+        ("alarm_notification_message", "Scratch today's tickets and spin the daily wheel!", "Rubbel die heutigen Lose und dreh das Tagesrad!", "Skrapa dagens lotter och snurra dagens hjul!"),
+        ("war_child_headline_2", "Part of every prize supports children in war zones:", "Ein Teil jedes Gewinns hilft Kindern in Kriegsgebieten:", "En del av varje vinst stöder barn i krigsområden:"),
+
+        ("login_title", "Sign in", "Anmelden", "Logga in"),
+        ("login_email", "E-mail", "E-Mail", "E-post"),
+        ("login_password", "Password", "Passwort", "Lösenord"),
+        ("login_button", "Sign in", "Anmelden", "Logga in"),
+        ("login_forgot_password", "Forgot password?", "Passwort vergessen?", "Glömt lösenordet?"),
+        ("login_no_account", "No account yet?", "Noch kein Konto?", "Inget konto än?"),
+        ("login_with_google", "Sign in with Google", "Mit Google anmelden", "Logga in med Google"),
+        ("login_with_facebook", "Sign in with Facebook", "Mit Facebook anmelden", "Logga in med Facebook"),
+        ("login_with_apple", "Sign in with Apple", "Mit Apple anmelden", "Logga in med Apple"),
+        ("register_title", "Create account", "Konto erstellen", "Skapa konto"),
+        ("register_nickname", "Nickname", "Spitzname", "Smeknamn"),
+        ("register_repeat_email", "Repeat e-mail", "E-Mail wiederholen", "Upprepa e-post"),
+        ("register_repeat_password", "Repeat password", "Passwort wiederholen", "Upprepa lösenord"),
+        ("register_over_eighteen", "I am 18 or older", "Ich bin mindestens 18 Jahre alt", "Jag är 18 år eller äldre"),
+        ("register_button", "Create account", "Konto erstellen", "Skapa konto"),
+        ("register_terms", "I accept the terms and conditions", "Ich akzeptiere die Nutzungsbedingungen", "Jag godkänner villkoren"),
+        ("home_title", "Today's tickets", "Heutige Lose", "Dagens lotter"),
+        ("home_daily_ranking", "Today", "Heute", "I dag"),
+        ("home_weekly_ranking", "This week", "Diese Woche", "Den här veckan"),
+        ("home_game_ends", "Ends in", "Endet in", "Slutar om"),
+        ("ticket_scratch_hint", "Scratch all 12 fields", "Rubbel alle 12 Felder frei", "Skrapa alla 12 fält"),
+        ("ticket_waiting_friend", "Waiting for your friend", "Warte auf deinen Freund", "Väntar på din vän"),
+        ("ticket_your_turn", "Your turn", "Du bist dran", "Din tur"),
+        ("ticket_finished", "Played", "Gespielt", "Spelad"),
+        ("ticket_locked_title", "Play with a friend", "Spiel mit einem Freund", "Spela med en vän"),
+        ("ticket_locked_text", "Add a friend to unlock the friend ticket.", "Füge einen Freund hinzu, um das Freundeslos freizuschalten.", "Lägg till en vän för att låsa upp vänlotten."),
+        ("ticket_cant_play_title", "Not yet", "Noch nicht", "Inte än"),
+        ("ticket_cant_play_text", "Play the tickets before this one first.", "Spiele zuerst die Lose davor.", "Spela lotterna före den här först."),
+        ("wheel_spin", "Spin", "Drehen", "Snurra"),
+        ("wheel_stop", "Stop", "Stopp", "Stoppa"),
+        ("wheel_points", "points", "Punkte", "poäng"),
+        ("ranking_daily", "Daily winners", "Tagesgewinner", "Dagens vinnare"),
+        ("ranking_weekly", "Weekly winners", "Wochengewinner", "Veckans vinnare"),
+        ("friends_title", "Friends", "Freunde", "Vänner"),
+        ("friends_search", "Search players", "Spieler suchen", "Sök spelare"),
+        ("friends_requests", "Friend requests", "Freundschaftsanfragen", "Vänförfrågningar"),
+        ("friends_invite", "Invite", "Einladen", "Bjud in"),
+        ("friends_poke", "Poke", "Anstupsen", "Peta"),
+        ("chat_placeholder", "Write a message", "Schreib eine Nachricht", "Skriv ett meddelande"),
+        ("settings_title", "Settings", "Einstellungen", "Inställningar"),
+        ("settings_language", "Language", "Sprache", "Språk"),
+        ("settings_notifications", "Notifications", "Benachrichtigungen", "Aviseringar"),
+        ("settings_alarm", "Daily reminder", "Tägliche Erinnerung", "Daglig påminnelse"),
+        ("settings_change_password", "Change password", "Passwort ändern", "Byt lösenord"),
+        ("settings_delete_account", "Delete account", "Konto löschen", "Radera konto"),
+        ("settings_logout", "Sign out", "Abmelden", "Logga ut"),
+        ("settings_terms", "Terms and conditions", "Nutzungsbedingungen", "Villkor"),
+        ("winnings_title", "My winnings", "Meine Gewinne", "Mina vinster"),
+        ("winnings_pay_out", "Pay out", "Auszahlen", "Betala ut"),
+        ("dice_title", "Dice", "Würfel", "Tärning"),
+        ("dice_roll", "Roll", "Würfeln", "Slå"),
+        ("dice_hold", "Hold", "Halten", "Stanna"),
+        ("popup_ok", "OK", "OK", "OK"),
+        ("popup_cancel", "Cancel", "Abbrechen", "Avbryt"),
+        ("popup_later", "Later", "Später", "Senare"),
+        ("please_wait", "Please wait…", "Bitte warten…", "Vänta…"),
+        ("select_language_title", "Language", "Sprache", "Språk"),
+        ("select_country_title", "Country", "Land", "Land"),
+    ];
+
+    /// <summary>The table for a language code, or null for an unknown code. An empty code gives English.</summary>
+    public static List<LocaleStringTable>? Table(string code)
+    {
+        Lang lang;
+        if (code.Length == 0) lang = Lang.En;
+        else if (Languages.Normalize(code) is { } known) lang = Languages.Of(known);
+        else return null;
+        return Rows.Select(r => new LocaleStringTable
+        {
+            locale_id = r.Key,
+            locale_content = lang switch { Lang.De => r.De, Lang.Sv => r.Sv, _ => r.En },
+        }).ToList();
+    }
+
+    internal static IEnumerable<string> Keys => Rows.Select(r => r.Key);
+
+    // Every language offers the same markets: the client refills the country wheel in place and assumes an
+    // equal count.
+    public static RootLanguageMarketSelector LanguageList() => new()
+    {
+        languages =
+        [
+            new LanguageMarketSelector
+            {
+                name = "English", code = Languages.English,
+                choose_locale_title = "Choose", language_locale_title = "Language", country_locale_title = "Country",
+                markets = [new() { name = "Sweden", code = "se" }, new() { name = "Europe (euro)", code = "eu" }],
+            },
+            new LanguageMarketSelector
+            {
+                name = "Deutsch", code = Languages.German,
+                choose_locale_title = "Wählen", language_locale_title = "Sprache", country_locale_title = "Land",
+                markets = [new() { name = "Schweden", code = "se" }, new() { name = "Europa (Euro)", code = "eu" }],
+            },
+            new LanguageMarketSelector
+            {
+                name = "Svenska", code = Languages.Swedish,
+                choose_locale_title = "Välj", language_locale_title = "Språk", country_locale_title = "Land",
+                markets = [new() { name = "Sverige", code = "se" }, new() { name = "Europa (euro)", code = "eu" }],
+            },
+        ],
+    };
+}

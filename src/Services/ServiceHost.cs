@@ -1,0 +1,132 @@
+using System.Net;
+using Brintu.Services.Accounts;
+using Brintu.Services.Artwork;
+using Brintu.Services.Content;
+using Brintu.Services.Dev;
+using Brintu.Services.Home;
+using Brintu.Services.Localisation;
+using Brintu.Services.Storage;
+using Brintu.Services.Tickets;
+using Brintu.Services.Wheels;
+using Brintu.Services.Wire;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Brintu.Services;
+
+/// <summary>The stand-in rewards service, hosted in the calling process.</summary>
+public sealed class ServiceHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly Db _db;
+    private bool _stopped;
+
+    private ServiceHost(WebApplication app, Db db, string origin)
+    {
+        _app = app;
+        _db = db;
+        Origin = origin;
+    }
+
+    /// <summary>Scheme, host and port that absolute URLs use, e.g. "http://127.0.0.1:5080".</summary>
+    public string Origin { get; }
+
+    /// <summary>The rewards API base: <see cref="Origin"/> + "/api/v1".</summary>
+    public string BaseUrl => Origin + "/api/v1";
+
+    internal ServiceContext Context { get; private set; } = null!;
+
+    public static async Task<ServiceHost> StartAsync(ServiceOptions options, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var urls = options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (urls.Length == 0) throw new ArgumentException("no address to bind", nameof(options));
+        foreach (var url in urls) RequireLoopback(url);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = "Production",
+        });
+        builder.Logging.ClearProviders();
+        if (options.ConsoleLog)
+        {
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            builder.Logging.AddFilter("Brintu", LogLevel.Information);
+        }
+        builder.WebHost.UseUrls(urls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = 64 * 1024;
+        });
+        builder.Services.AddRoutingCore();
+
+        var db = new Db(options.DataDir);
+        var svc = new ServiceContext(db, new ServiceClock(), options.EnableDevApi, options.DevKey);
+        builder.Services.AddSingleton(svc);
+        var app = builder.Build();
+        var providers = new ProviderTokens(svc);
+
+        app.UseMiddleware<ApiPipeline>();
+        foreach (var prefix in new[] { "/api/v1", "/staging/api/v1" })
+        {
+            var api = app.MapGroup(prefix);
+            AccountsApi.Map(api, svc, providers);
+            HomeApi.Map(api, svc);
+            TicketsApi.Map(api, svc);
+            WheelsApi.Map(api, svc);
+            LocalisationApi.Map(api, svc);
+            ArtworkApi.MapApi(api, svc);
+        }
+        ProvidersApi.Map(app, svc, providers);
+        WebPages.Map(app, svc);
+        ArtworkApi.MapMedia(app);
+        if (options.EnableDevApi) DevApi.Map(app, svc);
+
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            db.Dispose();
+            throw;
+        }
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+            ?? throw new InvalidOperationException("the server reported no address");
+        svc.Origin = (options.PublicOrigin ?? bound).TrimEnd('/');
+        var host = new ServiceHost(app, db, svc.Origin) { Context = svc };
+        app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Brintu.Services")
+            .LogInformation("Rewards service at {Base} (storage: {Storage})", host.BaseUrl, options.DataDir ?? "memory");
+        return host;
+    }
+
+    private static void RequireLoopback(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp)
+            throw new ArgumentException($"not an http address: {url}", nameof(url));
+        var loopback = uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
+        if (!loopback) throw new ArgumentException($"the service binds loopback only: {url}", nameof(url));
+    }
+
+    internal Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+
+    public async Task StopAsync()
+    {
+        if (_stopped) return;
+        _stopped = true;
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        _db.Dispose();
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+}

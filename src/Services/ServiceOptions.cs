@@ -1,0 +1,23 @@
+namespace Brintu.Services;
+
+/// <summary>How the stand-in service is hosted.</summary>
+public sealed class ServiceOptions
+{
+    /// <summary>Loopback address(es) to bind; port 0 picks a free port.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>Folder of the SQLite database; null keeps everything in memory.</summary>
+    public string? DataDir { get; set; }
+
+    /// <summary>Origin written into every absolute URL; null means the address actually bound.</summary>
+    public string? PublicOrigin { get; set; }
+
+    /// <summary>Maps the development API under /dev (clock, forced outcomes, faults). Off by default.</summary>
+    public bool EnableDevApi { get; set; }
+
+    /// <summary>When set, development calls must carry it in the X-Dev-Key header.</summary>
+    public string? DevKey { get; set; }
+
+    /// <summary>Writes warnings and start-up lines to the console (the standalone program).</summary>
+    public bool ConsoleLog { get; set; }
+}

@@ -1,0 +1,172 @@
+namespace Brintu.Services.Storage;
+
+/// <summary>
+/// Schema steps, applied in order at start-up. A step is never edited once shipped; later waves
+/// (dice, friends, chat, winnings, ads) append steps.
+/// </summary>
+internal static class Migrations
+{
+    private static readonly string[] Steps =
+    [
+        // 1: accounts, tokens, providers, outbox, settings
+        """
+        CREATE TABLE users (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            email TEXT COLLATE NOCASE UNIQUE,
+            email_confirmed INTEGER NOT NULL DEFAULT 0,
+            password_hash TEXT,
+            name TEXT NOT NULL,
+            market TEXT NOT NULL,
+            language TEXT NOT NULL,
+            avatar_url TEXT,
+            invite_token TEXT NOT NULL UNIQUE,
+            referred_by INTEGER REFERENCES users(id),
+            is_tester INTEGER NOT NULL DEFAULT 0,
+            has_notification INTEGER NOT NULL DEFAULT 1,
+            has_alarm INTEGER NOT NULL DEFAULT 0,
+            alarm_hour TEXT NOT NULL DEFAULT '08',
+            alarm_minute TEXT NOT NULL DEFAULT '00',
+            street TEXT NOT NULL DEFAULT '',
+            postal_code TEXT NOT NULL DEFAULT '',
+            birth_year TEXT NOT NULL DEFAULT '',
+            gender TEXT NOT NULL DEFAULT '',
+            first_name TEXT NOT NULL DEFAULT '',
+            last_name TEXT NOT NULL DEFAULT '',
+            paypal_email TEXT NOT NULL DEFAULT '',
+            streak_days INTEGER NOT NULL DEFAULT 0,
+            last_play_day TEXT,
+            created_at INTEGER NOT NULL,
+            deleted_at INTEGER
+        );
+        -- user ids start at 1001
+        INSERT INTO sqlite_sequence(name, seq) VALUES ('users', 1000);
+        CREATE TABLE identities (
+            provider TEXT NOT NULL,
+            subject TEXT NOT NULL,
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            PRIMARY KEY (provider, subject)
+        );
+        CREATE TABLE tokens (
+            hash TEXT PRIMARY KEY,
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            device_id TEXT NOT NULL DEFAULT '',
+            one_signal_id TEXT NOT NULL DEFAULT '',
+            app_version TEXT NOT NULL DEFAULT '',
+            device_model TEXT NOT NULL DEFAULT '',
+            device_os TEXT NOT NULL DEFAULT '',
+            created_at INTEGER NOT NULL,
+            revoked_at INTEGER
+        );
+        CREATE INDEX tokens_user ON tokens(user_id);
+        CREATE TABLE login_failures (
+            email TEXT NOT NULL COLLATE NOCASE,
+            at INTEGER NOT NULL
+        );
+        CREATE INDEX login_failures_email ON login_failures(email, at);
+        CREATE TABLE provider_accounts (
+            provider TEXT NOT NULL,
+            email TEXT NOT NULL COLLATE NOCASE,
+            password_hash TEXT NOT NULL,
+            subject TEXT NOT NULL UNIQUE,
+            name TEXT NOT NULL,
+            PRIMARY KEY (provider, email)
+        );
+        CREATE TABLE email_tokens (
+            hash TEXT PRIMARY KEY,
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            purpose TEXT NOT NULL,
+            expires_at INTEGER NOT NULL,
+            used_at INTEGER
+        );
+        CREATE TABLE outbox (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            to_email TEXT NOT NULL,
+            subject TEXT NOT NULL,
+            body TEXT NOT NULL,
+            at INTEGER NOT NULL
+        );
+        CREATE TABLE settings (
+            key TEXT PRIMARY KEY,
+            value TEXT NOT NULL
+        );
+        """,
+        // 2: tickets, points ledger, period scores, wheels
+        """
+        CREATE TABLE tickets (
+            id TEXT PRIMARY KEY,
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            day TEXT NOT NULL,
+            type TEXT NOT NULL,
+            slot INTEGER NOT NULL,
+            players INTEGER NOT NULL DEFAULT 1,
+            partner_id INTEGER REFERENCES users(id),
+            drawn_at INTEGER,
+            prize TEXT,
+            coins INTEGER NOT NULL DEFAULT 0,
+            money INTEGER NOT NULL DEFAULT 0,
+            symbols TEXT,
+            multipliers TEXT NOT NULL DEFAULT '[]',
+            winning INTEGER NOT NULL DEFAULT 0,
+            wheel_value INTEGER,
+            done_at INTEGER,
+            done_answer TEXT,
+            extra_claimed INTEGER NOT NULL DEFAULT 0,
+            UNIQUE (user_id, day, slot)
+        );
+        CREATE TABLE ledger (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            points INTEGER NOT NULL,
+            reason TEXT NOT NULL,
+            ref TEXT NOT NULL,
+            day TEXT NOT NULL,
+            week TEXT NOT NULL,
+            at INTEGER NOT NULL,
+            UNIQUE (reason, ref)
+        );
+        CREATE TABLE scores (
+            period TEXT NOT NULL,
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            market TEXT NOT NULL,
+            points INTEGER NOT NULL,
+            reached_at INTEGER NOT NULL,
+            PRIMARY KEY (period, user_id)
+        );
+        CREATE INDEX scores_rank ON scores(period, market, points);
+        CREATE TABLE daily_wheels (
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            day TEXT NOT NULL,
+            value INTEGER NOT NULL,
+            extra_offered INTEGER NOT NULL,
+            extra_value INTEGER,
+            PRIMARY KEY (user_id, day)
+        );
+        CREATE TABLE winnings (
+            id TEXT PRIMARY KEY,
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            ticket_id TEXT NOT NULL UNIQUE REFERENCES tickets(id),
+            amount INTEGER NOT NULL,
+            currency TEXT NOT NULL,
+            status TEXT NOT NULL,
+            won_at INTEGER NOT NULL,
+            paid_at INTEGER
+        );
+        """,
+    ];
+
+    public static void Apply(Db db)
+    {
+        db.Exec("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);");
+        var current = db.Run(t => (int)t.Long("SELECT COALESCE(MAX(version), 0) FROM schema_version"));
+        for (var v = current; v < Steps.Length; v++)
+        {
+            var step = Steps[v];
+            var version = v + 1;
+            db.Run(t =>
+            {
+                t.Exec(step);
+                t.Exec("INSERT INTO schema_version(version) VALUES ($1)", version);
+            });
+        }
+    }
+}

@@ -1,0 +1,157 @@
+using Brintu.Services.Content;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Brintu.Services.Wire;
+
+/// <summary>
+/// Output rules of the rewards API: every answer is buffered, every failure (also the framework's own 404,
+/// 405 and 413) gets the error envelope, and the finished JSON is escaped for the client's unescape.
+/// Development faults are injected here too.
+/// </summary>
+internal sealed class ApiPipeline(RequestDelegate next, ServiceContext svc, ILogger<ApiPipeline> log)
+{
+    public async Task InvokeAsync(HttpContext ctx)
+    {
+        var path = ctx.Request.Path;
+        if (!path.StartsWithSegments("/api/v1") && !path.StartsWithSegments("/staging/api/v1"))
+        {
+            await RunPlain(ctx);
+            return;
+        }
+
+        var fault = TakeFault(path.Value ?? "");
+        if (fault is not null && await ApplyFaultBefore(ctx, fault)) return;
+
+        var original = ctx.Response.Body;
+        using var buffer = new MemoryStream();
+        ctx.Response.Body = buffer;
+        try
+        {
+            await next(ctx);
+        }
+        catch (ApiError e)
+        {
+            buffer.SetLength(0);
+            await WriteEnvelope(ctx, e.Status, e.Envelope);
+        }
+        catch (BadHttpRequestException e)
+        {
+            buffer.SetLength(0);
+            var env = e.StatusCode == 413
+                ? ErrorEnvelope.Of("Oops", "The request is too large", "OK")
+                : ErrorEnvelope.Of("Oops", "The request could not be read", "OK");
+            await WriteEnvelope(ctx, e.StatusCode, env);
+        }
+        catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+        {
+            return;
+        }
+        catch (Exception e)
+        {
+            // The message only: exception data might carry request content.
+            log.LogError("Unhandled error on {Path}: {Type}", path.Value, e.GetType().Name);
+            buffer.SetLength(0);
+            await WriteEnvelope(ctx, 500, ErrorEnvelope.Of("Error", "Server error, please try again later", "OK"));
+        }
+        finally
+        {
+            ctx.Response.Body = original;
+        }
+
+        if (ctx.Response.StatusCode >= 400 && buffer.Length == 0)
+        {
+            ctx.Response.Body = buffer;
+            await WriteEnvelope(ctx, ctx.Response.StatusCode, EnvelopeFor(ctx.Response.StatusCode));
+            ctx.Response.Body = original;
+        }
+
+        var text = System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(WireJson.EscapeForClient(text));
+        ctx.Response.Headers.CacheControl = "no-store";
+        ctx.Response.ContentLength = bytes.Length;
+        if (fault?.Kind == "truncated")
+        {
+            await original.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
+            await original.FlushAsync();
+            ctx.Abort();
+            return;
+        }
+        await original.WriteAsync(bytes);
+    }
+
+    private async Task RunPlain(HttpContext ctx)
+    {
+        try
+        {
+            await next(ctx);
+        }
+        catch (ApiError e)
+        {
+            ctx.Response.Clear();
+            ctx.Response.StatusCode = e.Status;
+            ctx.Response.ContentType = "application/json; charset=utf-8";
+            await ctx.Response.WriteAsync(WireJson.Serialize(e.Envelope));
+        }
+    }
+
+    private static Task WriteEnvelope(HttpContext ctx, int status, ErrorEnvelope env)
+    {
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        return ctx.Response.WriteAsync(WireJson.Serialize(env));
+    }
+
+    private static ErrorEnvelope EnvelopeFor(int status) => status switch
+    {
+        401 => ErrorEnvelope.Of("Signed out", "Please sign in again.", "OK"),
+        404 => ErrorEnvelope.Of("Oops", "Not found", "OK"),
+        405 => ErrorEnvelope.Of("Oops", "This action is not available", "OK"),
+        413 => ErrorEnvelope.Of("Oops", "The request is too large", "OK"),
+        415 => ErrorEnvelope.Of("Oops", "The request could not be read", "OK"),
+        429 => ErrorEnvelope.Of("Oops", "Too many requests, please wait a moment", "OK"),
+        >= 500 => ErrorEnvelope.Of("Error", "Server error, please try again later", "OK"),
+        _ => ErrorEnvelope.Of("Oops", "Something is wrong", "OK"),
+    };
+
+    private Fault? TakeFault(string path)
+    {
+        if (!svc.DevEnabled || svc.Dev.Faults.IsEmpty) return null;
+        var key = path.StartsWith("/staging", StringComparison.Ordinal) ? path["/staging".Length..] : path;
+        key = key["/api/v1".Length..];
+        foreach (var candidate in new[] { key, "*" })
+        {
+            if (svc.Dev.Faults.TryGetValue(candidate, out var f))
+            {
+                if (Interlocked.Decrement(ref f.Remaining) < 0) { svc.Dev.Faults.TryRemove(candidate, out _); continue; }
+                return f;
+            }
+        }
+        return null;
+    }
+
+    // Faults that replace the answer; "truncated" is applied after the handler ran.
+    private static async Task<bool> ApplyFaultBefore(HttpContext ctx, Fault f)
+    {
+        switch (f.Kind)
+        {
+            case "delay":
+                await Task.Delay(f.DelayMs, ctx.RequestAborted);
+                return false;
+            case "html500":
+                ctx.Response.StatusCode = 500;
+                ctx.Response.ContentType = "text/html";
+                await ctx.Response.WriteAsync("<html><body><h1>500 Internal Server Error</h1></body></html>");
+                return true;
+            case "empty500":
+                ctx.Response.StatusCode = 500;
+                ctx.Response.ContentLength = 0;
+                return true;
+            case "drop":
+                ctx.Abort();
+                return true;
+            default:
+                return false;
+        }
+    }
+}

@@ -43,8 +43,8 @@ public static class Input
     public static bool MousePresent { get; set; } = true;
 
     /// <summary>Size of the screen (window drawing area) in pixels.</summary>
-    public static int ScreenWidth { get; internal set; } = 1080;
-    public static int ScreenHeight { get; internal set; } = 1920;
+    public static int ScreenWidth { get; set; } = 1080;
+    public static int ScreenHeight { get; set; } = 1920;
 
     /// <summary>Text typed during this frame.</summary>
     public static string TypedText => typedText;

@@ -71,6 +71,11 @@ public interface IRenderer
     void PushClip(RectF rect);
     void PopClip();
 
-    // Texture creation from a Picture, changed-rectangle upload and destruction are added here
-    // once Picture exists (CreateTexture, UpdateTexture(texture, picture, x, y, w, h), DestroyTexture).
+    /// <summary>A texture with the picture's size and pixels (v = 0 is the picture's bottom row).</summary>
+    ITexture CreateTexture(Picture picture);
+
+    /// <summary>Uploads only the given pixel rectangle (x, y from the bottom-left) of the picture to its texture.</summary>
+    void UpdateTexture(ITexture texture, Picture picture, int x, int y, int width, int height);
+
+    void DestroyTexture(ITexture texture);
 }

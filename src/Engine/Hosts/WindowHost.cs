@@ -1,0 +1,337 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Brintu.Engine;
+
+/// <summary>How the window host opens its window and when it stops.</summary>
+public sealed record WindowOptions
+{
+    public string Title { get; init; } = "Brintu";
+    /// <summary>Window size in screen pixels; 0 picks a phone-portrait size that fits the monitor.</summary>
+    public int Width { get; init; }
+    public int Height { get; init; }
+    public bool Resizable { get; init; } = true;
+    public bool HighDpi { get; init; } = true;
+    public bool VSync { get; init; } = true;
+    /// <summary>Frame cap; 0 runs uncapped (with vsync off, for benchmarks).</summary>
+    public int TargetFps { get; init; } = 60;
+    public Color ClearColor { get; init; } = new(0.08f, 0.08f, 0.1f);
+    /// <summary>Save what is on screen to this PNG and exit, after the frames or seconds below.</summary>
+    public string? ScreenshotPath { get; init; }
+    public int ScreenshotFrames { get; init; }
+    public float ScreenshotSeconds { get; init; }
+    /// <summary>The app's back action: Escape, and the mouse's back button.</summary>
+    public Action? OnBack { get; init; }
+    /// <summary>Builds the scene once the window and renderer exist.</summary>
+    public Action<Scene, IRenderer>? Setup { get; init; }
+
+    /// <summary>
+    /// Reads <c>--screenshot FILE</c>, <c>--frames N</c>, <c>--seconds S</c>, <c>--size WxH</c>, <c>--no-vsync</c>
+    /// and <c>--bench</c> (no vsync, uncapped); other arguments are left to the app.
+    /// </summary>
+    public WindowOptions WithArgs(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var o = this;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? next = i + 1 < args.Count ? args[i + 1] : null;
+            switch (a)
+            {
+                case "--screenshot" when next != null: o = o with { ScreenshotPath = next }; i++; break;
+                case "--frames" when next != null && int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out var f): o = o with { ScreenshotFrames = f }; i++; break;
+                case "--seconds" when next != null && float.TryParse(next, NumberStyles.Float, CultureInfo.InvariantCulture, out var s): o = o with { ScreenshotSeconds = s }; i++; break;
+                case "--size" when next != null && TryParseSize(next, out var w, out var h): o = o with { Width = w, Height = h }; i++; break;
+                case "--no-vsync": o = o with { VSync = false }; break;
+                case "--bench": o = o with { VSync = false, TargetFps = 0 }; break;
+            }
+        }
+        return o;
+    }
+
+    static bool TryParseSize(string text, out int w, out int h)
+    {
+        w = h = 0;
+        int x = text.IndexOf('x', StringComparison.OrdinalIgnoreCase);
+        return x > 0
+            && int.TryParse(text.AsSpan(0, x), NumberStyles.Integer, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out h)
+            && w > 0 && h > 0;
+    }
+
+    /// <summary>The frame after which the screenshot is taken when only seconds (or nothing) were given.</summary>
+    internal bool ScreenshotDue(int framesRun, float secondsRun)
+    {
+        if (ScreenshotPath == null) return false;
+        if (ScreenshotFrames > 0 && framesRun >= ScreenshotFrames) return true;
+        if (ScreenshotSeconds > 0f && secondsRun >= ScreenshotSeconds) return true;
+        return ScreenshotFrames <= 0 && ScreenshotSeconds <= 0f && framesRun >= 1;
+    }
+
+    /// <summary>A phone-portrait window (9:16, 540×960 preferred) no taller than 90 % of the monitor.</summary>
+    public static (int width, int height) FitToMonitor(int monitorWidth, int monitorHeight)
+    {
+        int h = 960;
+        if (monitorHeight > 0 && h > monitorHeight * 0.9f) h = (int)(monitorHeight * 0.9f);
+        int w = (int)MathF.Round(h * 9f / 16f);
+        if (monitorWidth > 0 && w > monitorWidth * 0.9f) { w = (int)(monitorWidth * 0.9f); h = (int)MathF.Round(w * 16f / 9f); }
+        return (Math.Max(w, 90), Math.Max(h, 160));
+    }
+}
+
+/// <summary>
+/// The runtime's frame loop in a Raylib window: real mouse, keyboard and touch input, vsync and a 60 fps
+/// target, pause while minimised or unfocused, Escape as the back action, and a screenshot-and-exit mode.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    readonly WindowOptions options;
+    RaylibRenderer? renderer;
+    bool closeRequested, windowOpen;
+    int exitCode;
+
+    // Raylib keys for each of ours, in enum order (Key.None has none).
+    static readonly (Key key, KeyboardKey raylib)[] keyMap =
+    {
+        (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Backspace, KeyboardKey.Backspace),
+        (Key.Delete, KeyboardKey.Delete), (Key.Tab, KeyboardKey.Tab), (Key.Left, KeyboardKey.Left),
+        (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+        (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.Space, KeyboardKey.Space),
+        (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+        (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+        (Key.A, KeyboardKey.A), (Key.C, KeyboardKey.C), (Key.V, KeyboardKey.V), (Key.X, KeyboardKey.X),
+        (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.F12, KeyboardKey.F12),
+    };
+
+    // Held keys whose auto-repeat counts as another press (text editing).
+    static bool Repeats(Key k) => k is Key.Backspace or Key.Delete or Key.Left or Key.Right or Key.Up or Key.Down or Key.Home or Key.End;
+
+    const int MaxTouches = 10;
+    readonly int[] touchIds = new int[MaxTouches], lastTouchIds = new int[MaxTouches];
+    readonly Vector2[] touchPos = new Vector2[MaxTouches], lastTouchPos = new Vector2[MaxTouches];
+    int touchCount, lastTouchCount;
+    readonly char[] typedChars = new char[64];
+
+    public WindowHost(WindowOptions options)
+    {
+        this.options = options ?? throw new ArgumentNullException(nameof(options));
+        Scene = new Scene();
+    }
+
+    public static WindowHost? Current { get; private set; }
+    public Scene Scene { get; }
+    public WindowOptions Options => options;
+    public IRenderer Renderer => renderer ?? throw new InvalidOperationException("the window is not open");
+
+    /// <summary>Asks the loop to end after the current frame.</summary>
+    public void RequestClose(int code = 0) { closeRequested = true; exitCode = code; }
+
+    /// <summary>Opens the window, runs frames until it is closed (or the screenshot is saved), and returns the exit code.</summary>
+    public int Run()
+    {
+        Current = this;
+        Open();
+        try
+        {
+            Loop();
+        }
+        finally
+        {
+            Close();
+        }
+        return exitCode;
+    }
+
+    void Open()
+    {
+        // Raylib warns about ordinary things (tall accented glyphs); our own log says what matters.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var flags = (ConfigFlags)0;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
+        Raylib.SetConfigFlags(flags);
+        int w = options.Width > 0 ? options.Width : 540, h = options.Height > 0 ? options.Height : 960;
+        Raylib.InitWindow(w, h, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
+        windowOpen = true;
+        if (options.Width <= 0 || options.Height <= 0)
+        {
+            int m = Raylib.GetCurrentMonitor();
+            var (fw, fh) = WindowOptions.FitToMonitor(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            if (fw != w || fh != h) Raylib.SetWindowSize(fw, fh);
+        }
+        Raylib.SetWindowMinSize(90, 160);
+        // Escape is the app's back action, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.TargetFps);
+
+        Time.Reset();
+        Input.Reset();
+        MainThread.Clear();
+        Input.ScreenWidth = Raylib.GetScreenWidth();
+        Input.ScreenHeight = Raylib.GetScreenHeight();
+        Input.GetClipboard = () => Raylib.GetClipboardText_() ?? "";
+        Input.SetClipboard = t => Raylib.SetClipboardText(t ?? "");
+
+        renderer = new RaylibRenderer();
+        Sound.AllowDevice();
+        Scene.MakeCurrent();
+        Scene.InputPhase = FeedInput;
+        options.Setup?.Invoke(Scene, renderer);
+    }
+
+    void Loop()
+    {
+        int frames = 0;
+        float seconds = 0f;
+        bool minimisedPause = false;
+        bool screenshotMode = options.ScreenshotPath != null;
+        var clear = ToRaylib(options.ClearColor);
+        while (!closeRequested && !Raylib.WindowShouldClose())
+        {
+            // A screenshot run ignores focus: under a bare X server no window is ever focused.
+            bool minimised = Raylib.IsWindowMinimized();
+            bool unfocused = !screenshotMode && !Raylib.IsWindowFocused();
+            Scene.SetPaused(minimised || unfocused);
+            if (minimised)
+            {
+                // Nothing to show: keep events flowing slowly and let no game time pass.
+                minimisedPause = true;
+                Raylib.BeginDrawing();
+                Raylib.EndDrawing();
+                Raylib.WaitTime(0.05);
+                continue;
+            }
+            float delta = Raylib.GetFrameTime();
+            if (minimisedPause) { delta = 0f; minimisedPause = false; }
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(clear);
+            renderer!.BeginFrame();
+            Scene.RunFrame(delta);
+            renderer.EndFrame();
+            frames++;
+            seconds += delta;
+            if (options.ScreenshotDue(frames, seconds))
+            {
+                SaveScreenshot(options.ScreenshotPath!);
+                closeRequested = true;
+            }
+            Raylib.EndDrawing();
+        }
+    }
+
+    /// <summary>Saves the frame drawn so far (the back buffer) as a PNG.</summary>
+    public static void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (!Raylib.ExportImage(image, full)) throw new IOException("could not write the screenshot " + full);
+            Log.Info("Screenshot saved: " + full + " (" + image.Width + "x" + image.Height + ")");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    void FeedInput()
+    {
+        Input.BeginFrame();
+        Input.ScreenWidth = Raylib.GetScreenWidth();
+        Input.ScreenHeight = Raylib.GetScreenHeight();
+        float h = Input.ScreenHeight;
+
+        var mouse = Raylib.GetMousePosition();
+        Input.SetMousePosition(new Vector2(mouse.X, h - mouse.Y));
+        Input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+        Input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        Input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f) Input.AddScroll(wheel);
+
+        for (int i = 0; i < keyMap.Length; i++)
+        {
+            var (key, rk) = keyMap[i];
+            Input.SetKey(key, Raylib.IsKeyDown(rk));
+            if (Repeats(key) && Raylib.IsKeyPressedRepeat(rk)) Input.PressKey(key);
+        }
+
+        FeedTyping();
+        FeedTouches(h, mouse);
+
+        bool back = Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsMouseButtonPressed(MouseButton.Back);
+        if (back)
+        {
+            Input.PressKey(Key.Back);
+            options.OnBack?.Invoke();
+        }
+    }
+
+    void FeedTyping()
+    {
+        int n = 0;
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        {
+            if (cp < 0x20 || cp == 0x7F || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
+            if (n + 2 > typedChars.Length) break;
+            n += new Rune(cp).EncodeToUtf16(typedChars.AsSpan(n));
+        }
+        if (n > 0) Input.AddText(new string(typedChars, 0, n));
+    }
+
+    void FeedTouches(float h, Vector2 mouse)
+    {
+        Array.Copy(touchIds, lastTouchIds, touchCount);
+        Array.Copy(touchPos, lastTouchPos, touchCount);
+        lastTouchCount = touchCount;
+        touchCount = 0;
+        int count = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
+        bool mouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        for (int i = 0; i < count; i++)
+        {
+            var p = Raylib.GetTouchPosition(i);
+            // On desktop Raylib reports the held mouse as touch point 0; the UI counts the mouse itself.
+            if (mouseHeld && Vector2.DistanceSquared(p, mouse) < 0.25f) continue;
+            int id = Raylib.GetTouchPointId(i);
+            var pos = new Vector2(p.X, h - p.Y);
+            touchIds[touchCount] = id;
+            touchPos[touchCount++] = pos;
+            int last = Array.IndexOf(lastTouchIds, id, 0, lastTouchCount);
+            if (last < 0) Input.SetTouch(id, pos, TouchPhase.Began);
+            else if (lastTouchPos[last] != pos) Input.SetTouch(id, pos, TouchPhase.Moved);
+        }
+        for (int i = 0; i < lastTouchCount; i++)
+            if (Array.IndexOf(touchIds, lastTouchIds[i], 0, touchCount) < 0)
+                Input.SetTouch(lastTouchIds[i], lastTouchPos[i], TouchPhase.Ended);
+    }
+
+    static Raylib_cs.Color ToRaylib(Color c) => new(
+        (byte)MathF.Round(Math.Clamp(c.r, 0f, 1f) * 255f), (byte)MathF.Round(Math.Clamp(c.g, 0f, 1f) * 255f),
+        (byte)MathF.Round(Math.Clamp(c.b, 0f, 1f) * 255f), (byte)MathF.Round(Math.Clamp(c.a, 0f, 1f) * 255f));
+
+    void Close()
+    {
+        if (!windowOpen) return;
+        windowOpen = false;
+        // The last frame only runs destruction; the GL context is about to go.
+        Scene.DrawPhase = null;
+        foreach (var r in Scene.Roots.ToArray()) SceneObject.Destroy(r);
+        Scene.RunFrame(0f);
+        renderer?.Dispose();
+        renderer = null;
+        Sound.Shutdown();
+        Raylib.CloseWindow();
+        if (Current == this) Current = null;
+    }
+
+    public void Dispose() => Close();
+}

@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace Brintu.Engine.Tests.Window;
+
+/// <summary>
+/// Opens the gallery in a real window (under a virtual X server when there is no display), saves a
+/// screenshot and checks what it shows. Without a display and without xvfb-run the test only reports why.
+/// </summary>
+public sealed class WindowSmokeTests
+{
+    readonly ITestOutputHelper output;
+
+    public WindowSmokeTests(ITestOutputHelper output) => this.output = output;
+
+    [Fact]
+    public void Gallery_screenshot_shows_the_page_or_skips_without_a_display()
+    {
+        var launcher = Launcher();
+        if (launcher == null)
+        {
+            output.WriteLine("SKIPPED: no DISPLAY and no xvfb-run on this machine; the window smoke test did not run.");
+            return;
+        }
+        string gallery = GalleryPath();
+        string shot = Path.Combine(Path.GetTempPath(), "brintu-gallery-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            var (code, log) = Run(launcher.Value.file, launcher.Value.prefix, gallery, "--screenshot", shot, "--frames", "30", "--size", "540x960");
+            output.WriteLine(log);
+            Assert.True(code == 0, "gallery exited with " + code + ":\n" + log);
+            Assert.True(File.Exists(shot), "no screenshot written:\n" + log);
+
+            var pic = Picture.DecodePng(File.ReadAllBytes(shot));
+            Assert.Equal(540, pic.Width);
+            Assert.Equal(960, pic.Height);
+            // Rows from the top of the image, the way a person reads it.
+            Color32 At(int x, int yFromTop) => pic.GetPixel(x, pic.Height - 1 - yFromTop);
+
+            // The green header is at the top and the light page below it: y is not flipped.
+            AssertNear(new Color32(0x3A, 0x72, 0x31), At(500, 10));
+            AssertNear(new Color32(245, 245, 250), At(500, 940));
+
+            // Many distinct colours: shapes, anti-aliased text and textures were drawn.
+            var colours = new HashSet<int>();
+            for (int y = 0; y < pic.Height; y += 2)
+                for (int x = 0; x < pic.Width; x += 2)
+                {
+                    var c = pic.GetPixel(x, y);
+                    colours.Add((c.r >> 3) << 10 | (c.g >> 3) << 5 | (c.b >> 3));
+                }
+            int edges = Edges(At, 20, 110, 520, 250);
+            output.WriteLine("distinct colours " + colours.Count + ", text edges " + edges);
+            Assert.True(colours.Count > 200, "only " + colours.Count + " distinct colours");
+
+            // Text-like detail: the lines of text under the header have many sharp dark/light edges,
+            // and the header title shows white glyphs on green.
+            Assert.True(edges > 1500, "too little text detail under the header");
+            int white = 0;
+            for (int y = 25; y < 65; y++)
+                for (int x = 25; x < 270; x++)
+                    if (At(x, y).r > 230 && At(x, y).g > 230) white++;
+            output.WriteLine("white title pixels " + white);
+            Assert.True(white > 500, "header title missing (" + white + " white pixels)");
+        }
+        finally
+        {
+            if (File.Exists(shot)) File.Delete(shot);
+        }
+    }
+
+    static int Edges(Func<int, int, Color32> at, int x0, int y0, int x1, int y1)
+    {
+        int edges = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (Math.Abs(Luma(at(x, y)) - Luma(at(x + 1, y))) > 96) edges++;
+        return edges;
+    }
+
+    static int Luma(Color32 c) => (c.r * 3 + c.g * 6 + c.b) / 10;
+
+    static void AssertNear(Color32 expected, Color32 actual, int tolerance = 6)
+    {
+        bool near = Math.Abs(expected.r - actual.r) <= tolerance && Math.Abs(expected.g - actual.g) <= tolerance && Math.Abs(expected.b - actual.b) <= tolerance;
+        Assert.True(near, "expected about " + expected + " but the screenshot has " + actual);
+    }
+
+    /// <summary>How to start a windowed child: directly on a display, or under xvfb-run; null when neither works.</summary>
+    static (string file, string[] prefix)? Launcher()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return ("dotnet", Array.Empty<string>());
+        string? xvfb = FindOnPath("xvfb-run");
+        if (xvfb == null) return null;
+        return (xvfb, new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" });
+    }
+
+    static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    static (int code, string log) Run(string file, string[] prefix, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in prefix) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "timed out\n" + stdout.Result + stderr.Result);
+        }
+        p.WaitForExit();
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    static readonly object buildGate = new();
+
+    /// <summary>The built gallery beside this test project's output; built on demand when only this project was built.</summary>
+    static string GalleryPath()
+    {
+        var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string tfm = bin.Name, config = bin.Parent!.Name;
+        string testsDir = bin.Parent!.Parent!.Parent!.Parent!.FullName;
+        string project = Path.Combine(testsDir, "Gallery", "Gallery.csproj");
+        string path = Path.Combine(testsDir, "Gallery", "bin", config, tfm, "Gallery.dll");
+        lock (buildGate)
+        {
+            if (!File.Exists(path))
+            {
+                var (code, log) = Run("dotnet", Array.Empty<string>(), "build", project, "-c", config, "-nologo", "-v", "q");
+                Assert.True(code == 0, "could not build the gallery:\n" + log);
+            }
+        }
+        Assert.True(File.Exists(path), "gallery not built at " + path);
+        return path;
+    }
+}

@@ -67,6 +67,8 @@ sealed class ServiceFixture : IDisposable
 
     public bool RunUntil(Func<bool> condition, float seconds = 10f) => Host.RunUntil(condition, seconds);
 
+    public void RunFor(float realSeconds) => Host.RunFor(realSeconds);
+
     public void Dispose()
     {
         Log.MessageLogged -= OnLog;

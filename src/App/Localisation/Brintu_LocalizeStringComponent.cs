@@ -1,0 +1,59 @@
+using System.Collections;
+using Brintu.Engine;
+
+namespace Brintu.App;
+
+/// <summary>A label that shows the text for <see cref="entryName"/> and refreshes when a new table arrives.</summary>
+public class Brintu_LocalizeStringComponent : Component
+{
+    public string entryName = "";
+    public Label? localizedText;
+
+    Brintu_LocalizationSystemManager? subscribed;
+    Action? onLanguageChanged;
+
+    protected override void OnEnabled()
+    {
+        StartRoutine(RefreshAtEndOfFrame());
+        var manager = Brintu_LocalizationSystemManager.instance;
+        if (manager == null) return;
+        onLanguageChanged ??= Refresh;
+        manager.OnLanguageChanged += onLanguageChanged;
+        subscribed = manager;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (subscribed != null && onLanguageChanged != null) subscribed.OnLanguageChanged -= onLanguageChanged;
+        subscribed = null;
+    }
+
+    IEnumerator RefreshAtEndOfFrame()
+    {
+        yield return Wait.EndOfFrame;
+        Refresh();
+    }
+
+    void Refresh()
+    {
+        if (localizedText != null) SetTextComponent(localizedText);
+    }
+
+    /// <summary>Sets the label to the localised text of <see cref="entryName"/>.</summary>
+    public void SetTextComponent(Label label)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        var manager = Brintu_LocalizationSystemManager.instance;
+        label.text = manager != null ? manager.UpdateTextComponent(entryName) : "textID " + entryName + " Not Localized!";
+    }
+}
+
+/// <summary>The same for a rich-text label: the service's texts may carry the label's tags.</summary>
+public sealed class Brintu_LocalizeStringComponentRichText : Brintu_LocalizeStringComponent
+{
+    protected override void OnEnabled()
+    {
+        if (localizedText != null) localizedText.richText = true;
+        base.OnEnabled();
+    }
+}

@@ -41,6 +41,9 @@ public sealed class ServiceHost : IAsyncDisposable
 
     internal ServiceContext Context { get; private set; } = null!;
 
+    /// <summary>The address actually bound, which differs from <see cref="Origin"/> behind a public origin.</summary>
+    internal string BoundOrigin { get; private set; } = "";
+
     public static async Task<ServiceHost> StartAsync(ServiceOptions options, CancellationToken ct = default)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -103,7 +106,7 @@ public sealed class ServiceHost : IAsyncDisposable
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
             ?? throw new InvalidOperationException("the server reported no address");
         svc.Origin = (options.PublicOrigin ?? bound).TrimEnd('/');
-        var host = new ServiceHost(app, db, svc.Origin) { Context = svc };
+        var host = new ServiceHost(app, db, svc.Origin) { Context = svc, BoundOrigin = bound.TrimEnd('/') };
         app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Brintu.Services")
             .LogInformation("Rewards service at {Base} (storage: {Storage})", host.BaseUrl, options.DataDir ?? "memory");
         return host;

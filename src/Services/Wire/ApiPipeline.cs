@@ -28,6 +28,7 @@ internal sealed class ApiPipeline(RequestDelegate next, ServiceContext svc, ILog
         ctx.Response.Body = buffer;
         try
         {
+            if (fault?.Kind == "exception") throw new InvalidOperationException("injected fault");
             await next(ctx);
         }
         catch (ApiError e)

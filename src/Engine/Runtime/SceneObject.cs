@@ -5,7 +5,7 @@ namespace Brintu.Engine;
 /// A new object is detached (outside every scene) until it is parented under a live object or added
 /// to a scene as a root; lifecycle moments start when it becomes live and active.
 /// </summary>
-public class SceneObject
+public partial class SceneObject
 {
     readonly List<SceneObject> children = new();
     internal readonly List<Component> components = new();

@@ -6,7 +6,7 @@ namespace Brintu.Engine;
 
 /// <summary>
 /// Measures text with the very font, atlas size and spacing that <see cref="RaylibRenderer"/> draws with,
-/// so layout and drawing agree to the pixel.
+/// so layout and drawing agree to the pixel. A line box is 1.2 × the size with the glyphs centred in it.
 /// </summary>
 public sealed class RaylibFontMetrics : IFontMetrics
 {
@@ -33,13 +33,18 @@ public sealed class RaylibFontMetrics : IFontMetrics
         return utf8;
     }
 
+    public const float LineFactor = 1.2f;
+
     public unsafe Vector2 Measure(ReadOnlySpan<char> text, float size, FontStyle style)
     {
-        if (text.IsEmpty || size <= 0f) return new Vector2(0f, size > 0f ? size : 0f);
+        if (size <= 0f) return Vector2.Zero;
+        if (text.IsEmpty) return new Vector2(0f, LineHeight(size));
         var font = Resolve(size, style, out float spacing);
         var buffer = Encode(text, out _);
-        fixed (byte* p = buffer) return Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing);
+        Vector2 m;
+        fixed (byte* p = buffer) m = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing);
+        return new Vector2(m.X, LineHeight(size));
     }
 
-    public float LineHeight(float size) => size;
+    public float LineHeight(float size) => size * LineFactor;
 }

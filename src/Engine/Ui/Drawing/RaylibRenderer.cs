@@ -134,7 +134,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var buffer = metrics.Encode(text, out _);
         // Whole render pixels keep the bilinear-filtered glyphs sharp.
         float dpi = metrics.DpiScale;
-        var pos = new Vector2(MathF.Round(topLeft.X * dpi) / dpi, MathF.Round((ScreenHeight - topLeft.Y) * dpi) / dpi);
+        // Raylib fills [top, top + size]; the line box is taller, with the glyphs centred.
+        float top = ScreenHeight - topLeft.Y + size * (RaylibFontMetrics.LineFactor - 1f) * 0.5f;
+        var pos = new Vector2(MathF.Round(topLeft.X * dpi) / dpi, MathF.Round(top * dpi) / dpi);
         fixed (byte* p = buffer) Raylib.DrawTextEx(font, (sbyte*)p, pos, size, spacing, ToRaylib(color));
     }
 
@@ -181,7 +183,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Texture2D tex;
         fixed (byte* p = picture.Pixels)
         {
-            var image = new Image { Data = p, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Raylib_cs.Image { Data = p, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(image);
         }
         if (tex.Id == 0) Log.Error("Texture " + picture.Width + "x" + picture.Height + " could not be created");

@@ -1,0 +1,241 @@
+using System.Numerics;
+
+namespace Brintu.Engine;
+
+/// <summary>
+/// A rectangle laid out inside its parent's rectangle: anchors (fractions of the parent rect), a pivot
+/// (fraction of its own rect), the pivot's offset from the anchor reference point and a size delta (the
+/// size beyond the anchors' span). The object's Transform carries the resulting local position plus
+/// scale and rotation, so world corners are screen pixels under a canvas.
+/// </summary>
+public sealed class UiRect : Component
+{
+    Vector2 anchorMinV = new(0.5f, 0.5f), anchorMaxV = new(0.5f, 0.5f), pivotV = new(0.5f, 0.5f);
+    Vector2 anchoredPositionV, sizeDeltaV = new(100f, 100f);
+    bool writing;
+    Vector2 written = new(float.NaN, float.NaN);
+    Action? onTransformChanged;
+
+    protected override void OnAttached()
+    {
+        Owner.uiRect = this;
+        onTransformChanged = TransformChanged;
+        Transform.Changed += onTransformChanged;
+        Sync();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Owner.uiRect == this) Owner.uiRect = null;
+        Transform.Changed -= onTransformChanged;
+    }
+
+    public Vector2 anchorMin { get => anchorMinV; set { anchorMinV = value; Sync(); } }
+    public Vector2 anchorMax { get => anchorMaxV; set { anchorMaxV = value; Sync(); } }
+    public Vector2 pivot { get => pivotV; set { pivotV = value; Sync(); } }
+    public Vector2 anchoredPosition { get => anchoredPositionV; set { anchoredPositionV = value; Sync(); } }
+    public Vector2 sizeDelta { get => sizeDeltaV; set { sizeDeltaV = value; Sync(); } }
+
+    /// <summary>Sets both anchors.</summary>
+    public void SetAnchors(Vector2 min, Vector2 max)
+    {
+        anchorMinV = min; anchorMaxV = max; Sync();
+    }
+
+    /// <summary>Anchors to the parent's full rect with no margins.</summary>
+    public void Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
+    {
+        anchorMinV = Vector2.Zero; anchorMaxV = Vector2.One;
+        offsetMin = new Vector2(left, bottom);
+        offsetMax = new Vector2(-right, -top);
+    }
+
+    /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
+    public Vector2 offsetMin
+    {
+        get => anchoredPositionV - sizeDeltaV * pivotV;
+        set
+        {
+            var offset = value - offsetMin;
+            sizeDeltaV -= offset;
+            anchoredPositionV += offset * (Vector2.One - pivotV);
+            Sync();
+        }
+    }
+
+    /// <summary>Upper-right corner relative to the upper-right anchor.</summary>
+    public Vector2 offsetMax
+    {
+        get => anchoredPositionV + sizeDeltaV * (Vector2.One - pivotV);
+        set
+        {
+            var offset = value - offsetMax;
+            sizeDeltaV += offset;
+            anchoredPositionV += offset * pivotV;
+            Sync();
+        }
+    }
+
+    public Vector3 localScale { get => Transform.LocalScale; set => Transform.LocalScale = value; }
+
+    /// <summary>Rotation about the view axis in degrees (counter-clockwise), around the pivot.</summary>
+    public float rotation { get => Transform.LocalEulerZ; set => Transform.LocalEulerZ = value; }
+
+    public UiRect? parent => Owner.Parent?.uiRect;
+
+    /// <summary>The rect in local space: origin at the pivot.</summary>
+    public RectF rect
+    {
+        get
+        {
+            var size = Size;
+            return new RectF(-pivotV.X * size.X, -pivotV.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    public float width => Size.X;
+    public float height => Size.Y;
+
+    Vector2 Size
+    {
+        get
+        {
+            var p = ParentRect();
+            return new Vector2(p.width * (anchorMaxV.X - anchorMinV.X), p.height * (anchorMaxV.Y - anchorMinV.Y)) + sizeDeltaV;
+        }
+    }
+
+    RectF ParentRect() => Owner.Parent?.uiRect?.rect ?? default;
+
+    /// <summary>Sets the size along one axis keeping the anchors (0 = width, 1 = height).</summary>
+    public void SetSize(int axis, float size)
+    {
+        var p = ParentRect();
+        if (axis == 0) sizeDeltaV.X = size - p.width * (anchorMaxV.X - anchorMinV.X);
+        else sizeDeltaV.Y = size - p.height * (anchorMaxV.Y - anchorMinV.Y);
+        Sync();
+    }
+
+    public void SetSize(Vector2 size)
+    {
+        var p = ParentRect();
+        sizeDeltaV = size - new Vector2(p.width * (anchorMaxV.X - anchorMinV.X), p.height * (anchorMaxV.Y - anchorMinV.Y));
+        Sync();
+    }
+
+    Vector2 AnchorReference(RectF p)
+    {
+        var amin = new Vector2(p.x + p.width * anchorMinV.X, p.y + p.height * anchorMinV.Y);
+        var amax = new Vector2(p.x + p.width * anchorMaxV.X, p.y + p.height * anchorMaxV.Y);
+        return amin + (amax - amin) * pivotV;
+    }
+
+    /// <summary>Writes the local position that anchors, pivot and offset give under the current parent size.</summary>
+    internal void Sync()
+    {
+        if (Owner == null) return;
+        var p = AnchorReference(ParentRect()) + anchoredPositionV;
+        var lp = Transform.LocalPosition;
+        if (lp.X == p.X && lp.Y == p.Y) { written = p; return; }
+        written = p;
+        writing = true;
+        try { Transform.LocalPosition = new Vector3(p.X, p.Y, lp.Z); }
+        finally { writing = false; }
+    }
+
+    void TransformChanged()
+    {
+        if (writing) return;
+        // Code moved the Transform directly: keep the rect in step with it.
+        var lp = Transform.LocalPosition;
+        if (lp.X == written.X && lp.Y == written.Y) return;
+        written = new Vector2(lp.X, lp.Y);
+        var want = AnchorReference(ParentRect());
+        anchoredPositionV = new Vector2(lp.X - want.X, lp.Y - want.Y);
+    }
+
+    /// <summary>Brings this rect's and its ancestors' local positions up to date now.</summary>
+    public void ForceUpdate()
+    {
+        Owner.Parent?.uiRect?.ForceUpdate();
+        Sync();
+    }
+
+    /// <summary>Runs the layout of this rect's canvas now (layout groups, fitters, positions).</summary>
+    public void ForceLayout()
+    {
+        var root = this;
+        for (var p = Owner.Parent; p != null; p = p.Parent) if (p.uiRect != null) root = p.uiRect;
+        if (root.Owner.uiCanvas != null) root.Owner.uiCanvas.Refresh();
+        UiLayout.Run(root.Owner);
+    }
+
+    public Matrix4x4 WorldMatrix
+    {
+        get { ForceUpdate(); return Transform.WorldMatrix; }
+    }
+
+    /// <summary>Corners in world space (screen pixels under a canvas): bottom-left, top-left, top-right, bottom-right.</summary>
+    public Quad GetWorldCorners()
+    {
+        var m = WorldMatrix;
+        return CornersOf(rect, m);
+    }
+
+    /// <summary>Fills the array (length 4) with the world corners in the same order.</summary>
+    public void GetWorldCorners(Vector3[] corners)
+    {
+        var q = GetWorldCorners();
+        corners[0] = new Vector3(q.bl, 0); corners[1] = new Vector3(q.tl, 0);
+        corners[2] = new Vector3(q.tr, 0); corners[3] = new Vector3(q.br, 0);
+    }
+
+    internal static Quad CornersOf(RectF r, in Matrix4x4 m) => new(
+        Vector2.Transform(new Vector2(r.x, r.y), m),
+        Vector2.Transform(new Vector2(r.x, r.yMax), m),
+        Vector2.Transform(new Vector2(r.xMax, r.yMax), m),
+        Vector2.Transform(new Vector2(r.xMax, r.y), m));
+
+    internal static RectF Bounds(in Quad q)
+    {
+        float x0 = MathF.Min(MathF.Min(q.bl.X, q.tl.X), MathF.Min(q.tr.X, q.br.X));
+        float x1 = MathF.Max(MathF.Max(q.bl.X, q.tl.X), MathF.Max(q.tr.X, q.br.X));
+        float y0 = MathF.Min(MathF.Min(q.bl.Y, q.tl.Y), MathF.Min(q.tr.Y, q.br.Y));
+        float y1 = MathF.Max(MathF.Max(q.bl.Y, q.tl.Y), MathF.Max(q.tr.Y, q.br.Y));
+        return new RectF(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>Axis-aligned bounds of the world corners.</summary>
+    public RectF WorldBounds => Bounds(GetWorldCorners());
+
+    /// <summary>Centre of the rect in screen pixels.</summary>
+    public Vector2 WorldCenter
+    {
+        get
+        {
+            var r = rect;
+            return Vector2.Transform(r.center, WorldMatrix);
+        }
+    }
+
+    /// <summary>A screen point in this rect's local space (origin at the pivot).</summary>
+    public Vector2 ScreenToLocal(Vector2 screen)
+    {
+        Matrix4x4.Invert(WorldMatrix, out var inv);
+        return Vector2.Transform(screen, inv);
+    }
+
+    public bool ContainsScreenPoint(Vector2 screen) => rect.Contains(ScreenToLocal(screen));
+
+    /// <summary>Makes a child UI object under <paramref name="parent"/>.</summary>
+    public static UiRect Create(string name, SceneObject parent)
+    {
+        var o = new SceneObject(name);
+        var r = o.AddComponent<UiRect>();
+        o.SetParent(parent);
+        r.Sync();
+        return r;
+    }
+
+    public static UiRect Create(string name, UiRect parent) => Create(name, parent.Owner);
+}

@@ -52,7 +52,7 @@ sealed class PrimitivesPage
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 40f;
         var quadObj = scene.Create("Card");
-        quadObj.Transform.LocalPosition = new Vector3(0f, -2.1f, 0f);
+        quadObj.Transform.LocalPosition = new Vector3(0f, -2.55f, 0f);
         quadObj.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0.3f, 0f);
         quadObj.AddComponent<QuadCollider>().Size = new Vector2(1.4f, 0.8f);
         var wq = quadObj.AddComponent<WorldQuadRenderer>();

@@ -126,7 +126,7 @@ public sealed class WindowSmokeTests
 
     static readonly object buildGate = new();
 
-    /// <summary>The built gallery beside this test project's output; built on demand when only this project was built.</summary>
+    /// <summary>The built gallery beside this test project's output.</summary>
     static string GalleryPath()
     {
         var bin = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
@@ -134,13 +134,11 @@ public sealed class WindowSmokeTests
         string testsDir = bin.Parent!.Parent!.Parent!.Parent!.FullName;
         string project = Path.Combine(testsDir, "Gallery", "Gallery.csproj");
         string path = Path.Combine(testsDir, "Gallery", "bin", config, tfm, "Gallery.dll");
+        // Always brought up to date (a no-op after a solution build), so it never shows stale engine code.
         lock (buildGate)
         {
-            if (!File.Exists(path))
-            {
-                var (code, log) = Run("dotnet", Array.Empty<string>(), "build", project, "-c", config, "-nologo", "-v", "q");
-                Assert.True(code == 0, "could not build the gallery:\n" + log);
-            }
+            var (code, log) = Run("dotnet", Array.Empty<string>(), "build", project, "-c", config, "-nologo", "-v", "q");
+            Assert.True(code == 0, "could not build the gallery:\n" + log);
         }
         Assert.True(File.Exists(path), "gallery not built at " + path);
         return path;

@@ -1,0 +1,23 @@
+namespace Brintu.App;
+
+/// <summary>Sets the app's language and loads its texts; reachable from anywhere through <see cref="Instance"/>.</summary>
+public sealed class ChangeLanguage : Brintu.Engine.Component
+{
+    public static ChangeLanguage? Instance;
+
+    public GlobalString? appLanguage;
+
+    public void Init() => Instance = this;
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void LoadLocale(string? language)
+    {
+        string code = language ?? "";
+        appLanguage?.SetValue(code);
+        Brintu_LocalizationSystemManager.instance?.Execute(code);
+    }
+}

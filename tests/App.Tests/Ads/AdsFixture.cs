@@ -6,6 +6,7 @@ namespace Brintu.App.Tests;
 sealed class AdsFixture : IDisposable
 {
     public readonly HeadlessHost Host;
+    public readonly HeadlessRenderer Renderer = new();
     public readonly AdMediationSdk Sdk;
     public readonly MAXMediation Max;
     public readonly GlobalString Place = new() { name = "adPlace" };
@@ -19,6 +20,7 @@ sealed class AdsFixture : IDisposable
     public AdsFixture(float loadSeconds = 0.5f, bool init = true)
     {
         Host = new HeadlessHost();
+        UiSystem.Install(Host.Scene, Renderer);
         Sdk = new AdMediationSdk
         {
             LoadSeconds = loadSeconds,

@@ -22,7 +22,7 @@ public sealed partial class AdOverlay : Component
     public bool CanClose => Kind == AdKind.Interstitial || CountdownDone;
 
     /// <summary>Whole seconds left on the countdown, as the label shows them.</summary>
-    public int SecondsLeft => (int)MathF.Ceiling(MathF.Max(0f, CountdownSeconds - Elapsed) - 1e-4f);
+    public int SecondsLeft => (int)MathF.Ceiling(MathF.Max(0f, CountdownSeconds - Elapsed));
 
     bool displayed;
 

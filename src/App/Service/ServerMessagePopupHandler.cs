@@ -1,0 +1,107 @@
+using Brintu.Engine;
+
+namespace Brintu.App;
+
+/// <summary>
+/// The generic message popup's buttons: the main button runs the message's action ("internal" posts to
+/// the service, "external" opens the browser), the optional "later" button its second choice.
+/// </summary>
+public sealed class ServerMessagePopupHandler : Component
+{
+    public WebRequest? webRequest;
+    public Button? ActionButton;
+    public Button? LaterButton;
+    public GlobalString? actionType;
+    public GlobalString? url;
+    public ViewsHandler_View? viewsHandler;
+    public GameEvent? eventAction;
+    public GlobalBool? _laterButton;
+
+    Action? execute, later, raiseAfterClose;
+
+    protected override void OnEnabled()
+    {
+        execute ??= Execute;
+        later ??= LaterButtonEvent;
+        if (ActionButton != null)
+        {
+            // Removed first, so re-opening the popup never runs the action twice.
+            ActionButton.onClick.RemoveListener(execute);
+            ActionButton.onClick.AddListener(execute);
+        }
+        if (LaterButton == null) return;
+        if (_laterButton?.value == true)
+        {
+            LaterButton.onClick.RemoveListener(later);
+            LaterButton.onClick.AddListener(later);
+            LaterButton.Owner.SetActive(true);
+        }
+        else
+        {
+            LaterButton.onClick.RemoveAllListeners();
+            LaterButton.Owner.SetActive(false);
+        }
+    }
+
+    string Type => actionType?.value ?? "";
+    string Url => url?.value ?? "";
+
+    public void Execute()
+    {
+        string target = Url;
+        if (target.Length == 0 || Is(ServerMessageType.NONE)) Close();
+        else if (Is(ServerMessageType.INTERNAL))
+        {
+            Close();
+            PostAction(target);
+        }
+        else if (Is(ServerMessageType.EXTERNAL)) Browser.Open(target);
+        else Close();
+    }
+
+    public void LaterButtonEvent()
+    {
+        if (Is(ServerMessageType.INTERNAL))
+        {
+            Close();
+            RaiseWhenClosed();
+        }
+        else if (Is(ServerMessageType.EXTERNAL) && Url.Length > 0) Browser.Open(Url);
+        else Close();
+    }
+
+    bool Is(string kind) => string.Equals(Type, kind, StringComparison.OrdinalIgnoreCase);
+
+    void Close() => viewsHandler?.RemoveView();
+
+    void PostAction(string target)
+    {
+        var handler = webRequest?.webRequestHandler;
+        if (handler == null || !handler.IsAlive()) return;
+        handler.SendRequest(new CustomWebRequest
+        {
+            url = target,
+            type = RequestType.POST,
+            headerAuthorizationType = HeaderAutorizationType.BEARER,
+            Callback = result =>
+            {
+                if (!result.IsSuccess) return;
+                Close();
+                eventAction?.Raise();
+            },
+        }, -1);
+    }
+
+    void RaiseWhenClosed()
+    {
+        if (viewsHandler == null) { eventAction?.Raise(); return; }
+        if (raiseAfterClose != null) return;
+        raiseAfterClose = () =>
+        {
+            viewsHandler.animateOutFinished.RemoveListener(raiseAfterClose!);
+            raiseAfterClose = null;
+            eventAction?.Raise();
+        };
+        viewsHandler.animateOutFinished.AddListener(raiseAfterClose);
+    }
+}

@@ -13,8 +13,10 @@ public sealed class WindowSmokeTests
 
     public WindowSmokeTests(ITestOutputHelper output) => this.output = output;
 
-    [Fact]
-    public void Gallery_screenshot_shows_the_page_or_skips_without_a_display()
+    [Theory]
+    [InlineData("controls")]
+    [InlineData("primitives")]
+    public void Gallery_screenshot_shows_the_page_or_skips_without_a_display(string page)
     {
         var launcher = Launcher();
         if (launcher == null)
@@ -26,7 +28,7 @@ public sealed class WindowSmokeTests
         string shot = Path.Combine(Path.GetTempPath(), "brintu-gallery-" + Guid.NewGuid().ToString("N") + ".png");
         try
         {
-            var (code, log) = Run(launcher.Value.file, launcher.Value.prefix, gallery, "--screenshot", shot, "--frames", "30", "--size", "540x960");
+            var (code, log) = Run(launcher.Value.file, launcher.Value.prefix, gallery, "--page", page, "--screenshot", shot, "--frames", "30", "--size", "540x960");
             output.WriteLine(log);
             Assert.True(code == 0, "gallery exited with " + code + ":\n" + log);
             Assert.True(File.Exists(shot), "no screenshot written:\n" + log);
@@ -49,13 +51,13 @@ public sealed class WindowSmokeTests
                     var c = pic.GetPixel(x, y);
                     colours.Add((c.r >> 3) << 10 | (c.g >> 3) << 5 | (c.b >> 3));
                 }
-            int edges = Edges(At, 20, 110, 520, 250);
+            int edges = Edges(At, 20, 100, 520, 620);
             output.WriteLine("distinct colours " + colours.Count + ", text edges " + edges);
             Assert.True(colours.Count > 200, "only " + colours.Count + " distinct colours");
 
             // Text-like detail: the lines of text under the header have many sharp dark/light edges,
             // and the header title shows white glyphs on green.
-            Assert.True(edges > 1500, "too little text detail under the header");
+            Assert.True(edges > 2500, "too little text detail under the header");
             int white = 0;
             for (int y = 25; y < 65; y++)
                 for (int x = 25; x < 270; x++)

@@ -12,7 +12,7 @@ public sealed partial class AdOverlay
     const float Width = 1080f, Height = 1920f;
     const int ShapeCount = 6;
 
-    static readonly Color Backdrop = new(0.03f, 0.03f, 0.06f, 0.94f);
+    static readonly Color Backdrop = new(0.03f, 0.03f, 0.06f, 1f);
     static readonly Color Ink = new(1f, 1f, 1f);
 
     Label? countdownLabel, statusLabel, hintLabel;

@@ -1,0 +1,177 @@
+using System.Collections;
+using System.Numerics;
+using Brintu.Engine;
+using Xunit.Abstractions;
+
+namespace Brintu.App.Tests;
+
+/// <summary>
+/// A rewarded ad over an app page in a real window: shown, counted down, closed, with a screenshot of
+/// each stage. Runs only with a display (for example under xvfb-run); otherwise it says why it did not.
+/// Set BRINTU_AD_SCREENSHOTS to a folder to keep the pictures.
+/// </summary>
+public sealed class AdsWindowTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void A_rewarded_ad_appears_over_the_app_counts_down_and_closes_in_a_window()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            output.WriteLine("SKIPPED: no DISPLAY; run under xvfb-run to see the ad in a window.");
+            return;
+        }
+        string keep = Environment.GetEnvironmentVariable("BRINTU_AD_SCREENSHOTS") ?? "";
+        string dir = keep.Length > 0 ? keep : Path.Combine(Path.GetTempPath(), "brintu-ad-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string[] shots = ["1-counting.png", "2-reward-earned.png", "3-closed.png"];
+        Demo? demo = null;
+        try
+        {
+            using var host = new WindowHost(new WindowOptions
+            {
+                Title = "Brintu ad",
+                Width = 540,
+                Height = 960,
+                Setup = (scene, renderer) =>
+                {
+                    UiSystem.Install(scene, renderer);
+                    demo = Demo.Build(scene, dir, shots);
+                },
+            });
+            Assert.Equal(0, host.Run());
+            Assert.NotNull(demo);
+            Assert.True(demo!.Done, "the demo did not finish: " + demo.Stage);
+
+            var counting = Picture.DecodePng(File.ReadAllBytes(Path.Combine(dir, shots[0])));
+            var earned = Picture.DecodePng(File.ReadAllBytes(Path.Combine(dir, shots[1])));
+            var closed = Picture.DecodePng(File.ReadAllBytes(Path.Combine(dir, shots[2])));
+            // The ad's dark backdrop covers the light app page; once closed, the page shows again.
+            Assert.True(Luma(At(counting, 270, 930)) < 60, "no ad backdrop over the app");
+            Assert.True(Luma(At(closed, 270, 930)) > 200, "the app page did not come back");
+            // The creative is colourful in the middle; between the stages its shapes moved.
+            Assert.True(Colours(counting) > 150, "the creative looks flat");
+            Assert.True(Differing(counting, earned) > 2000, "the creative did not animate");
+            Assert.Equal((1, 0), (demo.Rewards, demo.Closes));
+        }
+        finally
+        {
+            if (keep.Length == 0 && Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    static Color32 At(Picture p, int x, int yFromTop) => p.GetPixel(x, p.Height - 1 - yFromTop);
+    static int Luma(Color32 c) => (c.r * 3 + c.g * 6 + c.b) / 10;
+
+    static int Colours(Picture p)
+    {
+        var set = new HashSet<int>();
+        for (int y = 0; y < p.Height; y += 3)
+            for (int x = 0; x < p.Width; x += 3)
+            {
+                var c = p.GetPixel(x, y);
+                set.Add((c.r >> 3) << 10 | (c.g >> 3) << 5 | (c.b >> 3));
+            }
+        return set.Count;
+    }
+
+    static int Differing(Picture a, Picture b)
+    {
+        int n = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+                if (Math.Abs(Luma(a.GetPixel(x, y)) - Luma(b.GetPixel(x, y))) > 24) n++;
+        return n;
+    }
+
+    /// <summary>An app page with a button that asks for a rewarded ad, and the script a person would follow.</summary>
+    sealed class Demo : Component
+    {
+        public MAXMediation Max = null!;
+        public AdMediationSdk Sdk = null!;
+        public Label Result = null!;
+        public Button Watch = null!;
+        public string Dir = "";
+        public string[] Shots = [];
+        public int Rewards, Closes;
+        public bool Done;
+        public string Stage = "start";
+
+        public static Demo Build(Scene scene, string dir, string[] shots)
+        {
+            var sdk = new AdMediationSdk { LoadSeconds = 0.4f, RewardedCountdownSeconds = 2f };
+            var place = new GlobalString { name = "adPlace" };
+            var rewarded = new GlobalDelegate { name = "rewarded" };
+            var notRewarded = new GlobalDelegate { name = "notRewarded" };
+
+            var canvas = Canvas.Create(scene, "AppPage");
+            canvas.Owner.AddComponent<Image>().color = new Color(0.96f, 0.96f, 0.98f);
+            var title = Label.Create("Title", canvas.Owner, "Extra wheel", 72f, new Color(0.12f, 0.14f, 0.13f));
+            title.fontStyle = FontStyle.Bold;
+            title.alignment = TextAnchor.MiddleCenter;
+            title.Rect!.SetAnchors(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
+            title.Rect.sizeDelta = new Vector2(1000f, 140f);
+            title.Rect.anchoredPosition = new Vector2(0f, -160f);
+            var watch = Button.Create("Watch", canvas.Owner, "Watch an ad to spin", new Vector2(760f, 160f), new Color(0.23f, 0.45f, 0.19f));
+            var result = Label.Create("Result", canvas.Owner, "", 48f, new Color(0.12f, 0.14f, 0.13f));
+            result.alignment = TextAnchor.MiddleCenter;
+            result.Rect!.sizeDelta = new Vector2(1000f, 100f);
+            result.Rect.anchoredPosition = new Vector2(0f, -200f);
+
+            var ads = scene.Create("Ads");
+            var max = ads.AddComponent<MAXMediation>(m =>
+            {
+                m.sdk = sdk;
+                m.adPlace = place;
+                m.bonus_dice_rewarded_event = rewarded;
+                m.bonus_dice_not_rewarded_event = notRewarded;
+            });
+            var demo = ads.AddComponent<Demo>(d =>
+            {
+                d.Max = max; d.Sdk = sdk; d.Result = result; d.Watch = watch; d.Dir = dir; d.Shots = shots;
+            });
+            watch.onClick.AddListener(() =>
+            {
+                rewarded.value = () => { demo.Rewards++; result.text = "Reward earned: spin the wheel!"; };
+                notRewarded.value = () => { demo.Closes++; result.text = "No reward this time"; };
+                max.InitializeRewardedAds();
+                max.LoadRewardedAd("");
+                place.SetValue("wheel");
+                max.ShowRewardedAdWhenReady("", true);
+            });
+            return demo;
+        }
+
+        protected override void OnStart()
+        {
+            Max.Init();
+            StartRoutine(Script());
+        }
+
+        IEnumerator Script()
+        {
+            yield return Wait.RealSeconds(0.5f);
+            Stage = "asking";
+            Watch.onClick.Invoke();
+            yield return Wait.Until(() => Sdk.ShownAd != null);
+            var ad = Sdk.ShownAd!;
+            yield return Wait.RealSeconds(0.6f);
+            yield return Shot(0);
+            Stage = "counting";
+            yield return Wait.Until(() => ad.CountdownDone);
+            yield return Wait.RealSeconds(0.6f);
+            yield return Shot(1);
+            Stage = "closing";
+            ad.CloseButton!.onClick.Invoke();
+            yield return Wait.RealSeconds(0.3f);
+            yield return Shot(2);
+            Done = true;
+            WindowHost.Current?.RequestClose();
+        }
+
+        IEnumerator Shot(int i)
+        {
+            yield return Wait.EndOfFrame;
+            WindowHost.SaveScreenshot(Path.Combine(Dir, Shots[i]));
+        }
+    }
+}

@@ -1,10 +1,95 @@
+using Brintu.Engine;
+using Brintu.Services;
+
 namespace Brintu.App;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Brintu");
-        return 0;
+        var options = AppOptions.Parse(args, out var error);
+        if (error != null)
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Cannot use the data folder " + options.DataDir + ": " + e.Message);
+            return 1;
+        }
+        Log.OpenFile(Path.Combine(options.DataDir, "brintu.log"));
+        SettingsStore.Open(Path.Combine(options.DataDir, "settings.json"));
+
+        ServiceHost? service = null;
+        string baseUrl;
+        if (options.ServerUrl != null)
+        {
+            baseUrl = options.ServerUrl.TrimEnd('/');
+        }
+        else
+        {
+            try
+            {
+                service = ServiceHost.StartAsync(new ServiceOptions
+                {
+                    Urls = "http://127.0.0.1:0",
+                    DataDir = Path.Combine(options.DataDir, "service"),
+                }).GetAwaiter().GetResult();
+                baseUrl = service.BaseUrl;
+                Log.Info("Built-in rewards service at " + service.Origin);
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine("The built-in rewards service could not start: " + e.Message);
+                Console.Error.WriteLine("Start one with 'dotnet run --project src/Services -- --urls http://127.0.0.1:5080'");
+                Console.Error.WriteLine("and run the app with --server http://127.0.0.1:5080/api/v1");
+                Log.CloseFile();
+                return 1;
+            }
+        }
+
+        int code;
+        try
+        {
+            BrintuApp? app = null;
+            var window = new WindowOptions
+            {
+                Title = "Brintu",
+                Width = options.Width,
+                Height = options.Height,
+                VSync = !options.NoVsync,
+                ScreenshotPath = options.ScreenshotPath,
+                ScreenshotFrames = options.ScreenshotFrames,
+                ScreenshotSeconds = options.ScreenshotSeconds,
+                ClearColor = Palette.Letterbox,
+                OnBack = () => app?.GoBack(),
+                Setup = (scene, renderer) => app = BrintuApp.Build(scene, renderer, new AppSetup
+                {
+                    BaseUrl = baseUrl,
+                    DataDir = options.DataDir,
+                    Developer = options.Developer,
+                    OpenPage = options.OpenPage,
+                }),
+            };
+            using var host = new WindowHost(window);
+            code = host.Run();
+        }
+        finally
+        {
+            service?.StopAsync().GetAwaiter().GetResult();
+            Log.CloseFile();
+        }
+        return code;
     }
 }

@@ -1,0 +1,80 @@
+using System.Globalization;
+
+namespace Brintu.App;
+
+/// <summary>Command-line options of the desktop app.</summary>
+public sealed class AppOptions
+{
+    public string? ServerUrl { get; set; }
+    public string DataDir { get; set; } = DefaultDataDir();
+    public string? ScreenshotPath { get; set; }
+    public int ScreenshotFrames { get; set; }
+    public float ScreenshotSeconds { get; set; }
+    public int Width { get; set; }
+    public int Height { get; set; }
+    public bool Developer { get; set; }
+    public bool NoVsync { get; set; }
+    /// <summary>Page to open once the start-up has run (for screenshots and demos of one page).</summary>
+    public string? OpenPage { get; set; }
+    public bool ShowHelp { get; set; }
+
+    public const string Usage = """
+        Brintu: play-to-win rewards, on your desktop.
+
+        Usage: dotnet run --project src/App -- [options]
+
+          --server URL       use a running rewards service (its base URL, ending in /api/v1)
+                             instead of the one started inside the app
+          --data-dir DIR     folder for settings, log, events and the embedded service's data
+          --screenshot FILE  render, save a PNG of the window to FILE and exit
+          --frames N         ... after N frames (default 90)
+          --seconds S        ... after S seconds
+          --width W, --height H   window size in pixels (default: fits the screen)
+          --page ID          open this page after start-up
+          --developer        show the developer tools (server address screen, on-screen log, paint board)
+          --no-vsync         draw as fast as possible
+          --help             this text
+        """;
+
+
+    static string DefaultDataDir()
+    {
+        string baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "Brintu");
+    }
+
+    /// <summary>Parses the arguments; a problem is returned as a message instead of throwing.</summary>
+    public static AppOptions Parse(string[] args, out string? error)
+    {
+        var o = new AppOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 < args.Length) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--help": case "-h": o.ShowHelp = true; break;
+                case "--server": o.ServerUrl = Next(); if (o.ServerUrl == null) error = "--server needs a URL"; break;
+                case "--data-dir": var d = Next(); if (d == null) error = "--data-dir needs a folder"; else o.DataDir = Path.GetFullPath(d); break;
+                case "--screenshot": o.ScreenshotPath = Next(); if (o.ScreenshotPath == null) error = "--screenshot needs a file name"; break;
+                case "--frames": if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 1) error = "--frames needs a positive number"; else o.ScreenshotFrames = f; break;
+                case "--seconds": if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s <= 0) error = "--seconds needs a positive number"; else o.ScreenshotSeconds = s; break;
+                case "--width": if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var w) || w < 200) error = "--width needs a number of at least 200"; else o.Width = w; break;
+                case "--height": if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) || h < 200) error = "--height needs a number of at least 200"; else o.Height = h; break;
+                case "--page": o.OpenPage = Next(); break;
+                case "--developer": o.Developer = true; break;
+                case "--no-vsync": o.NoVsync = true; break;
+                default: error = "Unknown option " + a + " (try --help)"; break;
+            }
+            if (error != null) break;
+        }
+        if (o.ScreenshotPath != null && o.ScreenshotFrames == 0 && o.ScreenshotSeconds == 0) o.ScreenshotFrames = 90;
+        return o;
+    }
+}

@@ -57,7 +57,6 @@ public sealed class SdkEvent<T>
     public int Count => handlers.Count;
     public void Subscribe(Action<T> handler) => handlers.Add(handler);
     public void Unsubscribe(Action<T> handler) => handlers.Remove(handler);
-    public int CountOf(Action<T> handler) => handlers.Count(h => h.Equals(handler));
 
     internal void Raise(T a)
     {
@@ -71,7 +70,6 @@ public sealed class SdkEvent<T1, T2>
     public int Count => handlers.Count;
     public void Subscribe(Action<T1, T2> handler) => handlers.Add(handler);
     public void Unsubscribe(Action<T1, T2> handler) => handlers.Remove(handler);
-    public int CountOf(Action<T1, T2> handler) => handlers.Count(h => h.Equals(handler));
 
     internal void Raise(T1 a, T2 b)
     {
@@ -85,7 +83,6 @@ public sealed class SdkEvent<T1, T2, T3>
     public int Count => handlers.Count;
     public void Subscribe(Action<T1, T2, T3> handler) => handlers.Add(handler);
     public void Unsubscribe(Action<T1, T2, T3> handler) => handlers.Remove(handler);
-    public int CountOf(Action<T1, T2, T3> handler) => handlers.Count(h => h.Equals(handler));
 
     internal void Raise(T1 a, T2 b, T3 c)
     {

@@ -22,6 +22,8 @@ public sealed record WindowOptions
     public string? ScreenshotPath { get; init; }
     public int ScreenshotFrames { get; init; }
     public float ScreenshotSeconds { get; init; }
+    /// <summary>Logs the bytes the frame loop allocated over the second half of a screenshot run.</summary>
+    public bool ReportAllocations { get; init; }
     /// <summary>The app's back action: Escape, and the mouse's back button.</summary>
     public Action? OnBack { get; init; }
     /// <summary>Builds the scene once the window and renderer exist.</summary>
@@ -47,6 +49,7 @@ public sealed record WindowOptions
                 case "--size" when next != null && TryParseSize(next, out var w, out var h): o = o with { Width = w, Height = h }; i++; break;
                 case "--no-vsync": o = o with { VSync = false }; break;
                 case "--bench": o = o with { VSync = false, TargetFps = 0 }; break;
+                case "--report-alloc": o = o with { ReportAllocations = true }; break;
             }
         }
         return o;
@@ -191,6 +194,8 @@ public sealed class WindowHost : IDisposable
         bool minimisedPause = false;
         bool screenshotMode = options.ScreenshotPath != null;
         var clear = ToRaylib(options.ClearColor);
+        long allocStart = -1;
+        int allocFrom = Math.Max(2, options.ScreenshotFrames / 2);
         while (!closeRequested && !Raylib.WindowShouldClose())
         {
             // A screenshot run ignores focus: under a bare X server no window is ever focused.
@@ -216,8 +221,14 @@ public sealed class WindowHost : IDisposable
             renderer.EndFrame();
             frames++;
             seconds += delta;
+            if (options.ReportAllocations && frames == allocFrom) allocStart = GC.GetAllocatedBytesForCurrentThread();
             if (options.ScreenshotDue(frames, seconds))
             {
+                // Read before building the message, whose concatenation allocates.
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+                if (allocStart >= 0)
+                    Log.Info("Frame loop allocated " + allocated.ToString(CultureInfo.InvariantCulture)
+                        + " bytes over frames " + allocFrom.ToString(CultureInfo.InvariantCulture) + ".." + frames.ToString(CultureInfo.InvariantCulture));
                 SaveScreenshot(options.ScreenshotPath!);
                 closeRequested = true;
             }

@@ -13,10 +13,11 @@ public sealed class WindowSmokeTests
 
     public WindowSmokeTests(ITestOutputHelper output) => this.output = output;
 
+    // The primitives page formats strings every frame on purpose; the controls page is a steady toolkit page.
     [Theory]
-    [InlineData("controls")]
-    [InlineData("primitives")]
-    public void Gallery_screenshot_shows_the_page_or_skips_without_a_display(string page)
+    [InlineData("controls", true)]
+    [InlineData("primitives", false)]
+    public void Gallery_screenshot_shows_the_page_or_skips_without_a_display(string page, bool steadyPage)
     {
         var launcher = Launcher();
         if (launcher == null)
@@ -28,10 +29,13 @@ public sealed class WindowSmokeTests
         string shot = Path.Combine(Path.GetTempPath(), "brintu-gallery-" + Guid.NewGuid().ToString("N") + ".png");
         try
         {
-            var (code, log) = Run(launcher.Value.file, launcher.Value.prefix, gallery, "--page", page, "--screenshot", shot, "--frames", "30", "--size", "540x960");
+            var (code, log) = Run(launcher.Value.file, launcher.Value.prefix, gallery, "--page", page, "--screenshot", shot, "--frames", "40", "--size", "540x960", "--report-alloc");
             output.WriteLine(log);
             Assert.True(code == 0, "gallery exited with " + code + ":\n" + log);
             Assert.True(File.Exists(shot), "no screenshot written:\n" + log);
+            var alloc = System.Text.RegularExpressions.Regex.Match(log, @"Frame loop allocated (\d+) bytes");
+            Assert.True(alloc.Success, "no allocation report in the log");
+            if (steadyPage) Assert.Equal("0", alloc.Groups[1].Value);
 
             var pic = Picture.DecodePng(File.ReadAllBytes(shot));
             Assert.Equal(540, pic.Width);

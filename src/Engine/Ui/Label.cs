@@ -366,7 +366,12 @@ public sealed class Label : Graphic
             }
             // Caret stops after the last character of the line (and over trimmed spaces).
             int stop = li + 1 < ranges.Count ? ranges[li + 1].start - 1 : charCount;
-            for (int c = lr.end; c <= stop; c++) { charX[c] = x; charLine[c] = li; }
+            float tx = x;
+            for (int c = lr.end; c <= stop; c++)
+            {
+                charX[c] = tx; charLine[c] = li;
+                if (c < charCount && chars[c] == ' ') tx += adv[c];
+            }
             if (lr.ellipsis)
             {
                 int run = lr.end > lr.start ? runOf[lr.end - 1] : 0;

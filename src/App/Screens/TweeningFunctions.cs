@@ -6,7 +6,7 @@ namespace Brintu.App;
 /// The class is an asset without state; the operations are static so a description without a
 /// curve asset still animates.
 /// </summary>
-public sealed class TweeningFunctions
+public sealed class TweeningFunctions : DataAsset
 {
     public static readonly TweeningFunctions Shared = new();
 

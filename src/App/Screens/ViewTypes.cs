@@ -1,0 +1,28 @@
+using Brintu.Engine;
+
+namespace Brintu.App;
+
+public enum ViewType { Page = 0, Popup = 1, Overlay = 2 }
+
+/// <summary>Appear: the top view enters. Disappear: the top view leaves.</summary>
+public enum ViewAnimationType { Appear = 0, Disappear = 1 }
+
+/// <summary>One page of the tree: its id, its template and its instance once visited.</summary>
+public sealed class ViewData
+{
+    public string id = "";
+    public Template? template;
+    public ViewsHandler_View? view;
+
+    public ViewData() { }
+    public ViewData(string id, Template template) { this.id = id; this.template = template; }
+}
+
+/// <summary>One level of the page tree: its pages, its sub-branches and the wrapper framing its pages.</summary>
+public sealed class PageTree
+{
+    public Template? wrapperTemplate;
+    public ViewsHandler_View? wrapperView;
+    public List<ViewData> siblings = new();
+    public List<PageTree> children = new();
+}

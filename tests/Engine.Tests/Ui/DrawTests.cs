@@ -1,0 +1,135 @@
+using System.Numerics;
+using Brintu.Engine;
+
+namespace Brintu.Engine.Tests.Ui;
+
+public class DrawTests
+{
+    public static TheoryData<string, string, int> Markup => new()
+    {
+        { "plain", "plain", 1 },
+        { "a <b>bold</b> word", "a bold word", 3 },
+        { "<color=#FF0000>red</color> and <color=\"blue\">blue</color>", "red and blue", 3 },
+        { "<size=60>big</size><i>slant</i>", "bigslant", 2 },
+        { "line<br>two", "line\ntwo", 1 },
+        { "<a href=\"https://x.test\">link</a> <unknown>tag</unknown>", "link <unknown>tag</unknown>", 1 },
+        { "5 < 6 and <b>unclosed", "5 < 6 and unclosed", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Markup))]
+    public void Rich_text_markup_is_removed_into_styled_runs(string markup, string visible, int runs)
+    {
+        using var ui = new UiFixture();
+        var l = Label.Create("l", ui.Root, markup);
+        Assert.Equal(visible, l.visibleText);
+        Assert.Equal(runs, l.RunCount);
+        l.richText = false;
+        Assert.Equal(markup, l.visibleText);
+    }
+
+    [Fact]
+    public void Runs_carry_bold_italic_colour_and_size()
+    {
+        using var ui = new UiFixture();
+        var l = Label.Create("l", ui.Root, "x<b>y<i><color=red><size=50>z</size></color></i></b>");
+        var z = l.GetRun(l.RunCount - 1);
+        Assert.Equal(FontStyle.Bold | FontStyle.Italic, z.style);
+        Assert.True(z.hasColor);
+        Assert.Equal(Color.Red, z.color);
+        Assert.Equal(50f, z.size);
+        Assert.Equal(FontStyle.Bold, l.GetRun(1).style);
+        Assert.False(l.GetRun(0).hasColor);
+    }
+
+    [Fact]
+    public void Labels_wrap_cut_with_an_ellipsis_and_best_fit_inside_their_rect()
+    {
+        using var ui = new UiFixture();
+        var l = Label.Create("l", ui.Root, "one two three four", 20); // 11 px a character
+        l.Rect!.sizeDelta = new Vector2(100, 24);
+        ui.Host.Step();
+        Assert.Equal(3, l.lineCount);                       // "one two" / "three" / "four"
+        l.overflow = TextOverflow.Ellipsis;
+        ui.Host.Step();
+        Assert.Equal(new[] { "one", "..." }, ui.Renderer.AllText());
+        l.overflow = TextOverflow.Overflow;
+        l.wrap = false; l.bestFit = true; l.minSize = 4; l.maxSize = 40;
+        ui.Host.Step();
+        Assert.Equal(9f, l.resolvedFontSize);                // 18 characters × 0.55 × 9 ≤ 100 < × 10
+        Assert.Equal(9f, ui.Renderer.Texts[0].size);
+    }
+
+    [Fact]
+    public void Group_alpha_multiplies_down_the_tree_and_zero_draws_nothing()
+    {
+        using var ui = new UiFixture();
+        var outer = UiFixture.Box(ui.Root, "outer", Vector2.Zero, new Vector2(500, 500));
+        var g1 = outer.Owner.AddComponent<GroupSettings>(); g1.alpha = 0.5f;
+        var inner = UiFixture.Box(outer.Owner, "inner", Vector2.Zero, new Vector2(400, 400));
+        var g2 = inner.Owner.AddComponent<GroupSettings>(); g2.alpha = 0.4f;
+        var l = Label.Create("text", inner.Owner, "<color=#00FF0080>half</color> full", 30, new Color(1, 1, 1, 0.5f));
+        l.Rect!.sizeDelta = new Vector2(400, 100);
+        ui.Host.Step();
+        var texts = ui.Renderer.Texts;
+        Assert.Equal(0.5f * 0.4f * 0.5f, texts[1].color.a, 0.001f);
+        Assert.Equal(0.5f * 0.4f * (128 / 255f), texts[0].color.a, 0.001f);
+        Assert.Equal(0.2f, GroupSettings.AlphaOf(l.Owner), 0.001f);
+
+        g2.ignoreParentGroups = true;
+        ui.Host.Step();
+        Assert.Equal(0.4f * 0.5f, ui.Renderer.Texts[1].color.a, 0.001f);
+        g1.alpha = 0f; g2.ignoreParentGroups = false;
+        ui.Host.Step();
+        Assert.Equal(0, ui.Renderer.DrawCalls);
+    }
+
+    [Fact]
+    public void Masks_clip_drawing_nested_masks_intersect_and_fully_clipped_graphics_are_skipped()
+    {
+        using var ui = new UiFixture();
+        var a = UiFixture.Box(ui.Root, "a", Vector2.Zero, new Vector2(400, 400), image: true);
+        a.Owner.AddComponent<Mask>();
+        var b = UiFixture.Box(a.Owner, "b", new Vector2(150, 0), new Vector2(200, 200), image: true);
+        b.Owner.AddComponent<Mask>();
+        Label.Create("seen", b.Owner, "seen", 20);
+        var gone = Label.Create("gone", a.Owner, "gone", 20);
+        gone.Rect!.anchoredPosition = new Vector2(0, 1000);
+        ui.Host.Step();
+        var seen = Assert.Single(ui.Renderer.Texts);
+        Assert.Equal(new RectF(590, 860, 150, 200), seen.clip!.Value);
+        Assert.Equal(0, ui.Renderer.ClipDepth);
+    }
+
+    [Fact]
+    public void A_steady_page_draws_without_allocating()
+    {
+        using var ui = new UiFixture();
+        var panel = UiFixture.Box(ui.Root, "panel", Vector2.Zero, new Vector2(900, 1400), image: true);
+        panel.Owner.GetComponent<Image>()!.cornerRadius = 24;
+        var v = panel.Owner.AddComponent<VerticalLayoutGroup>();
+        v.spacing = 12; v.padding = new Padding(20);
+        v.childForceExpandHeight = false;
+        Label.Create("title", panel.Owner, "<b>Welcome</b> back, <color=#3366FF>player</color>", 48);
+        var field = InputField.Create("name", panel.Owner, "Your name", new Vector2(800, 100));
+        field.text = "Alice";
+        var b = Button.Create("ok", panel.Owner, "OK", new Vector2(400, 120));
+        b.onClick.AddListener(() => { });
+        var (scroll, content) = ScrollTests.MakeList(ui, 1500);
+        content.Owner.AddComponent<VerticalLayoutGroup>();
+        for (int i = 0; i < 10; i++) Label.Create("row" + i, content.Owner, "Row " + i, 30);
+        var bar = UiFixture.Box(panel.Owner, "bar", Vector2.Zero, new Vector2(800, 40), image: true).Owner.GetComponent<Image>()!;
+        bar.type = ImageType.Filled; bar.fillAmount = 0.3f;
+        ui.Host.Tap(field.Rect!.WorldCenter);        // focused: the caret draws every frame
+        ui.Host.PointerMove(540, 300);
+        ui.Host.Step(30);
+
+        const int frames = 120;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ui.Host.Step(frames);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"UI steady frame: {bytes / (double)frames:F1} bytes per frame, {ui.Renderer.DrawCalls} draw calls");
+        Assert.True(ui.Renderer.DrawCalls > 20);
+        Assert.Equal(0, bytes);
+    }
+}

@@ -50,6 +50,28 @@ public sealed partial class Assets
     public readonly GameEvent scratchTicketFinished = new() { name = "scratchTicketFinished" };
     public readonly GameEvent scratchTicketNew = new() { name = "scratchTicketNew" };
 
+    // Wheel results and texts written by the ticket-done answer and read by the wheel views.
+    public readonly GlobalInt dailyWheelIdx = new() { name = "dailyWheelIdx" };
+    public readonly GlobalInt bonusWheelIdx = new() { name = "bonusWheelIdx" };
+    public readonly GlobalString DailyWheel_Title = new() { name = "DailyWheel_Title" };
+    public readonly GlobalString DailyWheel_Message = new() { name = "DailyWheel_Message" };
+    public readonly GlobalString DailyWheel_Button = new() { name = "DailyWheel_Button" };
+    public readonly GlobalString DailyWheel_InfoRank = new() { name = "DailyWheel_InfoRank" };
+    public readonly GlobalString BonusWheel_Title = new() { name = "BonusWheel_Title" };
+    public readonly GlobalString BonusWheel_Message = new() { name = "BonusWheel_Message" };
+    public readonly GlobalString BonusWheel_Button = new() { name = "BonusWheel_Button" };
+    public readonly GlobalString BonusWheel_InfoRank = new() { name = "BonusWheel_InfoRank" };
+    public readonly GlobalString ExtraWheel_Title = new() { name = "ExtraWheel_Title" };
+    public readonly GlobalString ExtraWheel_Message = new() { name = "ExtraWheel_Message" };
+    public readonly GlobalString rewardedWheelButton_spin = new() { name = "rewardedWheelButton_spin" };
+    public readonly GlobalString rewardedWheelButton_close = new() { name = "rewardedWheelButton_close" };
+    public readonly GlobalString ExtraWheel_RewardedAD_id = new() { name = "ExtraWheel_RewardedAD_id" };
+
+    // Opened by the ticket exchange's reveal events; the wheel views listen.
+    public readonly EventSlot openDailyWheel = new();
+    public readonly EventSlot openBonusWheel = new();
+    public readonly EventSlot openExtraWheel = new();
+
     /// <summary>The one ad component of the scene, set at start-up.</summary>
     public MAXMediation? adsMediation;
 

@@ -52,6 +52,9 @@ public sealed class Label : Graphic
     readonly List<Seg> segs = new();
     bool layoutValid, prefWidthValid, prefHeightValid;
     float layoutW, layoutH, totalHeight, usedSize;
+    // Screen pixels per canvas unit the text was measured at: glyph advances depend on the pixel size
+    // (hinted atlases), so measuring at the drawn size keeps layout and drawing in step.
+    float pixelScale = 1f, layoutPixelScale = 1f, prefPixelScale = 1f;
     IFontMetrics? layoutMetrics;
     float prefWidth, prefHeight, prefHeightForWidth;
 
@@ -221,6 +224,24 @@ public sealed class Label : Graphic
 
     float RunSize(int run, float scale) => (runs[run].size > 0 ? runs[run].size : fontSizeV) * scale;
 
+    /// <summary>Width in canvas units of text drawn at <paramref name="size"/> canvas units.</summary>
+    float MeasureWidth(IFontMetrics metrics, ReadOnlySpan<char> text, float size, FontStyle style)
+    {
+        float ps = pixelScale;
+        return ps == 1f ? metrics.Measure(text, size, style).X : metrics.Measure(text, size * ps, style).X / ps;
+    }
+
+    /// <summary>Screen pixels per canvas unit along the label's x axis (1 outside a canvas or while scaled to nothing).</summary>
+    float CurrentPixelScale()
+    {
+        var r = Owner?.uiRect;
+        if (r == null) return 1f;
+        var m = r.WorldMatrix;
+        float s = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        // A popup growing from scale 0 keeps its last readable measurement.
+        return s > 0.05f && float.IsFinite(s) ? s : pixelScale;
+    }
+
     /// <summary>Breaks the text into lines; with record set it keeps lines, segments and caret positions.</summary>
     void BreakLines(float maxWidth, bool doWrap, float scale, bool record, out float maxLineWidth, out float height)
     {
@@ -232,7 +253,7 @@ public sealed class Label : Graphic
         {
             char ch = chars[i];
             int r = runOf[i];
-            adv[i] = ch == '\n' ? 0f : metrics.Measure(chars.AsSpan(i, 1), RunSize(r, scale), runs[r].style).X;
+            adv[i] = ch == '\n' ? 0f : MeasureWidth(metrics, chars.AsSpan(i, 1), RunSize(r, scale), runs[r].style);
         }
         if (record) ranges.Clear();
         maxLineWidth = 0f; height = 0f;
@@ -287,8 +308,10 @@ public sealed class Label : Graphic
         var r = Owner?.uiRect;
         float w = r?.width ?? 0f, h = r?.height ?? 0f;
         var metrics = Metrics;
-        if (layoutValid && w == layoutW && h == layoutH && metrics == layoutMetrics) return;
+        float ps = CurrentPixelScale();
+        if (layoutValid && w == layoutW && h == layoutH && metrics == layoutMetrics && ps == layoutPixelScale) return;
         layoutValid = true; layoutW = w; layoutH = h; layoutMetrics = metrics;
+        pixelScale = layoutPixelScale = ps;
         float scale = 1f;
         if (bestFitV && fontSizeV > 0f)
         {
@@ -332,11 +355,18 @@ public sealed class Label : Graphic
             if (wantDots)
             {
                 int lastRun = lr.end > lr.start ? runOf[lr.end - 1] : 0;
-                limit -= Metrics.Measure(Dots, RunSize(lastRun, scale), runs[lastRun].style).X;
+                limit -= MeasureWidth(Metrics, Dots, RunSize(lastRun, scale), runs[lastRun].style);
             }
             float x = 0f;
             int e = lr.start;
             while (e < lr.end && x + adv[e] <= limit + 0.01f) { x += adv[e]; e++; }
+            // Wrapped text reads in words: cut before the word that no longer fits, unless it is the only one.
+            if (wrapV && e < lr.end && chars[e] != ' ')
+            {
+                int k = e;
+                while (k > lr.start && chars[k - 1] != ' ') k--;
+                if (k > lr.start) e = k;
+            }
             while (e > lr.start && chars[e - 1] == ' ') e--;
             ranges[i] = new LineRange { start = lr.start, end = e, ellipsis = wantDots };
         }
@@ -377,7 +407,7 @@ public sealed class Label : Graphic
                 int run = lr.end > lr.start ? runOf[lr.end - 1] : 0;
                 float size = RunSize(run, scale);
                 segs.Add(new Seg { start = -1, length = 3, run = run, x = x, size = size });
-                x += Metrics.Measure(Dots, size, runs[run].style).X;
+                x += MeasureWidth(Metrics, Dots, size, runs[run].style);
             }
             line.segCount = segs.Count - line.firstSeg;
             line.width = x;
@@ -395,6 +425,7 @@ public sealed class Label : Graphic
     {
         get
         {
+            SyncPreferredScale();
             if (!prefWidthValid)
             {
                 BreakLines(0f, false, 1f, false, out prefWidth, out _);
@@ -410,6 +441,7 @@ public sealed class Label : Graphic
         get
         {
             float w = Owner?.uiRect?.width ?? 0f;
+            SyncPreferredScale();
             if (!prefHeightValid || w != prefHeightForWidth)
             {
                 BreakLines(w, wrapV, 1f, false, out _, out prefHeight);
@@ -417,6 +449,13 @@ public sealed class Label : Graphic
             }
             return prefHeight;
         }
+    }
+
+    void SyncPreferredScale()
+    {
+        float ps = CurrentPixelScale();
+        if (ps != prefPixelScale) { prefPixelScale = ps; prefWidthValid = prefHeightValid = false; }
+        pixelScale = ps;
     }
 
     /// <summary>Local position (top of the line box) of the caret before character <paramref name="index"/>.</summary>

@@ -52,12 +52,18 @@ public class DrawTests
         Assert.Equal(3, l.lineCount);                       // "one two" / "three" / "four"
         l.overflow = TextOverflow.Ellipsis;
         ui.Host.Step();
-        Assert.Equal(new[] { "one", "..." }, ui.Renderer.AllText());
-        l.overflow = TextOverflow.Overflow;
-        l.wrap = false; l.bestFit = true; l.minSize = 4; l.maxSize = 40;
+        Assert.Equal(new[] { "one", "..." }, ui.Renderer.AllText()); // wrapped text is cut between words
+        l.wrap = false;
         ui.Host.Step();
-        Assert.Equal(9f, l.resolvedFontSize);                // 18 characters × 0.55 × 9 ≤ 100 < × 10
-        Assert.Equal(9f, ui.Renderer.Texts[0].size);
+        Assert.Equal(new[] { "one tw", "..." }, ui.Renderer.AllText()); // a single line is cut where it runs out
+        l.overflow = TextOverflow.Overflow;
+        l.bestFit = true; l.minSize = 4; l.maxSize = 40;
+        ui.Host.Step();
+        Assert.Equal(10f, l.resolvedFontSize);               // 18 characters × 0.55 × 10 = 99 ≤ 100 < × 11
+        Assert.Equal(10f, ui.Renderer.Texts[0].size);
+        l.Rect.sizeDelta = new Vector2(98, 24);
+        ui.Host.Step();
+        Assert.Equal(9f, l.resolvedFontSize);
     }
 
     [Fact]
@@ -73,7 +79,9 @@ public class DrawTests
         ui.Host.Step();
         var texts = ui.Renderer.Texts;
         Assert.Equal(0.5f * 0.4f * 0.5f, texts[1].color.a, 0.001f);
-        Assert.Equal(0.5f * 0.4f * (128 / 255f), texts[0].color.a, 0.001f);
+        // A colour run keeps its own alpha under the label's, so fading a label fades its coloured words too.
+        Assert.Equal(0.5f * 0.4f * 0.5f * (128 / 255f), texts[0].color.a, 0.001f);
+        Assert.Equal(new Color(0, 1, 0), texts[0].color.WithAlpha(1f));
         Assert.Equal(0.2f, GroupSettings.AlphaOf(l.Owner), 0.001f);
 
         g2.ignoreParentGroups = true;
@@ -105,31 +113,43 @@ public class DrawTests
     public void A_steady_page_draws_without_allocating()
     {
         using var ui = new UiFixture();
-        var panel = UiFixture.Box(ui.Root, "panel", Vector2.Zero, new Vector2(900, 1400), image: true);
+        var panel = UiFixture.Box(ui.Root, "panel", Vector2.Zero, new Vector2(900, 1700), image: true);
         panel.Owner.GetComponent<Image>()!.cornerRadius = 24;
         var v = panel.Owner.AddComponent<VerticalLayoutGroup>();
         v.spacing = 12; v.padding = new Padding(20);
-        v.childForceExpandHeight = false;
-        Label.Create("title", panel.Owner, "<b>Welcome</b> back, <color=#3366FF>player</color>", 48);
+        v.childControlHeight = false; v.childForceExpandHeight = false;
+        Label.Create("title", panel.Owner, "<b>Welcome</b> back, <color=#3366FF>player</color>", 48).Rect!.sizeDelta = new Vector2(0, 70);
         var field = InputField.Create("name", panel.Owner, "Your name", new Vector2(800, 100));
         field.text = "Alice";
+        InputField.Create("password", panel.Owner, "Password", new Vector2(800, 100)).contentType = ContentType.Password;
         var b = Button.Create("ok", panel.Owner, "OK", new Vector2(400, 120));
         b.onClick.AddListener(() => { });
-        var (scroll, content) = ScrollTests.MakeList(ui, 1500);
-        content.Owner.AddComponent<VerticalLayoutGroup>();
-        for (int i = 0; i < 10; i++) Label.Create("row" + i, content.Owner, "Row " + i, 30);
+        Toggle.Create("remember", panel.Owner, "Remember me", new Vector2(600, 80)).isOn = true;
+        Slider.Create("volume", panel.Owner, new Vector2(600, 60)).value = 0.4f;
+        var scroll = ScrollView.Create("list", panel.Owner, new Vector2(800, 500));
+        for (int i = 0; i < 20; i++) Label.Create("row" + i, scroll.content!.Owner, "Row " + i, 30);
         var bar = UiFixture.Box(panel.Owner, "bar", Vector2.Zero, new Vector2(800, 40), image: true).Owner.GetComponent<Image>()!;
         bar.type = ImageType.Filled; bar.fillAmount = 0.3f;
-        ui.Host.Tap(field.Rect!.WorldCenter);        // focused: the caret draws every frame
-        ui.Host.PointerMove(540, 300);
+        ui.Host.Step();
+        ui.Host.Tap(field.Rect!.WorldCenter);        // focused: the caret blinks on and off
+        ui.Host.PointerMove(b.Rect!.WorldCenter.X, b.Rect.WorldCenter.Y); // the button shows its hover tint
         ui.Host.Step(30);
+        Assert.True(field.isFocused);
+        Assert.Equal(SelectionState.Highlighted, b.currentState);
+        Assert.Contains("Row 7", ui.Renderer.AllText());
+        Assert.DoesNotContain("Row 19", ui.Renderer.AllText()); // scrolled out of the masked view
 
         const int frames = 120;
+        int fewestCalls = int.MaxValue;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        ui.Host.Step(frames);
+        for (int i = 0; i < frames; i++)
+        {
+            ui.Host.Step();
+            fewestCalls = Math.Min(fewestCalls, ui.Renderer.DrawCalls);
+        }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"UI steady frame: {bytes / (double)frames:F1} bytes per frame, {ui.Renderer.DrawCalls} draw calls");
-        Assert.True(ui.Renderer.DrawCalls > 20);
+        Console.WriteLine($"UI steady frame: {bytes / (double)frames:F1} bytes per frame, at least {fewestCalls} draw calls");
+        Assert.True(fewestCalls > 20, "only " + fewestCalls + " draw calls");
         Assert.Equal(0, bytes);
     }
 }

@@ -10,6 +10,7 @@ sealed class ControlsPage
     readonly IRenderer renderer;
     readonly bool script;
     Button? hoverButton, pressedButton;
+    InputField? focusField;
     int frame;
 
     public ControlsPage(IRenderer renderer, bool script)
@@ -138,6 +139,24 @@ sealed class ControlsPage
             c.SetParent(row.Owner);
         }
 
+        y += 190;
+
+        Section(root, "Input fields: text, placeholder, password, selection, disabled", ref y);
+        var name = MakeField(root, "FieldText", "Name", 60, y, 300);
+        name.text = "Alice";
+        MakeField(root, "FieldEmpty", "E-mail", 390, y, 300).contentType = ContentType.Email;
+        var password = MakeField(root, "FieldPassword", "Password", 720, y, 300);
+        password.contentType = ContentType.Password;
+        password.text = "secret1";
+        y += 105;
+        focusField = MakeField(root, "FieldFocused", "Message", 60, y, 630);
+        focusField.text = "Select part of this text";
+        // Steady caret, so the screenshot always shows it.
+        focusField.caretBlinkRate = 0f;
+        var locked = MakeField(root, "FieldDisabled", "Locked", 720, y, 300);
+        locked.text = "Read only";
+        locked.interactable = false;
+
         if (script)
         {
             var feed = scene.InputPhase;
@@ -153,6 +172,24 @@ sealed class ControlsPage
         Input.SetMouseButton(0, false);
         Input.SetMousePosition(hoverButton.Rect!.WorldCenter);
         if (frame == 3) Input.SetTouch(7, pressedButton.Rect!.WorldCenter, TouchPhase.Began);
+        // After the finger's press (a press elsewhere ends an edit): focus a field and select a word.
+        if (frame == 5 && focusField != null)
+        {
+            focusField.ActivateInputField();
+            focusField.selectionAnchorPosition = 7;
+            focusField.selectionFocusPosition = 11;
+        }
+    }
+
+    static InputField MakeField(SceneObject root, string name, string placeholder, float x, float y, float w)
+    {
+        var f = InputField.Create(name, root, placeholder, new Vector2(w, 90), 34);
+        var bg = (Image)f.targetGraphic!;
+        bg.outlineWidth = 3;
+        bg.outlineColor = Color.Hex("#C9CEC9");
+        f.caretColor = Green;
+        Place(f.Rect!, x, y, w, 90);
+        return f;
     }
 
     static Picture Checker()

@@ -39,12 +39,12 @@ sealed class PrimitivesPage
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 40f;
         var quadObj = scene.Create("Card");
-        quadObj.Transform.LocalPosition = new Vector3(0f, -2.55f, 0f);
+        quadObj.Transform.LocalPosition = new Vector3(0f, -2.4f, 0f);
         quadObj.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0.3f, 0f);
-        quadObj.AddComponent<QuadCollider>().Size = new Vector2(1.4f, 0.8f);
+        quadObj.AddComponent<QuadCollider>().Size = new Vector2(1.2f, 0.7f);
         var wq = quadObj.AddComponent<WorldQuadRenderer>();
         wq.Texture = checkerTex;
-        wq.Size = new Vector2(1.4f, 0.8f);
+        wq.Size = new Vector2(1.2f, 0.7f);
         _ = world;
         scene.DrawPhase = () =>
         {

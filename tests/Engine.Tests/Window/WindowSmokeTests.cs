@@ -13,9 +13,10 @@ public sealed class WindowSmokeTests
 
     public WindowSmokeTests(ITestOutputHelper output) => this.output = output;
 
-    // The primitives page formats strings every frame on purpose; the controls page is a steady toolkit page.
+    // The primitives page formats strings every frame on purpose; the controls and lists pages are steady toolkit pages.
     [Theory]
     [InlineData("controls", true)]
+    [InlineData("lists", true)]
     [InlineData("primitives", false)]
     public void Gallery_screenshot_shows_the_page_or_skips_without_a_display(string page, bool steadyPage)
     {

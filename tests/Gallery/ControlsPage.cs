@@ -68,10 +68,10 @@ sealed class ControlsPage
         y += 100;
 
         Section(root, "Labels: rich text, wrapping, ellipsis, alignment", ref y);
-        var rich = Label.Create("Rich", root, "<b>Bold</b>, <i>italic</i>, <color=#E94F37>red</color> and <size=56>big</size> — €5 · Ærø · Łódź", 40, Ink);
+        var rich = Label.Create("Rich", root, "<b>Bold</b>, <i>italic</i>, <u>underlined</u>, <s>struck</s>, <color=#E94F37>red</color>, <size=56>big</size>", 40, Ink);
         Place(rich.Rect!, 60, y, 960, 70);
         y += 80;
-        var wrapped = Label.Create("Wrapped", root, "A long paragraph wraps inside its rect, line after line, so terms and prize descriptions stay readable on a narrow phone screen.", 32, Muted);
+        var wrapped = Label.Create("Wrapped", root, "A long paragraph wraps inside its rect, line after line, so prize texts stay readable on a narrow screen: €5 · Ærø · Łódź · Grüße · Šťastný.", 32, Muted);
         wrapped.wrap = true;
         Place(wrapped.Rect!, 60, y, 960, 120);
         y += 125;

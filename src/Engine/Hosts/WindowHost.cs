@@ -191,7 +191,7 @@ public sealed class WindowHost : IDisposable
     {
         int frames = 0;
         float seconds = 0f;
-        bool minimisedPause = false;
+        var pause = new WindowPause();
         bool screenshotMode = options.ScreenshotPath != null;
         var clear = ToRaylib(options.ClearColor);
         long allocStart = -1;
@@ -199,20 +199,16 @@ public sealed class WindowHost : IDisposable
         while (!closeRequested && !Raylib.WindowShouldClose())
         {
             // A screenshot run ignores focus: under a bare X server no window is ever focused.
-            bool minimised = Raylib.IsWindowMinimized();
-            bool unfocused = !screenshotMode && !Raylib.IsWindowFocused();
-            Scene.SetPaused(minimised || unfocused);
-            if (minimised)
+            bool focused = screenshotMode || Raylib.IsWindowFocused();
+            float delta = Raylib.GetFrameTime();
+            if (!pause.BeforeFrame(Scene, Raylib.IsWindowMinimized(), focused, ref delta))
             {
                 // Nothing to show: keep events flowing slowly and let no game time pass.
-                minimisedPause = true;
                 Raylib.BeginDrawing();
                 Raylib.EndDrawing();
                 Raylib.WaitTime(0.05);
                 continue;
             }
-            float delta = Raylib.GetFrameTime();
-            if (minimisedPause) { delta = 0f; minimisedPause = false; }
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(clear);
@@ -283,7 +279,8 @@ public sealed class WindowHost : IDisposable
         if (back)
         {
             Input.PressKey(Key.Back);
-            options.OnBack?.Invoke();
+            // While a field is being edited, back only closes its keyboard (the field sees the key).
+            if (EventSystem.Focused == null) options.OnBack?.Invoke();
         }
     }
 
@@ -345,4 +342,23 @@ public sealed class WindowHost : IDisposable
     }
 
     public void Dispose() => Close();
+}
+
+/// <summary>
+/// The window's pause rule: minimised or unfocused pauses the app (its components hear pause, then resume
+/// when the window is back); while minimised no frame runs, and the first frame after it lets no time pass,
+/// so game time never jumps by the time spent minimised.
+/// </summary>
+internal sealed class WindowPause
+{
+    bool wasMinimised;
+
+    /// <summary>Whether a frame runs now; <paramref name="delta"/> becomes 0 on the first frame after a minimise.</summary>
+    public bool BeforeFrame(Scene scene, bool minimised, bool focused, ref float delta)
+    {
+        scene.SetPaused(minimised || !focused);
+        if (minimised) { wasMinimised = true; return false; }
+        if (wasMinimised) { wasMinimised = false; delta = 0f; }
+        return true;
+    }
 }

@@ -42,6 +42,12 @@ public sealed class InputField : Selectable, IKeyboardFocus, IBeginDragHandler, 
 
     public KeyboardStatus keyboardStatus { get; private set; } = KeyboardStatus.LostFocus;
 
+    /// <summary>
+    /// Whether the field has a keyboard to report a status: true once it has been edited (the desktop's
+    /// keyboard stands in for a phone's on-screen one, Enter being its done key and Escape its cancel).
+    /// </summary>
+    public bool hasKeyboard { get; private set; }
+
     public bool isFocused => focusedV;
 
     /// <summary>The label that shows the text (markup off, one line).</summary>
@@ -150,6 +156,7 @@ public sealed class InputField : Selectable, IKeyboardFocus, IBeginDragHandler, 
     void IKeyboardFocus.OnFocus()
     {
         focusedV = true;
+        hasKeyboard = true;
         keyboardStatus = KeyboardStatus.Visible;
         if (selectAllOnFocus) { anchor = 0; caret = textV.Length; }
         selectAllOnFocus = false;
@@ -159,7 +166,7 @@ public sealed class InputField : Selectable, IKeyboardFocus, IBeginDragHandler, 
     void IKeyboardFocus.OnBlur()
     {
         focusedV = false;
-        if (keyboardStatus != KeyboardStatus.Done) keyboardStatus = KeyboardStatus.LostFocus;
+        if (keyboardStatus is not (KeyboardStatus.Done or KeyboardStatus.Canceled)) keyboardStatus = KeyboardStatus.LostFocus;
         anchor = caret;
         onEndEdit.Invoke(textV);
     }
@@ -237,6 +244,13 @@ public sealed class InputField : Selectable, IKeyboardFocus, IBeginDragHandler, 
         {
             keyboardStatus = KeyboardStatus.Done;
             onSubmit.Invoke(textV);
+            if (focusedV) EventSystem.SetFocus(null);
+            return;
+        }
+        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Back))
+        {
+            // Like a phone's back key over its keyboard: closes the keyboard, keeps the text.
+            keyboardStatus = KeyboardStatus.Canceled;
             if (focusedV) EventSystem.SetFocus(null);
             return;
         }

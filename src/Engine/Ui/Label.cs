@@ -10,7 +10,7 @@ public enum TextOverflow { Overflow, Truncate, Ellipsis }
 
 /// <summary>
 /// Text in a rect: size, style, colour, 9-way alignment, wrapping, overflow, optional best fit and rich
-/// text (&lt;b&gt;, &lt;i&gt;, &lt;u&gt;, &lt;s&gt;, &lt;color=…&gt;, &lt;size=…&gt;, &lt;a href=…&gt;, &lt;br&gt;; unknown tags stay as text).
+/// text (&lt;b&gt;, &lt;i&gt;, &lt;u&gt;, &lt;s&gt; (drawn as rules), &lt;color=…&gt;, &lt;size=…&gt;, &lt;a href=…&gt;, &lt;br&gt;; unknown tags stay as text).
 /// The layout is cached until the text, a setting or the rect size changes, so drawing allocates nothing.
 /// </summary>
 public sealed class Label : Graphic
@@ -22,11 +22,12 @@ public sealed class Label : Graphic
         public Color color;
         public bool hasColor;
         public float size;
+        public bool underline, strike;
     }
 
     struct LineRange { public int start, end; public bool ellipsis; }
     struct Line { public int firstSeg, segCount; public float width, height; }
-    struct Seg { public int start, length, run; public float x, size; }
+    struct Seg { public int start, length, run; public float x, width, size; }
 
     static readonly char[] Dots = { '.', '.', '.' };
 
@@ -54,7 +55,10 @@ public sealed class Label : Graphic
     float layoutW, layoutH, totalHeight, usedSize;
     // Screen pixels per canvas unit the text was measured at: glyph advances depend on the pixel size
     // (hinted atlases), so measuring at the drawn size keeps layout and drawing in step.
-    float pixelScale = 1f, layoutPixelScale = 1f, prefPixelScale = 1f;
+    float pixelScale = 1f, layoutPixelScale = 1f, prefPixelScale = 1f, layoutDpi = 1f, prefDpi = 1f;
+
+    // A window moved to a screen of another density draws from other atlases: measure again.
+    static float DpiOf(IFontMetrics m) => m is RaylibFontMetrics r ? r.DpiScale : 1f;
     IFontMetrics? layoutMetrics;
     float prefWidth, prefHeight, prefHeightForWidth;
 
@@ -128,7 +132,7 @@ public sealed class Label : Graphic
             int n = Math.Max(s.Length + 1, chars.Length * 2);
             chars = new char[n]; runOf = new int[n];
         }
-        int bold = 0, italic = 0;
+        int bold = 0, italic = 0, under = 0, strike = 0;
         Span<Color> colors = stackalloc Color[8];
         Span<float> sizes = stackalloc float[8];
         int colorDepth = 0, sizeDepth = 0;
@@ -140,17 +144,18 @@ public sealed class Label : Graphic
             if (rich && ch == '<')
             {
                 int close = s.IndexOf('>', i + 1);
-                if (close > i && TryTag(s.AsSpan(i + 1, close - i - 1), ref bold, ref italic, colors, ref colorDepth, sizes, ref sizeDepth, out bool lineBreak))
+                if (close > i && TryTag(s.AsSpan(i + 1, close - i - 1), ref bold, ref italic, ref under, ref strike, colors, ref colorDepth, sizes, ref sizeDepth, out bool lineBreak))
                 {
                     if (lineBreak) Append('\n', ref cur);
                     var style = styleV | (bold > 0 ? FontStyle.Bold : 0) | (italic > 0 ? FontStyle.Italic : 0);
                     bool hasColor = colorDepth > 0;
                     var color = hasColor ? colors[Math.Min(colorDepth, 8) - 1] : default;
                     float size = sizeDepth > 0 ? sizes[Math.Min(sizeDepth, 8) - 1] : 0f;
-                    if (style != cur.style || hasColor != cur.hasColor || color != cur.color || size != cur.size)
+                    bool u = under > 0, st = strike > 0;
+                    if (style != cur.style || hasColor != cur.hasColor || color != cur.color || size != cur.size || u != cur.underline || st != cur.strike)
                     {
                         if (cur.length > 0) runs.Add(cur);
-                        cur = new Run { start = charCount, style = style, hasColor = hasColor, color = color, size = size };
+                        cur = new Run { start = charCount, style = style, hasColor = hasColor, color = color, size = size, underline = u, strike = st };
                     }
                     i = close;
                     continue;
@@ -175,7 +180,7 @@ public sealed class Label : Graphic
         cur.length++;
     }
 
-    static bool TryTag(ReadOnlySpan<char> tag, ref int bold, ref int italic, Span<Color> colors, ref int colorDepth,
+    static bool TryTag(ReadOnlySpan<char> tag, ref int bold, ref int italic, ref int under, ref int strike, Span<Color> colors, ref int colorDepth,
         Span<float> sizes, ref int sizeDepth, out bool lineBreak)
     {
         lineBreak = false;
@@ -192,7 +197,9 @@ public sealed class Label : Graphic
         if (value.Length >= 2 && (value[0] == '"' || value[0] == '\'') && value[^1] == value[0]) value = value[1..^1];
         if (Is(name, "b")) { bold = Math.Max(0, bold + (closing ? -1 : 1)); return true; }
         if (Is(name, "i")) { italic = Math.Max(0, italic + (closing ? -1 : 1)); return true; }
-        if (Is(name, "u") || Is(name, "s") || Is(name, "a") || Is(name, "link") || Is(name, "noparse")) return true;
+        if (Is(name, "u")) { under = Math.Max(0, under + (closing ? -1 : 1)); return true; }
+        if (Is(name, "s") || Is(name, "strike")) { strike = Math.Max(0, strike + (closing ? -1 : 1)); return true; }
+        if (Is(name, "a") || Is(name, "link") || Is(name, "noparse")) return true;
         if (Is(name, "br") || Is(name, "br/")) { lineBreak = !closing; return true; }
         if (Is(name, "color"))
         {
@@ -308,9 +315,9 @@ public sealed class Label : Graphic
         var r = Owner?.uiRect;
         float w = r?.width ?? 0f, h = r?.height ?? 0f;
         var metrics = Metrics;
-        float ps = CurrentPixelScale();
-        if (layoutValid && w == layoutW && h == layoutH && metrics == layoutMetrics && ps == layoutPixelScale) return;
-        layoutValid = true; layoutW = w; layoutH = h; layoutMetrics = metrics;
+        float ps = CurrentPixelScale(), dpi = DpiOf(metrics);
+        if (layoutValid && w == layoutW && h == layoutH && metrics == layoutMetrics && ps == layoutPixelScale && dpi == layoutDpi) return;
+        layoutValid = true; layoutW = w; layoutH = h; layoutMetrics = metrics; layoutDpi = dpi;
         pixelScale = layoutPixelScale = ps;
         float scale = 1f;
         if (bestFitV && fontSizeV > 0f)
@@ -392,7 +399,7 @@ public sealed class Label : Graphic
                     charX[k] = x; charLine[k] = li;
                     x += adv[k]; k++;
                 }
-                segs.Add(new Seg { start = s, length = k - s, run = run, x = sx, size = RunSize(run, scale) });
+                segs.Add(new Seg { start = s, length = k - s, run = run, x = sx, width = x - sx, size = RunSize(run, scale) });
             }
             // Caret stops after the last character of the line (and over trimmed spaces).
             int stop = li + 1 < ranges.Count ? ranges[li + 1].start - 1 : charCount;
@@ -406,8 +413,9 @@ public sealed class Label : Graphic
             {
                 int run = lr.end > lr.start ? runOf[lr.end - 1] : 0;
                 float size = RunSize(run, scale);
-                segs.Add(new Seg { start = -1, length = 3, run = run, x = x, size = size });
-                x += MeasureWidth(Metrics, Dots, size, runs[run].style);
+                float dotsWidth = MeasureWidth(Metrics, Dots, size, runs[run].style);
+                segs.Add(new Seg { start = -1, length = 3, run = run, x = x, width = dotsWidth, size = size });
+                x += dotsWidth;
             }
             line.segCount = segs.Count - line.firstSeg;
             line.width = x;
@@ -453,8 +461,8 @@ public sealed class Label : Graphic
 
     void SyncPreferredScale()
     {
-        float ps = CurrentPixelScale();
-        if (ps != prefPixelScale) { prefPixelScale = ps; prefWidthValid = prefHeightValid = false; }
+        float ps = CurrentPixelScale(), dpi = DpiOf(Metrics);
+        if (ps != prefPixelScale || dpi != prefDpi) { prefPixelScale = ps; prefDpi = dpi; prefWidthValid = prefHeightValid = false; }
         pixelScale = ps;
     }
 
@@ -515,10 +523,23 @@ public sealed class Label : Graphic
                 var col = run.hasColor ? run.color.WithAlpha(run.color.a * c.a) : c;
                 ReadOnlySpan<char> span = seg.start < 0 ? Dots : chars.AsSpan(seg.start, seg.length);
                 renderer.DrawText(span, p, seg.size * scale, col, run.style);
+                if (run.underline || run.strike) DrawRules(renderer, m, lx + seg.x, segTop, seg, run, col);
             }
             top -= line.height;
         }
         if (clipToRect) renderer.PopClip();
+    }
+
+    /// <summary>Underline below the baseline and strike-through at mid letter height, as thin quads.</summary>
+    static void DrawRules(IRenderer renderer, in Matrix4x4 m, float x, float boxTop, in Seg seg, in Run run, Color col)
+    {
+        // Glyphs sit 0.1 × size below the line box top; the baseline is about 0.8 × size below that.
+        float thick = MathF.Max(1f, seg.size * 0.06f);
+        var uv = new RectF(0, 0, 1, 1);
+        if (run.underline)
+            renderer.DrawQuad(UiRect.CornersOf(new RectF(x, boxTop - seg.size * 0.98f - thick * 0.5f, seg.width, thick), m), null, uv, col);
+        if (run.strike)
+            renderer.DrawQuad(UiRect.CornersOf(new RectF(x, boxTop - seg.size * 0.62f - thick * 0.5f, seg.width, thick), m), null, uv, col);
     }
 
     internal bool TryGetLayout(int axis, out float min, out float preferred, out float flexible)

@@ -117,7 +117,8 @@ public class ControlTests
         ui.Host.Step();
         var log = new List<string>();
         a.onSubmit.AddListener(t => log.Add("submit " + t + " " + a.keyboardStatus));
-        a.onEndEdit.AddListener(t => log.Add("end " + t + " " + a.keyboardStatus));
+        a.onEndEdit.AddListener(t => log.Add("end " + t + " " + a.keyboardStatus + (a.hasKeyboard ? "" : " no keyboard")));
+        Assert.False(a.hasKeyboard);
         ui.Host.TapText("first");
         Assert.True(a.isFocused);
         ui.Host.TypeText("hi");
@@ -129,6 +130,14 @@ public class ControlTests
         ui.Host.PressKey(Key.Enter);
         Assert.Null(EventSystem.Focused);
         Assert.Equal(new[] { "end hi LostFocus", "submit hi Done", "end hi Done" }, log);
+
+        // Escape closes the keyboard without "done": the text stays, the edit ends as cancelled.
+        log.Clear();
+        a.ActivateInputField();
+        ui.Host.TypeText("!");
+        ui.Host.PressKey(Key.Escape);
+        Assert.Null(EventSystem.Focused);
+        Assert.Equal(new[] { "end hi! Canceled" }, log);
 
         a.Clear();
         Assert.Equal("", a.text);

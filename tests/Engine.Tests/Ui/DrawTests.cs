@@ -14,6 +14,7 @@ public class DrawTests
         { "line<br>two", "line\ntwo", 1 },
         { "<a href=\"https://x.test\">link</a> <unknown>tag</unknown>", "link <unknown>tag</unknown>", 1 },
         { "5 < 6 and <b>unclosed", "5 < 6 and unclosed", 2 },
+        { "<u>under</u> <s>struck</s>", "under struck", 3 },
     };
 
     [Theory]
@@ -40,6 +41,30 @@ public class DrawTests
         Assert.Equal(50f, z.size);
         Assert.Equal(FontStyle.Bold, l.GetRun(1).style);
         Assert.False(l.GetRun(0).hasColor);
+    }
+
+    [Fact]
+    public void Underline_and_strike_draw_rules_under_and_through_their_words_only()
+    {
+        using var ui = new UiFixture();
+        var l = Label.Create("l", ui.Root, "a <u>line</u> <s><color=red>out</color></s>", 20, Color.Blue); // 11 px a character
+        l.alignment = TextAnchor.UpperLeft;
+        l.Rect!.sizeDelta = new Vector2(400, 24);
+        ui.Host.Step();
+        Assert.Equal("a line out", l.visibleText);
+        var quads = ui.Renderer.Quads;
+        Assert.Equal(2, quads.Count);
+        var texts = ui.Renderer.Texts;
+        RectF Bounds(int i) { var q = quads[i].quad; return new RectF(q.bl.X, q.bl.Y, q.br.X - q.bl.X, q.tl.Y - q.bl.Y); }
+        var under = Bounds(0); var strike = Bounds(1);
+        float top = texts[0].topLeft.Y;
+        Assert.Equal(texts[1].topLeft.X, under.x, 0.01f);
+        Assert.Equal(44f, under.width, 0.01f);                  // "line"
+        Assert.Equal(33f, strike.width, 0.01f);                 // "out"
+        Assert.InRange(top - under.center.Y, 0.9f * 20, 1.1f * 20); // below the glyphs' baseline
+        Assert.InRange(top - strike.center.Y, 0.4f * 20, 0.8f * 20); // through the letters
+        Assert.Equal(Color.Blue, quads[0].tint);
+        Assert.Equal(Color.Red, quads[1].tint);                 // in the run's colour
     }
 
     [Fact]

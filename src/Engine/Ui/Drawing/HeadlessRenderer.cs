@@ -41,7 +41,17 @@ public sealed class HeadlessRenderer : IRenderer
         }
     }
 
+    /// <summary>A quad drawn in the last frame.</summary>
+    public readonly struct QuadDraw
+    {
+        public readonly Quad quad;
+        public readonly bool textured;
+        public readonly Color tint;
+        internal QuadDraw(in Quad quad, bool textured, Color tint) { this.quad = quad; this.textured = textured; this.tint = tint; }
+    }
+
     readonly List<TextDraw> texts = new();
+    readonly List<QuadDraw> quads = new();
     readonly List<RectF> clips = new();
     char[] buffer = new char[1024];
     int used;
@@ -57,6 +67,7 @@ public sealed class HeadlessRenderer : IRenderer
     public int Frames { get; private set; }
 
     public IReadOnlyList<TextDraw> Texts => texts;
+    public IReadOnlyList<QuadDraw> Quads => quads;
 
     /// <summary>The characters of one text draw (makes a string: for tests).</summary>
     public string TextOf(in TextDraw t) => new(buffer, t.start, t.length);
@@ -73,12 +84,16 @@ public sealed class HeadlessRenderer : IRenderer
     {
         Frames++;
         DrawCalls = QuadCount = RoundedRectCount = SectorCount = 0;
-        texts.Clear(); clips.Clear(); used = 0;
+        texts.Clear(); quads.Clear(); clips.Clear(); used = 0;
     }
 
     RectF? CurrentClip => clips.Count > 0 ? clips[^1] : null;
 
-    public void DrawQuad(in Quad quad, ITexture? texture, RectF uv, Color tint) { DrawCalls++; QuadCount++; }
+    public void DrawQuad(in Quad quad, ITexture? texture, RectF uv, Color tint)
+    {
+        DrawCalls++; QuadCount++;
+        quads.Add(new QuadDraw(quad, texture != null, tint));
+    }
     public void DrawRoundedRect(RectF rect, float radius, Color color) { DrawCalls++; RoundedRectCount++; }
     public void DrawRoundedRectOutline(RectF rect, float radius, float thickness, Color color) { DrawCalls++; RoundedRectCount++; }
     public void DrawSector(Vector2 center, float radius, float startDeg, float endDeg, Color color) { DrawCalls++; SectorCount++; }

@@ -41,16 +41,17 @@ public sealed class Label : Graphic
     char[] chars = new char[64];
     int charCount;
     int[] runOf = new int[64];
-    readonly List<Run> runs = new();
+    // Sized up front, so a label first laid out while a list scrolls it into view allocates nothing.
+    readonly List<Run> runs = new(4);
     bool parsed;
 
     // layout
     float[] adv = new float[64];
     float[] charX = new float[65];
     int[] charLine = new int[65];
-    readonly List<LineRange> ranges = new();
-    readonly List<Line> lines = new();
-    readonly List<Seg> segs = new();
+    readonly List<LineRange> ranges = new(4);
+    readonly List<Line> lines = new(4);
+    readonly List<Seg> segs = new(8);
     bool layoutValid, prefWidthValid, prefHeightValid;
     float layoutW, layoutH, totalHeight, usedSize;
     // Screen pixels per canvas unit the text was measured at: glyph advances depend on the pixel size

@@ -50,10 +50,11 @@ public sealed class HeadlessRenderer : IRenderer
         internal QuadDraw(in Quad quad, bool textured, Color tint) { this.quad = quad; this.textured = textured; this.tint = tint; }
     }
 
-    readonly List<TextDraw> texts = new();
-    readonly List<QuadDraw> quads = new();
-    readonly List<RectF> clips = new();
-    char[] buffer = new char[1024];
+    // Roomy from the start: a page that shows one more text than ever before must not allocate in a test.
+    readonly List<TextDraw> texts = new(256);
+    readonly List<QuadDraw> quads = new(256);
+    readonly List<RectF> clips = new(16);
+    char[] buffer = new char[8192];
     int used;
 
     public IFontMetrics Metrics { get; set; } = ApproxFontMetrics.Shared;

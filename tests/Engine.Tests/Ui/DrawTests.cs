@@ -177,4 +177,25 @@ public class DrawTests
         Assert.True(fewestCalls > 20, "only " + fewestCalls + " draw calls");
         Assert.Equal(0, bytes);
     }
+
+    [Fact]
+    public void Rows_scrolled_into_view_for_the_first_time_draw_without_allocating()
+    {
+        using var ui = new UiFixture();
+        var list = ScrollView.Create("list", ui.Root, new Vector2(800, 400));
+        for (int i = 0; i < 80; i++)
+            Label.Create("row" + i, list.content!.Owner, i % 3 == 0 ? "Row <b>" + i + "</b> of the list" : "Row " + i, 30);
+        ui.Host.Step(3);
+        Assert.DoesNotContain("Row 40", ui.Renderer.AllText());
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+        {
+            list.content!.anchoredPosition += new Vector2(0, 20);
+            ui.Host.Step();
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Contains("Row 67", ui.Renderer.AllText()); // rows never drawn before came into view
+        Assert.Equal(0, bytes);
+    }
 }

@@ -95,6 +95,21 @@ sealed class PrimitivesPage
         var wheel = P(300, y - 230);
         Color[] seg = { Color.Hex("#E94F37"), Color.Hex("#F6C85F"), Color.Hex("#6FB07F"), Color.Hex("#3F88C5"), Color.Hex("#8E6C8A"), Color.Hex("#F29E4C") };
         for (int i = 0; i < 6; i++) r.DrawSector(wheel, 220 * scale, i * 60f, i * 60f + 60f, seg[i]);
+        // Prizes written outward along each sector's middle: turned text.
+        string[] prizes = { "€5", "Spin", "€1", "×2", "€10", "Try" };
+        for (int i = 0; i < 6; i++)
+        {
+            float deg = i * 60f + 30f, th = deg * MathF.PI / 180f, sz = 34 * scale;
+            var dir = new Vector2(MathF.Sin(th), MathF.Cos(th));
+            var up = new Vector2(-dir.Y, dir.X);
+            if (dir.X >= -0.01f) r.DrawText(prizes[i], wheel + dir * (80 * scale) + up * (sz * 0.6f), sz, Color.White, FontStyle.Bold, 90f - deg);
+            else
+            {
+                // The left half reads inward, so no prize stands on its head.
+                float w = r.Metrics.Measure(prizes[i], sz, FontStyle.Bold).X;
+                r.DrawText(prizes[i], wheel + dir * (80 * scale + w) - up * (sz * 0.6f), sz, Color.White, FontStyle.Bold, 270f - deg);
+            }
+        }
         r.DrawSector(wheel, 40 * scale, 0, 360, Color.White);
         // Pointer at the top: a thin quad.
         r.DrawQuad(new Quad(P(290, y - 20), P(290, y + 10), P(310, y + 10), P(310, y - 20)), null, new RectF(0, 0, 1, 1), Color.Black);

@@ -505,7 +505,9 @@ public sealed class Label : Graphic
     {
         EnsureLayout();
         if (lines.Count == 0) return;
-        var m = World(out _, out float scale);
+        var m = World(out bool upright, out float scale);
+        // Counter-clockwise turn of the label on screen (a label on a spinning wheel turns with it).
+        float degrees = upright ? 0f : MathF.Atan2(m.M12, m.M11) * (180f / MathF.PI);
         var r = rectTransform.rect;
         if (clipToRect) renderer.PushClip(UiRect.Bounds(UiRect.CornersOf(r, m)));
         float top = r.yMax - (r.height - totalHeight) * VAlign(alignment);
@@ -523,7 +525,8 @@ public sealed class Label : Graphic
                 var p = Vector2.Transform(new Vector2(lx + seg.x, segTop), m);
                 var col = run.hasColor ? run.color.WithAlpha(run.color.a * c.a) : c;
                 ReadOnlySpan<char> span = seg.start < 0 ? Dots : chars.AsSpan(seg.start, seg.length);
-                renderer.DrawText(span, p, seg.size * scale, col, run.style);
+                if (upright) renderer.DrawText(span, p, seg.size * scale, col, run.style);
+                else renderer.DrawText(span, p, seg.size * scale, col, run.style, degrees);
                 if (run.underline || run.strike) DrawRules(renderer, m, lx + seg.x, segTop, seg, run, col);
             }
             top -= line.height;

@@ -68,6 +68,27 @@ public class DrawTests
     }
 
     [Fact]
+    public void A_turned_label_draws_its_text_turned_about_the_same_corner()
+    {
+        using var ui = new UiFixture();
+        var wheel = UiFixture.Box(ui.Root, "wheel", Vector2.Zero, new Vector2(200, 200));
+        var l = Label.Create("prize", wheel.Owner, "ab", 20);
+        l.alignment = TextAnchor.UpperLeft;
+        l.Rect!.Stretch();
+        ui.Host.Step();
+        var upright = ui.Renderer.Texts[0];
+        Assert.Equal(0f, upright.degrees);
+        Assert.Equal(new Vector2(440, 1060), upright.topLeft);
+
+        wheel.rotation = 90f; // counter-clockwise: the top-left corner swings down to the bottom-left
+        ui.Host.Step();
+        var turned = ui.Renderer.Texts[0];
+        Assert.Equal(90f, turned.degrees, 0.01f);
+        Assert.Equal(440f, turned.topLeft.X, 0.01f);
+        Assert.Equal(860f, turned.topLeft.Y, 0.01f);
+    }
+
+    [Fact]
     public void Labels_wrap_cut_with_an_ellipsis_and_best_fit_inside_their_rect()
     {
         using var ui = new UiFixture();

@@ -34,10 +34,13 @@ public sealed class HeadlessRenderer : IRenderer
         public readonly Color color;
         public readonly FontStyle style;
         public readonly RectF? clip;
+        /// <summary>Counter-clockwise turn about the top-left corner, in degrees.</summary>
+        public readonly float degrees;
 
-        internal TextDraw(int start, int length, Vector2 topLeft, float size, Color color, FontStyle style, RectF? clip)
+        internal TextDraw(int start, int length, Vector2 topLeft, float size, Color color, FontStyle style, RectF? clip, float degrees = 0f)
         {
             this.start = start; this.length = length; this.topLeft = topLeft; this.size = size; this.color = color; this.style = style; this.clip = clip;
+            this.degrees = degrees;
         }
     }
 
@@ -99,12 +102,15 @@ public sealed class HeadlessRenderer : IRenderer
     public void DrawRoundedRectOutline(RectF rect, float radius, float thickness, Color color) { DrawCalls++; RoundedRectCount++; }
     public void DrawSector(Vector2 center, float radius, float startDeg, float endDeg, Color color) { DrawCalls++; SectorCount++; }
 
-    public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color, FontStyle style)
+    public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color, FontStyle style) =>
+        DrawText(text, topLeft, size, color, style, 0f);
+
+    public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color, FontStyle style, float degrees)
     {
         DrawCalls++;
         if (used + text.Length > buffer.Length) Array.Resize(ref buffer, Math.Max(buffer.Length * 2, used + text.Length));
         text.CopyTo(buffer.AsSpan(used));
-        texts.Add(new TextDraw(used, text.Length, topLeft, size, color, style, CurrentClip));
+        texts.Add(new TextDraw(used, text.Length, topLeft, size, color, style, CurrentClip, degrees));
         used += text.Length;
     }
 

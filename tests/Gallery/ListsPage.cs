@@ -117,6 +117,20 @@ sealed class ListsPage
         fit.verticalFit = FitMode.PreferredSize;
         var said = Label.Create("Said", bubble.Owner, "A chat bubble grows with its text: <b>size fitter</b> over a wrapped label, so long messages stay inside.", 30, Ink);
         said.wrap = true;
+        y += 360;
+
+        Section(root, "Turned: rounded shapes and their text keep their looks", ref y);
+        var turned = Button.Create("Turned", root, "Spin me", new Vector2(300, 100), Green);
+        Place(turned.Rect!, 100, y + 30, 300, 100);
+        turned.Rect!.rotation = 8f;
+        var tag = Box(root, "Tag", 560, y + 20, 380, 100, Color.Hex("#FFF6DA"));
+        tag.cornerRadius = 30;
+        tag.outlineWidth = 5;
+        tag.outlineColor = Color.Hex("#B8860B");
+        tag.Rect!.rotation = -6f;
+        var tagText = Label.Create("Text", tag.Owner, "<b>€10</b> prize tag", 36, Ink);
+        tagText.alignment = TextAnchor.MiddleCenter;
+        tagText.Rect!.Stretch();
     }
 
     static void Section(SceneObject root, string text, ref float y)

@@ -15,6 +15,8 @@ public sealed record WindowOptions
     public bool Resizable { get; init; } = true;
     public bool HighDpi { get; init; } = true;
     public bool VSync { get; init; } = true;
+    /// <summary>Multisampled edges for turned shapes, circles and rounded corners (a hint: ignored where unsupported).</summary>
+    public bool Antialias { get; init; } = true;
     /// <summary>Frame cap; 0 runs uncapped (with vsync off, for benchmarks).</summary>
     public int TargetFps { get; init; } = 60;
     public Color ClearColor { get; init; } = new(0.08f, 0.08f, 0.1f);
@@ -156,6 +158,7 @@ public sealed class WindowHost : IDisposable
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
+        if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         int w = options.Width > 0 ? options.Width : 540, h = options.Height > 0 ? options.Height : 960;
         Raylib.InitWindow(w, h, options.Title);
@@ -164,8 +167,15 @@ public sealed class WindowHost : IDisposable
         if (options.Width <= 0 || options.Height <= 0)
         {
             int m = Raylib.GetCurrentMonitor();
-            var (fw, fh) = WindowOptions.FitToMonitor(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
-            if (fw != w || fh != h) Raylib.SetWindowSize(fw, fh);
+            int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+            var (fw, fh) = WindowOptions.FitToMonitor(mw, mh);
+            if (fw != w || fh != h)
+            {
+                Raylib.SetWindowSize(fw, fh);
+                // Shrunk to fit a small screen: keep it whole on that screen.
+                var origin = Raylib.GetMonitorPosition(m);
+                if (mw > 0 && mh > 0) Raylib.SetWindowPosition((int)origin.X + (mw - fw) / 2, (int)origin.Y + (mh - fh) / 2);
+            }
         }
         Raylib.SetWindowMinSize(90, 160);
         // Escape is the app's back action, not a way to close the window.
@@ -268,7 +278,10 @@ public sealed class WindowHost : IDisposable
         for (int i = 0; i < keyMap.Length; i++)
         {
             var (key, rk) = keyMap[i];
-            Input.SetKey(key, Raylib.IsKeyDown(rk));
+            bool down = Raylib.IsKeyDown(rk);
+            // The keypad's Enter is Enter too (the "done" key of a field).
+            if (key == Key.Enter) down |= Raylib.IsKeyDown(KeyboardKey.KpEnter);
+            Input.SetKey(key, down);
             if (Repeats(key) && Raylib.IsKeyPressedRepeat(rk)) Input.PressKey(key);
         }
 

@@ -138,7 +138,65 @@ public sealed class Image : Graphic
             }
             return;
         }
+        if (texture == null && (cornerRadius > 0f || outlineWidth > 0f))
+        {
+            // Turned: renderers fill only upright rounded rects, so build it from thin quads.
+            float radius = MathF.Min(cornerRadius, MathF.Min(r.width, r.height) * 0.5f);
+            FillRoundedTurned(renderer, r, m, radius, c);
+            if (outlineWidth > 0f)
+            {
+                var oc = outlineColor;
+                OutlineRoundedTurned(renderer, r, m, radius, outlineWidth, oc.WithAlpha(oc.a * c.a / MathF.Max(color.a, 1e-6f)));
+            }
+            return;
+        }
         renderer.DrawQuad(UiRect.CornersOf(r, m), texture, uv, c);
+    }
+
+    const int ArcSegments = 6;
+    static readonly RectF FullUv = new(0, 0, 1, 1);
+
+    /// <summary>Point <paramref name="i"/> of 4 × (ArcSegments + 1) around a rounded rect, counter-clockwise from the bottom-right arc.</summary>
+    static Vector2 RoundedPoint(RectF r, float radius, int i)
+    {
+        int corner = i / (ArcSegments + 1), k = i % (ArcSegments + 1);
+        float cx = corner is 0 or 1 ? r.xMax - radius : r.x + radius;
+        float cy = corner is 1 or 2 ? r.yMax - radius : r.y + radius;
+        float a = (corner * 90f - 90f + 90f * k / ArcSegments) * (MathF.PI / 180f);
+        return new Vector2(cx + radius * MathF.Cos(a), cy + radius * MathF.Sin(a));
+    }
+
+    static void FillRoundedTurned(IRenderer renderer, RectF r, in Matrix4x4 m, float radius, Color c)
+    {
+        const int n = 4 * (ArcSegments + 1);
+        var centre = Vector2.Transform(r.center, m);
+        var first = Vector2.Transform(RoundedPoint(r, radius, 0), m);
+        var prev = first;
+        for (int i = 1; i <= n; i++)
+        {
+            var p = i == n ? first : Vector2.Transform(RoundedPoint(r, radius, i), m);
+            // A triangle as a quad with two equal corners.
+            renderer.DrawQuad(new Quad(centre, prev, p, p), null, FullUv, c);
+            prev = p;
+        }
+    }
+
+    static void OutlineRoundedTurned(IRenderer renderer, RectF r, in Matrix4x4 m, float radius, float thickness, Color c)
+    {
+        const int n = 4 * (ArcSegments + 1);
+        float t = MathF.Min(thickness, MathF.Min(r.width, r.height) * 0.5f);
+        var inner = new RectF(r.x + t, r.y + t, r.width - 2f * t, r.height - 2f * t);
+        float innerRadius = MathF.Max(0f, radius - t);
+        var o0 = Vector2.Transform(RoundedPoint(r, radius, 0), m);
+        var i0 = Vector2.Transform(RoundedPoint(inner, innerRadius, 0), m);
+        Vector2 po = o0, pi = i0;
+        for (int i = 1; i <= n; i++)
+        {
+            var o = i == n ? o0 : Vector2.Transform(RoundedPoint(r, radius, i), m);
+            var a = i == n ? i0 : Vector2.Transform(RoundedPoint(inner, innerRadius, i), m);
+            renderer.DrawQuad(new Quad(pi, po, o, a), null, FullUv, c);
+            po = o; pi = a;
+        }
     }
 }
 

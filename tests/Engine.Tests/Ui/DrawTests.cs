@@ -89,6 +89,41 @@ public class DrawTests
     }
 
     [Fact]
+    public void A_turned_rounded_image_keeps_its_round_corners()
+    {
+        using var ui = new UiFixture();
+        var box = UiFixture.Box(ui.Root, "card", Vector2.Zero, new Vector2(200, 100), image: true);
+        var img = box.Owner.GetComponent<Image>()!;
+        img.cornerRadius = 40; img.color = Color.Red;
+        box.rotation = 30f;
+        ui.Host.Step();
+        Assert.Equal(0, ui.Renderer.RoundedRectCount);
+        var quads = ui.Renderer.Quads;
+        Assert.True(quads.Count >= 16, quads.Count + " quads");
+        var sharp = box.GetWorldCorners();
+        Vector2[] corners = { sharp.bl, sharp.tl, sharp.tr, sharp.br };
+        float nearest = float.MaxValue, farthest = 0f;
+        foreach (var q in quads)
+        {
+            Assert.Equal(Color.Red, q.tint);
+            foreach (var v in new[] { q.quad.bl, q.quad.tl, q.quad.tr, q.quad.br })
+            {
+                Assert.True(box.ContainsScreenPoint(Vector2.Lerp(v, box.WorldCenter, 0.001f)), "outside the rect: " + v);
+                foreach (var c in corners) nearest = MathF.Min(nearest, Vector2.Distance(v, c));
+                farthest = MathF.Max(farthest, Vector2.Distance(v, box.WorldCenter));
+            }
+        }
+        // The arc passes (√2 − 1) × radius inside each sharp corner; the sides are reached.
+        Assert.InRange(nearest, 0.41f * 40 - 0.5f, 0.41f * 40 + 0.5f);
+        Assert.True(farthest >= 100f - 0.5f);
+
+        int fill = quads.Count;
+        img.outlineWidth = 6;
+        ui.Host.Step();
+        Assert.Equal(2 * fill, ui.Renderer.Quads.Count); // the fill, then a ring of as many pieces
+    }
+
+    [Fact]
     public void Labels_wrap_cut_with_an_ellipsis_and_best_fit_inside_their_rect()
     {
         using var ui = new UiFixture();

@@ -124,6 +124,28 @@ public class DrawTests
     }
 
     [Fact]
+    public void The_world_draws_between_background_canvases_and_the_page()
+    {
+        using var ui = new UiFixture();
+        UiFixture.Box(ui.Root, "page", Vector2.Zero, new Vector2(100, 100), image: true).Owner.GetComponent<Image>()!.color = Color.Red;
+        var back = Canvas.Create(ui.Host.Scene, "Backdrop");
+        back.sortingOrder = -1;
+        UiFixture.Box(back.Owner, "sky", Vector2.Zero, new Vector2(1080, 1920), image: true).Owner.GetComponent<Image>()!.color = Color.Blue;
+        var cam = ui.Host.Scene.Create("Camera");
+        cam.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, -10);
+        cam.AddComponent<Camera>();
+        var card = ui.Host.Scene.Create("Card").AddComponent<WorldQuadRenderer>();
+        card.Tint = Color.Green;
+        ui.Host.Step();
+        Color[] order = ui.Renderer.Quads.Select(q => q.tint).ToArray();
+        Assert.Equal(new[] { Color.Blue, Color.Green, Color.Red }, order);
+
+        ui.Ui.DrawWorld = false;
+        ui.Host.Step();
+        Assert.DoesNotContain(Color.Green, ui.Renderer.Quads.Select(q => q.tint));
+    }
+
+    [Fact]
     public void Labels_wrap_cut_with_an_ellipsis_and_best_fit_inside_their_rect()
     {
         using var ui = new UiFixture();

@@ -121,8 +121,34 @@ public static class WheelViews
         var view = PopupRoot(o, a);
         var card = Card(o);
 
+        // The offer; the endpoint sits on it and hides it once the ad is on screen.
+        var offer = Panel(card, "Offer");
+        Bind(Text(offer, "Title", 50f, 100f, Palette.TextTitle, Palette.Ink, FontStyle.Bold), a.ExtraWheel_Title, "", "One more spin?");
+        Bind(Text(offer, "Message", 160f, 120f, Palette.TextBody, Palette.InkSoft), a.ExtraWheel_Message, "", "Watch a short video and spin again");
+        WheelBlock(offer, 280f, null, spinning: false, ticks: false);
+        var spinButton = PillButton(offer, "SpinButton", 1100f, ButtonSize, Palette.Go, Palette.OnDark);
+        Bind(LabelOf(spinButton), a.rewardedWheelButton_spin, WheelTexts.SpinKey, "Spin");
+        var noThanks = PillButton(offer, "NoThanksButton", 1270f, SmallButtonSize, Palette.CardSoft, Palette.Ink);
+        Bind(LabelOf(noThanks), a.rewardedWheelButton_close, WheelTexts.CancelKey, "No thanks");
+
+        // Waiting for the result and the ad, with a way out.
+        var waitPanel = Panel(card, "PleaseWait");
+        // Opaque, so the offer below neither shows through nor takes taps.
+        waitPanel.AddComponent<Image>(i => { i.color = Palette.Card; i.cornerRadius = Palette.Radius; });
+        Localize(Text(waitPanel, "WaitText", 260f, 100f, Palette.TextHeading, Palette.Ink, FontStyle.Bold), WheelTexts.PleaseWaitKey, "Please wait…");
+        var spinner = UiRect.Create("Spinner", waitPanel);
+        Place(spinner, 420f, new Vector2(360f, 360f));
+        var spinnerWheel = UiRect.Create("SpinnerWheel", spinner.Owner);
+        spinnerWheel.Stretch();
+        spinnerWheel.Owner.AddComponent<WheelFace>();
+        spinnerWheel.Owner.AddComponent<SpinningWheel>(w => { w.rectTransform = spinnerWheel; w.degreesPerSecond = 180f; });
+        var cancel = PillButton(waitPanel, "CancelButton", ButtonTop, SmallButtonSize, Palette.CardSoft, Palette.Ink);
+        Localize(LabelOf(cancel), WheelTexts.CancelKey, "Cancel");
+        waitPanel.SetActive(false);
+
         // The wheel, shown when the ad has paid out.
         var spinPanel = Panel(card, "SpinPanel");
+        spinPanel.AddComponent<Image>(i => { i.color = Palette.Card; i.cornerRadius = Palette.Radius; });
         Bind(Text(spinPanel, "Title", 50f, 100f, Palette.TextTitle, Palette.Ink, FontStyle.Bold), a.ExtraWheel_Title, "", "Extra wheel");
         var parts = WheelBlock(spinPanel, 280f, a.rewardedWheelResultIndex, spinning: true, ticks: true);
         var wheel = parts.wheel!;
@@ -149,29 +175,6 @@ public static class WheelViews
             a.wheelClosed.Invoke();
         });
         spinPanel.SetActive(false);
-
-        // Waiting for the result and the ad, with a way out.
-        var waitPanel = Panel(card, "PleaseWait");
-        Localize(Text(waitPanel, "WaitText", 260f, 100f, Palette.TextHeading, Palette.Ink, FontStyle.Bold), WheelTexts.PleaseWaitKey, "Please wait…");
-        var spinner = UiRect.Create("Spinner", waitPanel);
-        Place(spinner, 420f, new Vector2(360f, 360f));
-        var spinnerWheel = UiRect.Create("SpinnerWheel", spinner.Owner);
-        spinnerWheel.Stretch();
-        spinnerWheel.Owner.AddComponent<WheelFace>();
-        spinnerWheel.Owner.AddComponent<SpinningWheel>(w => { w.rectTransform = spinnerWheel; w.degreesPerSecond = 180f; });
-        var cancel = PillButton(waitPanel, "CancelButton", ButtonTop, SmallButtonSize, Palette.CardSoft, Palette.Ink);
-        Localize(LabelOf(cancel), WheelTexts.CancelKey, "Cancel");
-        waitPanel.SetActive(false);
-
-        // The offer; the endpoint sits on it and hides it once the ad is on screen.
-        var offer = Panel(card, "Offer");
-        Bind(Text(offer, "Title", 50f, 100f, Palette.TextTitle, Palette.Ink, FontStyle.Bold), a.ExtraWheel_Title, "", "One more spin?");
-        Bind(Text(offer, "Message", 160f, 120f, Palette.TextBody, Palette.InkSoft), a.ExtraWheel_Message, "", "Watch a short video and spin again");
-        WheelBlock(offer, 280f, null, spinning: false, ticks: false);
-        var spinButton = PillButton(offer, "SpinButton", 1100f, ButtonSize, Palette.Go, Palette.OnDark);
-        Bind(LabelOf(spinButton), a.rewardedWheelButton_spin, WheelTexts.SpinKey, "Spin");
-        var noThanks = PillButton(offer, "NoThanksButton", 1270f, SmallButtonSize, Palette.CardSoft, Palette.Ink);
-        Bind(LabelOf(noThanks), a.rewardedWheelButton_close, WheelTexts.CancelKey, "No thanks");
 
         var onFail = o.AddComponent<EventVariable>();
         var rewarded = offer.AddComponent<WebRequest_Brintu_RewardedWheel>(r =>

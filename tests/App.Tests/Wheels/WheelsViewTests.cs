@@ -222,4 +222,34 @@ public sealed class WheelsViewTests(WheelsStandIn standIn) : IClassFixture<Wheel
         Assert.Equal(2, f.Events.Count(e => e == "popup:Error|Server error, please try again later"));
         Assert.Equal("OK", f.A.popupButtonLabel.value);
     }
+
+    [Fact]
+    public void A_spinning_and_stopping_wheel_popup_allocates_nothing_per_frame()
+    {
+        using var f = new WheelsFixture(standIn.Service.BaseUrl);
+        // The engine keeps a record of plays that grows up to its cap; only the wheel's own work is measured.
+        Sound.Enabled = false;
+        try
+        {
+            f.A.dailyWheelIdx.value = 16;
+            f.A.DailyWheel_InfoRank.value = "You are now #3 today";
+            f.A.openDailyWheel.Invoke();
+            f.Settle();
+            f.Host.Step(10);
+            long spin0 = GC.GetAllocatedBytesForCurrentThread();
+            f.Host.Step(60);
+            long spin = GC.GetAllocatedBytesForCurrentThread() - spin0;
+            var wheel = WheelIn(f, WheelViews.DailyWheelName);
+            wheel.StopWheel();
+            f.Host.Step(2);
+            long stop0 = GC.GetAllocatedBytesForCurrentThread();
+            f.Host.Step(60);
+            long stop = GC.GetAllocatedBytesForCurrentThread() - stop0;
+            Assert.Equal((0L, 0L), (spin, stop));
+        }
+        finally
+        {
+            Sound.Enabled = true;
+        }
+    }
 }

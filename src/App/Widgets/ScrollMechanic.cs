@@ -10,7 +10,7 @@ namespace Brintu.App;
 /// Content position y: 0 puts the first row in the middle and grows as the content moves up.
 /// </summary>
 public sealed class ScrollMechanic : Component,
-    IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler,
+    IPointerDownHandler, IPointerUpHandler, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler,
     IScrollHandler, IPointerEnterHandler, IPointerExitHandler
 {
     public bool initTest;
@@ -235,9 +235,17 @@ public sealed class ScrollMechanic : Component,
         RestartDrag();
     }
 
+    // The wheel follows from the first pixel: a drag threshold would swallow the start of every turn.
+    public void OnInitializePotentialDrag(PointerEventData e) => e.useDragThreshold = false;
+
     public void OnBeginDrag(PointerEventData e)
     {
-        if (fingerHeld && e.pointerId != activePointer) return;
+        if (fingerHeld)
+        {
+            // Caught on the press already: keep the press as the drag's start so no distance is lost.
+            if (e.pointerId == activePointer) fingerScreenY = e.position.Y;
+            return;
+        }
         activePointer = e.pointerId;
         fingerHeld = true;
         isDragging = true;

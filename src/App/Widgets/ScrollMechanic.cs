@@ -55,6 +55,9 @@ public sealed class ScrollMechanic : Component,
     public float _padScroll;
     public bool isInArea;
 
+    /// <summary>Fires with the entry now in the middle whenever it changes (not for the first target of <see cref="Initialize"/>).</summary>
+    public readonly EventSlot<int> onCenterChanged = new();
+
     /// <summary>The entry name the localised prompt row binds to.</summary>
     public const string PromptKey = "choose";
 
@@ -67,6 +70,7 @@ public sealed class ScrollMechanic : Component,
     float fingerScreenY;
     float viewportHeight = -1f;
     float wheelThisFrame;
+    int reportedEntry = -1;
 
     public static float DefaultCurve(float closeness) => 0.45f + 0.55f * closeness;
     public static float DefaultCurveShift(float distance) => distance * distance;
@@ -173,6 +177,7 @@ public sealed class ScrollMechanic : Component,
         contentSize?.UpdateLayout(true, false);
         SetPosition(heightText * 2f * target);
         currentCenter = target;
+        reportedEntry = GetCurrentValue();
         isInitialized = true;
         Restyle();
     }
@@ -414,6 +419,13 @@ public sealed class ScrollMechanic : Component,
 
         SetPosition(y);
         Restyle();
+
+        int entry = GetCurrentValue();
+        if (entry != reportedEntry)
+        {
+            reportedEntry = entry;
+            onCenterChanged.Invoke(entry);
+        }
     }
 
     float Coast(float y, float L, float dt)

@@ -243,6 +243,27 @@ public sealed class WidgetsPickerWheelTests : IDisposable
         Assert.Equal("q", w.scrollList[1].text);
     }
 
+    [Fact]
+    public void A_built_picker_reports_each_new_middle_entry_once_from_drag_and_wheel()
+    {
+        var picked = new List<int>();
+        var w = PickerWheelBuilder.Create(fx.Canvas.Owner, "Built", new Vector2(400f, 270f), Five, picked.Add, selected: 1,
+            style: new PickerWheelStyle { rowHeight = 27f });
+        fx.Host.Step(3);
+        Assert.Empty(picked);
+        Assert.Equal(1, w.GetCurrentValue());
+
+        fx.DragRows(w, 2f);
+        fx.Settle(w);
+        var c = WheelFixture.Centre(w);
+        fx.Host.PointerMove(c.X, c.Y);
+        fx.Host.Scroll(c.X, c.Y, 1f);
+        fx.Host.Step(3);
+        fx.Settle(w);
+        Assert.Equal(2, w.GetCurrentValue());
+        Assert.Equal([2, 3, 2], picked);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

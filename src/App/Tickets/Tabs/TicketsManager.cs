@@ -29,6 +29,8 @@ public class TicketsManager : Component
     {
         if (tickets == null || tickets.Count == 0) return;
         for (int i = 0; i < tickets.Count; i++) DrawTab(tickets[i]);
+        // New tabs must be marked for the page already open.
+        viewsHandlerMenu?.Refresh();
     }
 
     public void DrawTab(EntityTicket ticket)
@@ -65,11 +67,12 @@ public class TicketsManager : Component
         for (int i = 0; i < menuItems.Count; i++)
         {
             viewsHandlerMenu?.menuItems.Remove(menuItems[i]);
+            // Hidden now: destruction lands at the end of the frame, and the layout must not count it.
+            menuItems[i].Owner.SetActive(false);
             SceneObject.Destroy(menuItems[i].Owner);
         }
         menuItems.Clear();
         AddTabs(tickets);
-        viewsHandlerMenu?.Refresh();
     }
 
     public void UpdateTabs()

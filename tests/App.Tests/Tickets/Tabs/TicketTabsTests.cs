@@ -229,4 +229,27 @@ public sealed class TicketTabsTests : IDisposable
         f.Host.Step(5);
         Assert.Equal(new[] { false, false, false, true }, f.Tabs.Select(t => t.highlightAnimation!.animating));
     }
+
+    [Fact]
+    public void The_strip_allocates_nothing_per_frame_while_idle_or_centring()
+    {
+        f.ShowHome();
+        f.Deliver([.. TabsFixture.StandInDay(), TabsFixture.Slot("daily", 6), TabsFixture.Slot("daily", 7), TabsFixture.Slot("daily", 8)]);
+        f.Settle();
+        f.Host.Advance(2f);                        // glow pulsing, nothing else moving
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Host.Step(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Every tab and page drawn once (first draws lay out their texts), then a centring measured mid-way.
+        f.Nav.GoPage("daily7", false, 0f); f.Host.Advance(1f);
+        f.Nav.GoPage("regular1", false, 0f);
+        f.Host.Step();                             // the page change itself may allocate, once
+        var scroll = f.Menu.scrollRect!;
+        float from = scroll.horizontalNormalizedPosition;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        f.Host.Step(15);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(scroll.horizontalNormalizedPosition < from);      // on its way back to the first tab
+    }
 }

@@ -182,6 +182,12 @@ public sealed class TicketTabsTests : IDisposable
         Assert.True(f.Tabs[0].Marked);             // the rebuilt strip marks the open page again
         f.Deliver();                               // an empty answer leaves no stale tab behind
         Assert.Empty(f.Tabs);
+        // A null slot in the answer gives a tab that cannot be opened, and OpenNext stops before it.
+        f.Deliver(TabsFixture.Slot("regular", 1), null!, TabsFixture.Slot("regular", 3));
+        Assert.Equal(new[] { "regular1", "0", "regular3" }, f.Tabs.Select(t => t.viewId));
+        f.A.activeTicket.value = f.A.listOfActiveTickets.value[0];
+        f.Manager.OpenNext();
+        Assert.Equal("regular-1", f.A.activeTicket.value.id);
     }
 
     [Fact]

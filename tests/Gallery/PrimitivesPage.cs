@@ -76,7 +76,7 @@ sealed class PrimitivesPage
         Text("Bold 48 — “quoted” ‘single’ • … ✓ ★", 60, y, 48, Color.Black, FontStyle.Bold); y -= 70;
         Text("Italic 40 — ÆØÅ æøå ß ČŠŽ čšž Œœ", 60, y, 40, Color.Hex("#444444"), FontStyle.Italic); y -= 60;
         Text("Small 28: The quick brown fox jumps over the lazy dog 0123456789", 60, y, 28, Color.Black, FontStyle.Normal); y -= 44;
-        Text("Tiny 20: Terms and conditions apply. Ticket #00042", 60, y, 20, Color.Grey, FontStyle.Normal); y -= 60;
+        Text("Tiny 20: Terms and conditions apply. Ticket #00042. An emoji the fonts lack, \U0001F389, shows as a box", 60, y, 20, Color.Grey, FontStyle.Normal); y -= 60;
 
         // Buttons: rounded rects in normal / hover / pressed / disabled tints, with outlines.
         string[] names = { "Normal", "Hover", "Pressed", "Disabled" };

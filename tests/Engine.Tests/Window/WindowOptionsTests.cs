@@ -56,6 +56,28 @@ public sealed class WindowOptionsTests
         foreach (char c in "AZaz09 ÄÖÜäöüßÅåÆæØøÉéÑñŁłŚśŻżČčŠšŽžŐőŰűĞğİı€–—‘’“”•…✓★") Assert.Contains((int)c, cps);
     }
 
+    [Theory]
+    [InlineData("a\U0001F600b", "a\u25A1b")]        // an emoji (a surrogate pair) is one box
+    [InlineData("\u2764\uFE0F!", "\u25A1!")]         // a symbol the fonts lack, its variation selector nothing
+    [InlineData("p\u200Dq\uFEFF", "pq")]              // joiners take no room
+    [InlineData("Łódź €5 ✓", "Łódź €5 ✓")]            // held letters and symbols pass through
+    [InlineData("x\0y", "x y")]                        // a NUL would end the native string
+    public void Text_is_encoded_with_a_box_for_what_the_fonts_lack(string text, string drawn)
+    {
+        var metrics = new RaylibFontMetrics(new FontLibrary());
+        var bytes = metrics.Encode(text, out int length);
+        Assert.Equal(drawn, System.Text.Encoding.UTF8.GetString(bytes, 0, length));
+        Assert.Equal(0, bytes[length]);
+        // Character by character the pieces add up to the whole, so per-character measuring matches the line.
+        var pieces = new System.Text.StringBuilder();
+        for (int i = 0; i < text.Length; i++)
+        {
+            var one = metrics.Encode(text.AsSpan(i, 1), out int n);
+            pieces.Append(System.Text.Encoding.UTF8.GetString(one, 0, n));
+        }
+        Assert.Equal(drawn, pieces.ToString());
+    }
+
     [Fact]
     public void Font_files_found_on_this_machine_match_their_style()
     {

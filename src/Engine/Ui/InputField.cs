@@ -85,7 +85,8 @@ public sealed class InputField : Selectable, IKeyboardFocus, IBeginDragHandler, 
     void SetText(string? value, bool notify, bool force = false)
     {
         value ??= "";
-        if (characterLimit > 0 && value.Length > characterLimit) value = value[..characterLimit];
+        if (characterLimit > 0 && value.Length > characterLimit)
+            value = value[..(char.IsHighSurrogate(value[characterLimit - 1]) ? characterLimit - 1 : characterLimit)];
         if (!force && value == textV) return;
         textV = value;
         caret = Math.Clamp(caret, 0, textV.Length);
@@ -203,7 +204,7 @@ public sealed class InputField : Selectable, IKeyboardFocus, IBeginDragHandler, 
 
     public void OnEndDrag(PointerEventData e) { }
 
-    int IndexAt(Vector2 screen) => label == null ? textV.Length : Math.Clamp(label.IndexAtLocal(label.rectTransform.ScreenToLocal(screen)), 0, textV.Length);
+    int IndexAt(Vector2 screen) => label == null ? textV.Length : Whole(Math.Clamp(label.IndexAtLocal(label.rectTransform.ScreenToLocal(screen)), 0, textV.Length));
 
     // ---- keyboard ----
 
@@ -218,15 +219,15 @@ public sealed class InputField : Selectable, IKeyboardFocus, IBeginDragHandler, 
         if (Input.GetKeyDown(Key.Backspace) && !readOnly)
         {
             if (hasSelection) DeleteSelection(true);
-            else if (caret > 0) Replace(caret - 1, caret, "");
+            else if (caret > 0) Replace(Before(caret), caret, "");
         }
         if (Input.GetKeyDown(Key.Delete) && !readOnly)
         {
             if (hasSelection) DeleteSelection(true);
-            else if (caret < textV.Length) Replace(caret, caret + 1, "");
+            else if (caret < textV.Length) Replace(caret, After(caret), "");
         }
-        if (Input.GetKeyDown(Key.Left)) Move(hasSelection && !shift ? Math.Min(anchor, caret) : caret - 1, shift);
-        if (Input.GetKeyDown(Key.Right)) Move(hasSelection && !shift ? Math.Max(anchor, caret) : caret + 1, shift);
+        if (Input.GetKeyDown(Key.Left)) Move(hasSelection && !shift ? Math.Min(anchor, caret) : Before(caret), shift);
+        if (Input.GetKeyDown(Key.Right)) Move(hasSelection && !shift ? Math.Max(anchor, caret) : After(caret), shift);
         if (Input.GetKeyDown(Key.Home)) Move(0, shift);
         if (Input.GetKeyDown(Key.End)) Move(textV.Length, shift);
         if (ctrl)
@@ -257,6 +258,11 @@ public sealed class InputField : Selectable, IKeyboardFocus, IBeginDragHandler, 
         if (Input.GetKeyDown(Key.Tab)) FocusNext(shift ? -1 : 1);
     }
 
+    // An emoji is two UTF-16 units: the caret never stops between them, so no edit leaves half of one.
+    int Before(int i) => i >= 2 && char.IsLowSurrogate(textV[i - 1]) && char.IsHighSurrogate(textV[i - 2]) ? i - 2 : Math.Max(0, i - 1);
+    int After(int i) => i + 1 < textV.Length && char.IsHighSurrogate(textV[i]) && char.IsLowSurrogate(textV[i + 1]) ? i + 2 : Math.Min(textV.Length, i + 1);
+    int Whole(int i) => i > 0 && i < textV.Length && char.IsLowSurrogate(textV[i]) && char.IsHighSurrogate(textV[i - 1]) ? i + 1 : i;
+
     void Move(int to, bool extend)
     {
         caret = Math.Clamp(to, 0, textV.Length);
@@ -286,10 +292,21 @@ public sealed class InputField : Selectable, IKeyboardFocus, IBeginDragHandler, 
         sb.Append(textV, 0, a);
         int pos = a;
         var rest = textV.AsSpan(b);
-        foreach (char raw in input)
+        for (int k = 0; k < input.Length; k++)
         {
-            char ch = raw;
+            char ch = input[k];
             if (char.IsControl(ch)) continue;
+            if (char.IsSurrogate(ch))
+            {
+                // Both halves of an emoji or neither; a half alone is dropped.
+                if (!char.IsHighSurrogate(ch) || k + 1 >= input.Length || !char.IsLowSurrogate(input[k + 1])) continue;
+                k++;
+                if (contentType is not (ContentType.Standard or ContentType.Password)) continue;
+                if (characterLimit > 0 && sb.Length + rest.Length + 2 > characterLimit) break;
+                sb.Append(ch).Append(input[k]);
+                pos += 2;
+                continue;
+            }
             if (characterLimit > 0 && sb.Length + rest.Length >= characterLimit) break;
             if (contentType == ContentType.Decimal && ch == ',') ch = '.';
             if (!Allowed(ch, sb, pos, rest)) continue;

@@ -60,6 +60,30 @@ public class ControlTests
     }
 
     [Fact]
+    public void An_emoji_is_edited_whole_and_never_split_by_the_caret_or_the_limit()
+    {
+        var (ui, f) = Field(limit: 6);
+        using var owner = ui;
+        const string smile = "\U0001F600";
+        ui.Host.TapObject(f.Owner);
+        ui.Host.TypeText("a" + smile + "b");
+        ui.Host.PressKey(Key.Left); ui.Host.PressKey(Key.Left);
+        Assert.Equal(1, f.caretPosition);            // before the emoji, not inside it
+        ui.Host.PressKey(Key.Delete);
+        Assert.Equal("ab", f.text);
+        ui.Host.TypeText(smile);
+        ui.Host.PressKey(Key.Right); ui.Host.PressKey(Key.Backspace);
+        Assert.Equal("a" + smile, f.text);
+        ui.Host.PressKey(Key.Backspace);
+        Assert.Equal("a", f.text);
+        ui.Host.Clipboard = "xy" + smile + smile + "\uD83D";  // the limit leaves room for one whole emoji; a lone half is dropped
+        Ctrl(ui.Host, Key.V);
+        Assert.Equal("axy" + smile, f.text);
+        f.text = "12345" + smile;                  // set by code past the limit
+        Assert.Equal("12345", f.text);
+    }
+
+    [Fact]
     public void Tapping_places_the_caret_and_a_tap_elsewhere_ends_the_edit()
     {
         var (ui, f) = Field();

@@ -527,7 +527,7 @@ public sealed class Label : Graphic
                 ReadOnlySpan<char> span = seg.start < 0 ? Dots : chars.AsSpan(seg.start, seg.length);
                 if (upright) renderer.DrawText(span, p, seg.size * scale, col, run.style);
                 else renderer.DrawText(span, p, seg.size * scale, col, run.style, degrees);
-                if (run.underline || run.strike) DrawRules(renderer, m, lx + seg.x, segTop, seg, run, col);
+                if (run.underline || run.strike) DrawRules(renderer, m, scale, lx + seg.x, segTop, seg, run, col);
             }
             top -= line.height;
         }
@@ -535,10 +535,11 @@ public sealed class Label : Graphic
     }
 
     /// <summary>Underline below the baseline and strike-through at mid letter height, as thin quads.</summary>
-    static void DrawRules(IRenderer renderer, in Matrix4x4 m, float x, float boxTop, in Seg seg, in Run run, Color col)
+    static void DrawRules(IRenderer renderer, in Matrix4x4 m, float scale, float x, float boxTop, in Seg seg, in Run run, Color col)
     {
         // Glyphs sit 0.1 × size below the line box top; the baseline is about 0.8 × size below that.
-        float thick = MathF.Max(1f, seg.size * 0.06f);
+        // At least one screen pixel thick, or a small label's rule would vanish.
+        float thick = MathF.Max(1f / MathF.Max(scale, 1e-3f), seg.size * 0.06f);
         var uv = new RectF(0, 0, 1, 1);
         if (run.underline)
             renderer.DrawQuad(UiRect.CornersOf(new RectF(x, boxTop - seg.size * 0.98f - thick * 0.5f, seg.width, thick), m), null, uv, col);

@@ -215,7 +215,9 @@ public sealed class Label : Graphic
             if (closing) { if (sizeDepth > 0) sizeDepth--; return true; }
             var v = value;
             if (v.EndsWith("px", StringComparison.OrdinalIgnoreCase)) v = v[..^2];
-            if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float size) || size <= 0) return false;
+            if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float size) || !(size > 0)) return false;
+            // Service text decides sizes: keep an absurd one within reason.
+            size = MathF.Min(size, 400f);
             if (sizeDepth < sizes.Length) sizes[sizeDepth] = size;
             sizeDepth++;
             return true;

@@ -41,6 +41,9 @@ public class DrawTests
         Assert.Equal(50f, z.size);
         Assert.Equal(FontStyle.Bold, l.GetRun(1).style);
         Assert.False(l.GetRun(0).hasColor);
+        l.text = "<size=1e9>huge</size><size=NaN>nan</size>";
+        Assert.Equal(400f, l.GetRun(0).size);
+        Assert.Equal("huge<size=NaN>nan", l.visibleText);
     }
 
     [Fact]

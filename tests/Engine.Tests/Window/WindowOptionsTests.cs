@@ -61,7 +61,7 @@ public sealed class WindowOptionsTests
     [InlineData("\u2764\uFE0F!", "\u25A1!")]         // a symbol the fonts lack, its variation selector nothing
     [InlineData("p\u200Dq\uFEFF", "pq")]              // joiners take no room
     [InlineData("Łódź €5 ✓", "Łódź €5 ✓")]            // held letters and symbols pass through
-    [InlineData("x\0y", "x y")]                        // a NUL would end the native string
+    [InlineData("x\0y\tz", "x y z")]                  // a NUL would end the native string; a tab has no glyph
     public void Text_is_encoded_with_a_box_for_what_the_fonts_lack(string text, string drawn)
     {
         var metrics = new RaylibFontMetrics(new FontLibrary());

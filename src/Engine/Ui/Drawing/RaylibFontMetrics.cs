@@ -34,8 +34,8 @@ public sealed class RaylibFontMetrics : IFontMetrics
         for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
-            // A NUL inside the text would end the native string early; draw it as a space instead.
-            if (c == '\0') { utf8[n++] = (byte)' '; continue; }
+            // A NUL would end the native string early, and tabs and other controls have no glyph: spaces.
+            if (c < ' ') { utf8[n++] = (byte)' '; continue; }
             if (char.IsLowSurrogate(c) || IsInvisible(c)) continue;
             if (c < 0x80) { utf8[n++] = (byte)c; continue; }
             int cp = char.IsHighSurrogate(c) || !FontLibrary.Holds(c) ? FontLibrary.Box : c;

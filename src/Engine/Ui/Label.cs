@@ -26,7 +26,7 @@ public sealed class Label : Graphic
     }
 
     struct LineRange { public int start, end; public bool ellipsis; }
-    struct Line { public int firstSeg, segCount; public float width, height; }
+    struct Line { public int firstSeg, segCount; public float width, height, maxSize; }
     struct Seg { public int start, length, run; public float x, width, size; }
 
     static readonly char[] Dots = { '.', '.', '.' };
@@ -423,10 +423,13 @@ public sealed class Label : Graphic
             line.segCount = segs.Count - line.firstSeg;
             line.width = x;
             line.height = LineHeightOf(lr.start, Math.Max(lr.end, lr.start), scale);
+            for (int si = line.firstSeg; si < segs.Count; si++) line.maxSize = MathF.Max(line.maxSize, segs[si].size);
             totalHeight += line.height;
             lines.Add(line);
         }
     }
+
+    const float BaselineFactor = 0.9f;
 
     static float HAlign(TextAnchor a) => ((int)a % 3) * 0.5f;
     static float VAlign(TextAnchor a) => ((int)a / 3) * 0.5f;
@@ -523,7 +526,8 @@ public sealed class Label : Graphic
             {
                 var seg = segs[line.firstSeg + si];
                 var run = runs[seg.run];
-                float segTop = top - (line.height - metrics.LineHeight(seg.size) * lineSpacingV);
+                // Sizes mixed in a line share its baseline (about 0.9 × size below a line box's top).
+                float segTop = top - (line.height - metrics.LineHeight(line.maxSize) * lineSpacingV) - (line.maxSize - seg.size) * BaselineFactor;
                 var p = Vector2.Transform(new Vector2(lx + seg.x, segTop), m);
                 var col = run.hasColor ? run.color.WithAlpha(run.color.a * c.a) : c;
                 ReadOnlySpan<char> span = seg.start < 0 ? Dots : chars.AsSpan(seg.start, seg.length);

@@ -149,6 +149,18 @@ public class DrawTests
     }
 
     [Fact]
+    public void Mixed_sizes_in_a_line_share_its_baseline()
+    {
+        using var ui = new UiFixture();
+        var l = Label.Create("l", ui.Root, "small <size=40>BIG</size>", 20);
+        l.Rect!.sizeDelta = new Vector2(600, 100);
+        ui.Host.Step();
+        var small = ui.Renderer.Texts[0]; var big = ui.Renderer.Texts[1];
+        // Baseline = top − 0.9 × size for both runs.
+        Assert.Equal(big.topLeft.Y - 0.9f * 40, small.topLeft.Y - 0.9f * 20, 0.01f);
+    }
+
+    [Fact]
     public void Labels_wrap_cut_with_an_ellipsis_and_best_fit_inside_their_rect()
     {
         using var ui = new UiFixture();

@@ -188,6 +188,7 @@ sealed class ControlsPage
         bg.outlineWidth = 3;
         bg.outlineColor = Color.Hex("#C9CEC9");
         f.caretColor = Green;
+        f.focusOutlineColor = Green;
         Place(f.Rect!, x, y, w, 90);
         return f;
     }

@@ -36,6 +36,12 @@ public sealed class InputField : Selectable, IKeyboardFocus, IBeginDragHandler, 
     public Graphic? placeholder { get; set; }
 
     public Color? caretColor { get; set; }
+
+    /// <summary>Outline of the background image while the field has the focus (null: unchanged).</summary>
+    public Color? focusOutlineColor { get; set; }
+    public float focusOutlineWidth { get; set; } = 4f;
+    Color blurOutline;
+    float blurOutlineWidth;
     public Color selectionColor { get; set; } = new(0.66f, 0.81f, 1f, 0.75f);
     public float caretWidth { get; set; } = 3f;
     public float caretBlinkRate { get; set; } = 0.85f;
@@ -158,6 +164,11 @@ public sealed class InputField : Selectable, IKeyboardFocus, IBeginDragHandler, 
     {
         focusedV = true;
         hasKeyboard = true;
+        if (focusOutlineColor is Color fc && (targetGraphic ?? Owner.uiGraphic) is Image bg)
+        {
+            blurOutline = bg.outlineColor; blurOutlineWidth = bg.outlineWidth;
+            bg.outlineColor = fc; bg.outlineWidth = MathF.Max(bg.outlineWidth, focusOutlineWidth);
+        }
         keyboardStatus = KeyboardStatus.Visible;
         if (selectAllOnFocus) { anchor = 0; caret = textV.Length; }
         selectAllOnFocus = false;
@@ -167,6 +178,10 @@ public sealed class InputField : Selectable, IKeyboardFocus, IBeginDragHandler, 
     void IKeyboardFocus.OnBlur()
     {
         focusedV = false;
+        if (focusOutlineColor != null && (targetGraphic ?? Owner.uiGraphic) is Image bg)
+        {
+            bg.outlineColor = blurOutline; bg.outlineWidth = blurOutlineWidth;
+        }
         if (keyboardStatus is not (KeyboardStatus.Done or KeyboardStatus.Canceled)) keyboardStatus = KeyboardStatus.LostFocus;
         anchor = caret;
         onEndEdit.Invoke(textV);

@@ -91,13 +91,17 @@ public class ControlTests
         var ended = new List<string>();
         f.onEndEdit.AddListener(ended.Add);
         f.text = "abcdef";
+        var bg = (Image)f.targetGraphic!;
+        f.focusOutlineColor = Color.Blue;
         ui.Host.Step();
         var label = f.textComponent!;
         var left = label.Rect!.WorldBounds.x;      // left-aligned: 22 px per character at size 40
         ui.Host.Tap(left + 22 * 2 + 3, 960);
         Assert.Equal(2, f.caretPosition);
         Assert.Empty(ended);
+        Assert.Equal((Color.Blue, 4f), (bg.outlineColor, bg.outlineWidth)); // the focused field shows it
         ui.Host.Tap(100, 100);
+        Assert.Equal((Color.Black, 0f), (bg.outlineColor, bg.outlineWidth));
         Assert.Null(EventSystem.Focused);
         Assert.Equal(new[] { "abcdef" }, ended);
         Assert.Equal(KeyboardStatus.LostFocus, f.keyboardStatus);

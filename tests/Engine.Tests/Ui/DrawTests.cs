@@ -161,6 +161,30 @@ public class DrawTests
     }
 
     [Fact]
+    public void A_sliced_image_keeps_its_corners_and_stretches_the_middle()
+    {
+        using var ui = new UiFixture();
+        var box = UiFixture.Box(ui.Root, "badge", Vector2.Zero, new Vector2(300, 100), image: true);
+        var img = box.Owner.GetComponent<Image>()!;
+        img.texture = new NullTexture(40, 40);
+        img.type = ImageType.Sliced;
+        img.border = new Padding(10, 10, 10, 10);
+        ui.Host.Step();
+        var quads = ui.Renderer.Quads;
+        Assert.Equal(9, quads.Count);
+        RectF Size(int i) { var q = quads[i].quad; return new RectF(q.bl.X, q.bl.Y, q.br.X - q.bl.X, q.tl.Y - q.bl.Y); }
+        Assert.Equal(new RectF(390, 910, 10, 10), Size(0));                 // bottom-left corner at its pixel size
+        Assert.Equal(new RectF(400, 920, 280, 80), Size(4));                // the middle takes the rest
+        Assert.Equal(new RectF(0.25f, 0.25f, 0.5f, 0.5f), quads[4].uv);
+        Assert.Equal(new RectF(0.75f, 0.75f, 0.25f, 0.25f), quads[8].uv);   // top-right corner of the texture
+
+        box.sizeDelta = new Vector2(300, 10);                               // thinner than both borders
+        ui.Host.Step();
+        Assert.Equal(6, ui.Renderer.Quads.Count);                            // no middle row; the corners meet
+        Assert.Equal(5f, Size(0).height, 0.001f);
+    }
+
+    [Fact]
     public void Labels_wrap_cut_with_an_ellipsis_and_best_fit_inside_their_rect()
     {
         using var ui = new UiFixture();

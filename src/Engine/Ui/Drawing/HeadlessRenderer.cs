@@ -50,7 +50,8 @@ public sealed class HeadlessRenderer : IRenderer
         public readonly Quad quad;
         public readonly bool textured;
         public readonly Color tint;
-        internal QuadDraw(in Quad quad, bool textured, Color tint) { this.quad = quad; this.textured = textured; this.tint = tint; }
+        public readonly RectF uv;
+        internal QuadDraw(in Quad quad, bool textured, Color tint, RectF uv) { this.quad = quad; this.textured = textured; this.tint = tint; this.uv = uv; }
     }
 
     // Roomy from the start: a page that shows one more text than ever before must not allocate in a test.
@@ -96,7 +97,7 @@ public sealed class HeadlessRenderer : IRenderer
     public void DrawQuad(in Quad quad, ITexture? texture, RectF uv, Color tint)
     {
         DrawCalls++; QuadCount++;
-        quads.Add(new QuadDraw(quad, texture != null, tint));
+        quads.Add(new QuadDraw(quad, texture != null, tint, uv));
     }
     public void DrawRoundedRect(RectF rect, float radius, Color color) { DrawCalls++; RoundedRectCount++; }
     public void DrawRoundedRectOutline(RectF rect, float radius, float thickness, Color color) { DrawCalls++; RoundedRectCount++; }

@@ -76,6 +76,39 @@ public sealed class WindowSmokeTests
         }
     }
 
+    [Fact]
+    public void A_wide_window_letterboxes_the_portrait_page_in_its_middle()
+    {
+        var launcher = Launcher();
+        if (launcher == null)
+        {
+            output.WriteLine("SKIPPED: no DISPLAY and no xvfb-run on this machine; the window smoke test did not run.");
+            return;
+        }
+        string gallery = GalleryPath();
+        string shot = Path.Combine(Path.GetTempPath(), "brintu-wide-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            var (code, log) = Run(launcher.Value.file, launcher.Value.prefix, gallery, "--page", "controls", "--screenshot", shot, "--frames", "10", "--size", "900x700");
+            Assert.True(code == 0 && File.Exists(shot), "gallery exited with " + code + ":\n" + log);
+            var pic = Picture.DecodePng(File.ReadAllBytes(shot));
+            Assert.Equal((900, 700), (pic.Width, pic.Height));
+            Color32 At(int x, int yFromTop) => pic.GetPixel(x, pic.Height - 1 - yFromTop);
+            // 1080 × 1920 scaled to the height: 393.75 px wide, centred from x = 253 to 647.
+            var bar = new Color32(0x14, 0x14, 0x1A);
+            AssertNear(bar, At(10, 350));
+            AssertNear(bar, At(245, 10));
+            AssertNear(bar, At(655, 690));
+            AssertNear(new Color32(0x3A, 0x72, 0x31), At(262, 10));
+            AssertNear(new Color32(0x3A, 0x72, 0x31), At(638, 10));
+            AssertNear(new Color32(245, 245, 250), At(450, 690));
+        }
+        finally
+        {
+            if (File.Exists(shot)) File.Delete(shot);
+        }
+    }
+
     static int Edges(Func<int, int, Color32> at, int x0, int y0, int x1, int y1)
     {
         int edges = 0;

@@ -76,6 +76,15 @@ public sealed record WindowOptions
         return ScreenshotFrames <= 0 && ScreenshotSeconds <= 0f && framesRun >= 1;
     }
 
+    /// <summary>
+    /// The same in window units on a monitor whose pixels are <paramref name="contentScale"/> times finer
+    /// (a high-DPI screen scales the window up by that much, so it must fit in fewer units).
+    /// </summary>
+    public static (int width, int height) FitToMonitor(int monitorWidth, int monitorHeight, float contentScale) =>
+        contentScale > 1f && float.IsFinite(contentScale)
+            ? FitToMonitor((int)(monitorWidth / contentScale), (int)(monitorHeight / contentScale))
+            : FitToMonitor(monitorWidth, monitorHeight);
+
     /// <summary>A phone-portrait window (9:16, 540×960 preferred) no taller than 90 % of the monitor.</summary>
     public static (int width, int height) FitToMonitor(int monitorWidth, int monitorHeight)
     {
@@ -168,13 +177,17 @@ public sealed class WindowHost : IDisposable
         {
             int m = Raylib.GetCurrentMonitor();
             int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
-            var (fw, fh) = WindowOptions.FitToMonitor(mw, mh);
+            // Monitor sizes are in device pixels except on macOS, where they are already window units.
+            var dpi = Raylib.GetWindowScaleDPI();
+            float scale = options.HighDpi && !OperatingSystem.IsMacOS() ? MathF.Max(dpi.X, dpi.Y) : 1f;
+            var (fw, fh) = WindowOptions.FitToMonitor(mw, mh, scale);
             if (fw != w || fh != h)
             {
                 Raylib.SetWindowSize(fw, fh);
                 // Shrunk to fit a small screen: keep it whole on that screen.
                 var origin = Raylib.GetMonitorPosition(m);
-                if (mw > 0 && mh > 0) Raylib.SetWindowPosition((int)origin.X + (mw - fw) / 2, (int)origin.Y + (mh - fh) / 2);
+                int uw = (int)(mw / scale), uh = (int)(mh / scale);
+                if (mw > 0 && mh > 0) Raylib.SetWindowPosition((int)origin.X + (uw - fw) / 2, (int)origin.Y + (uh - fh) / 2);
             }
         }
         Raylib.SetWindowMinSize(90, 160);

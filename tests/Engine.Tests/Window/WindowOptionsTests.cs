@@ -39,6 +39,16 @@ public sealed class WindowOptionsTests
     }
 
     [Theory]
+    [InlineData(1920, 1080, 1.5f, 364, 648)]   // a 150 % screen holds 1280 × 720 window units
+    [InlineData(3840, 2160, 2f, 540, 960)]
+    [InlineData(1920, 1080, 1f, 540, 960)]
+    [InlineData(1920, 1080, float.NaN, 540, 960)]
+    public void On_a_high_dpi_monitor_the_window_fits_in_window_units(int mw, int mh, float scale, int w, int h)
+    {
+        Assert.Equal((w, h), WindowOptions.FitToMonitor(mw, mh, scale));
+    }
+
+    [Theory]
     [InlineData(8f, 16)]
     [InlineData(16f, 16)]
     [InlineData(16.5f, 24)]

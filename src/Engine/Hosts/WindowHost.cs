@@ -183,11 +183,12 @@ public sealed class WindowHost : IDisposable
             var (fw, fh) = WindowOptions.FitToMonitor(mw, mh, scale);
             if (fw != w || fh != h)
             {
-                Raylib.SetWindowSize(fw, fh);
+                // The window system sizes and places windows in device pixels there too.
+                int pw = (int)MathF.Round(fw * scale), ph = (int)MathF.Round(fh * scale);
+                Raylib.SetWindowSize(pw, ph);
                 // Shrunk to fit a small screen: keep it whole on that screen.
                 var origin = Raylib.GetMonitorPosition(m);
-                int uw = (int)(mw / scale), uh = (int)(mh / scale);
-                if (mw > 0 && mh > 0) Raylib.SetWindowPosition((int)origin.X + (uw - fw) / 2, (int)origin.Y + (uh - fh) / 2);
+                if (mw > 0 && mh > 0) Raylib.SetWindowPosition((int)origin.X + (mw - pw) / 2, (int)origin.Y + (mh - ph) / 2);
             }
         }
         Raylib.SetWindowMinSize(90, 160);

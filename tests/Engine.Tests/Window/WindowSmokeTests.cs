@@ -69,6 +69,17 @@ public sealed class WindowSmokeTests
                     if (At(x, y).r > 230 && At(x, y).g > 230) white++;
             output.WriteLine("white title pixels " + white);
             Assert.True(white > 500, "header title missing (" + white + " white pixels)");
+
+            if (page == "controls")
+            {
+                // The four buttons (normal, hover, pressed, disabled) at half scale: left of each caption.
+                var states = new Color32[4];
+                for (int i = 0; i < 4; i++) states[i] = At((60 + i * 245 + 14) / 2, (272 + 50) / 2);
+                output.WriteLine("button states " + string.Join(", ", states));
+                for (int i = 0; i < 4; i++)
+                    for (int j = i + 1; j < 4; j++)
+                        Assert.True(Distance(states[i], states[j]) > 24, "buttons " + i + " and " + j + " look alike: " + states[i] + " " + states[j]);
+            }
         }
         finally
         {
@@ -117,6 +128,8 @@ public sealed class WindowSmokeTests
                 if (Math.Abs(Luma(at(x, y)) - Luma(at(x + 1, y))) > 96) edges++;
         return edges;
     }
+
+    static int Distance(Color32 a, Color32 b) => Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
 
     static int Luma(Color32 c) => (c.r * 3 + c.g * 6 + c.b) / 10;
 

@@ -21,6 +21,14 @@ public sealed partial class Assets
 
     SoundPlayer? soundPlayerV;
 
-    /// <summary>The sounds by id ("click", "spin_tick", "scratch", "win") with their haptics; register the clips with <see cref="Sounds.RegisterAll"/> at start-up.</summary>
-    public SoundPlayer soundPlayer => soundPlayerV ??= Sounds.CreatePlayer(soundOn, vibrationOn);
+    /// <summary>The sounds by id ("click", "spin_tick", "scratch", "win") with their haptics; the clips are made on first use.</summary>
+    public SoundPlayer soundPlayer
+    {
+        get
+        {
+            if (soundPlayerV != null) return soundPlayerV;
+            Sounds.EnsureRegistered();
+            return soundPlayerV = Sounds.CreatePlayer(soundOn, vibrationOn);
+        }
+    }
 }

@@ -23,6 +23,13 @@ public static class Sounds
         Register(SpinTick, MakeSpinTick());
     }
 
+    /// <summary>Registers the clips unless they already are (the sound player calls it when first used).</summary>
+    public static void EnsureRegistered()
+    {
+        if (Sound.IsRegistered(Scratch) && Sound.IsRegistered(Win) && Sound.IsRegistered(Click) && Sound.IsRegistered(SpinTick)) return;
+        RegisterAll();
+    }
+
     static void Register(string id, short[] pcm)
     {
         try { Sound.Register(id, pcm, SampleRate); }

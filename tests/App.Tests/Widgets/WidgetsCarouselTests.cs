@@ -106,6 +106,15 @@ public sealed class WidgetsCarouselTests : IDisposable
         UntilShown(0);
         Assert.Equal("https://one.example", a.displayLinkUrl.value);
         Assert.Contains("DisplayCarousel: slide routine stopped", logLines);
+
+        // Parked with its page and shown again: the carousel starts over instead of staying blank.
+        UntilShown(1);
+        view.SetActive(false);
+        host.Step(2);
+        view.SetActive(true);
+        Assert.Equal("", a.displayLinkUrl.value);
+        UntilShown(0);
+        Assert.True(Page(1).Owner.ActiveSelf);
     }
 
 

@@ -75,6 +75,7 @@ public sealed class DisplayCarousel : Component
     ITexture? placeholder;
     Action? onVideoEnd;
     bool videoEndRegistered;
+    bool started;
 
     /// <summary>The slide now on screen (index into <see cref="displays"/>), -1 before the first.</summary>
     public int CurrentSlide { get; private set; } = -1;
@@ -82,6 +83,12 @@ public sealed class DisplayCarousel : Component
     protected override void OnStart()
     {
         RegisterVideoEnd();
+    }
+
+    // Routines end when the object is parked; a carousel that was started begins again when its page returns.
+    protected override void OnEnabled()
+    {
+        if (started && (slideRoutine == null || slideRoutine.IsDone)) Execute();
     }
 
     protected override void OnDestroyed()
@@ -100,9 +107,13 @@ public sealed class DisplayCarousel : Component
     public void Execute()
     {
         Init();
+        started = true;
         linkUrl?.SetValue("");
-        if (preparedRoutine != null && Owner.ActiveInHierarchy) slideRoutine = StartRoutine(preparedRoutine);
-        preparedRoutine = null;
+        if (preparedRoutine != null && Owner.ActiveInHierarchy)
+        {
+            slideRoutine = StartRoutine(preparedRoutine);
+            preparedRoutine = null;
+        }
     }
 
     /// <summary>Stops the running loop, hides the slide pages and the text.</summary>

@@ -209,10 +209,11 @@ public sealed class WidgetsSmallBehaviourTests : IDisposable
 
         var burst = host.Scene.Create("Burst");
         var counter = new SceneObject("Counter", burst).AddComponent<MultiExecuteToInstantiate>(m => m.instantiate = new Template("Confetti", _ => { }));
+        // The counter is the burst's first child; 50 quick activations make nothing, the 51st one instance.
         for (int i = 0; i < 50; i++) counter.Execute();
         host.Step();
         Assert.Equal(1, burst.ChildCount);
-        for (int i = 0; i < 51; i++) counter.Execute();
+        counter.Execute();
         host.Step(3);
         Assert.Equal(2, burst.ChildCount);
         Assert.Equal("Confetti", burst.GetChild(1).Name);
@@ -257,5 +258,23 @@ public sealed class WidgetsSmallBehaviourTests : IDisposable
         host.Step();
         Assert.False(interactable.value);
         Assert.Equal(2, log.Count(l => l.StartsWith("Save GlobalBool gameInteractable", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Display_aids_turn_per_frame_and_fill_the_camera_view()
+    {
+        var spinner = UiRect.Create("Spinner", host.Scene.Create("Root"));
+        spinner.Owner.AddComponent<AutoRotateUi>(r => r.rotationSpeed = new Vector3(0f, 0f, 2f));
+        host.Step(3);
+        Assert.Equal(6f, spinner.rotation, 3);
+
+        var camera = host.Scene.Create("Camera").AddComponent<Camera>(c => c.FieldOfView = 60f);
+        var back = host.Scene.Create("Backdrop");
+        back.Transform.LocalPosition = new Vector3(0f, 0f, 10f);
+        var fill = back.AddComponent<ScaleToFillCamera>(f => f.theCamera = camera);
+        fill.Init();
+        // 10 × tan(30°) × (1920 / 1920) × 2 on the 1080 × 1920 screen.
+        Assert.Equal(11.547f, back.Transform.LocalScale.X, 3);
+        Assert.Contains(log, l => l.StartsWith("solvedBx: 11.54", StringComparison.Ordinal));
     }
 }

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Brintu.Engine;
+
+namespace Brintu.App;
+
+/// <summary>The profile and settings entry: who is signed in, sign-out, and the developer tools when enabled.</summary>
+public static class SettingsPage
+{
+    public const string Id = "Settings";
+
+    public static Template Build(Assets a, bool developer)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        return new Template("SettingsPage", o =>
+        {
+            PageKit.ViewRoot(o, a);
+            ContentArtwork.Background(o);
+            var back = PageKit.IconButton(o, "BackButton", 120f, Palette.OnDark.WithAlpha(0.16f), (p, s) => ContentArtwork.BackIcon(p, s, Palette.OnDark));
+            ContentArtwork.At(back.Rect!, 70f, new Vector2(120f, 120f), -430f);
+            back.onClick.AddListener(a.viewsHandler.GoBack);
+            var title = PageKit.Text(o, "Title", "settings_title", "Settings", Palette.TextTitle, Palette.OnDark, FontStyle.Bold);
+            ContentArtwork.At(title.rectTransform, 75f, new Vector2(700f, 110f));
+
+            var profile = PageKit.Card(o, "Profile", 260f, new Vector2(940f, 300f));
+            var avatar = ContentArtwork.At(UiRect.Create("Avatar", profile.Owner), 60f, new Vector2(180f, 180f), -330f);
+            avatar.Owner.AddComponent<Image>(i => { i.color = Palette.Gold; i.cornerRadius = 90f; i.raycastTarget = false; });
+            ContentArtwork.PersonIcon(avatar.Owner, 120f, Palette.OnDark);
+            var name = PageKit.Bound(profile.Owner, "UserName", a.userName, Palette.TextHeading, Palette.Ink, FontStyle.Bold, TextAnchor.MiddleLeft);
+            name.wrap = false;
+            name.overflow = TextOverflow.Ellipsis;
+            ContentArtwork.At(name.rectTransform, 75f, new Vector2(620f, 80f), 110f);
+            var email = PageKit.Bound(profile.Owner, "UserEmail", a.userEmailGlobalString, Palette.TextSmall, Palette.InkSoft, align: TextAnchor.MiddleLeft);
+            email.wrap = false;
+            email.overflow = TextOverflow.Ellipsis;
+            ContentArtwork.At(email.rectTransform, 160f, new Vector2(620f, 60f), 110f);
+
+            var logout = PageKit.BigButton(o, "LogoutButton", "settings_logout", "Sign out", new Vector2(860f, PageKit.ButtonHeight), Palette.Danger, Palette.Danger.WithAlpha(1f) * new Color(0.7f, 0.7f, 0.7f));
+            ContentArtwork.At(logout.Rect!, 640f, logout.Rect!.sizeDelta);
+            logout.onClick.AddListener(a.logoutEvent.Raise);
+
+            if (developer)
+            {
+                var dev = PageKit.BigButton(o, "DeveloperButton", "dev_title", "Developer tools", new Vector2(860f, PageKit.ButtonHeight), Palette.Accent, Palette.BackgroundTop);
+                ContentArtwork.At(dev.Rect!, 840f, dev.Rect!.sizeDelta);
+                dev.onClick.AddListener(() => a.viewsHandler.GoPage(DeveloperPage.Id, true, 0f));
+            }
+        });
+    }
+}

@@ -57,7 +57,7 @@ public static class ContentArtwork
         }
         (float x, float y, float d, float a)[] stars =
         [
-            (-400f, 820f, 14f, 0.7f), (330f, 760f, 10f, 0.5f), (-180f, 640f, 8f, 0.45f), (420f, 520f, 16f, 0.35f),
+            (-330f, 700f, 14f, 0.7f), (330f, 760f, 10f, 0.5f), (-180f, 640f, 8f, 0.45f), (420f, 520f, 16f, 0.35f),
             (-460f, 300f, 10f, 0.4f), (260f, 860f, 8f, 0.6f), (-300f, -700f, 12f, 0.25f), (380f, -820f, 10f, 0.3f),
         ];
         foreach (var s in stars) Circle("Star", root.Owner, new Vector2(s.x, s.y), s.d, Palette.OnDark.WithAlpha(s.a));

@@ -30,7 +30,7 @@ public static class HomeWrapper
             view.wrapperInner = inner.Owner;
             o.AddComponent<WrapperInnerFit>(f => { f.wrapper = view; f.inner = inner; });
             // Refresh the home state at once when the home is entered, not only at the next poll.
-            view.animateInStart.AddListener(a.updateInterfaceEvent.Raise);
+            o.AddComponent<RaiseOnEnable>(r => r.gameEvent = a.updateInterfaceEvent);
 
             BuildHeader(o, a);
             var area = ContentArtwork.At(UiRect.Create("TabStripArea", o), TabStripTop, new Vector2(1080f, TicketTabStrip.Height));
@@ -121,6 +121,14 @@ public static class HomeWrapper
         r.sizeDelta = size;
         r.anchoredPosition = new Vector2(topLeft.X, -topLeft.Y);
     }
+}
+
+/// <summary>Raises a game event each time its object becomes active (a wrapper's own view events go to its page).</summary>
+public sealed class RaiseOnEnable : Component
+{
+    public GameEvent? gameEvent;
+
+    protected override void OnEnabled() => gameEvent?.Raise();
 }
 
 /// <summary>Keeps the wrapped page as large as the wrapper's inner area (containers are as large as the root).</summary>

@@ -21,7 +21,7 @@ public static class LoginPage
             ContentArtwork.Background(o);
             ContentArtwork.At(ContentArtwork.Logo(o, 260f), 120f, new Vector2(624f, 403f));
 
-            var card = PageKit.Card(o, "Card", 620f, new Vector2(940f, 880f));
+            var card = PageKit.Card(o, "Card", 620f, new Vector2(940f, 810f));
             var title = PageKit.Text(card.Owner, "Title", "login_title", "Sign in", Palette.TextTitle, Palette.Ink, FontStyle.Bold);
             ContentArtwork.At(title.rectTransform, 60f, new Vector2(Width, 110f));
             var email = PageKit.Field(card.Owner, "Email", "login_email", "E-mail", ContentType.Email, Width);

@@ -19,8 +19,12 @@ public sealed class AppFixture : IDisposable
     /// <summary>Every page that became current, in order, since the last start.</summary>
     public List<string> PagesSeen { get; } = [];
 
-    public AppFixture()
+    /// <summary>The page the command line asks for (--page), applied at every start.</summary>
+    public string? OpenPage { get; set; }
+
+    public AppFixture(string? openPage = null)
     {
+        OpenPage = openPage;
         Directory.CreateDirectory(DataDir);
         Service = ServiceHost.StartAsync(new ServiceOptions { Urls = "http://127.0.0.1:0" }).GetAwaiter().GetResult();
         Launch();
@@ -42,7 +46,7 @@ public sealed class AppFixture : IDisposable
         SettingsStore.Open(Path.Combine(DataDir, "settings.json"));
         PagesSeen.Clear();
         Host = new HeadlessHost();
-        App = BrintuApp.Build(Host.Scene, new HeadlessRenderer(), new AppSetup { BaseUrl = Service.BaseUrl, DataDir = DataDir, SplashSeconds = 0f });
+        App = BrintuApp.Build(Host.Scene, new HeadlessRenderer(), new AppSetup { BaseUrl = Service.BaseUrl, DataDir = DataDir, SplashSeconds = 0f, OpenPage = OpenPage });
         Host.Scene.Create("PageWatch").AddComponent<PageWatch>(w => { w.handler = A.viewsHandler; w.seen = PagesSeen; });
     }
 

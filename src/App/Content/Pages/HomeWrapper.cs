@@ -98,19 +98,20 @@ public static class HomeWrapper
         var card = ContentArtwork.At(UiRect.Create(name + "Card", parent), 24f, new Vector2(500f, 206f), x);
         card.Owner.AddComponent<Image>(i => { i.color = Palette.Card; i.cornerRadius = Palette.Radius; i.raycastTarget = false; });
         var heading = PageKit.Text(card.Owner, name + "Heading", key, english, Palette.TextSmall, Palette.Accent, FontStyle.Bold, TextAnchor.MiddleLeft);
-        Place(heading.rectTransform, new Vector2(28f, 14f), new Vector2(250f, 50f));
+        heading.wrap = false;
+        Place(heading.rectTransform, new Vector2(28f, 12f), new Vector2(444f, 48f));
         var clock = UiRect.Create("Clock", card.Owner);
-        clock.SetAnchors(new Vector2(1f, 1f), new Vector2(1f, 1f));
-        clock.sizeDelta = new Vector2(40f, 40f);
-        clock.anchoredPosition = new Vector2(-225f, -39f);
-        ContentArtwork.ClockIcon(clock.Owner, 38f, Palette.InkSoft, Palette.Card);
-        var time = PageKit.Plain(card.Owner, name + "Countdown", "00:00:00", Palette.TextSmall, Palette.Ink, FontStyle.Bold, TextAnchor.MiddleRight);
+        Place(clock, new Vector2(28f, 66f), new Vector2(38f, 38f));
+        var face = UiRect.Create("Face", clock.Owner);
+        face.sizeDelta = new Vector2(38f, 38f);
+        ContentArtwork.ClockIcon(face.Owner, 36f, Palette.InkSoft, Palette.Card);
+        var time = PageKit.Plain(card.Owner, name + "Countdown", "00:00:00", Palette.TextSmall, Palette.Ink, FontStyle.Bold, TextAnchor.MiddleLeft);
         time.wrap = false;
-        Place(time.rectTransform, new Vector2(290f, 14f), new Vector2(190f, 50f));
+        Place(time.rectTransform, new Vector2(80f, 62f), new Vector2(380f, 46f));
         card.Owner.AddComponent<GlobalFloat_Countdown>(c => { c.secondsLeft = ends; c.label = time; });
-        var rank = PageKit.Bound(card.Owner, name + "Rank", sentence, Palette.TextTiny, Palette.Ink, align: TextAnchor.UpperLeft);
-        rank.minSize = 22f;
-        Place(rank.rectTransform, new Vector2(28f, 74f), new Vector2(444f, 118f));
+        var rank = PageKit.Bound(card.Owner, name + "Rank", sentence, Palette.TextTiny, Palette.InkSoft, align: TextAnchor.UpperLeft);
+        rank.minSize = 20f;
+        Place(rank.rectTransform, new Vector2(28f, 116f), new Vector2(444f, 80f));
     }
 
     /// <summary>Places a rect by its top-left corner inside its parent.</summary>

@@ -65,3 +65,26 @@ public sealed class NavigationTests
         Assert.DoesNotContain(SelectLanguagePage.Id, f.PagesSeen);
     }
 }
+
+/// <summary>Idle pages cost the frame loop nothing: no allocations once a page is up.</summary>
+public sealed class SteadyFrameTests
+{
+    [Theory]
+    [InlineData(LoginPage.Id)]
+    [InlineData(RegisterPage.Id)]
+    [InlineData(SelectLanguagePage.Id)]
+    public void An_idle_page_allocates_nothing_per_frame(string page)
+    {
+        using var f = AppFixture.PastFirstRun();
+        if (page != LoginPage.Id)
+        {
+            f.A.viewsHandler.GoPage(page, true, 0f);
+            f.WaitForPage(page);
+        }
+        f.Host.RunFor(1f); // lists and tables arrive
+        f.Host.Step(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Host.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

@@ -156,7 +156,7 @@ public sealed class WheelFace : Graphic
     }
 }
 
-/// <summary>The still pointer above the wheel: a gold arrow head pointing down at the top sector.</summary>
+/// <summary>The still pointer above the wheel: a dark arrow head rimmed in gold, pointing down at the top sector.</summary>
 public sealed class WheelPointer : Graphic
 {
     protected override void OnAttached()
@@ -178,14 +178,16 @@ public sealed class WheelPointer : Graphic
         var down = Vector2.Normalize(tip - top);
         var side = Vector2.Normalize(tr - tl);
 
-        // Outline: the same triangle grown by the border, in the deep gold.
+        // Outline: the same triangle grown by the border.
         var oTip = tip + down * border * 1.6f;
         var oTl = tl - side * border - down * border;
         var oTr = tr + side * border - down * border;
-        renderer.DrawQuad(new Quad(oTip, oTl, oTr, oTip), null, new RectF(0, 0, 1, 1), WheelArtwork.Fade(Palette.GoldDeep, c));
-        renderer.DrawQuad(new Quad(tip, tl, tr, tip), null, new RectF(0, 0, 1, 1), WheelArtwork.Fade(Palette.Gold, c));
-        // A stud where the pointer is fixed.
-        WheelArtwork.DrawCircle(renderer, top - down * border * 0.2f, r.width * 0.2f * scale, WheelArtwork.Fade(Palette.Card, c));
+        // Dark on gold stands out over every sector colour, the gold prize sector included.
+        renderer.DrawQuad(new Quad(oTip, oTl, oTr, oTip), null, new RectF(0, 0, 1, 1), WheelArtwork.Fade(Palette.Gold, c));
+        renderer.DrawQuad(new Quad(tip, tl, tr, tip), null, new RectF(0, 0, 1, 1), WheelArtwork.Fade(Palette.Ink, c));
+        // A stud where the pointer is fixed, inside its own rect.
+        float stud = r.width * 0.18f * scale;
+        WheelArtwork.DrawCircle(renderer, top + down * (stud + border), stud, WheelArtwork.Fade(Palette.Gold, c));
     }
 }
 

@@ -34,8 +34,9 @@ public static class IntroductionPage
             var back = UiRect.Create("Background", o);
             back.Stretch();
             back.Owner.AddComponent<Image>().color = Palette.BackgroundBottom;
-            var glow = TabsArtwork.Place(UiRect.Create("BackgroundTop", o), new Vector2(0.5f, 1f), new Vector2(0f, 0f), new Vector2(1080f, 1200f), new Vector2(0.5f, 1f));
-            glow.Owner.AddComponent<Image>(i => { i.color = Palette.BackgroundTop; i.cornerRadius = 0f; i.raycastTarget = false; });
+            // A rounded bright panel behind the illustrations; its top corners sit above the page.
+            var glow = TabsArtwork.Place(UiRect.Create("BackgroundTop", o), new Vector2(0.5f, 1f), new Vector2(0f, 120f), new Vector2(1080f, 1000f), new Vector2(0.5f, 1f));
+            glow.Owner.AddComponent<Image>(i => { i.color = Palette.BackgroundTop; i.cornerRadius = 120f; i.raycastTarget = false; });
 
             // The slides' frame keeps the page's size; the carousel moves slides by that width.
             var frame = UiRect.Create("Slides", o);
@@ -85,7 +86,7 @@ public static class IntroductionPage
         var (titleKey, title, bodyKey, body) = Slides[index];
         var slide = UiRect.Create("Slide" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), frame);
         slide.Stretch();
-        var art = new Vector2(0f, 330f);
+        var art = new Vector2(0f, 470f);
         switch (index)
         {
             case 0:
@@ -101,13 +102,13 @@ public static class IntroductionPage
         heading.alignment = TextAnchor.MiddleCenter;
         heading.wrap = true;
         heading.raycastTarget = false;
-        TabsArtwork.Place(heading.Rect!, new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(900f, 160f));
+        TabsArtwork.Place(heading.Rect!, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(940f, 190f));
         TicketPopups.Localise(heading, titleKey, title);
         var text = Label.Create("Body", slide.Owner, "", Palette.TextBody, Palette.OnDarkSoft);
         text.alignment = TextAnchor.UpperCenter;
         text.wrap = true;
         text.raycastTarget = false;
-        TabsArtwork.Place(text.Rect!, new Vector2(0.5f, 0.5f), new Vector2(0f, -300f), new Vector2(860f, 200f));
+        TabsArtwork.Place(text.Rect!, new Vector2(0.5f, 0.5f), new Vector2(0f, -250f), new Vector2(860f, 200f));
         TicketPopups.Localise(text, bodyKey, body);
         return slide;
     }

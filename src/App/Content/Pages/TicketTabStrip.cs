@@ -46,7 +46,7 @@ public static class TicketTabStrip
         content.sizeDelta = Vector2.Zero;
         content.Owner.AddComponent<HorizontalLayoutGroup>(g =>
         {
-            g.padding = new Padding(36f, 36f, 30f, 46f);
+            g.padding = new Padding(36f, 36f, 50f, 26f);
             g.spacing = 24f;
             g.childAlignment = TextAnchor.MiddleLeft;
             g.childForceExpandWidth = false;
@@ -100,6 +100,8 @@ public static class TicketTabStrip
         var glowGroup = glow.Owner.AddComponent<GroupSettings>();
         glow.Owner.SetActive(false);
 
+        // An opaque backing keeps a dimmed pill the same colour over the glow and the band.
+        TabsArtwork.Shape("Backing", o, Vector2.Zero, TabSize, Palette.BackgroundBottom, TabSize.Y / 2f);
         var pill = TabsArtwork.Place(UiRect.Create("Pill", o), new Vector2(0.5f, 0.5f), Vector2.Zero, TabSize);
         var pillImage = pill.Owner.AddComponent<Image>();
         pillImage.color = Palette.Card.WithAlpha(0.5f);

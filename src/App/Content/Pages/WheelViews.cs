@@ -84,30 +84,16 @@ public static class WheelViews
         var card = Card(o);
         Bind(Text(card, "Title", 50f, 100f, Palette.TextTitle, Palette.Ink, FontStyle.Bold), title, "", titleFallback);
         Bind(Text(card, "Message", 160f, 120f, Palette.TextBody, Palette.InkSoft), message, "", "");
-        var parts = WheelBlock(card, 280f, value, spinning: true, ticks: true);
-        var result = ResultBlock(card, parts.wheel!, rank);
+        var wheel = WheelBlock(card, 280f, value, spinning: true, ticks: true)!;
+        var result = ResultBlock(card, wheel, rank);
         var stop = PillButton(card, "StopButton", ButtonTop, ButtonSize, Palette.Go, Palette.OnDark);
         Bind(LabelOf(stop), button, WheelTexts.StopKey, "Stop");
         var close = PillButton(card, "CloseButton", ButtonTop, ButtonSize, Palette.Accent, Palette.OnDark);
         Localize(LabelOf(close), WheelTexts.OkKey, "OK");
         close.Owner.SetActive(false);
 
-        var wheel = parts.wheel!;
-        stop.onClick.AddListener(() =>
+        WireSpin(a, view, wheel, stop, result, close, () =>
         {
-            wheel.StopWheel();
-            stop.Owner.SetActive(false);
-        });
-        wheel.onStopped.AddListener(() =>
-        {
-            result.SetActive(true);
-            close.Owner.SetActive(true);
-        });
-        close.onClick.AddListener(() =>
-        {
-            close.interactable = false;
-            view.RemoveView();
-            a.wheelClosed.Invoke();
             if (offerExtraWheel && !string.IsNullOrEmpty(a.ExtraWheel_RewardedAD_id.value)) a.openExtraWheel.Invoke();
         });
     });
@@ -121,37 +107,20 @@ public static class WheelViews
         var view = PopupRoot(o, a);
         var card = Card(o);
 
-        // The wheel, shown when the ad has paid out.
-        var spinPanel = Panel(card, "SpinPanel");
-        Bind(Text(spinPanel, "Title", 50f, 100f, Palette.TextTitle, Palette.Ink, FontStyle.Bold), a.ExtraWheel_Title, "", "Extra wheel");
-        var parts = WheelBlock(spinPanel, 280f, a.rewardedWheelResultIndex, spinning: true, ticks: true);
-        var wheel = parts.wheel!;
-        var result = ResultBlock(spinPanel, wheel, a.Wheel_TotalCountAndRankSentence);
-        var stop = PillButton(spinPanel, "StopButton", ButtonTop, ButtonSize, Palette.Go, Palette.OnDark);
-        Localize(LabelOf(stop), WheelTexts.StopKey, "Stop");
-        var close = PillButton(spinPanel, "CloseButton", ButtonTop, ButtonSize, Palette.Accent, Palette.OnDark);
-        Localize(LabelOf(close), WheelTexts.OkKey, "OK");
-        close.Owner.SetActive(false);
-        stop.onClick.AddListener(() =>
-        {
-            wheel.StopWheel();
-            stop.Owner.SetActive(false);
-        });
-        wheel.onStopped.AddListener(() =>
-        {
-            result.SetActive(true);
-            close.Owner.SetActive(true);
-        });
-        close.onClick.AddListener(() =>
-        {
-            close.interactable = false;
-            view.RemoveView();
-            a.wheelClosed.Invoke();
-        });
-        spinPanel.SetActive(false);
+        // The offer; the endpoint sits on it and hides it once the ad is on screen.
+        var offer = Panel(card, "Offer");
+        Bind(Text(offer, "Title", 50f, 100f, Palette.TextTitle, Palette.Ink, FontStyle.Bold), a.ExtraWheel_Title, "", "One more spin?");
+        Bind(Text(offer, "Message", 160f, 120f, Palette.TextBody, Palette.InkSoft), a.ExtraWheel_Message, "", "Watch a short video and spin again");
+        WheelBlock(offer, 280f, null, spinning: false, ticks: false);
+        var spinButton = PillButton(offer, "SpinButton", 1100f, ButtonSize, Palette.Go, Palette.OnDark);
+        Bind(LabelOf(spinButton), a.rewardedWheelButton_spin, WheelTexts.SpinKey, "Spin");
+        var noThanks = PillButton(offer, "NoThanksButton", 1270f, SmallButtonSize, Palette.CardSoft, Palette.Ink);
+        Bind(LabelOf(noThanks), a.rewardedWheelButton_close, WheelTexts.CancelKey, "No thanks");
 
         // Waiting for the result and the ad, with a way out.
         var waitPanel = Panel(card, "PleaseWait");
+        // Opaque, so the offer below neither shows through nor takes taps.
+        waitPanel.AddComponent<Image>(i => { i.color = Palette.Card; i.cornerRadius = Palette.Radius; });
         Localize(Text(waitPanel, "WaitText", 260f, 100f, Palette.TextHeading, Palette.Ink, FontStyle.Bold), WheelTexts.PleaseWaitKey, "Please wait…");
         var spinner = UiRect.Create("Spinner", waitPanel);
         Place(spinner, 420f, new Vector2(360f, 360f));
@@ -163,15 +132,19 @@ public static class WheelViews
         Localize(LabelOf(cancel), WheelTexts.CancelKey, "Cancel");
         waitPanel.SetActive(false);
 
-        // The offer; the endpoint sits on it and hides it once the ad is on screen.
-        var offer = Panel(card, "Offer");
-        Bind(Text(offer, "Title", 50f, 100f, Palette.TextTitle, Palette.Ink, FontStyle.Bold), a.ExtraWheel_Title, "", "One more spin?");
-        Bind(Text(offer, "Message", 160f, 120f, Palette.TextBody, Palette.InkSoft), a.ExtraWheel_Message, "", "Watch a short video and spin again");
-        WheelBlock(offer, 280f, null, spinning: false, ticks: false);
-        var spinButton = PillButton(offer, "SpinButton", 1100f, ButtonSize, Palette.Go, Palette.OnDark);
-        Bind(LabelOf(spinButton), a.rewardedWheelButton_spin, WheelTexts.SpinKey, "Spin");
-        var noThanks = PillButton(offer, "NoThanksButton", 1270f, SmallButtonSize, Palette.CardSoft, Palette.Ink);
-        Bind(LabelOf(noThanks), a.rewardedWheelButton_close, WheelTexts.CancelKey, "No thanks");
+        // The wheel, shown when the ad has paid out.
+        var spinPanel = Panel(card, "SpinPanel");
+        spinPanel.AddComponent<Image>(i => { i.color = Palette.Card; i.cornerRadius = Palette.Radius; });
+        Bind(Text(spinPanel, "Title", 50f, 100f, Palette.TextTitle, Palette.Ink, FontStyle.Bold), a.ExtraWheel_Title, "", "Extra wheel");
+        var wheel = WheelBlock(spinPanel, 280f, a.rewardedWheelResultIndex, spinning: true, ticks: true)!;
+        var result = ResultBlock(spinPanel, wheel, a.Wheel_TotalCountAndRankSentence);
+        var stop = PillButton(spinPanel, "StopButton", ButtonTop, ButtonSize, Palette.Go, Palette.OnDark);
+        Localize(LabelOf(stop), WheelTexts.StopKey, "Stop");
+        var close = PillButton(spinPanel, "CloseButton", ButtonTop, ButtonSize, Palette.Accent, Palette.OnDark);
+        Localize(LabelOf(close), WheelTexts.OkKey, "OK");
+        close.Owner.SetActive(false);
+        WireSpin(a, view, wheel, stop, result, close, null);
+        spinPanel.SetActive(false);
 
         var onFail = o.AddComponent<EventVariable>();
         var rewarded = offer.AddComponent<WebRequest_Brintu_RewardedWheel>(r =>
@@ -231,8 +204,7 @@ public static class WheelViews
         var card = Card(o);
         Bind(Text(card, "Title", 50f, 100f, Palette.TextTitle, Palette.Ink, FontStyle.Bold), a.BonusWheel_Title, "", "Bonus wheel");
         Bind(Text(card, "Message", 160f, 120f, Palette.TextBody, Palette.InkSoft), a.BonusWheel_Message, "", "");
-        var parts = WheelBlock(card, 280f, a.bonusWheelResultIndex, spinning: true, ticks: true);
-        var wheel = parts.wheel!;
+        var wheel = WheelBlock(card, 280f, a.bonusWheelResultIndex, spinning: true, ticks: true)!;
         var result = ResultBlock(card, wheel, a.Wheel_TotalCountAndRankSentence);
         var stop = PillButton(card, "StopButton", ButtonTop, ButtonSize, Palette.Go, Palette.OnDark);
         Localize(LabelOf(stop), WheelTexts.StopKey, "Stop");
@@ -270,6 +242,14 @@ public static class WheelViews
         });
         o.AddComponent<ExecutionOrder>().startEvent.AddListener(() => endpoint.Execute(ticketId));
 
+        WireSpin(a, view, wheel, stop, result, close, null);
+    });
+
+    // ---- parts ----
+
+    /// <summary>Stop starts the landing; at rest the result and the close button show; close leaves.</summary>
+    static void WireSpin(Assets a, ViewsHandler_View view, SpinningWheel wheel, Button stop, SceneObject result, Button close, Action? afterClose)
+    {
         stop.onClick.AddListener(() =>
         {
             wheel.StopWheel();
@@ -285,10 +265,9 @@ public static class WheelViews
             close.interactable = false;
             view.RemoveView();
             a.wheelClosed.Invoke();
+            afterClose?.Invoke();
         });
-    });
-
-    // ---- parts ----
+    }
 
     static ViewsHandler_View PopupRoot(SceneObject o, Assets a)
     {
@@ -389,14 +368,8 @@ public static class WheelViews
 
     static Label LabelOf(Button b) => b.GetComponentInChildren<Label>(true)!;
 
-    readonly struct WheelParts
-    {
-        public readonly SpinningWheel? wheel;
-        public WheelParts(SpinningWheel? wheel) => this.wheel = wheel;
-    }
-
     /// <summary>The wheel with pointer and hub; a still wheel (an offer's preview) has no wheel component.</summary>
-    static WheelParts WheelBlock(SceneObject parent, float top, GlobalInt? value, bool spinning, bool ticks)
+    static SpinningWheel? WheelBlock(SceneObject parent, float top, GlobalInt? value, bool spinning, bool ticks)
     {
         var area = UiRect.Create("WheelArea", parent);
         Place(area, top, new Vector2(WheelSize, WheelSize + 40f));
@@ -418,11 +391,8 @@ public static class WheelViews
                 w.tweeningFunctions = TweeningFunctions.Shared;
                 w.tweenName = TweenName.OutCubic;
             });
-            if (ticks)
-            {
-                var w2 = wheel;
-                face.Owner.AddComponent<WheelTicker>(t => t.wheel = w2);
-            }
+            var spun = wheel;
+            if (ticks) face.Owner.AddComponent<WheelTicker>(t => t.wheel = spun);
         }
 
         var hub = UiRect.Create("Hub", area.Owner);
@@ -435,7 +405,7 @@ public static class WheelViews
         var pointer = UiRect.Create("Pointer", area.Owner);
         Place(pointer, 0f, new Vector2(84f, 112f));
         pointer.Owner.AddComponent<WheelPointer>();
-        return new WheelParts(wheel);
+        return wheel;
     }
 
     /// <summary>The points won and the rank sentence, hidden until the wheel rests.</summary>

@@ -22,10 +22,12 @@ public static class ScrollCentring
         if (content != null)
         {
             float hiddenX = content.width - view.width, hiddenY = content.height - view.height;
+            // The offset from the area's middle is added: the element ends at `center` of the area
+            // (subtracting it would mirror any centre other than the middle, 0.25 ending at 0.75).
             if (scroll.horizontal && hiddenX > 0f)
-                x = p.X - (m.X - t.X - (area.width * center.X - area.width / 2f)) / hiddenX;
+                x = p.X - (m.X - t.X + (area.width * center.X - area.width / 2f)) / hiddenX;
             if (scroll.vertical && hiddenY > 0f)
-                y = p.Y - (m.Y - t.Y - (area.height * center.Y - area.height / 2f)) / hiddenY;
+                y = p.Y - (m.Y - t.Y + (area.height * center.Y - area.height / 2f)) / hiddenY;
         }
         if (scroll.movementType != MovementType.Unrestricted)
         {

@@ -71,6 +71,6 @@ public static class UiTween
 
     sealed class TintStep(Graphic target, Color from, Color to) : Step
     {
-        public override void Apply(float t, float d) => target.color = Color.Lerp(from, to, d <= 0f ? 1f : t / d);
+        public override void Apply(float t, float d) => target.color = t >= d ? to : Color.Lerp(from, to, t / d);
     }
 }

@@ -17,6 +17,14 @@ public class TicketsManager : Component
     List<EntityTicket> Tickets => listOfActiveTickets?.value ?? Empty;
     static readonly List<EntityTicket> Empty = new();
 
+    /// <summary>A slot the answer left empty (a null entry): a tab that cannot be opened, never a crash.</summary>
+    static EntityTicket Slot(EntityTicket? ticket)
+    {
+        if (ticket != null) return ticket;
+        Log.Warning("TicketsManager: the ticket list holds an empty slot");
+        return new EntityTicket { name = "", canOpen = Status.isFalse };
+    }
+
     protected override void OnCreated()
     {
         AddTabs(Tickets);
@@ -28,7 +36,9 @@ public class TicketsManager : Component
     public void AddTabs(List<EntityTicket> tickets)
     {
         if (tickets == null || tickets.Count == 0) return;
-        for (int i = 0; i < tickets.Count; i++) DrawTab(tickets[i]);
+        for (int i = 0; i < tickets.Count; i++) DrawTab(Slot(tickets[i]));
+        // New tabs must be marked for the page already open.
+        viewsHandlerMenu?.Refresh();
     }
 
     public void DrawTab(EntityTicket ticket)
@@ -57,7 +67,7 @@ public class TicketsManager : Component
             Rebuild(tickets);
             return;
         }
-        for (int i = 0; i < menuItems.Count; i++) menuItems[i].InitTab(tickets[i]);
+        for (int i = 0; i < menuItems.Count; i++) menuItems[i].InitTab(Slot(tickets[i]));
     }
 
     void Rebuild(List<EntityTicket> tickets)
@@ -65,11 +75,12 @@ public class TicketsManager : Component
         for (int i = 0; i < menuItems.Count; i++)
         {
             viewsHandlerMenu?.menuItems.Remove(menuItems[i]);
+            // Hidden now: destruction lands at the end of the frame, and the layout must not count it.
+            menuItems[i].Owner.SetActive(false);
             SceneObject.Destroy(menuItems[i].Owner);
         }
         menuItems.Clear();
         AddTabs(tickets);
-        viewsHandlerMenu?.Refresh();
     }
 
     public void UpdateTabs()
@@ -85,13 +96,13 @@ public class TicketsManager : Component
         string? activeId = activeTicket?.value?.id;
         int index = -1;
         for (int i = 0; i < tickets.Count; i++)
-            if (tickets[i].id == activeId) { index = i; break; }
+            if (tickets[i]?.id == activeId) { index = i; break; }
         if (index >= tickets.Count - 1) return;
         int next = index + 1;
         // The tabs may lag behind the list until the next refresh: never reach past the last tab.
         if (next >= menuItems.Count) return;
         var ticket = tickets[next];
-        if (ticket.locked != Status.isFalse) return;
+        if (ticket == null || ticket.locked != Status.isFalse) return;
         activeTicket?.SetValue(ticket);
         menuItems[next].OpenTicket(ticket);
     }
@@ -105,7 +116,7 @@ public class TicketsManager : Component
         while (Tickets.Count == 0) yield return null;
         if (menuItems.Count == 0) UpdateTabs();
         if (menuItems.Count == 0) yield break;
-        var first = Tickets[0];
+        var first = Slot(Tickets[0]);
         activeTicket?.SetValue(first);
         menuItems[0].OpenFirst(first);
     }

@@ -36,6 +36,8 @@ public sealed class AppFixture : IDisposable
         var f = new AppFixture();
         f.A.appLanguage.SetValue("en_US");
         f.A.marketID.SetValue("se");
+        // A person who has been through the introduction before (it is not part of these paths).
+        f.A.introductionSeen.SetValue(true);
         f.Restart();
         f.WaitForPage(LoginPage.Id);
         return f;

@@ -62,6 +62,8 @@ public sealed class BrintuApp
 
         // 1. Persisted variables, before anything reads them.
         a.LoadPersisted();
+        // The developer option of this run switches the on-screen log on (without storing it).
+        if (Setup.Developer) a.developerLog.value = true;
 
         // 2. The base URL: the stored one, unless this run names the service (embedded or --server).
         a.webRequest.defaultUrl = Setup.BaseUrl;

@@ -30,7 +30,7 @@ public static class AppPages
     /// <summary>The template of a ticket slot's page.</summary>
     public static Template TicketPageFor(Assets a, string pageId) => TicketSlotPage.Build(a, pageId);
 
-    /// <summary>Developer pages under the developer menu, by id (paint board, on-screen log).</summary>
+    /// <summary>Developer pages under the developer menu, by id (the paint board, <see cref="DeveloperPage.PaintBoardId"/>).</summary>
     public static IEnumerable<(string id, Template template)> DeveloperPages(Assets a)
     {
         _ = a;
@@ -71,10 +71,14 @@ public static class AppPages
         return root;
     }
 
-    /// <summary>After a sign-in: the first ticket page, with the sign-in pages dropped once it is shown.</summary>
+    /// <summary>
+    /// After a sign-in: the introduction the first time (when the page it ends on is in the tree), else the
+    /// first ticket page; the sign-in pages are dropped once it is shown.
+    /// </summary>
     public static void GoHome(Assets a)
     {
         a.viewsHandler.DestroyAllOtherPagesOnAnimationEndOnce();
-        a.viewsHandler.GoPage(HomeId, true, 0f);
+        bool introduction = !a.introductionSeen.value && a.viewsHandler.FindInTree(IntroductionPage.MainPageId) != null;
+        a.viewsHandler.GoPage(introduction ? IntroductionPage.PageId : HomeId, true, 0f);
     }
 }

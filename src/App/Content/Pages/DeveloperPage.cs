@@ -5,13 +5,12 @@ namespace Brintu.App;
 
 /// <summary>
 /// The developer menu (only with --developer): the server address screen, a factory reset, and the
-/// developer pages that are part of the build (paint board, on-screen log) when their ids are in the tree.
+/// on-screen log, and the paint board when its page is in the tree.
 /// </summary>
 public static class DeveloperPage
 {
     public const string Id = "Developer";
     public const string PaintBoardId = "PaintBoard";
-    public const string DeveloperLogId = "DeveloperLog";
 
     public static Template Build(Assets a)
     {
@@ -43,8 +42,12 @@ public static class DeveloperPage
             });
             if (a.viewsHandler.FindInTree(PaintBoardId) != null)
                 Entry("PaintBoardButton", "dev_paint_board", "Paint board").onClick.AddListener(() => a.viewsHandler.GoPage(PaintBoardId, true, 0f));
-            if (a.viewsHandler.FindInTree(DeveloperLogId) != null)
-                Entry("LogButton", "dev_log", "On-screen log").onClick.AddListener(() => a.viewsHandler.GoPage(DeveloperLogId, true, 0f));
+            Entry("LogButton", "dev_log", "On-screen log").onClick.AddListener(() =>
+            {
+                // The log is an overlay that leaves the page below usable.
+                a.developerLog.value = true;
+                DeveloperLogPage.OpenIfEnabled(a);
+            });
         });
     }
 }

@@ -238,12 +238,13 @@ public sealed class BrintuApp
 
     /// <summary>
     /// The back action (Escape, the window's back button): closes the top popup, else goes one level up;
-    /// nothing while a request is waiting, and nothing on the first pages of the sign-in and the home.
+    /// nothing while a request is waiting or an ad is up, and nothing on the first pages of the sign-in and the home.
     /// </summary>
     public void GoBack()
     {
         var vh = Assets.viewsHandler;
-        if (WaitingCount > 0) return;
+        // An ad on screen takes the back key itself; the page below stays as it is.
+        if (WaitingCount > 0 || Assets.adsMediation?.sdk.ShownAd is { IsClosed: false }) return;
         var page = vh.activePageView;
         if (page != null && page.subViews.Count > 0)
         {

@@ -87,8 +87,10 @@ public sealed class FirstRunAndSignInTests
         f.WaitForPage(LoginPage.Id);
         Assert.True(string.IsNullOrEmpty(f.A.token.value));
 
-        var email = f.Type("Email", "bo@example.com");
-        // Tab moves to the password field.
+        // The last e-mail is already there; Tab moves on to the password field.
+        var email = f.Host.Find<InputField>("Email")!;
+        Assert.Equal("bo@example.com", email.text);
+        f.Host.TapObject(email.Owner);
         f.Host.PressKey(Key.Tab);
         var password = f.Host.Find<InputField>("Password")!;
         Assert.True(password.isFocused && !email.isFocused);

@@ -45,8 +45,21 @@ public static class LoginPage
             });
             SignInWiring.Wire(login, a);
             signIn.onClick.AddListener(login.Execute);
+            o.AddComponent<PrefillField>(p => { p.field = email; p.value = a.userEmailGlobalString; });
             PageKit.SubmitOnEnter(login.Execute, email, password);
         });
+    }
+}
+
+/// <summary>Puts the last signed-in e-mail into the field each time the page opens with the field empty.</summary>
+public sealed class PrefillField : Component
+{
+    public InputField? field;
+    public GlobalString? value;
+
+    protected override void OnEnabled()
+    {
+        if (field != null && field.text.Length == 0 && !string.IsNullOrEmpty(value?.value)) field.SetTextWithoutNotify(value!.value);
     }
 }
 

@@ -12,14 +12,14 @@ public static class TicketSlotPage
         return new Template("TicketSlotPage_" + id, o =>
         {
             var view = PageKit.ViewRoot(o, a);
-            var card = PageKit.Card(o, "Card", 60f, new Vector2(960f, 860f), Palette.Card);
+            var card = PageKit.Card(o, "Card", 40f, new Vector2(960f, 1040f), Palette.Card);
             var title = PageKit.Plain(card.Owner, "Title", id, Palette.TextTitle, Palette.Ink, FontStyle.Bold);
             ContentArtwork.At(title.rectTransform, 60f, new Vector2(860f, 110f));
             o.AddComponent<SlotTitle>(t => { t.label = title; t.pageId = id; t.list = a.listOfActiveTickets; });
             var spinner = ContentArtwork.SpinnerRing(card.Owner, 130f, Palette.Accent);
-            ContentArtwork.At(spinner.Rect!, 300f, new Vector2(130f, 130f));
+            ContentArtwork.At(spinner.Rect!, 400f, new Vector2(130f, 130f));
             var loading = PageKit.Text(card.Owner, "Loading", "ticket_loading", "Loading ticket…", Palette.TextBody, Palette.InkSoft);
-            ContentArtwork.At(loading.rectTransform, 480f, new Vector2(860f, 80f));
+            ContentArtwork.At(loading.rectTransform, 580f, new Vector2(860f, 80f));
             _ = view;
         });
     }

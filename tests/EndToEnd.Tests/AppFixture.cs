@@ -26,7 +26,7 @@ public sealed class AppFixture : IDisposable
     {
         OpenPage = openPage;
         Directory.CreateDirectory(DataDir);
-        Service = ServiceHost.StartAsync(new ServiceOptions { Urls = "http://127.0.0.1:0" }).GetAwaiter().GetResult();
+        Service = ServiceHost.StartAsync(new ServiceOptions { Urls = "http://127.0.0.1:0", EnableDevApi = true }).GetAwaiter().GetResult();
         Launch();
     }
 

@@ -115,3 +115,36 @@ public sealed class FirstRunAndSignInTests
         f.WaitForText("Bo");
     }
 }
+
+/// <summary>The settings page: the server switch that only test users see.</summary>
+public sealed class SettingsTests
+{
+    [Fact]
+    public void A_test_user_switches_the_server_from_the_settings_and_is_signed_out()
+    {
+        using var f = AppFixture.PastFirstRun();
+        f.RegisterThroughPages("Tess", "tess@example.com", "tester-pass-1");
+        f.Host.TapObject("SettingsButton");
+        f.WaitForPage(SettingsPage.Id);
+        f.Host.RunFor(0.5f);
+        Assert.Null(f.Host.FindObject("ServerSwitch")); // not a tester yet
+
+        using (var http = new HttpClient())
+        {
+            var made = http.PostAsync(f.Service.Origin + "/dev/users/" + f.A.userUId.value + "/tester",
+                new StringContent("{\"on\":1}", System.Text.Encoding.UTF8, "application/json")).GetAwaiter().GetResult();
+            Assert.True(made.IsSuccessStatusCode);
+        }
+        f.App.GoBack();
+        f.WaitForPage(AppPages.HomeId);
+        f.Host.TapObject("SettingsButton");
+        f.WaitForPage(SettingsPage.Id);
+        f.WaitForText("Switch to staging");
+        Assert.True(f.Shows("Server"));
+
+        f.Tap("Switch to staging");
+        f.WaitForPage(LoginPage.Id);
+        Assert.Equal(f.Service.Origin + "/staging/api/v1", f.A.webRequest.url);
+        Assert.True(string.IsNullOrEmpty(f.A.token.value));
+    }
+}

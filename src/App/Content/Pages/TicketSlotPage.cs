@@ -13,7 +13,7 @@ public static class TicketSlotPage
         {
             var view = PageKit.ViewRoot(o, a);
             var card = PageKit.Card(o, "Card", 40f, new Vector2(960f, 1040f), Palette.Card);
-            var title = PageKit.Plain(card.Owner, "Title", id, Palette.TextTitle, Palette.Ink, FontStyle.Bold);
+            var title = PageKit.Plain(card.Owner, "Title", "", Palette.TextTitle, Palette.Ink, FontStyle.Bold);
             ContentArtwork.At(title.rectTransform, 60f, new Vector2(860f, 110f));
             o.AddComponent<SlotTitle>(t => { t.label = title; t.pageId = id; t.list = a.listOfActiveTickets; });
             var spinner = ContentArtwork.SpinnerRing(card.Owner, 130f, Palette.Accent);
@@ -25,7 +25,7 @@ public static class TicketSlotPage
     }
 }
 
-/// <summary>Titles a slot page with the slot's name from the ticket list (the page id until the list has it).</summary>
+/// <summary>Titles a slot page with the slot's name from the ticket list (empty until the list has it).</summary>
 public sealed class SlotTitle : Component
 {
     public Label? label;
@@ -40,7 +40,7 @@ public sealed class SlotTitle : Component
         foreach (var t in seen)
             if (t != null && string.Equals(t.PageId, pageId, StringComparison.Ordinal))
             {
-                label.text = t.name ?? pageId;
+                label.text = t.name ?? "";
                 return;
             }
     }

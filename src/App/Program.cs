@@ -36,6 +36,12 @@ public static class Program
         if (options.ServerUrl != null)
         {
             baseUrl = options.ServerUrl.TrimEnd('/');
+            if (!ServiceUrl.IsAcceptableBaseUrl(baseUrl))
+            {
+                Console.Error.WriteLine("--server needs an https address, or http to this machine (127.0.0.1, localhost): " + baseUrl);
+                Log.CloseFile();
+                return 2;
+            }
         }
         else
         {

@@ -1,3 +1,4 @@
+using System.Collections;
 using Brintu.Engine;
 
 namespace Brintu.App;
@@ -9,26 +10,276 @@ public sealed class AppSetup
     public string DataDir { get; init; } = "";
     public bool Developer { get; init; }
     public string? OpenPage { get; init; }
+    /// <summary>Shortest time the splash stays up, in real seconds (0 in tests that want speed).</summary>
+    public float SplashSeconds { get; init; } = 0.8f;
 }
 
-/// <summary>The app's scene: assets, canvas, pages and start-up, on either host.</summary>
+/// <summary>
+/// The app's scene, on either host. Start-up in this order: persisted variables, base URL, request handler
+/// and token holder, localisation, ads, attribution, then the navigation root on the start page and the
+/// token sign-in, whose outcome picks the first page.
+/// </summary>
 public sealed class BrintuApp
 {
+    /// <summary>Key of the second attribution SDK in this build (a build setting).</summary>
+    public const string AttributionApiKey = "BRINTUDESKTOPDEMOATTRIBUTIONKEY1";
+
     public Scene Scene { get; }
     public SceneObject CanvasRoot { get; }
+    public Assets Assets { get; }
+    public AppSetup Setup { get; }
+    public WebRequest_Brintu_TokenLogin TokenLogin { get; private set; } = null!;
+    public WebRequest_Brintu_UpdateInterface HomeRefresh { get; private set; } = null!;
 
-    BrintuApp(Scene scene, SceneObject canvasRoot)
+    /// <summary>Requests now waiting behind the overlay.</summary>
+    public int WaitingCount { get; private set; }
+    ViewsHandler_View? waitingView;
+    readonly Template waitingTemplate, messageTemplate;
+
+    BrintuApp(Scene scene, SceneObject canvasRoot, Assets assets, AppSetup setup)
     {
         Scene = scene;
         CanvasRoot = canvasRoot;
+        Assets = assets;
+        Setup = setup;
+        waitingTemplate = WaitingOverlay.Build(assets);
+        messageTemplate = MessagePopup.Build(assets);
     }
 
     public static BrintuApp Build(Scene scene, IRenderer renderer, AppSetup setup)
     {
+        ArgumentNullException.ThrowIfNull(setup);
         UiSystem.Install(scene, renderer);
         var canvas = Canvas.Create(scene, "Canvas");
-        return new BrintuApp(scene, canvas.Owner);
+        var app = new BrintuApp(scene, canvas.Owner, new Assets(), setup);
+        app.Start();
+        return app;
     }
 
-    public void GoBack() { }
+    void Start()
+    {
+        var a = Assets;
+
+        // 1. Persisted variables, before anything reads them.
+        a.LoadPersisted();
+        // The developer option of this run switches the on-screen log on (without storing it).
+        if (Setup.Developer) a.developerLog.value = true;
+
+        // 2. The base URL: the stored one, unless this run names the service (embedded or --server).
+        a.webRequest.defaultUrl = Setup.BaseUrl;
+        a.webRequest.LoadFromStore();
+        if (Setup.BaseUrl.Length > 0 && a.webRequest.url != Setup.BaseUrl && !a.webRequest.SetValue(Setup.BaseUrl))
+            Log.Warning("The service address of this run was refused; the stored one stays");
+
+        // 3. Request handler and token holder.
+        var service = Scene.Create("Service");
+        service.AddComponent<WebRequestHandler>(h => h.webRequest = a.webRequest).Init();
+        var repository = service.AddComponent<RepositorySettings>(r => { r.storedToken = a.token; r.logoutEvents.Add(a.logoutEvent); });
+        repository.Init();
+
+        // 4. Localisation: the manager loads the stored language's table at its start.
+        var texts = Scene.Create("Localisation");
+        texts.AddComponent<Brintu_LocalizationSystemManager>(m =>
+        {
+            m.brintuWebRequestObject = a.webRequest;
+            m.popupHeader = a.popupHeader;
+            m.popupBody = a.popupBody;
+            m.popupButtonLabel = a.popupButtonLabel;
+            m.appLanguage = a.appLanguage;
+        });
+        texts.AddComponent<ChangeLanguage>(c => c.appLanguage = a.appLanguage).Init();
+
+        // 5. Ads and the outside services' events file.
+        if (Setup.DataDir.Length > 0) OutsideEventsFile.UseDataFolder(Setup.DataDir);
+        var ads = Scene.Create("Ads");
+        a.adsMediation = ads.AddComponent<MAXMediation>(m =>
+        {
+            m.adPlace = a.adPlace;
+            m.bonus_dice_rewarded_event = a.onRewardedEvent;
+            m.bonus_dice_not_rewarded_event = a.onNotRewardedEvent;
+        });
+        a.adsMediation.Init();
+
+        // 6. Attribution senders.
+        ads.AddComponent<TenjinAA>(t => t.apiKey = AttributionApiKey).Init();
+
+        // The home refresh polls by itself while a token is set; events ask for a refresh at once.
+        var home = Scene.Create("HomeRefresh");
+        HomeRefresh = home.AddComponent<WebRequest_Brintu_UpdateInterface>(u => WireHomeRefresh(u, a));
+        Listen(home, a.updateInterfaceEvent, HomeRefresh.Execute);
+        Listen(home, a.scratchTicketFinished, HomeRefresh.Execute);
+        Listen(home, a.logoutEvent, () => OnLogout(a));
+
+        // Shared popups: the message popup and the waiting overlay.
+        a.openMessagePopup.AddListener(() => a.viewsHandler.AddSubView(messageTemplate, 0f, true));
+        a.showWaiting.AddListener(ShowWaiting);
+        a.hideWaiting.AddListener(HideWaiting);
+        WheelViews.Install(a);
+
+        // 7. Navigation root on the start page, then the token sign-in.
+        DefaultTransitions.ApplyTo(a.viewsHandler);
+        a.viewsHandler.pageTree = AppPages.Build(a, Setup.Developer);
+        var root = UiRect.Create("Root", CanvasRoot);
+        root.Stretch();
+        root.Owner.AddComponent<ViewsHandler_Root>(r => { r.theViewsHandler = a.viewsHandler; r.theRectTransform = root; }).Init();
+
+        var signIn = Scene.Create("TokenSignIn");
+        TokenLogin = signIn.AddComponent<WebRequest_Brintu_TokenLogin>(t =>
+        {
+            t.webRequest = a.webRequest;
+            t.popupHeader = a.popupHeader;
+            t.popupBody = a.popupBody;
+            t.popupButtonLabel = a.popupButtonLabel;
+            t.token = a.token;
+            t.appLanguage = a.appLanguage;
+            t.marketID = a.marketID;
+            t.oneSignalID = a.oneSignalID;
+            t.friendsList = a.friendsList;
+            t.startPage = a.startPage;
+            t.userName = a.userName;
+            t.userUId = a.userUId;
+            t.profilePicture = a.profilePicture;
+            t.userEmailGlobalString = a.userEmailGlobalString;
+            t.FriendsMessagesCount = a.FriendsMessagesCount;
+            t.AllFriendsNotificationsCount = a.AllFriendsNotificationsCount;
+        });
+        var splash = signIn.AddComponent<SplashExit>(s => { s.app = this; s.minSeconds = Setup.SplashSeconds; });
+        TokenLogin.onReady = SignInWiring.Event(signIn, "onReady", splash.Leave);
+        TokenLogin.onFail = SignInWiring.Event(signIn, "onFail", splash.Leave);
+        if (Setup.OpenPage == StartPage.Id) return;
+        TokenLogin.Execute();
+    }
+
+    static void WireHomeRefresh(WebRequest_Brintu_UpdateInterface u, Assets a)
+    {
+        u.webRequest = a.webRequest;
+        u.popupHeader = a.popupHeader;
+        u.popupBody = a.popupBody;
+        u.popupButtonLabel = a.popupButtonLabel;
+        u.token = a.token;
+        u.oneSignalID = a.oneSignalID;
+        u.FriendRequestCount = a.FriendRequestCount;
+        u.FriendsMessagesCount = a.FriendsMessagesCount;
+        u.AllFriendsNotificationsCount = a.AllFriendsNotificationsCount;
+        u.smsInvitationText = a.smsInvitationText;
+        u.smsPokeText = a.smsPokeText;
+        u.weeklyGameEnds = a.weeklyGameEnds;
+        u.dailyGameEnds = a.dailyGameEnds;
+        u.Daily_TotalCountAndRankSentence = a.Daily_TotalCountAndRankSentence;
+        u.Weekly_TotalCountAndRankSentence = a.Weekly_TotalCountAndRankSentence;
+        u.showDailyBonusWheelTitle = a.showDailyBonusWheelTitle;
+        u.showDailyBonusWheelMessage = a.showDailyBonusWheelMessage;
+        u.showDailyBonusWheelButton = a.showDailyBonusWheelButton;
+        u.brintu_jackpotTitle = a.brintu_jackpotTitle;
+        u.brintu_jackpotBody = a.brintu_jackpotBody;
+        u.brintu_jackpotPriceAmount = a.brintu_jackpotPriceAmount;
+        u.brintu_RewardedInviteSectionUIActiveState = a.brintu_RewardedInviteSectionUIActiveState;
+        u.brintu_RewardInviteUserStatusTitle = a.brintu_RewardInviteUserStatusTitle;
+        u.brintu_RewardInviteUserStatusBody = a.brintu_RewardInviteUserStatusBody;
+        u.brintu_RewardInviteUserStatusButtonLabel = a.brintu_RewardInviteUserStatusButtonLabel;
+        u.brintu_RewardInviteUserStatusButtonURL = a.brintu_RewardInviteUserStatusButtonURL;
+        u.listOfActiveTickets = a.listOfActiveTickets;
+        u.languageVersionGlobalString = a.languageVersionGlobalString;
+        u.languageCodeGlobalString = a.appLanguage;
+        u.dozederStatsGlobalString = a.dozederStatsGlobalString;
+    }
+
+    static void Listen(SceneObject owner, GameEvent e, Action response)
+    {
+        var holder = new SceneObject("On " + e.name, owner);
+        holder.AddComponent<GameEventListener>(l => { l.Event = e; l.Response.AddListener(response); });
+    }
+
+    /// <summary>Log-out listeners: the token holder empties the token; here the user's state goes and the sign-in page comes.</summary>
+    void OnLogout(Assets a)
+    {
+        a.userName.value = "";
+        a.userUId.value = "";
+        a.profilePicture.value = "";
+        a.listOfActiveTickets.Reset();
+        a.activeTicket.Reset();
+        a.viewsHandler.DestroyAllOtherPagesOnAnimationEndOnce();
+        a.viewsHandler.GoPage(LoginPage.Id, true, 0f);
+    }
+
+    /// <summary>Leaves the splash for the page the sign-in chose (or the one asked for on the command line).</summary>
+    internal void LeaveSplash()
+    {
+        var a = Assets;
+        string target = !string.IsNullOrEmpty(Setup.OpenPage) ? Setup.OpenPage! : a.startPage.value ?? LoginPage.Id;
+        if (a.viewsHandler.FindInTree(target) == null)
+        {
+            Log.Warning("No page " + target + "; opening the sign-in page");
+            target = LoginPage.Id;
+        }
+        if (target == AppPages.HomeId || Array.IndexOf(AppPages.TicketSlots, target) >= 0 || target == SettingsPage.Id)
+            a.viewsHandler.DestroyAllOtherPagesOnAnimationEndOnce();
+        a.viewsHandler.GoPage(target, true, 0f);
+    }
+
+    void ShowWaiting()
+    {
+        WaitingCount++;
+        if (waitingView.IsAlive() && !waitingView!.Owner.IsDestroyPending) return;
+        waitingView = Assets.viewsHandler.AddSubView(waitingTemplate, 0f, true);
+    }
+
+    void HideWaiting()
+    {
+        if (WaitingCount == 0) return;
+        WaitingCount--;
+        if (WaitingCount > 0) return;
+        if (waitingView.IsAlive() && !waitingView!.Owner.IsDestroyPending) waitingView.RemoveView();
+        waitingView = null;
+    }
+
+    /// <summary>True while the waiting overlay is up (or being added).</summary>
+    public bool IsWaiting => WaitingCount > 0;
+
+    /// <summary>
+    /// The back action (Escape, the window's back button): closes the top popup, else goes one level up;
+    /// nothing while a request is waiting or an ad is up, and nothing on the first pages of the sign-in and the home.
+    /// </summary>
+    public void GoBack()
+    {
+        var vh = Assets.viewsHandler;
+        // An ad on screen takes the back key itself; the page below stays as it is.
+        if (WaitingCount > 0 || Assets.adsMediation?.sdk.ShownAd is { IsClosed: false }) return;
+        var page = vh.activePageView;
+        if (page != null && page.subViews.Count > 0)
+        {
+            vh.GoBack();
+            return;
+        }
+        if (vh.pageId == SelectBankCountryPage.Id)
+        {
+            vh.GoPage(SelectLanguagePage.Id, true, 0f);
+            return;
+        }
+        if (AppPages.HasNoWayBack(vh.pageId)) return;
+        vh.GoBack();
+    }
+}
+
+/// <summary>Keeps the splash up for a moment, then leaves it when the sign-in has decided.</summary>
+public sealed class SplashExit : Component
+{
+    public BrintuApp? app;
+    public float minSeconds;
+    bool left;
+
+    public void Leave()
+    {
+        if (left || app == null) return;
+        left = true;
+        float wait = minSeconds - Time.RealNow;
+        if (wait <= 0f) app.LeaveSplash();
+        else StartRoutine(After(wait));
+    }
+
+    IEnumerator After(float seconds)
+    {
+        yield return new WaitRealSeconds(seconds);
+        app!.LeaveSplash();
+    }
 }

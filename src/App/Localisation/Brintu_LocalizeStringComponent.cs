@@ -8,6 +8,8 @@ public class Brintu_LocalizeStringComponent : Component
 {
     public string entryName = "";
     public Label? localizedText;
+    /// <summary>Shown instead of the not-localised text while the table lacks the key (e.g. before it has arrived); empty: none.</summary>
+    public string defaultText = "";
 
     Brintu_LocalizationSystemManager? subscribed;
     Action? onLanguageChanged;
@@ -44,6 +46,11 @@ public class Brintu_LocalizeStringComponent : Component
     {
         ArgumentNullException.ThrowIfNull(label);
         var manager = Brintu_LocalizationSystemManager.instance;
+        if (defaultText.Length > 0 && (manager == null || !manager.brintuLocalizedTexts.ContainsKey(entryName ?? "")))
+        {
+            label.text = defaultText;
+            return;
+        }
         label.text = manager != null ? manager.UpdateTextComponent(entryName) : "textID " + entryName + " Not Localized!";
     }
 }

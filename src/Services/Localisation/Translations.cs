@@ -82,6 +82,21 @@ internal static class Translations
         ("please_wait", "Please wait…", "Bitte warten…", "Vänta…"),
         ("select_language_title", "Language", "Sprache", "Språk"),
         ("select_country_title", "Country", "Land", "Land"),
+        ("start_tagline", "Scratch, spin and win – every day", "Rubbeln, drehen, gewinnen – jeden Tag", "Skrapa, snurra och vinn – varje dag"),
+        ("home_greeting", "Welcome back", "Willkommen zurück", "Välkommen tillbaka"),
+        ("ticket_loading", "Loading ticket…", "Los wird geladen…", "Lotten laddas…"),
+        ("register_check_title", "Please check", "Bitte prüfen", "Kontrollera"),
+        ("register_email_mismatch", "The two e-mail addresses are not the same.", "Die beiden E-Mail-Adressen stimmen nicht überein.", "De två e-postadresserna är inte likadana."),
+        ("register_password_mismatch", "The two passwords are not the same.", "Die beiden Passwörter stimmen nicht überein.", "De två lösenorden är inte likadana."),
+        ("register_age_required", "You must be 18 or older to play.", "Du musst mindestens 18 Jahre alt sein, um zu spielen.", "Du måste vara minst 18 år för att spela."),
+        ("dev_title", "Developer tools", "Entwicklerwerkzeuge", "Utvecklarverktyg"),
+        ("dev_server_url", "Server address", "Serveradresse", "Serveradress"),
+        ("dev_set", "Set", "Setzen", "Ange"),
+        ("dev_get", "Show current", "Aktuelle zeigen", "Visa nuvarande"),
+        ("dev_factory_reset", "Factory reset", "Zurücksetzen", "Fabriksåterställning"),
+        ("dev_factory_reset_done", "Everything stored was deleted. Restart the app to begin as on a new device.", "Alles Gespeicherte wurde gelöscht. Starte die App neu, um wie auf einem neuen Gerät zu beginnen.", "Allt sparat har raderats. Starta om appen för att börja som på en ny enhet."),
+        ("dev_paint_board", "Paint board", "Malbrett", "Målarbräda"),
+        ("dev_log", "On-screen log", "Protokoll", "Logg på skärmen"),
     ];
 
     /// <summary>The table for a language code, or null for an unknown code. An empty code gives English.</summary>

@@ -1,0 +1,84 @@
+using Brintu.Engine;
+
+namespace Brintu.App;
+
+/// <summary>
+/// The page tree of the app and the one place that says which template each page id uses.
+/// <code>
+/// root:    Start, Introduction
+///  ├ sign-in:  Login, SelectLanguage, SelectBankCountry
+///  │   └ Register
+///  └ home (framed by the home wrapper): regular1, regular2, regular3, friend4, dozeder5
+///      └ Settings
+///          └ Developer
+///              └ ChangeUrl (and the developer pages)
+/// </code>
+/// Going back from a sub-branch lands on the first page of the level above, so Login, the first ticket
+/// slot, Settings and Developer come first in their levels.
+/// </summary>
+public static class AppPages
+{
+    public const string HomeId = "regular1";
+
+    /// <summary>The ticket slots the service serves, by page id (type followed by the slot number).</summary>
+    public static readonly string[] TicketSlots = ["regular1", "regular2", "regular3", "friend4", "dozeder5"];
+
+    /// <summary>Pages where the back key does nothing (the first pages of the sign-in and the home).</summary>
+    public static bool HasNoWayBack(string pageId) =>
+        pageId is StartPage.Id or LoginPage.Id or SelectLanguagePage.Id or IntroductionPage.PageId || Array.IndexOf(TicketSlots, pageId) >= 0;
+
+    /// <summary>The template of a ticket slot's page.</summary>
+    public static Template TicketPageFor(Assets a, string pageId) => TicketSlotPage.Build(a, pageId);
+
+    /// <summary>Developer pages under the developer menu, by id (the paint board, <see cref="DeveloperPage.PaintBoardId"/>).</summary>
+    public static IEnumerable<(string id, Template template)> DeveloperPages(Assets a)
+    {
+        _ = a;
+        yield break;
+    }
+
+    public static PageTree Build(Assets a, bool developer)
+    {
+        var root = new PageTree();
+        root.siblings.Add(new ViewData(StartPage.Id, StartPage.Build(a)));
+        root.siblings.Add(new ViewData(IntroductionPage.PageId, IntroductionPage.Build(a)));
+
+        var signIn = new PageTree();
+        signIn.siblings.Add(new ViewData(LoginPage.Id, LoginPage.Build(a)));
+        signIn.siblings.Add(new ViewData(SelectLanguagePage.Id, SelectLanguagePage.Build(a)));
+        signIn.siblings.Add(new ViewData(SelectBankCountryPage.Id, SelectBankCountryPage.Build(a)));
+        var register = new PageTree();
+        register.siblings.Add(new ViewData(RegisterPage.Id, RegisterPage.Build(a)));
+        signIn.children.Add(register);
+        root.children.Add(signIn);
+
+        var home = new PageTree { wrapperTemplate = HomeWrapper.Build(a) };
+        foreach (var id in TicketSlots) home.siblings.Add(new ViewData(id, TicketPageFor(a, id)));
+        var settings = new PageTree();
+        settings.siblings.Add(new ViewData(SettingsPage.Id, SettingsPage.Build(a, developer)));
+        if (developer)
+        {
+            var dev = new PageTree();
+            dev.siblings.Add(new ViewData(DeveloperPage.Id, DeveloperPage.Build(a)));
+            var tools = new PageTree();
+            tools.siblings.Add(new ViewData(ChangeUrlPage.Id, ChangeUrlPage.Build(a, developer)));
+            foreach (var (id, template) in DeveloperPages(a)) tools.siblings.Add(new ViewData(id, template));
+            dev.children.Add(tools);
+            settings.children.Add(dev);
+        }
+        home.children.Add(settings);
+        root.children.Add(home);
+        return root;
+    }
+
+    /// <summary>
+    /// After a sign-in: the introduction the first time (when the page it ends on is in the tree), else the
+    /// first ticket page; the sign-in pages are dropped once it is shown.
+    /// </summary>
+    public static void GoHome(Assets a)
+    {
+        a.viewsHandler.DestroyAllOtherPagesOnAnimationEndOnce();
+        bool introduction = !a.introductionSeen.value && a.viewsHandler.FindInTree(IntroductionPage.MainPageId) != null;
+        a.viewsHandler.GoPage(introduction ? IntroductionPage.PageId : HomeId, true, 0f);
+    }
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Brintu.Engine;
+
+namespace Brintu.App;
+
+/// <summary>
+/// The developer menu (only with --developer): the server address screen, a factory reset, and the
+/// on-screen log, and the paint board when its page is in the tree.
+/// </summary>
+public static class DeveloperPage
+{
+    public const string Id = "Developer";
+    public const string PaintBoardId = "PaintBoard";
+
+    public static Template Build(Assets a)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        return new Template("DeveloperPage", o =>
+        {
+            PageKit.ViewRoot(o, a);
+            ContentArtwork.Background(o);
+            var back = PageKit.IconButton(o, "BackButton", 120f, Palette.OnDark.WithAlpha(0.16f), (p, s) => ContentArtwork.BackIcon(p, s, Palette.OnDark));
+            ContentArtwork.At(back.Rect!, 70f, new Vector2(120f, 120f), -430f);
+            back.onClick.AddListener(a.viewsHandler.GoBack);
+            var title = PageKit.Text(o, "Title", "dev_title", "Developer tools", Palette.TextTitle, Palette.OnDark, FontStyle.Bold);
+            ContentArtwork.At(title.rectTransform, 75f, new Vector2(700f, 110f));
+
+            float top = 280f;
+            Button Entry(string name, string key, string english)
+            {
+                var b = PageKit.BigButton(o, name, key, english, new Vector2(860f, PageKit.ButtonHeight), Palette.Accent, Palette.BackgroundTop);
+                ContentArtwork.At(b.Rect!, top, b.Rect!.sizeDelta);
+                top += 200f;
+                return b;
+            }
+            Entry("ServerUrlButton", "dev_server_url", "Server address").onClick.AddListener(() => a.viewsHandler.GoPage(ChangeUrlPage.Id, true, 0f));
+            var reset = o.AddComponent<GlobalVariables_FactoryReset>();
+            Entry("FactoryResetButton", "dev_factory_reset", "Factory reset").onClick.AddListener(() =>
+            {
+                reset.Execute();
+                MessagePopup.ShowOwn(a, "dev_factory_reset", "Factory reset", "dev_factory_reset_done", "Everything stored was deleted. Restart the app to begin as on a new device.");
+            });
+            if (a.viewsHandler.FindInTree(PaintBoardId) != null)
+                Entry("PaintBoardButton", "dev_paint_board", "Paint board").onClick.AddListener(() => a.viewsHandler.GoPage(PaintBoardId, true, 0f));
+            Entry("LogButton", "dev_log", "On-screen log").onClick.AddListener(() =>
+            {
+                // The log is an overlay that leaves the page below usable.
+                a.developerLog.value = true;
+                DeveloperLogPage.OpenIfEnabled(a);
+            });
+        });
+    }
+}

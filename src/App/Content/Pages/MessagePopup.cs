@@ -1,0 +1,111 @@
+using System.Numerics;
+using Brintu.Engine;
+
+namespace Brintu.App;
+
+/// <summary>
+/// The generic message popup: the service's title, message and button label from the shared popup texts,
+/// and a second "later" button when the message has one. The buttons run the message's action through
+/// <see cref="ServerMessagePopupHandler"/>.
+/// </summary>
+public static class MessagePopup
+{
+    public const string Name = "MessagePopup";
+    const float Width = 900f;
+
+    public static Template Build(Assets a)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        return new Template(Name, o =>
+        {
+            var view = PageKit.ViewRoot(o, a, ViewType.Popup);
+            view.dimPageTemplate = DimLayer();
+            view.animateInStart.AddListener(view.ShowDimPage);
+
+            var card = PageKit.Card(o, "Card", 520f, new Vector2(Width, 820f));
+            ContentArtwork.At(UiRect.Create("Badge", card.Owner), -70f, new Vector2(150f, 150f));
+            var badge = card.Owner.FindChild("Badge")!;
+            badge.AddComponent<Image>(i => { i.color = Palette.Gold; i.cornerRadius = 75f; i.raycastTarget = false; });
+            ContentArtwork.Star(badge, Vector2.Zero, 90f, Palette.OnDark);
+
+            var title = PageKit.Bound(card.Owner, "Title", a.popupHeader, Palette.TextHeading, Palette.Ink, FontStyle.Bold);
+            ContentArtwork.At(title.rectTransform, 110f, new Vector2(Width - 100f, 110f));
+            var body = PageKit.Bound(card.Owner, "Body", a.popupBody, Palette.TextBody, Palette.InkSoft);
+            ContentArtwork.At(body.rectTransform, 230f, new Vector2(Width - 120f, 260f));
+
+            var action = PageKit.ButtonShell(card.Owner, "ActionButton", new Vector2(Width - 160f, PageKit.ButtonHeight), Palette.Go, Palette.GoDeep);
+            ContentArtwork.At(action.Rect!, 520f, action.Rect!.sizeDelta);
+            var actionText = PageKit.Bound(action.targetGraphic!.Owner, "Text", a.popupButtonLabel, Palette.TextHeading * 0.95f, Palette.OnDark, FontStyle.Bold);
+            actionText.rectTransform.Stretch(24f, 8f, 24f, 8f);
+            actionText.wrap = false;
+
+            var later = PageKit.LinkButton(card.Owner, "LaterButton", "popup_later", "Later", new Vector2(Width - 160f, 100f), Palette.Accent);
+            ContentArtwork.At(later.Rect!, 690f, later.Rect!.sizeDelta);
+            // The service may name the second button itself; its label then wins over the table's "Later".
+            o.AddComponent<LaterLabel>(l => { l.source = a.popupCloseButtonLabel; l.label = later.GetComponentInChildren<Label>(); });
+
+            o.AddComponent<ServerMessagePopupHandler>(h =>
+            {
+                h.webRequest = a.webRequest;
+                h.ActionButton = action;
+                h.LaterButton = later;
+                h.actionType = a.popupType;
+                h.url = a.popupUrl;
+                h.viewsHandler = view;
+                h.eventAction = a.popupActionEvent;
+                h._laterButton = a.laterButton;
+            });
+        });
+    }
+
+    /// <summary>The dimming layer under popups.</summary>
+    public static Template DimLayer() => new("DimLayer", o =>
+    {
+        o.AddComponent<UiRect>().Stretch(-4000f, -4000f, -4000f, -4000f);
+        o.AddComponent<Image>().color = Palette.Dim;
+        o.AddComponent<GroupSettings>();
+        o.AddComponent<ViewsHandler_DimPage>(d => d.fadeDuration = 0.25f);
+    });
+
+    /// <summary>Fills the popup with the page's own texts (a check before sending) and opens it.</summary>
+    public static void ShowOwn(Assets a, string titleKey, string title, string bodyKey, string body)
+    {
+        a.popupHeader.value = Lookup(titleKey, title);
+        a.popupBody.value = Lookup(bodyKey, body);
+        a.popupButtonLabel.value = Lookup("popup_ok", "OK");
+        ShowPlain(a);
+    }
+
+    /// <summary>Opens the popup for a plain message: no action, no second button.</summary>
+    public static void ShowPlain(Assets a)
+    {
+        a.popupType.value = ServerMessageType.NONE;
+        a.popupUrl.value = "";
+        a.laterButton.value = false;
+        a.openMessagePopup.Invoke();
+    }
+
+    /// <summary>The table's text, or the English one while the table lacks the key.</summary>
+    public static string Lookup(string key, string english)
+    {
+        var m = Brintu_LocalizationSystemManager.instance;
+        if (m == null || !m.brintuLocalizedTexts.TryGetValue(key, out var text)) return english;
+        return text;
+    }
+}
+
+/// <summary>Puts the service's own "later" label on the second button when there is one.</summary>
+public sealed class LaterLabel : Component
+{
+    public GlobalString? source;
+    public Label? label;
+
+    protected override void OnStart()
+    {
+        if (label == null || string.IsNullOrEmpty(source?.value)) return;
+        // The label then keeps the service's text instead of the table's.
+        var loc = label.Owner.GetComponent<Brintu_LocalizeStringComponent>();
+        if (loc != null) loc.Enabled = false;
+        label.text = source!.value;
+    }
+}

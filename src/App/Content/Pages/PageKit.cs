@@ -1,0 +1,327 @@
+using System.Numerics;
+using Brintu.Engine;
+
+namespace Brintu.App;
+
+/// <summary>
+/// The building blocks every page of the app is made of, so all pages share one look: page roots, localised
+/// and variable-bound labels, large buttons with a pressed state, text fields, check boxes and cards.
+/// </summary>
+public static class PageKit
+{
+    public const float FieldHeight = 128f;
+    public const float ButtonHeight = 150f;
+    const float Lip = 10f;
+
+    /// <summary>A full-size view root (page, popup or overlay) on the navigator.</summary>
+    public static ViewsHandler_View ViewRoot(SceneObject o, Assets a, ViewType type = ViewType.Page)
+    {
+        o.AddComponent<UiRect>().Stretch();
+        o.AddComponent<GroupSettings>();
+        return o.AddComponent<ViewsHandler_View>(v => { v.theViewsHandler = a.viewsHandler; v.theViewType = type; });
+    }
+
+    static Label NewLabel(SceneObject parent, string name, string text, float size, Color color, FontStyle style, TextAnchor align)
+    {
+        var l = Label.Create(name, parent, text, size, color);
+        l.fontStyle = style;
+        l.alignment = align;
+        l.raycastTarget = false;
+        l.bestFit = true;
+        l.maxSize = size;
+        l.minSize = MathF.Max(18f, size * 0.55f);
+        return l;
+    }
+
+    /// <summary>A label showing the service's text for <paramref name="key"/>, <paramref name="english"/> until the table has it.</summary>
+    public static Label Text(SceneObject parent, string name, string key, string english, float size, Color color,
+        FontStyle style = FontStyle.Normal, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var l = NewLabel(parent, name, english, size, color, style, align);
+        Localise(l, key, english);
+        return l;
+    }
+
+    public static void Localise(Label label, string key, string english) =>
+        label.Owner.AddComponent<Brintu_LocalizeStringComponent>(c => { c.entryName = key; c.localizedText = label; c.defaultText = english; });
+
+    /// <summary>A label that always shows the value of <paramref name="value"/>.</summary>
+    public static Label Bound(SceneObject parent, string name, GlobalString value, float size, Color color,
+        FontStyle style = FontStyle.Normal, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var l = NewLabel(parent, name, value.value ?? "", size, color, style, align);
+        l.Owner.AddComponent<GlobalString_Label>(b => { b.source = value; b.label = l; });
+        return l;
+    }
+
+    /// <summary>A label whose text the page's code sets (headings from the service's lists).</summary>
+    public static Label Plain(SceneObject parent, string name, string text, float size, Color color,
+        FontStyle style = FontStyle.Normal, TextAnchor align = TextAnchor.MiddleCenter) =>
+        NewLabel(parent, name, text, size, color, style, align);
+
+    /// <summary>A rounded card with a soft shadow, placed by its top edge.</summary>
+    public static UiRect Card(SceneObject parent, string name, float top, Vector2 size, Color? color = null)
+    {
+        var shadow = ContentArtwork.At(UiRect.Create(name + "Shadow", parent), top + 14f, size);
+        shadow.Owner.AddComponent<Image>(i => { i.color = new Color(0.04f, 0.02f, 0.12f, 0.35f); i.cornerRadius = Palette.Radius; i.raycastTarget = false; });
+        var card = ContentArtwork.At(UiRect.Create(name, parent), top, size);
+        card.Owner.AddComponent<Image>(i => { i.color = color ?? Palette.Card; i.cornerRadius = Palette.Radius; });
+        return card;
+    }
+
+    /// <summary>
+    /// A large button: a coloured face on a darker lip, lighter under the mouse and pressed down into the
+    /// lip while held; its caption is localised.
+    /// </summary>
+    public static Button BigButton(SceneObject parent, string name, string key, string english, Vector2 size,
+        Color face, Color lip, Color? textColor = null)
+    {
+        var b = ButtonShell(parent, name, size, face, lip);
+        var caption = NewLabel(b.targetGraphic!.Owner, "Text", english, MathF.Min(size.Y * 0.36f, Palette.TextHeading), textColor ?? Palette.OnDark, FontStyle.Bold, TextAnchor.MiddleCenter);
+        caption.rectTransform.Stretch(24f, 8f, 24f, 8f);
+        caption.wrap = false;
+        Localise(caption, key, english);
+        return b;
+    }
+
+    /// <summary>The face-on-lip button without a caption (for icons).</summary>
+    public static Button ButtonShell(SceneObject parent, string name, Vector2 size, Color face, Color lip)
+    {
+        var root = UiRect.Create(name, parent);
+        root.sizeDelta = size;
+        float radius = MathF.Min(Palette.ButtonRadius, size.Y * 0.5f);
+        root.Owner.AddComponent<Image>(i => { i.color = lip; i.cornerRadius = radius; });
+        var faceRect = UiRect.Create("Face", root.Owner);
+        faceRect.Stretch(0f, Lip, 0f, 0f);
+        var faceImage = faceRect.Owner.AddComponent<Image>(i => { i.color = face; i.cornerRadius = radius; i.raycastTarget = false; });
+        var button = root.Owner.AddComponent<Button>(btn =>
+        {
+            btn.targetGraphic = faceImage;
+            btn.colors = new ColorBlock
+            {
+                normalColor = Color.White,
+                highlightedColor = new Color(1f, 1f, 1f),
+                pressedColor = new Color(0.86f, 0.86f, 0.86f),
+                disabledColor = new Color(0.75f, 0.75f, 0.8f, 0.45f),
+                colorMultiplier = 1f,
+            };
+        });
+        root.Owner.AddComponent<PressedShift>(p => { p.button = button; p.face = faceRect; p.depth = Lip; });
+        return button;
+    }
+
+    /// <summary>A text-only button (links such as "No account yet?").</summary>
+    public static Button LinkButton(SceneObject parent, string name, string key, string english, Vector2 size, Color color, float textSize = Palette.TextBody)
+    {
+        var root = UiRect.Create(name, parent);
+        root.sizeDelta = size;
+        // An invisible hit area the size of the link.
+        var hit = root.Owner.AddComponent<Image>(i => i.color = Color.White.WithAlpha(0f));
+        var caption = NewLabel(root.Owner, "Text", english, textSize, color, FontStyle.Bold, TextAnchor.MiddleCenter);
+        caption.rectTransform.Stretch();
+        caption.wrap = false;
+        Localise(caption, key, english);
+        return root.Owner.AddComponent<Button>(b =>
+        {
+            b.targetGraphic = caption;
+            b.colors = new ColorBlock
+            {
+                normalColor = Color.White, highlightedColor = new Color(0.85f, 0.85f, 1f),
+                pressedColor = new Color(0.65f, 0.65f, 0.8f), disabledColor = new Color(1f, 1f, 1f, 0.4f), colorMultiplier = 1f,
+            };
+            _ = hit;
+        });
+    }
+
+    /// <summary>A rounded text field with a localised placeholder.</summary>
+    public static InputField Field(SceneObject parent, string name, string key, string english, ContentType type, float width)
+    {
+        var root = UiRect.Create(name, parent);
+        root.sizeDelta = new Vector2(width, FieldHeight);
+        var bg = root.Owner.AddComponent<Image>(i =>
+        {
+            i.color = Palette.CardSoft; i.cornerRadius = 28f; i.outlineWidth = 4f; i.outlineColor = Palette.CardLine;
+        });
+        var field = root.Owner.AddComponent<InputField>(f =>
+        {
+            f.targetGraphic = bg;
+            f.contentType = type;
+            f.characterLimit = 128;
+            f.caretColor = Palette.Accent;
+            f.caretWidth = 4f;
+        });
+        var ph = NewLabel(root.Owner, "Placeholder", english, Palette.TextBody, Palette.InkSoft, FontStyle.Normal, TextAnchor.MiddleLeft);
+        ph.wrap = false;
+        ph.rectTransform.Stretch(36f, 10f, 36f, 10f);
+        Localise(ph, key, english);
+        var text = Label.Create("Text", root.Owner, "", Palette.TextBody, Palette.Ink);
+        text.alignment = TextAnchor.MiddleLeft;
+        text.raycastTarget = false;
+        text.wrap = false;
+        text.richText = false;
+        text.rectTransform.Stretch(36f, 10f, 36f, 10f);
+        field.placeholder = ph;
+        field.textComponent = text;
+        root.Owner.AddComponent<FieldFocusOutline>(o => { o.field = field; o.background = bg; });
+        return field;
+    }
+
+    /// <summary>A check box with a localised caption to its right; the whole row toggles.</summary>
+    public static Toggle Check(SceneObject parent, string name, string key, string english, float width)
+    {
+        var root = UiRect.Create(name, parent);
+        root.sizeDelta = new Vector2(width, 110f);
+        var hit = root.Owner.AddComponent<Image>(i => i.color = Color.White.WithAlpha(0f));
+        var box = UiRect.Create("Box", root.Owner);
+        box.SetAnchors(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
+        box.pivot = new Vector2(0f, 0.5f);
+        box.sizeDelta = new Vector2(80f, 80f);
+        var boxImage = box.Owner.AddComponent<Image>(i =>
+        {
+            i.color = Palette.CardSoft; i.cornerRadius = 20f; i.outlineWidth = 4f; i.outlineColor = Palette.CardLine; i.raycastTarget = false;
+        });
+        var mark = ContentArtwork.Shape("Check", box.Owner, Vector2.Zero, new Vector2(52f, 52f), Palette.Go, 14f);
+        var caption = NewLabel(root.Owner, "Text", english, Palette.TextSmall, Palette.Ink, FontStyle.Normal, TextAnchor.MiddleLeft);
+        caption.rectTransform.Stretch(104f, 0f, 0f, 0f);
+        Localise(caption, key, english);
+        _ = hit;
+        return root.Owner.AddComponent<Toggle>(t => { t.targetGraphic = boxImage; t.graphic = mark; });
+    }
+
+    /// <summary>A round button drawn with an icon (settings, back).</summary>
+    public static Button IconButton(SceneObject parent, string name, float size, Color face, Action<SceneObject, float> icon)
+    {
+        var root = UiRect.Create(name, parent);
+        root.sizeDelta = new Vector2(size, size);
+        var bg = root.Owner.AddComponent<Image>(i => { i.color = face; i.cornerRadius = size * 0.5f; });
+        var holder = UiRect.Create("Icon", root.Owner);
+        holder.sizeDelta = new Vector2(size, size);
+        icon(holder.Owner, size * 0.55f);
+        return root.Owner.AddComponent<Button>(b => b.targetGraphic = bg);
+    }
+
+    /// <summary>Tab moves on, Enter on the last field submits: every field's Enter runs <paramref name="submit"/>.</summary>
+    public static void SubmitOnEnter(Action submit, params InputField[] fields)
+    {
+        foreach (var f in fields) f.onSubmit.AddListener(_ => submit());
+    }
+}
+
+/// <summary>Pushes a big button's face down into its lip while it is held.</summary>
+public sealed class PressedShift : Component
+{
+    public Button? button;
+    public UiRect? face;
+    public float depth = 10f;
+    bool down, disabled;
+    Image? lip;
+    Color lipColor;
+
+    protected override void OnStart()
+    {
+        lip = GetComponent<Image>();
+        if (lip != null) lipColor = lip.color;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (button == null || face == null) return;
+        var state = button.currentState;
+        bool off = state == SelectionState.Disabled;
+        if (off != disabled && lip != null)
+        {
+            disabled = off;
+            lip.color = off ? lipColor.WithAlpha(lipColor.a * 0.35f) : lipColor;
+        }
+        bool now = state == SelectionState.Pressed;
+        if (now == down) return;
+        down = now;
+        face.offsetMin = new Vector2(0f, now ? 0f : depth);
+        face.offsetMax = new Vector2(0f, now ? -depth : 0f);
+    }
+}
+
+/// <summary>Shows which field has the keyboard: its outline takes the accent colour.</summary>
+public sealed class FieldFocusOutline : Component
+{
+    public InputField? field;
+    public Image? background;
+    bool focused;
+
+    protected override void OnUpdate()
+    {
+        if (field == null || background == null || field.isFocused == focused) return;
+        focused = field.isFocused;
+        background.outlineColor = focused ? Palette.Accent : Palette.CardLine;
+        background.color = focused ? Palette.Card : Palette.CardSoft;
+    }
+}
+
+/// <summary>A label that follows a text variable; it compares references, so a steady frame costs nothing.</summary>
+public sealed class GlobalString_Label : Component
+{
+    public GlobalString? source;
+    public Label? label;
+    string? shown;
+    bool drawn;
+
+    protected override void OnEnabled() => drawn = false;
+
+    protected override void OnUpdate()
+    {
+        if (source == null || label == null) return;
+        var v = source.value;
+        if (drawn && ReferenceEquals(v, shown)) return;
+        shown = v;
+        drawn = true;
+        label.text = v ?? "";
+    }
+}
+
+/// <summary>Shows or hides an object as a flag variable says (the rewarded-invitation section).</summary>
+public sealed class GlobalBool_Active : Component
+{
+    public GlobalBool? source;
+    public SceneObject? target;
+
+    protected override void OnUpdate()
+    {
+        if (source == null || target == null) return;
+        if (target.ActiveSelf != source.value) target.SetActive(source.value);
+    }
+}
+
+/// <summary>
+/// Counts down from the seconds a variable last received (the daily and weekly game ends), drawing
+/// "HH:MM:SS" with the hours running past a day; a new text only when the shown second changes.
+/// </summary>
+public sealed class GlobalFloat_Countdown : Component
+{
+    public GlobalFloat? secondsLeft;
+    public Label? label;
+    float received = float.NaN, receivedAt;
+    long shownSeconds = -1;
+
+    protected override void OnUpdate()
+    {
+        if (secondsLeft == null || label == null) return;
+        if (secondsLeft.value != received)
+        {
+            received = secondsLeft.value;
+            receivedAt = Time.RealNow;
+            shownSeconds = -1;
+        }
+        long left = (long)MathF.Max(0f, MathF.Ceiling(received - (Time.RealNow - receivedAt)));
+        if (left == shownSeconds) return;
+        shownSeconds = left;
+        label.text = Format(left);
+    }
+
+    public static string Format(long seconds)
+    {
+        if (seconds < 0) seconds = 0;
+        long h = seconds / 3600, m = seconds / 60 % 60, s = seconds % 60;
+        return h.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ":" + m.ToString("00", System.Globalization.CultureInfo.InvariantCulture)
+            + ":" + s.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

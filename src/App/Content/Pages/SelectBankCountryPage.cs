@@ -1,0 +1,101 @@
+using System.Numerics;
+using Brintu.Engine;
+
+namespace Brintu.App;
+
+/// <summary>
+/// First run, step two: the country (market) wheel of the chosen language, from the service's language
+/// list. Continue stores the market and opens the sign-in page.
+/// </summary>
+public static class SelectBankCountryPage
+{
+    public const string Id = "SelectBankCountry";
+    public const string NextId = "Login";
+
+    public static Template Build(Assets a)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        return new Template("SelectBankCountryPage", o =>
+        {
+            PageKit.ViewRoot(o, a);
+            ContentArtwork.Background(o);
+            ContentArtwork.At(ContentArtwork.Logo(o, 220f), 110f, new Vector2(528f, 341f));
+            var back = PageKit.IconButton(o, "BackButton", 120f, Palette.OnDark.WithAlpha(0.16f), (p, s) => ContentArtwork.BackIcon(p, s, Palette.OnDark));
+            ContentArtwork.At(back.Rect!, 70f, new Vector2(120f, 120f), -430f);
+            back.onClick.AddListener(() => a.viewsHandler.GoPage(SelectLanguagePage.Id, true, 0f));
+
+            var card = PageKit.Card(o, "Card", 560f, new Vector2(940f, 1120f));
+            var title = PageKit.Text(card.Owner, "Title", "select_country_title", "Country", Palette.TextTitle, Palette.Ink, FontStyle.Bold);
+            ContentArtwork.At(title.rectTransform, 60f, new Vector2(840f, 110f));
+            var wheel = PickerWheelBuilder.Create(card.Owner, "CountryWheel", new Vector2(840f, 630f), SelectLanguagePage.PickerStyle());
+            ContentArtwork.At(wheel.Rect!, 200f, new Vector2(840f, 630f));
+            var ok = PageKit.BigButton(card.Owner, "OkButton", "continue", "Continue", new Vector2(760f, PageKit.ButtonHeight), Palette.Go, Palette.GoDeep);
+            ContentArtwork.At(ok.Rect!, 900f, ok.Rect!.sizeDelta);
+
+            var list = o.AddComponent<WebRequest_Brintu_LanguageRegionSelector>();
+            SelectLanguagePage.Wire(list, a);
+            var picker = o.AddComponent<CountryPicker>(p => { p.list = list; p.wheel = wheel; p.okButton = ok; p.language = a.appLanguage; });
+            ok.onClick.AddListener(() =>
+            {
+                var market = picker.Chosen;
+                if (market == null) return;
+                a.marketID.SetValue(market.code ?? "");
+                a.viewsHandler.GoPage(NextId, true, 0f);
+            });
+        });
+    }
+}
+
+/// <summary>Fills the country wheel with the markets of the stored language (English when it is not listed).</summary>
+public sealed class CountryPicker : Component
+{
+    public WebRequest_Brintu_LanguageRegionSelector? list;
+    public ScrollMechanic? wheel;
+    public Button? okButton;
+    public GlobalString? language;
+    RootLanguageMarketSelector? filledFrom;
+    string? filledFor;
+    LanguageMarketSelector? entry;
+
+    public MarketCode? Chosen
+    {
+        get
+        {
+            if (entry?.markets == null || wheel == null) return null;
+            int row = wheel.currentCenter;
+            return row >= 1 && row <= entry.markets.Count ? entry.markets[row - 1] : null;
+        }
+    }
+
+    protected override void OnStart()
+    {
+        if (okButton != null) okButton.interactable = false;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (list == null || wheel == null) return;
+        var current = list.languageMarketSelector;
+        string? code = language?.value;
+        if (current != null && (!ReferenceEquals(current, filledFrom) || !ReferenceEquals(code, filledFor)))
+        {
+            filledFrom = current;
+            filledFor = code;
+            entry = Find(current, code) ?? list.EnglishEntry();
+            if (entry != null)
+            {
+                var rows = new List<string> { entry.choose_locale_title ?? "" };
+                foreach (var m in entry.markets ?? []) rows.Add(m.name ?? "");
+                wheel.Initialize(rows, false, 0, false);
+            }
+        }
+        if (okButton != null) okButton.interactable = Chosen != null;
+    }
+
+    static LanguageMarketSelector? Find(RootLanguageMarketSelector root, string? code)
+    {
+        foreach (var l in root.languages ?? [])
+            if (string.Equals(l.code, code, StringComparison.Ordinal)) return l;
+        return null;
+    }
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Brintu.App;
+using Brintu.Engine;
+using Brintu.Services;
+
+namespace Brintu.EndToEnd.Tests;
+
+/// <summary>
+/// The real app on the headless host against the stand-in service in this process, with a data folder
+/// of its own. <see cref="Restart"/> closes the app and starts it again on the same folder and service.
+/// </summary>
+public sealed class AppFixture : IDisposable
+{
+    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "brintu-e2e-" + Guid.NewGuid().ToString("N"));
+    public ServiceHost Service { get; }
+    public HeadlessHost Host { get; private set; } = null!;
+    public BrintuApp App { get; private set; } = null!;
+    public Assets A => App.Assets;
+    /// <summary>Every page that became current, in order, since the last start.</summary>
+    public List<string> PagesSeen { get; } = [];
+
+    /// <summary>The page the command line asks for (--page), applied at every start.</summary>
+    public string? OpenPage { get; set; }
+
+    public AppFixture(string? openPage = null)
+    {
+        OpenPage = openPage;
+        Directory.CreateDirectory(DataDir);
+        Service = ServiceHost.StartAsync(new ServiceOptions { Urls = "http://127.0.0.1:0", EnableDevApi = true }).GetAwaiter().GetResult();
+        Launch();
+    }
+
+    /// <summary>Stores language and market as a finished first run would, so the app opens on the sign-in page.</summary>
+    public static AppFixture PastFirstRun()
+    {
+        var f = new AppFixture();
+        f.A.appLanguage.SetValue("en_US");
+        f.A.marketID.SetValue("se");
+        // A person who has been through the introduction before (it is not part of these paths).
+        f.A.introductionSeen.SetValue(true);
+        f.Restart();
+        f.WaitForPage(LoginPage.Id);
+        return f;
+    }
+
+    void Launch()
+    {
+        SettingsStore.Open(Path.Combine(DataDir, "settings.json"));
+        PagesSeen.Clear();
+        Host = new HeadlessHost();
+        App = BrintuApp.Build(Host.Scene, new HeadlessRenderer(), new AppSetup { BaseUrl = Service.BaseUrl, DataDir = DataDir, SplashSeconds = 0f, OpenPage = OpenPage });
+        Host.Scene.Create("PageWatch").AddComponent<PageWatch>(w => { w.handler = A.viewsHandler; w.seen = PagesSeen; });
+    }
+
+    public void Restart()
+    {
+        Host.Dispose();
+        Launch();
+    }
+
+    public string Page => A.viewsHandler.pageId;
+
+    /// <summary>Runs until the page is current and its transition has ended.</summary>
+    public void WaitForPage(string id, float seconds = 15f)
+    {
+        bool ok = Host.RunUntil(() => Page == id && !A.viewsHandler.animating && !App.IsWaiting, seconds);
+        Assert.True(ok, "page " + id + " did not come; the current page is '" + Page + "' (seen: " + string.Join(", ", PagesSeen) + ")");
+        Host.Step(2);
+    }
+
+    public bool Shows(string text) => UiQuery.FindByText(Host.Scene, text) != null;
+
+    public void WaitForText(string text, float seconds = 10f) =>
+        Assert.True(Host.RunUntil(() => Shows(text), seconds), "no visible text '" + text + "' (texts: " + string.Join(" | ", VisibleTexts()) + ")");
+
+    public List<string> VisibleTexts() =>
+        Host.Scene.FindAll<Label>().Where(l => l.IsActiveAndEnabled && GroupSettings.AlphaOf(l.Owner) > 0f).Select(l => l.visibleText).ToList();
+
+    /// <summary>Taps a control by its visible text, then lets the transition it starts run out.</summary>
+    public void Tap(string text)
+    {
+        Host.TapText(text);
+        Settle();
+    }
+
+    public void Settle()
+    {
+        for (int i = 0; i < 120 && A.viewsHandler.animating; i++) Host.Step();
+        Host.Step(2);
+    }
+
+    /// <summary>Taps the field by its object name (on the current page) and types into it.</summary>
+    public InputField Type(string fieldName, string text)
+    {
+        var field = Host.Find<InputField>(fieldName) ?? throw new InvalidOperationException("no field " + fieldName);
+        Host.TapObject(field.Owner);
+        Assert.True(field.isFocused, fieldName + " did not take the keyboard");
+        Host.TypeText(text);
+        return field;
+    }
+
+    /// <summary>Turns a picker wheel by whole rows with a finger drag and lets it snap.</summary>
+    public void TurnWheel(string wheelName, int rows)
+    {
+        var w = Host.Find<ScrollMechanic>(wheelName) ?? throw new InvalidOperationException("no wheel " + wheelName);
+        int target = w.currentCenter + rows;
+        var from = w.Rect!.WorldCenter;
+        var to = from + new Vector2(0f, rows * w.heightTemplate * (Input.ScreenHeight / 1920f));
+        Host.PointerMove(from.X, from.Y);
+        Host.PointerDown(from.X, from.Y);
+        for (int i = 1; i <= 30; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / 30f);
+            Host.PointerMove(p.X, p.Y);
+        }
+        for (int i = 0; i < 6; i++) Host.PointerMove(to.X, to.Y);
+        Host.PointerUp(to.X, to.Y);
+        while (Host.PendingInput > 0) Host.Step();
+        for (int i = 0; i < 600 && !(w.inertia == 0f && w.currentCenter == target && MathF.Abs(w.ContentPosition - target * w.heightTemplate) < 0.5f); i++) Host.Step();
+        Assert.Equal(target, w.currentCenter);
+    }
+
+    /// <summary>Registers through the registration page and waits for the home page.</summary>
+    public void RegisterThroughPages(string nickname, string email, string password)
+    {
+        Tap("Create account");
+        WaitForPage(RegisterPage.Id);
+        Type("Nickname", nickname);
+        Type("Email", email);
+        Type("RepeatEmail", email);
+        Type("Password", password);
+        Type("RepeatPassword", password);
+        Host.TapText("I am 18 or older");
+        Host.TapObject("RegisterButton");
+        WaitForPage(AppPages.HomeId);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Service.StopAsync().GetAwaiter().GetResult();
+        SettingsStore.UseInMemory();
+        OutsideEventsFile.FilePath = null;
+        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>Records each page that becomes current.</summary>
+sealed class PageWatch : Component
+{
+    public ViewsHandler? handler;
+    public List<string>? seen;
+
+    protected override void OnAfterUpdate()
+    {
+        if (handler == null || seen == null) return;
+        string id = handler.pageId;
+        if (id.Length > 0 && (seen.Count == 0 || seen[^1] != id)) seen.Add(id);
+    }
+}

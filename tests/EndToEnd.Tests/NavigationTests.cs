@@ -1,0 +1,90 @@
+using Brintu.App;
+
+namespace Brintu.EndToEnd.Tests;
+
+/// <summary>The back action, the waiting overlay shared by overlapping requests, and opening a page from the command line.</summary>
+public sealed class NavigationTests
+{
+    [Fact]
+    public void Back_goes_one_level_up_and_never_leaves_the_first_pages()
+    {
+        using var f = AppFixture.PastFirstRun();
+        f.App.GoBack();
+        f.Settle();
+        Assert.Equal(LoginPage.Id, f.Page);
+
+        f.Tap("Create account");
+        f.WaitForPage(RegisterPage.Id);
+        f.App.GoBack();
+        f.WaitForPage(LoginPage.Id);
+
+        f.A.viewsHandler.GoPage(SelectBankCountryPage.Id, true, 0f);
+        f.WaitForPage(SelectBankCountryPage.Id);
+        f.App.GoBack();
+        f.WaitForPage(SelectLanguagePage.Id);
+        f.App.GoBack();
+        f.Settle();
+        Assert.Equal(SelectLanguagePage.Id, f.Page);
+    }
+
+    [Fact]
+    public void The_waiting_overlay_stays_until_the_last_of_overlapping_requests_ends_and_blocks_back()
+    {
+        using var f = AppFixture.PastFirstRun();
+        bool Overlay() => f.Host.FindObject(WaitingOverlay.Name) != null;
+        f.A.showWaiting.Invoke();
+        f.A.showWaiting.Invoke();
+        f.Settle();
+        Assert.True(Overlay());
+        Assert.True(f.Shows("Please wait…"));
+
+        f.A.hideWaiting.Invoke();
+        f.Settle();
+        Assert.True(Overlay());
+        // Back does not take the overlay away while a request is out.
+        f.App.GoBack();
+        f.Settle();
+        Assert.True(Overlay());
+
+        f.A.hideWaiting.Invoke();
+        f.Settle();
+        Assert.False(Overlay());
+        // An extra hide is ignored, and the next request shows the overlay again.
+        f.A.hideWaiting.Invoke();
+        f.A.showWaiting.Invoke();
+        f.Settle();
+        Assert.True(Overlay());
+    }
+
+    [Fact]
+    public void A_page_asked_for_on_the_command_line_opens_after_the_start_up()
+    {
+        using var f = new AppFixture(RegisterPage.Id);
+        f.WaitForPage(RegisterPage.Id);
+        f.WaitForText("Create account");
+        Assert.DoesNotContain(SelectLanguagePage.Id, f.PagesSeen);
+    }
+}
+
+/// <summary>Idle pages cost the frame loop nothing: no allocations once a page is up.</summary>
+public sealed class SteadyFrameTests
+{
+    [Theory]
+    [InlineData(LoginPage.Id)]
+    [InlineData(RegisterPage.Id)]
+    [InlineData(SelectLanguagePage.Id)]
+    public void An_idle_page_allocates_nothing_per_frame(string page)
+    {
+        using var f = AppFixture.PastFirstRun();
+        if (page != LoginPage.Id)
+        {
+            f.A.viewsHandler.GoPage(page, true, 0f);
+            f.WaitForPage(page);
+        }
+        f.Host.RunFor(1f); // lists and tables arrive
+        f.Host.Step(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Host.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

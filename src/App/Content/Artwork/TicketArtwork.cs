@@ -22,6 +22,10 @@ public static class TicketArtwork
     static readonly Lazy<Picture> scratchReveal = new(() => new TicketDrawing(240, 240).SoftCircle(120, 120, 104, 118, Color.White).Picture);
     static readonly Lazy<Picture> revealRing = new(() => new TicketDrawing(220, 220)
         .Ring(110, 110, 98, 14, Palette.GoldDeep).Ring(110, 110, 98, 7, Palette.Gold).Picture);
+    static readonly Lazy<Picture> glow = new(() => new TicketDrawing(230, 250)
+        .RoundRect(14, 14, 202, 222, 30, Palette.Gold.WithAlpha(0.22f)).RoundRectBorder(14, 14, 202, 222, 30, 14, Palette.Gold).Picture);
+    static readonly Lazy<Picture> bonusGlow = new(() => new TicketDrawing(230, 250)
+        .RoundRectBorder(14, 14, 202, 222, 30, 10, Palette.Accent.WithAlpha(0.9f)).Picture);
     static readonly Lazy<Picture> hiddenIcon = new(DrawHiddenIcon);
     static readonly Lazy<Picture> hiddenValue = new(DrawHiddenValue);
     static readonly Lazy<Dictionary<string, Picture>> symbols = new(() =>
@@ -41,6 +45,10 @@ public static class TicketArtwork
     /// <summary>The ring over each field that shows the prize symbol.</summary>
     public static Picture RevealWinners => revealRing.Value;
     public static Picture HiddenIcon => hiddenIcon.Value;
+    /// <summary>The light-up over a field with a matching symbol.</summary>
+    public static Picture Glow => glow.Value;
+    /// <summary>The mark over a bonus-wheel symbol.</summary>
+    public static Picture BonusGlow => bonusGlow.Value;
     public static Picture HiddenValue => hiddenValue.Value;
 
     public static Picture? Symbol(string name) => symbols.Value.TryGetValue(name, out var p) ? p : null;

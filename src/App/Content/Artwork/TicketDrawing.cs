@@ -52,6 +52,20 @@ public sealed class TicketDrawing
         });
     }
 
+    /// <summary>The outline of a rounded rectangle, <paramref name="thickness"/> wide, centred on its edge.</summary>
+    public TicketDrawing RoundRectBorder(float x, float y, float w, float h, float radius, float thickness, Color c)
+    {
+        float hx = w * 0.5f, hy = h * 0.5f, cx = x + hx, cy = y + hy;
+        radius = MathF.Min(radius, MathF.Min(hx, hy));
+        return Shape(x - thickness, y - thickness, x + w + thickness, y + h + thickness, c, (px, py) =>
+        {
+            float qx = MathF.Abs(px - cx) - (hx - radius), qy = MathF.Abs(py - cy) - (hy - radius);
+            float outside = MathF.Sqrt(MathF.Max(qx, 0f) * MathF.Max(qx, 0f) + MathF.Max(qy, 0f) * MathF.Max(qy, 0f));
+            float sdf = outside + MathF.Min(MathF.Max(qx, qy), 0f) - radius;
+            return thickness * 0.5f - MathF.Abs(sdf);
+        });
+    }
+
     public TicketDrawing Star(float cx, float cy, float outer, float inner, int points, Color c)
     {
         var pts = new (float x, float y)[points * 2];

@@ -11,7 +11,8 @@ sealed class CardFixture : IDisposable
 {
     public static readonly Vector2 Origin = new(540 - 512, 960 - 512);
 
-    public readonly HeadlessHost Host = new();
+    public readonly HeadlessHost Host;
+    readonly bool ownsHost;
     public readonly MouseTouch Touches = new();
     public readonly GlobalBool Running = new() { initValue = true };
     public readonly GlobalBool ShowBubbles = new(), Winning = new(), Collected = new();
@@ -23,8 +24,10 @@ sealed class CardFixture : IDisposable
     public readonly SceneObject Canvas;
     public int Ads, AdsDestroyed, Finishes, Sounds;
 
-    public CardFixture(TicketData ticket, bool twoPlayer = false, bool hideValues = false, int[]? adCounts = null)
+    public CardFixture(TicketData ticket, bool twoPlayer = false, bool hideValues = false, int[]? adCounts = null, HeadlessHost? host = null)
     {
+        ownsHost = host == null;
+        Host = host ?? new HeadlessHost();
         UiSystem.Install(Host.Scene, new HeadlessRenderer());
         Canvas = Brintu.Engine.Canvas.Create(Host.Scene).Owner;
         Canvas.AddComponent<MouseTouchHandler>(h => h.mouseTouch = Touches);
@@ -141,5 +144,8 @@ sealed class CardFixture : IDisposable
 
     public static byte Alpha(CanvasTexture canvas, Vector2 pixel) => canvas.picture.GetPixel((int)pixel.X, (int)pixel.Y).a;
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        if (ownsHost) Host.Dispose();
+    }
 }

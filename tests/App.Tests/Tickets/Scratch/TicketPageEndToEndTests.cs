@@ -1,0 +1,83 @@
+using System.Net.Http.Json;
+using System.Numerics;
+using System.Text.Json;
+using Brintu.Engine;
+
+namespace Brintu.App.Tests;
+
+/// <summary>A new user plays regular1 on the headless host against the in-process stand-in service.</summary>
+public sealed class TicketPageEndToEndTests : IDisposable
+{
+    readonly HeadlessHost host;
+
+    public TicketPageEndToEndTests()
+    {
+        SettingsStore.UseInMemory();
+        SettingsStore.DeleteAll();
+        host = new HeadlessHost();
+        UiSystem.Install(host.Scene, new HeadlessRenderer());
+    }
+
+    public void Dispose() => host.Dispose();
+
+    static string? TextOf(Scene scene, string objectName) => scene.Find(objectName)?.GetComponent<Label>()?.text;
+
+    [Fact]
+    public async Task A_new_user_scratches_regular1_open_sees_the_services_end_of_game_popup_and_the_slot_is_finished()
+    {
+        var (service, token) = await TicketApp.StartServiceWithUser(forcedPrize: "sedel");
+        await using var _ = service;
+        var app = new TicketApp();
+        app.Build(host.Scene, service.BaseUrl, token);
+
+        app.Refresh.Execute();
+        Assert.True(host.RunUntil(() => app.Slot(1) != null));
+        Assert.Equal(0, app.Slot(1)!.finished);
+        app.A.activeTicket.SetValue(app.Slot(1));
+        app.A.viewsHandler.GoPage("regular1", true, 0f);
+
+        // The artwork comes from the service, then the card.
+        Assert.True(host.RunUntil(() => app.A.scratchGameRunning.value, 20f), "the card did not become playable");
+        Assert.Equal(12, app.A.ticketArtwork.value.Count);
+        Assert.Equal(app.Slot(1)!.name, TextOf(host.Scene, "Title"));
+        host.Advance(0.5f);                 // the slide-in ends
+        var card = app.Card;
+        Assert.True(card.Owner.ActiveInHierarchy);
+        Assert.Contains("Scratch all 12 fields", host.Scene.Find("Hint")!.GetComponent<Label>()!.text);
+
+        for (int i = 0; i < 12; i++)
+        {
+            var c = ScratchLayout.Centre(i);
+            host.Drag(app.ScreenOf(c - new Vector2(45, 30)), app.ScreenOf(c + new Vector2(45, 30)), 8);
+            Assert.True(card.scratchedFields[i], "field " + i + " was not scratched");
+        }
+        Assert.Equal(0, Assert.IsType<CanvasTexture>(card.frontCanvasTexture).picture.GetPixel(404, 568).a);
+
+        Assert.True(host.RunUntil(() => host.Scene.Find("EndOfGamePopup") != null, 20f), "no end-of-game popup");
+        host.Advance(0.5f);
+        // The texts are the service's own answer for this card (a repeated report returns it unchanged).
+        using var http = new HttpClient();
+        http.DefaultRequestHeaders.Authorization = new("Bearer", token);
+        var again = await http.PostAsJsonAsync(service.BaseUrl + "/auth/tickets/done", new { id = app.Slot(1)!.id });
+        using var doc = JsonDocument.Parse(System.Net.WebUtility.UrlDecode(await again.Content.ReadAsStringAsync()));
+        string title = doc.RootElement.GetProperty("title").GetString()!;
+        string message = doc.RootElement.GetProperty("message").GetString()!;
+        Assert.False(string.IsNullOrEmpty(title));
+        var popup = host.Scene.Find("EndOfGamePopup")!;
+        Assert.Equal(title, popup.Find("Header")!.GetComponent<Label>()!.text);
+        Assert.Equal(message, popup.Find("Body")!.GetComponent<Label>()!.text);
+        Assert.True(popup.Find("PayMeButton")!.ActiveInHierarchy, "a money prize offers the pay-out");
+        Assert.True(card.isReveled);        // the winning card was redrawn opened
+        Assert.Equal(0, app.MessagePopups);
+
+        int finishedRaised = 0;
+        var listener = app.Root.AddComponent<GameEventListener>(l => { l.Event = app.A.scratchTicketFinished; l.Response.AddListener(() => finishedRaised++); });
+        host.Step();
+        host.TapObject(popup.Find("OkButton")!);
+        Assert.Equal(1, finishedRaised);
+        // OK raised the interface update: the next refresh shows the slot finished.
+        Assert.True(host.RunUntil(() => app.Slot(1)?.finished == 1, 10f), "the slot did not turn finished");
+        host.Advance(0.5f);
+        Assert.Null(host.Scene.Find("EndOfGamePopup"));
+    }
+}

@@ -29,7 +29,7 @@ public static class TicketPage
         bg.Stretch();
         bg.Owner.AddComponent<Image>().color = Palette.BackgroundBottom;
         var band = UiRect.Create("Sky", o);
-        band.SetAnchors(new Vector2(0, 0.55f), Vector2.One);
+        band.SetAnchors(new Vector2(0, 0.74f), Vector2.One);
         band.sizeDelta = Vector2.Zero;
         band.Owner.AddComponent<Image>().color = Palette.BackgroundTop;
 

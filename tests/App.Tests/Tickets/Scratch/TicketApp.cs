@@ -74,6 +74,8 @@ sealed class TicketApp
         A.viewsHandler.startId = "Home";
         A.viewsHandler.pageTree.siblings.Add(new ViewData("Home", HomePage(A)));
         A.viewsHandler.pageTree.siblings.Add(new ViewData("regular1", TicketPage.Build(A, new EntityTicket { type = "regular", slot = 1, name = "Ticket 1" })));
+        A.viewsHandler.pageTree.siblings.Add(new ViewData("regular2", TicketPage.Build(A, new EntityTicket { type = "regular", slot = 2, name = "Ticket 2" })));
+        A.viewsHandler.pageTree.siblings.Add(new ViewData("friend4", TicketPage.Build(A, new EntityTicket { type = "friend", slot = 4, name = "Friend", locked = 1 })));
         Root.AddComponent<ViewsHandler_Root>(r => { r.theViewsHandler = A.viewsHandler; r.theRectTransform = rect; }).Init();
     }
 
@@ -89,7 +91,8 @@ sealed class TicketApp
 
     public EntityTicket? Slot(int slot) => A.listOfActiveTickets.value.FirstOrDefault(t => t.type == "regular" && t.slot == slot);
 
-    public ScratchTicket Card => Root.Scene!.Find("ScratchCard", true)!.GetComponent<ScratchTicket>()!;
+    /// <summary>The card of the current page.</summary>
+    public ScratchTicket Card => A.viewsHandler.activePageView!.Owner.Find("ScratchCard", true)!.GetComponent<ScratchTicket>()!;
 
     /// <summary>The screen point of a canvas pixel of the card, through its cover image's corners.</summary>
     public Vector2 ScreenOf(Vector2 pixel)

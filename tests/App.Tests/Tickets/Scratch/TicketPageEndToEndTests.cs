@@ -81,3 +81,53 @@ public sealed class TicketPageEndToEndTests : IDisposable
         Assert.Null(host.Scene.Find("EndOfGamePopup"));
     }
 }
+
+public sealed class TicketPageRefusalTests : IDisposable
+{
+    readonly HeadlessHost host;
+
+    public TicketPageRefusalTests()
+    {
+        SettingsStore.UseInMemory();
+        SettingsStore.DeleteAll();
+        host = new HeadlessHost();
+        UiSystem.Install(host.Scene, new HeadlessRenderer());
+    }
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public async Task A_ticket_out_of_order_shows_the_services_refusal_and_the_locked_friend_ticket_its_popup()
+    {
+        var (service, token) = await TicketApp.StartServiceWithUser();
+        await using var _ = service;
+        var app = new TicketApp();
+        app.Build(host.Scene, service.BaseUrl, token);
+        app.Refresh.Execute();
+        Assert.True(host.RunUntil(() => app.Slot(2) != null));
+
+        // The second ticket before the first: the service refuses and the page shows its message.
+        app.A.activeTicket.SetValue(app.Slot(2));
+        app.A.viewsHandler.GoPage("regular2", true, 0f);
+        Assert.True(host.RunUntil(() => app.MessagePopups == 1, 20f));
+        Assert.Equal("Play ticket 1 first", app.A.popupBody.value);
+        Assert.False(app.Card.Owner.ActiveSelf);
+        Assert.True(app.A.showPopupOnEnterGame.value);
+        Assert.False(app.A.scratchGameRunning.value);
+
+        // The friend ticket has no friend yet: its own locked texts, no card fetched.
+        host.Advance(0.5f);
+        app.A.viewsHandler.GoPage("friend4", true, 0f);
+        Assert.True(host.RunUntil(() => host.Scene.Find("LockedTicketPopup") != null, 5f));
+        host.Advance(0.5f);
+        var popup = host.Scene.Find("LockedTicketPopup")!;
+        var friend = app.A.listOfActiveTickets.value.Single(t => t.type == "friend");
+        Assert.Equal(friend.blockedTitle, popup.Find("Header")!.GetComponent<Label>()!.text);
+        Assert.Equal(friend.blockedMessage, popup.Find("Body")!.GetComponent<Label>()!.text);
+        Assert.False(app.Card.Owner.ActiveSelf);
+        Assert.Equal(1, app.MessagePopups);
+        host.TapObject(popup.Find("OkButton")!);
+        host.Advance(0.5f);
+        Assert.Null(host.Scene.Find("LockedTicketPopup"));
+    }
+}

@@ -296,3 +296,30 @@ public class ScratchCardTests
         Assert.Equal(0, CardFixture.Alpha(f.Card.frontCanvasTexture!, ScratchLayout.Centre(0)));
     }
 }
+
+public class ScratchCardAllocationTests
+{
+    [Fact]
+    public void Scratching_allocates_nothing_frame_after_frame()
+    {
+        using var f = new CardFixture(CardFixture.Ticket());
+        f.Card.Init();
+        var a = CardFixture.Screen(new Vector2(300, 568));
+        var b = CardFixture.Screen(new Vector2(520, 568));
+        f.Host.PointerMove(a.X, a.Y);
+        f.Host.PointerDown(a.X, a.Y);
+        for (int i = 0; i < 80; i++)
+        {
+            var p = Vector2.Lerp(a, b, (i % 20) / 19f);
+            f.Host.PointerMove(p.X, p.Y);
+        }
+        f.Host.Step(20);                     // warm-up: the first pass opens field 5
+        Assert.True(f.Card.scratchedFields[5]);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Host.Step(50);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        f.Host.PointerUp(b.X, b.Y);
+        f.Host.Step(12);
+    }
+}

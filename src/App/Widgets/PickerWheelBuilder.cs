@@ -8,9 +8,9 @@ public sealed class PickerWheelStyle
 {
     public float rowHeight = 90f;
     public float maxFontSize = 60f;
-    public Color textColor = Color.Black;
+    public Color textColor = Palette.Ink;
     public Color background = new(1f, 1f, 1f, 0f);
-    public Color highlight = new(0f, 0f, 0f, 0.08f);
+    public Color highlight = Palette.CardLine.WithAlpha(0.6f);
     public float cornerRadius = 24f;
     public FontStyle fontStyle = FontStyle.Bold;
 }
@@ -63,6 +63,20 @@ public static class PickerWheelBuilder
             w.isCanUseMouseWheel = mouseWheel;
         });
         view.SetParent(parent);
+        return wheel;
+    }
+
+    /// <summary>
+    /// A ready wheel of <paramref name="labels"/> with entry <paramref name="selected"/> in the middle; turned by
+    /// mouse drag, touch and mouse wheel. <paramref name="onSelectedChanged"/> receives the entry now in the middle
+    /// each time it changes. With <paramref name="localizedPrompt"/> the first row shows the table's "choose" text.
+    /// </summary>
+    public static ScrollMechanic Create(SceneObject parent, string name, Vector2 size, IReadOnlyList<string> labels,
+        Action<int>? onSelectedChanged, int selected = 0, bool localizedPrompt = false, bool endless = false, PickerWheelStyle? style = null)
+    {
+        var wheel = Create(parent, name, size, style);
+        if (onSelectedChanged != null) wheel.onCenterChanged.AddListener(onSelectedChanged);
+        wheel.Initialize(labels, endless, selected, localizedPrompt);
         return wheel;
     }
 }

@@ -10,7 +10,7 @@ namespace Brintu.App;
 /// Content position y: 0 puts the first row in the middle and grows as the content moves up.
 /// </summary>
 public sealed class ScrollMechanic : Component,
-    IPointerDownHandler, IPointerUpHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler,
+    IPointerDownHandler, IPointerUpHandler, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler,
     IScrollHandler, IPointerEnterHandler, IPointerExitHandler
 {
     public bool initTest;
@@ -55,6 +55,9 @@ public sealed class ScrollMechanic : Component,
     public float _padScroll;
     public bool isInArea;
 
+    /// <summary>Fires with the entry now in the middle whenever it changes (not for the first target of <see cref="Initialize"/>).</summary>
+    public readonly EventSlot<int> onCenterChanged = new();
+
     /// <summary>The entry name the localised prompt row binds to.</summary>
     public const string PromptKey = "choose";
 
@@ -67,6 +70,7 @@ public sealed class ScrollMechanic : Component,
     float fingerScreenY;
     float viewportHeight = -1f;
     float wheelThisFrame;
+    int reportedEntry = -1;
 
     public static float DefaultCurve(float closeness) => 0.45f + 0.55f * closeness;
     public static float DefaultCurveShift(float distance) => distance * distance;
@@ -173,6 +177,7 @@ public sealed class ScrollMechanic : Component,
         contentSize?.UpdateLayout(true, false);
         SetPosition(heightText * 2f * target);
         currentCenter = target;
+        reportedEntry = GetCurrentValue();
         isInitialized = true;
         Restyle();
     }
@@ -235,9 +240,17 @@ public sealed class ScrollMechanic : Component,
         RestartDrag();
     }
 
+    // The wheel follows from the first pixel: a drag threshold would swallow the start of every turn.
+    public void OnInitializePotentialDrag(PointerEventData e) => e.useDragThreshold = false;
+
     public void OnBeginDrag(PointerEventData e)
     {
-        if (fingerHeld && e.pointerId != activePointer) return;
+        if (fingerHeld)
+        {
+            // Caught on the press already: keep the press as the drag's start so no distance is lost.
+            if (e.pointerId == activePointer) fingerScreenY = e.position.Y;
+            return;
+        }
         activePointer = e.pointerId;
         fingerHeld = true;
         isDragging = true;
@@ -406,6 +419,13 @@ public sealed class ScrollMechanic : Component,
 
         SetPosition(y);
         Restyle();
+
+        int entry = GetCurrentValue();
+        if (entry != reportedEntry)
+        {
+            reportedEntry = entry;
+            onCenterChanged.Invoke(entry);
+        }
     }
 
     float Coast(float y, float L, float dt)

@@ -59,7 +59,12 @@ public sealed class SwipeManager : Component
 
     void CheckSwipe()
     {
-        if (fingerUpTime - fingerDownTime > timeThreshold) return;
+        // A slow gesture fires nothing, but it still ends here: the next one starts afresh.
+        if (fingerUpTime - fingerDownTime > timeThreshold)
+        {
+            fingerDown = fingerUp;
+            return;
+        }
         float dx = fingerUp.X - fingerDown.X;
         if (MathF.Abs(dx) > swipeThreshold)
         {

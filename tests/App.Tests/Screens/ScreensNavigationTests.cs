@@ -44,11 +44,14 @@ public sealed class ScreensNavigationTests : IDisposable
         v.onReleasedFocus.AddListener(() => events.Add(name + ".released"));
     }
 
-    Template PageTemplate(string name, Action<ViewsHandler_View>? setup = null) => ViewTemplate(name, ViewType.Page, setup);
+    Template PageTemplate(string name, Action<ViewsHandler_View>? setup = null, Action<SceneObject>? content = null) =>
+        ViewTemplate(name, ViewType.Page, setup, content);
 
-    Template ViewTemplate(string name, ViewType kind, Action<ViewsHandler_View>? setup = null) => new(name, o =>
+    // The setup runs before the view is attached (no owner yet); children go through content.
+    Template ViewTemplate(string name, ViewType kind, Action<ViewsHandler_View>? setup = null, Action<SceneObject>? content = null) => new(name, o =>
     {
         o.AddComponent<UiRect>(r => { r.anchorMin = Vector2.Zero; r.anchorMax = Vector2.One; r.sizeDelta = Vector2.Zero; });
+        content?.Invoke(o);
         o.AddComponent<GroupSettings>();
         var v = o.AddComponent<ViewsHandler_View>(v => { v.theViewsHandler = nav; v.theViewType = kind; setup?.Invoke(v); });
         Wire(v, name);
@@ -374,9 +377,9 @@ public sealed class ScreensNavigationTests : IDisposable
     public void Text_inputs_are_emptied_when_a_page_is_covered_or_leaves()
     {
         InputField? Field(ViewsHandler_View v) => v.Owner.GetComponentInChildren<InputField>(includeInactive: true);
-        void WithField(int index, string id) => nav.pageTree.siblings[index].template = PageTemplate(id, v =>
+        void WithField(int index, string id) => nav.pageTree.siblings[index].template = PageTemplate(id, content: o =>
         {
-            var child = new SceneObject("Field", v.Owner);
+            var child = new SceneObject("Field", o);
             child.AddComponent<UiRect>();
             child.AddComponent<InputField>();
         });

@@ -57,6 +57,17 @@ public sealed class ScreensTweenPlayerTests : IDisposable
         Assert.Equal(45f, target.Transform.LocalEulerZ, 3);
     }
 
+    int framesLeft = 200;
+
+    // Every stepping loop in these tests is bounded, so a player that never finishes fails instead of hanging.
+    void StepOnce()
+    {
+        Assert.True(framesLeft-- > 0, "the animation did not reach the expected state within 200 frames");
+        host.Step();
+    }
+
+    void StepWhile(Func<bool> condition) { while (condition()) StepOnce(); }
+
     TransformAnimation_Animate Player(TransformAnimation anim, SceneObject container, Action<TransformAnimation_Animate>? more = null)
     {
         // The player sits beside the container: deactivating the container must not stop it.
@@ -80,7 +91,7 @@ public sealed class ScreensTweenPlayerTests : IDisposable
         var seen = new List<(float tau, bool active)>();
         while (player.animating)
         {
-            host.Step();
+            StepOnce();
             seen.Add((Time.Now - player.animationStartTime, container.ActiveSelf));
         }
         // Frames right at a border may fall either way by rounding; every other frame must match the window.
@@ -99,7 +110,7 @@ public sealed class ScreensTweenPlayerTests : IDisposable
         bool finishedOn = false;
         host.Step();
         player.StartAnimation();
-        while (player.animating) { container.SetActive(true); host.Step(); finishedOn = container.ActiveSelf; }
+        while (player.animating) { container.SetActive(true); StepOnce(); finishedOn = container.ActiveSelf; }
         Assert.False(finishedOn);
     }
 
@@ -120,12 +131,12 @@ public sealed class ScreensTweenPlayerTests : IDisposable
             Assert.Equal(5f, container.Transform.LocalPosition.X);
             Assert.Equal(0.5f, container.Transform.LocalScale.Y);
         }
-        // Run through the first pass and past its end.
-        while (Time.Now - player.animationStartTime <= 1f) host.Step();
+        // Run through the first pass until the loop restarts its clock (bounded: a loop never ends by itself).
         float firstLoopStart = player.animationStartTime;
-        host.Step();
+        StepWhile(() => player.animationStartTime == firstLoopStart);
         Assert.True(player.animating);
         Assert.True(player.animationStartTime > firstLoopStart + 1f);
+        Assert.Equal(Time.Now, player.animationStartTime); // restarted now, no second delay
         host.Step();
         // Right after the restart the channel is moving again, not held at its from value by a delay.
         Assert.InRange(container.Transform.LocalPosition.X, 5.01f, 7f);

@@ -45,7 +45,8 @@ sealed class WheelFixture : IDisposable
         }
         for (int i = 0; i < 4; i++) Host.PointerMove(to.X, to.Y);
         Host.PointerUp(to.X, to.Y);
-        Host.Step(frames + 6);
+        while (Host.PendingInput > 0) Host.Step();
+        Host.Step(6);
     }
 
     /// <summary>Runs frames until the wheel rests on a row (or 10 s of frames pass).</summary>

@@ -244,20 +244,54 @@ public sealed class WidgetsPickerWheelTests : IDisposable
     }
 
     [Fact]
-    public void Coasting_resting_and_dragging_allocate_nothing_per_frame()
+    public void A_built_picker_reports_each_new_middle_entry_once_from_drag_and_wheel()
+    {
+        var picked = new List<int>();
+        var w = PickerWheelBuilder.Create(fx.Canvas.Owner, "Built", new Vector2(400f, 270f), Five, picked.Add, selected: 1,
+            style: new PickerWheelStyle { rowHeight = 27f });
+        fx.Host.Step(3);
+        Assert.Empty(picked);
+        Assert.Equal(1, w.GetCurrentValue());
+
+        fx.DragRows(w, 2f);
+        fx.Settle(w);
+        var c = WheelFixture.Centre(w);
+        fx.Host.PointerMove(c.X, c.Y);
+        fx.Host.Scroll(c.X, c.Y, 1f);
+        fx.Host.Step(3);
+        fx.Settle(w);
+        Assert.Equal(2, w.GetCurrentValue());
+        Assert.Equal([2, 3, 2], picked);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Dragging_coasting_snapping_and_wheel_turns_allocate_nothing_once_every_row_was_shown(bool endless)
     {
         var w = fx.Wheel("W");
-        w.Initialize(Enumerable.Range(0, 30).Select(i => "r" + i).ToArray(), false, 0, false);
-        fx.Host.Step(5);
+        w.Initialize(Enumerable.Range(0, 30).Select(i => "r" + i).ToArray(), endless, 0, false);
         var from = WheelFixture.Centre(w);
-        fx.Host.PointerMove(from.X, from.Y);
-        fx.Host.PointerDown(from.X, from.Y);
-        for (int i = 1; i <= 40; i++) fx.Host.PointerMove(from.X, from.Y + i * 3f);
-        fx.Host.PointerUp(from.X, from.Y + 120f);
-        fx.Host.Step(10);
+
+        // Flings up and down (and a wheel notch): labels and the renderer size their buffers the first time a row shows.
+        void Gesture(float dy)
+        {
+            fx.Host.PointerMove(from.X, from.Y);
+            fx.Host.PointerDown(from.X, from.Y);
+            for (int i = 1; i <= 40; i++) fx.Host.PointerMove(from.X, from.Y + i * dy);
+            fx.Host.PointerUp(from.X, from.Y + 40 * dy);
+            fx.Host.Scroll(from.X, from.Y, -1f);
+        }
+        for (int k = 0; k < 3; k++) { Gesture(6f); fx.Host.Step(200); Gesture(-6f); fx.Host.Step(200); }
+
+        // The queued input is built before measuring; what is measured is the frames that play it.
+        Gesture(6f);
+        Gesture(-6f);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        fx.Host.Step(120);
+        fx.Host.Step(400);
         long after = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(0, fx.Host.PendingInput);
+        Assert.Equal(0f, w.inertia);
         Assert.Equal(0, after - before);
     }
 }

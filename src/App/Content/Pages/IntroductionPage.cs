@@ -1,0 +1,124 @@
+using System.Numerics;
+using Brintu.Engine;
+
+namespace Brintu.App;
+
+/// <summary>
+/// The first-run introduction: three slides (scratch tickets, spin wheels, play with friends) with dots,
+/// back and next; next on the last slide reads "Continue" and opens the main page.
+/// </summary>
+public static class IntroductionPage
+{
+    public const string PageId = "Introduction";
+    /// <summary>The page the introduction's last button opens.</summary>
+    public const string MainPageId = "Home";
+
+    static readonly (string titleKey, string title, string bodyKey, string body)[] Slides =
+    [
+        ("home_title", "Today's tickets", "ticket_scratch_hint", "Scratch all 12 fields"),
+        ("wheel_spin", "Spin", "alarm_notification_message", "Scratch today's tickets and spin the daily wheel!"),
+        ("ticket_locked_title", "Play with a friend", "ticket_locked_text", "Add a friend to unlock the friend ticket."),
+    ];
+
+    public static Template Build(Assets a)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        return new Template("IntroductionPage", o =>
+        {
+            o.AddComponent<UiRect>().Stretch();
+            o.AddComponent<GroupSettings>();
+            var view = o.AddComponent<ViewsHandler_View>(v => { v.theViewsHandler = a.viewsHandler; v.theViewType = ViewType.Page; });
+            // Leaving the introduction means it has been seen: it is not shown again.
+            view.animateOutStart.AddListener(() => a.introductionSeen.SetValue(true));
+
+            var back = UiRect.Create("Background", o);
+            back.Stretch();
+            back.Owner.AddComponent<Image>().color = Palette.BackgroundBottom;
+            // A rounded bright panel behind the illustrations; its top corners sit above the page.
+            var glow = TabsArtwork.Place(UiRect.Create("BackgroundTop", o), new Vector2(0.5f, 1f), new Vector2(0f, 120f), new Vector2(1080f, 1000f), new Vector2(0.5f, 1f));
+            glow.Owner.AddComponent<Image>(i => { i.color = Palette.BackgroundTop; i.cornerRadius = 120f; i.raycastTarget = false; });
+
+            // The slides' frame keeps the page's size; the carousel moves slides by that width.
+            var frame = UiRect.Create("Slides", o);
+            frame.Stretch();
+            frame.Owner.AddComponent<Mask>().showMaskGraphic = false;
+            frame.Owner.AddComponent<ViewsHandler_SetToParentSize>();
+
+            var pages = new List<UiRect>();
+            for (int i = 0; i < Slides.Length; i++) pages.Add(Slide(frame.Owner, i));
+
+            var dots = new List<Image>();
+            for (int i = 0; i < Slides.Length; i++)
+            {
+                var dot = TabsArtwork.Shape("Dot" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), o,
+                    Vector2.Zero, new Vector2(30f, 30f), Color.White, 15f);
+                TabsArtwork.Place(dot.rectTransform, new Vector2(0.5f, 0f), new Vector2((i - (Slides.Length - 1) / 2f) * 60f, 400f), new Vector2(30f, 30f));
+                dots.Add(dot);
+            }
+
+            // Back is a drawn arrow: it needs no text.
+            var backButton = TabsArtwork.PillButton("BackButton", o, new Vector2(0f, 0f), new Vector2(190f, 210f), new Vector2(130f, 130f),
+                Palette.Card.WithAlpha(0.18f), Palette.OnDark, "", out _);
+            TabsArtwork.Shape("ArrowUp", backButton.Owner, new Vector2(-6f, 14f), new Vector2(46f, 12f), Palette.OnDark, 0f, 45f);
+            TabsArtwork.Shape("ArrowDown", backButton.Owner, new Vector2(-6f, -14f), new Vector2(46f, 12f), Palette.OnDark, 0f, -45f);
+            backButton.Owner.AddComponent<GroupSettings>();
+
+            var nextButton = TabsArtwork.PillButton("NextButton", o, new Vector2(1f, 0f), new Vector2(-250f, 210f), new Vector2(360f, 130f),
+                Palette.Go, Palette.OnDark, "Next", out var nextLabel);
+            nextButton.Owner.AddComponent<ViewsHandler_GoToPage>(g => { g.viewsHandler = a.viewsHandler; g.viewId = MainPageId; });
+
+            var intro = o.AddComponent<ViewsHandler_IntroductionPage>(p =>
+            {
+                p._bookmarkPageDots = dots;
+                p._tabsGroup = pages;
+                p._nextPageButton = nextButton.Owner;
+                p._backPageButton = backButton.Owner;
+                p._pagesLimit = Slides.Length;
+                p._tabName = nextLabel;
+            });
+            nextButton.onClick.AddListener(intro.OnClickNextButtonExecute);
+            backButton.onClick.AddListener(intro.OnClickBackButtonExecute);
+        });
+    }
+
+    static UiRect Slide(SceneObject frame, int index)
+    {
+        var (titleKey, title, bodyKey, body) = Slides[index];
+        var slide = UiRect.Create("Slide" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), frame);
+        slide.Stretch();
+        var art = new Vector2(0f, 470f);
+        switch (index)
+        {
+            case 0:
+                TabsArtwork.TicketIllustration(slide.Owner, art);
+                Coin(slide.Owner, art + new Vector2(-300f, 230f), 90f);
+                Coin(slide.Owner, art + new Vector2(310f, -190f), 70f);
+                break;
+            case 1: TabsArtwork.WheelIllustration(slide.Owner, art); break;
+            default: TabsArtwork.FriendsIllustration(slide.Owner, art); break;
+        }
+        var heading = Label.Create("Title", slide.Owner, "", Palette.TextTitle, Palette.OnDark);
+        heading.fontStyle = FontStyle.Bold;
+        heading.alignment = TextAnchor.MiddleCenter;
+        heading.wrap = true;
+        heading.raycastTarget = false;
+        TabsArtwork.Place(heading.Rect!, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(940f, 190f));
+        TicketPopups.Localise(heading, titleKey, title);
+        var text = Label.Create("Body", slide.Owner, "", Palette.TextBody, Palette.OnDarkSoft);
+        text.alignment = TextAnchor.UpperCenter;
+        text.wrap = true;
+        text.raycastTarget = false;
+        TabsArtwork.Place(text.Rect!, new Vector2(0.5f, 0.5f), new Vector2(0f, -250f), new Vector2(860f, 200f));
+        TicketPopups.Localise(text, bodyKey, body);
+        return slide;
+    }
+
+    /// <summary>A gold coin that floats in and keeps drifting gently.</summary>
+    static void Coin(SceneObject parent, Vector2 position, float size)
+    {
+        var coin = TabsArtwork.Shape("Coin", parent, position, new Vector2(size, size), Palette.Gold, size / 2f);
+        coin.outlineWidth = size * 0.1f;
+        coin.outlineColor = Palette.GoldDeep;
+        coin.Owner.AddComponent<WobbleRectTransformOut>();
+    }
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+using Brintu.Engine;
+
+namespace Brintu.App;
+
+/// <summary>
+/// The horizontal strip of ticket tabs at the top of the home page: one rounded pill per slot with its name
+/// and badges, the current page's tab marked and centred, the next playable tab glowing. Tapping a tab opens
+/// its ticket page or one of the three ticket popups.
+/// </summary>
+public static class TicketTabStrip
+{
+    public const float Height = 200f;
+    public static readonly Vector2 TabSize = new(300f, 124f);
+    const float BadgeSize = 54f;
+
+    static readonly RectTransformAnimation GlowPulse = new()
+    {
+        name = "TabGlowPulse",
+        theDuration = 1.4f,
+        fromToFactorScaleX = new Vector2(0.97f, 1.06f), pingPongScaleX = true, tweenScaleX = TweenName.InOutSine,
+        fromToFactorScaleY = new Vector2(0.97f, 1.12f), pingPongScaleY = true, tweenScaleY = TweenName.InOutSine,
+        fromToFactorOpacity = new Vector2(0.9f, 0.35f), pingPongOpacity = true, tweenOpacity = TweenName.InOutSine,
+    };
+
+    /// <summary>Builds the strip at the top of <paramref name="parent"/>; the tabs follow <c>a.listOfActiveTickets</c>.</summary>
+    public static SceneObject Build(Assets a, UiRect parent)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(parent);
+        var strip = UiRect.Create("TicketTabStrip", parent.Owner);
+        strip.SetAnchors(new Vector2(0f, 1f), new Vector2(1f, 1f));
+        strip.pivot = new Vector2(0.5f, 1f);
+        strip.sizeDelta = new Vector2(0f, Height);
+        strip.anchoredPosition = Vector2.Zero;
+        // The band takes drags anywhere, also between the tabs.
+        strip.Owner.AddComponent<Image>().color = Palette.BackgroundBottom.WithAlpha(0.55f);
+
+        var viewport = UiRect.Create("Viewport", strip.Owner);
+        viewport.Stretch();
+        viewport.Owner.AddComponent<Mask>().showMaskGraphic = false;
+
+        var content = UiRect.Create("Tabs", viewport.Owner);
+        content.SetAnchors(new Vector2(0f, 0f), new Vector2(0f, 1f));
+        content.pivot = new Vector2(0f, 0.5f);
+        content.sizeDelta = Vector2.Zero;
+        content.Owner.AddComponent<HorizontalLayoutGroup>(g =>
+        {
+            g.padding = new Padding(36f, 36f, 50f, 26f);
+            g.spacing = 24f;
+            g.childAlignment = TextAnchor.MiddleLeft;
+            g.childForceExpandWidth = false;
+            g.childForceExpandHeight = false;
+        });
+        content.Owner.AddComponent<ContentSizeFitter>(f => f.horizontalFit = FitMode.PreferredSize);
+
+        var scroll = strip.Owner.AddComponent<ScrollView>(s =>
+        {
+            s.content = content;
+            s.viewport = viewport;
+            s.horizontal = true;
+            s.vertical = false;
+            s.movementType = MovementType.Elastic;
+        });
+        var menu = strip.Owner.AddComponent<ViewsHandlerMenu>(m =>
+        {
+            m.scrollRect = scroll;
+            m.maskRectTransform = viewport;
+            m.viewsHandler = a.viewsHandler;
+        });
+        var locked = TicketPopups.LockedFriend(a);
+        var cantPlay = TicketPopups.CantPlay(a);
+        var blocked = TicketPopups.Blocked(a);
+        var manager = strip.Owner.AddComponent<TicketsManager>(m =>
+        {
+            m.tabTemplate = TabTemplate(a, locked, cantPlay, blocked);
+            m.view = strip;
+            m.container = content;
+            m.viewsHandlerMenu = menu;
+            m.listOfActiveTickets = a.listOfActiveTickets;
+            m.activeTicket = a.activeTicket;
+        });
+        strip.Owner.AddComponent<TicketListWatcher>(w =>
+        {
+            w.list = a.listOfActiveTickets;
+            w.manager = manager;
+            w.menu = menu;
+        });
+        return strip.Owner;
+    }
+
+    /// <summary>One tab: a glow behind a rounded pill holding the slot name, the badges and the current-tab marker.</summary>
+    public static Template TabTemplate(Assets a, Template lockedPopup, Template cantPlayPopup, Template blockedPopup) => new("TicketTab", o =>
+    {
+        var root = o.AddComponent<UiRect>();
+        root.sizeDelta = TabSize;
+        o.AddComponent<LayoutElement>(l => { l.preferredWidth = TabSize.X; l.preferredHeight = TabSize.Y; });
+
+        var glow = TabsArtwork.Shape("Glow", o, Vector2.Zero, TabSize + new Vector2(26f, 26f), Palette.Gold.WithAlpha(0.55f), (TabSize.Y + 26f) / 2f);
+        var glowGroup = glow.Owner.AddComponent<GroupSettings>();
+        glow.Owner.SetActive(false);
+
+        // An opaque backing keeps a dimmed pill the same colour over the glow and the band.
+        TabsArtwork.Shape("Backing", o, Vector2.Zero, TabSize, Palette.BackgroundBottom, TabSize.Y / 2f);
+        var pill = TabsArtwork.Place(UiRect.Create("Pill", o), new Vector2(0.5f, 0.5f), Vector2.Zero, TabSize);
+        var pillImage = pill.Owner.AddComponent<Image>();
+        pillImage.color = Palette.Card.WithAlpha(0.5f);
+        pillImage.cornerRadius = TabSize.Y / 2f;
+        var button = pill.Owner.AddComponent<Button>();
+        button.targetGraphic = pillImage;
+
+        var name = Label.Create("Name", pill.Owner, "", Palette.TextSmall, Palette.Ink);
+        name.fontStyle = FontStyle.Bold;
+        name.alignment = TextAnchor.MiddleCenter;
+        name.overflow = TextOverflow.Ellipsis;
+        name.raycastTarget = false;
+        name.Rect!.Stretch(28f, 0f, 28f, 0f);
+
+        // Badges sit on the pill's top-right edge; only the shown ones take room.
+        var badges = TabsArtwork.Place(UiRect.Create("Badges", pill.Owner), new Vector2(1f, 1f), new Vector2(14f, 10f),
+            new Vector2(4f * BadgeSize + 12f, BadgeSize), new Vector2(1f, 0.5f));
+        badges.Owner.AddComponent<HorizontalLayoutGroup>(g =>
+        {
+            g.spacing = 4f;
+            g.childAlignment = TextAnchor.MiddleRight;
+            g.childForceExpandWidth = false;
+            g.childForceExpandHeight = false;
+        });
+        SceneObject Badge(Func<SceneObject, float, SceneObject> draw)
+        {
+            var b = draw(badges.Owner, BadgeSize);
+            b.AddComponent<LayoutElement>(l => { l.preferredWidth = BadgeSize; l.preferredHeight = BadgeSize; });
+            b.SetActive(false);
+            return b;
+        }
+        var finished = Badge(TabsArtwork.FinishedBadge);
+        var lockedBadge = Badge(TabsArtwork.LockedBadge);
+        var wait = Badge(TabsArtwork.WaitBadge);
+        var myTurn = Badge(TabsArtwork.MyTurnBadge);
+
+        var arrow = TabsArtwork.Place(UiRect.Create("Arrow", pill.Owner), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(120f, 40f));
+        TabsArtwork.Shape("Underline", arrow.Owner, new Vector2(0f, 18f), new Vector2(110f, 10f), Palette.GoldDeep, 5f);
+        TabsArtwork.Shape("Pointer", arrow.Owner, new Vector2(0f, -20f), new Vector2(26f, 26f), Palette.Gold, 0f, 45f);
+        arrow.Owner.SetActive(false);
+
+        var highlight = o.AddComponent<RectTransformAnimation_Animate>(h =>
+        {
+            h.animation = GlowPulse;
+            h.theEnableDisableObject = glow.Owner;
+            h.theScaleAndRotationRectTransform = glow.rectTransform;
+            h.theAlphaCanvasGroup = glowGroup;
+            h.loopAnimation = true;
+        });
+
+        var tab = o.AddComponent<TicketTab>(t =>
+        {
+            t.buttonImage = pillImage;
+            t.arrow = arrow.Owner;
+            t.highlightAnimation = highlight;
+            t.finishedNotificationGrafic = finished;
+            t.lockedNotificationGrafic = lockedBadge;
+            t.waitNotificationGrafic = wait;
+            t.myTurnNotificationGrafic = myTurn;
+            t.text = name;
+            t.tabButton = button;
+            t.activeTicket = a.activeTicket;
+            t.popupHeader = a.popupHeader;
+            t.popupBody = a.popupBody;
+            t.adsMediation = a.adsMediation;
+            t.adPlace = a.adPlace;
+            t.viewsHandler = a.viewsHandler;
+        });
+        tab.showPopUpLockedFriend.AddListener(() => a.viewsHandler.AddSubView(lockedPopup, 0f, true));
+        tab.showPopUpCantPlay.AddListener(() => a.viewsHandler.AddSubView(cantPlayPopup, 0f, true));
+        tab.showPopUpBlockedFriend.AddListener(() => a.viewsHandler.AddSubView(blockedPopup, 0f, true));
+    });
+}

@@ -1,0 +1,422 @@
+using System.Numerics;
+using Brintu.Engine;
+
+namespace Brintu.App;
+
+/// <summary>
+/// The wheel popups: the daily and bonus wheels that the ticket-done answer unlocks, the rewarded extra
+/// wheel offered after the daily wheel, and the bonus wheel of a ticket replayed from the service.
+/// Each popup shows the service's title and message, the spinning wheel with its pointer, a button that
+/// stops it, and, once it rests, the points won, the rank sentence and a close button.
+/// </summary>
+public static class WheelViews
+{
+    public const string DailyWheelName = "DailyWheelPopup";
+    public const string BonusWheelName = "BonusWheelPopup";
+    public const string ExtraWheelName = "ExtraWheelPopup";
+    public const string TicketBonusWheelName = "TicketBonusWheelPopup";
+
+    public const float CardWidth = 940f;
+    public const float CardHeight = 1500f;
+    public const float WheelSize = 700f;
+    public const float FreeSpinDegreesPerSecond = 240f;
+
+    const float ButtonTop = 1300f;
+    static readonly Vector2 ButtonSize = new(620f, 140f);
+    static readonly Vector2 SmallButtonSize = new(620f, 110f);
+
+    /// <summary>One open popup per kind: a second reveal while one is up is ignored.</summary>
+    sealed class Slot
+    {
+        public ViewsHandler_View? view;
+        public bool IsOpen => view.IsAlive() && !view!.Owner.IsDestroyPending;
+    }
+
+    /// <summary>Opens the wheel popups when the ticket exchange reveals a wheel.</summary>
+    public static void Install(Assets a)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        var daily = new Slot();
+        var bonus = new Slot();
+        var extra = new Slot();
+        a.openDailyWheel.AddListener(() => OpenResultWheel(a, daily, a.dailyWheelIdx, BuildDailyWheel(a), "daily"));
+        a.openBonusWheel.AddListener(() => OpenResultWheel(a, bonus, a.bonusWheelIdx, BuildBonusWheel(a), "bonus"));
+        a.openExtraWheel.AddListener(() => Open(a, extra, BuildExtraWheel(a), "extra"));
+    }
+
+    static void OpenResultWheel(Assets a, Slot slot, GlobalInt value, Template template, string kind)
+    {
+        if (!SpinningWheel.IsOnWheel(value.value))
+        {
+            // A value no sector shows cannot be landed on: say so instead of spinning to a wrong sector.
+            Log.Warning("Wheel: the " + kind + " wheel's value is on no sector");
+            PopupTexts.Setup(null, a.popupHeader, a.popupBody, a.popupButtonLabel);
+            a.openMessagePopup.Invoke();
+            return;
+        }
+        Open(a, slot, template, kind);
+    }
+
+    static void Open(Assets a, Slot slot, Template template, string kind)
+    {
+        if (slot.IsOpen)
+        {
+            Log.Info("Wheel: the " + kind + " wheel is already open");
+            return;
+        }
+        slot.view = a.viewsHandler.AddSubView(template, 0f, true);
+        if (slot.view == null) Log.Warning("Wheel: no page to open the " + kind + " wheel on");
+    }
+
+    // ---- the popups ----
+
+    /// <summary>The daily wheel; when the service offers the extra wheel, closing it opens the offer.</summary>
+    public static Template BuildDailyWheel(Assets a) => BuildResultWheel(a, DailyWheelName, a.DailyWheel_Title, a.DailyWheel_Message,
+        a.DailyWheel_Button, a.DailyWheel_InfoRank, a.dailyWheelIdx, "Daily wheel", offerExtraWheel: true);
+
+    public static Template BuildBonusWheel(Assets a) => BuildResultWheel(a, BonusWheelName, a.BonusWheel_Title, a.BonusWheel_Message,
+        a.BonusWheel_Button, a.BonusWheel_InfoRank, a.bonusWheelIdx, "Bonus wheel", offerExtraWheel: false);
+
+    static Template BuildResultWheel(Assets a, string name, GlobalString title, GlobalString message, GlobalString button,
+        GlobalString rank, GlobalInt value, string titleFallback, bool offerExtraWheel) => new(name, o =>
+    {
+        var view = PopupRoot(o, a);
+        var card = Card(o);
+        Bind(Text(card, "Title", 50f, 100f, Palette.TextTitle, Palette.Ink, FontStyle.Bold), title, "", titleFallback);
+        Bind(Text(card, "Message", 160f, 120f, Palette.TextBody, Palette.InkSoft), message, "", "");
+        var wheel = WheelBlock(card, 280f, value, spinning: true, ticks: true)!;
+        var result = ResultBlock(card, wheel, rank);
+        var stop = PillButton(card, "StopButton", ButtonTop, ButtonSize, Palette.Go, Palette.OnDark);
+        Bind(LabelOf(stop), button, WheelTexts.StopKey, "Stop");
+        var close = PillButton(card, "CloseButton", ButtonTop, ButtonSize, Palette.Accent, Palette.OnDark);
+        Localize(LabelOf(close), WheelTexts.OkKey, "OK");
+        close.Owner.SetActive(false);
+
+        WireSpin(a, view, wheel, stop, result, close, () =>
+        {
+            if (offerExtraWheel && !string.IsNullOrEmpty(a.ExtraWheel_RewardedAD_id.value)) a.openExtraWheel.Invoke();
+        });
+    });
+
+    /// <summary>
+    /// The extra wheel: an offer (spin after a rewarded ad, or close), a please-wait state while the
+    /// result is fetched and the ad loads, then, when the ad paid out, the wheel on the service's value.
+    /// </summary>
+    public static Template BuildExtraWheel(Assets a) => new(ExtraWheelName, o =>
+    {
+        var view = PopupRoot(o, a);
+        var card = Card(o);
+
+        // The offer; the endpoint sits on it and hides it once the ad is on screen.
+        var offer = Panel(card, "Offer");
+        Bind(Text(offer, "Title", 50f, 100f, Palette.TextTitle, Palette.Ink, FontStyle.Bold), a.ExtraWheel_Title, "", "One more spin?");
+        Bind(Text(offer, "Message", 160f, 120f, Palette.TextBody, Palette.InkSoft), a.ExtraWheel_Message, "", "Watch a short video and spin again");
+        WheelBlock(offer, 280f, null, spinning: false, ticks: false);
+        var spinButton = PillButton(offer, "SpinButton", 1100f, ButtonSize, Palette.Go, Palette.OnDark);
+        Bind(LabelOf(spinButton), a.rewardedWheelButton_spin, WheelTexts.SpinKey, "Spin");
+        var noThanks = PillButton(offer, "NoThanksButton", 1270f, SmallButtonSize, Palette.CardSoft, Palette.Ink);
+        Bind(LabelOf(noThanks), a.rewardedWheelButton_close, WheelTexts.CancelKey, "No thanks");
+
+        // Waiting for the result and the ad, with a way out.
+        var waitPanel = Panel(card, "PleaseWait");
+        // Opaque, so the offer below neither shows through nor takes taps.
+        waitPanel.AddComponent<Image>(i => { i.color = Palette.Card; i.cornerRadius = Palette.Radius; });
+        Localize(Text(waitPanel, "WaitText", 260f, 100f, Palette.TextHeading, Palette.Ink, FontStyle.Bold), WheelTexts.PleaseWaitKey, "Please wait…");
+        var spinner = UiRect.Create("Spinner", waitPanel);
+        Place(spinner, 420f, new Vector2(360f, 360f));
+        var spinnerWheel = UiRect.Create("SpinnerWheel", spinner.Owner);
+        spinnerWheel.Stretch();
+        spinnerWheel.Owner.AddComponent<WheelFace>();
+        spinnerWheel.Owner.AddComponent<SpinningWheel>(w => { w.rectTransform = spinnerWheel; w.degreesPerSecond = 180f; });
+        var cancel = PillButton(waitPanel, "CancelButton", ButtonTop, SmallButtonSize, Palette.CardSoft, Palette.Ink);
+        Localize(LabelOf(cancel), WheelTexts.CancelKey, "Cancel");
+        waitPanel.SetActive(false);
+
+        // The wheel, shown when the ad has paid out.
+        var spinPanel = Panel(card, "SpinPanel");
+        spinPanel.AddComponent<Image>(i => { i.color = Palette.Card; i.cornerRadius = Palette.Radius; });
+        Bind(Text(spinPanel, "Title", 50f, 100f, Palette.TextTitle, Palette.Ink, FontStyle.Bold), a.ExtraWheel_Title, "", "Extra wheel");
+        var wheel = WheelBlock(spinPanel, 280f, a.rewardedWheelResultIndex, spinning: true, ticks: true)!;
+        var result = ResultBlock(spinPanel, wheel, a.Wheel_TotalCountAndRankSentence);
+        var stop = PillButton(spinPanel, "StopButton", ButtonTop, ButtonSize, Palette.Go, Palette.OnDark);
+        Localize(LabelOf(stop), WheelTexts.StopKey, "Stop");
+        var close = PillButton(spinPanel, "CloseButton", ButtonTop, ButtonSize, Palette.Accent, Palette.OnDark);
+        Localize(LabelOf(close), WheelTexts.OkKey, "OK");
+        close.Owner.SetActive(false);
+        WireSpin(a, view, wheel, stop, result, close, null);
+        spinPanel.SetActive(false);
+
+        var onFail = o.AddComponent<EventVariable>();
+        var rewarded = offer.AddComponent<WebRequest_Brintu_RewardedWheel>(r =>
+        {
+            r.webRequest = a.webRequest;
+            r.extraWheelButton = spinButton;
+            r._maxMediationObject = a.adsMediation;
+            r.pleaseWaitView = waitPanel;
+            r.ExtraWheel_RewardedAD_id = a.ExtraWheel_RewardedAD_id;
+            r.userAdIsRewarded = a.userAdIsRewarded;
+            r.userAdIs_NOT_Rewarded = a.userAdIs_NOT_Rewarded;
+            r.rewardedWheelResultIndex = a.rewardedWheelResultIndex;
+            r.Wheel_TotalCountAndRankSentence = a.Wheel_TotalCountAndRankSentence;
+            r.popupHeader = a.popupHeader;
+            r.popupBody = a.popupBody;
+            r.popupButtonLabel = a.popupButtonLabel;
+            r.onFail = onFail;
+            r.adPlace = a.adPlace;
+            r.onNotRewardedEvent = a.onNotRewardedEvent;
+            r.onRewardedEvent = a.onRewardedEvent;
+        });
+        cancel.onClick.AddListener(rewarded.CancelWaiting);
+        noThanks.onClick.AddListener(() =>
+        {
+            noThanks.interactable = false;
+            view.RemoveView();
+            a.wheelClosed.Invoke();
+        });
+        onFail.eventSlot.AddListener(() =>
+        {
+            view.RemoveView();
+            a.openMessagePopup.Invoke();
+        });
+
+        var paid = o.AddComponent<GameEventListener>(l => l.Event = a.userAdIsRewarded);
+        paid.Response.AddListener(() =>
+        {
+            offer.SetActive(false);
+            waitPanel.SetActive(false);
+            spinPanel.SetActive(true);
+        });
+        var unpaid = o.AddComponent<GameEventListener>(l => l.Event = a.userAdIs_NOT_Rewarded);
+        unpaid.Response.AddListener(() =>
+        {
+            view.RemoveView();
+            a.wheelClosed.Invoke();
+        });
+    });
+
+    /// <summary>
+    /// The bonus wheel of an already played ticket: asks the service for its value, then lets the user
+    /// spin it. The stop button waits for the answer.
+    /// </summary>
+    public static Template BuildTicketBonusWheel(Assets a, string ticketId) => new(TicketBonusWheelName, o =>
+    {
+        var view = PopupRoot(o, a);
+        var card = Card(o);
+        Bind(Text(card, "Title", 50f, 100f, Palette.TextTitle, Palette.Ink, FontStyle.Bold), a.BonusWheel_Title, "", "Bonus wheel");
+        Bind(Text(card, "Message", 160f, 120f, Palette.TextBody, Palette.InkSoft), a.BonusWheel_Message, "", "");
+        var wheel = WheelBlock(card, 280f, a.bonusWheelResultIndex, spinning: true, ticks: true)!;
+        var result = ResultBlock(card, wheel, a.Wheel_TotalCountAndRankSentence);
+        var stop = PillButton(card, "StopButton", ButtonTop, ButtonSize, Palette.Go, Palette.OnDark);
+        Localize(LabelOf(stop), WheelTexts.StopKey, "Stop");
+        stop.interactable = false;
+        var close = PillButton(card, "CloseButton", ButtonTop, ButtonSize, Palette.Accent, Palette.OnDark);
+        Localize(LabelOf(close), WheelTexts.OkKey, "OK");
+        close.Owner.SetActive(false);
+
+        var onExecute = o.AddComponent<EventVariable>();
+        var onSuccess = o.AddComponent<EventVariable>();
+        var onFail = o.AddComponent<EventVariable>();
+        var endpoint = o.AddComponent<WebRequest_Brintu_BonusWheel>(e =>
+        {
+            e.webRequest = a.webRequest;
+            e.onExecute = onExecute;
+            e.onSuccess = onSuccess;
+            e.onFail = onFail;
+            e.popupHeader = a.popupHeader;
+            e.popupBody = a.popupBody;
+            e.popupButtonLabel = a.popupButtonLabel;
+            e.bonusWheelResultIndex = a.bonusWheelResultIndex;
+            e.Wheel_TotalCountAndRankSentence = a.Wheel_TotalCountAndRankSentence;
+        });
+        onExecute.eventSlot.AddListener(a.showWaiting.Invoke);
+        onSuccess.eventSlot.AddListener(() =>
+        {
+            a.hideWaiting.Invoke();
+            stop.interactable = true;
+        });
+        onFail.eventSlot.AddListener(() =>
+        {
+            a.hideWaiting.Invoke();
+            view.RemoveView();
+            a.openMessagePopup.Invoke();
+        });
+        o.AddComponent<ExecutionOrder>().startEvent.AddListener(() => endpoint.Execute(ticketId));
+
+        WireSpin(a, view, wheel, stop, result, close, null);
+    });
+
+    // ---- parts ----
+
+    /// <summary>Stop starts the landing; at rest the result and the close button show; close leaves.</summary>
+    static void WireSpin(Assets a, ViewsHandler_View view, SpinningWheel wheel, Button stop, SceneObject result, Button close, Action? afterClose)
+    {
+        stop.onClick.AddListener(() =>
+        {
+            wheel.StopWheel();
+            stop.Owner.SetActive(false);
+        });
+        wheel.onStopped.AddListener(() =>
+        {
+            result.SetActive(true);
+            close.Owner.SetActive(true);
+        });
+        close.onClick.AddListener(() =>
+        {
+            close.interactable = false;
+            view.RemoveView();
+            a.wheelClosed.Invoke();
+            afterClose?.Invoke();
+        });
+    }
+
+    static ViewsHandler_View PopupRoot(SceneObject o, Assets a)
+    {
+        var rect = o.AddComponent<UiRect>();
+        rect.Stretch();
+        o.AddComponent<GroupSettings>();
+        var view = o.AddComponent<ViewsHandler_View>(v =>
+        {
+            v.theViewsHandler = a.viewsHandler;
+            v.theViewType = ViewType.Popup;
+            v.dimPageTemplate = DimTemplate;
+        });
+        view.animateInStart.AddListener(view.ShowDimPage);
+        return view;
+    }
+
+    static readonly Template DimTemplate = new("WheelDim", o =>
+    {
+        o.AddComponent<UiRect>().Stretch();
+        o.AddComponent<Image>(i => i.color = Palette.Dim);
+        o.AddComponent<GroupSettings>();
+        o.AddComponent<ViewsHandler_DimPage>(d => d.fadeDuration = 0.3f);
+    });
+
+    static SceneObject Card(SceneObject root)
+    {
+        var card = new SceneObject("Card");
+        card.AddComponent<Image>(i =>
+        {
+            i.color = Palette.Card;
+            i.cornerRadius = Palette.Radius;
+            i.outlineWidth = 4f;
+            i.outlineColor = Palette.CardLine;
+        });
+        card.SetParent(root);
+        var r = card.Rect!;
+        r.anchorMin = r.anchorMax = new Vector2(0.5f, 0.5f);
+        r.pivot = new Vector2(0.5f, 0.5f);
+        r.sizeDelta = new Vector2(CardWidth, CardHeight);
+        r.anchoredPosition = Vector2.Zero;
+        return card;
+    }
+
+    static SceneObject Panel(SceneObject parent, string name)
+    {
+        var r = UiRect.Create(name, parent);
+        r.Stretch();
+        return r.Owner;
+    }
+
+    /// <summary>Puts a rect at <paramref name="top"/> below its parent's top edge, centred across.</summary>
+    static void Place(UiRect r, float top, Vector2 size)
+    {
+        r.anchorMin = r.anchorMax = new Vector2(0.5f, 1f);
+        r.pivot = new Vector2(0.5f, 1f);
+        r.sizeDelta = size;
+        r.anchoredPosition = new Vector2(0f, -top);
+    }
+
+    static Label Text(SceneObject parent, string name, float top, float height, float size, Color color, FontStyle style = FontStyle.Normal)
+    {
+        var l = Label.Create(name, parent, "", size, color);
+        l.alignment = TextAnchor.MiddleCenter;
+        l.wrap = true;
+        l.fontStyle = style;
+        l.raycastTarget = false;
+        Place(l.Rect!, top, new Vector2(CardWidth - 80f, height));
+        return l;
+    }
+
+    static void Bind(Label label, GlobalString variable, string fallbackKey, string fallback) =>
+        label.Owner.AddComponent<Wheel_VariableLabel>(c =>
+        {
+            c.label = label;
+            c.variable = variable;
+            c.fallbackKey = fallbackKey;
+            c.fallback = fallback;
+        });
+
+    static void Localize(Label label, string key, string fallback) =>
+        label.Owner.AddComponent<Wheel_LocalizedLabel>(c =>
+        {
+            c.label = label;
+            c.key = key;
+            c.fallback = fallback;
+        });
+
+    static Button PillButton(SceneObject parent, string name, float top, Vector2 size, Color background, Color text)
+    {
+        var b = Button.Create(name, parent, "", size, background, text);
+        if (b.targetGraphic is Image img) img.cornerRadius = size.Y * 0.5f;
+        var label = LabelOf(b);
+        label.fontSize = Palette.TextHeading;
+        label.fontStyle = FontStyle.Bold;
+        Place(b.Rect!, top, size);
+        return b;
+    }
+
+    static Label LabelOf(Button b) => b.GetComponentInChildren<Label>(true)!;
+
+    /// <summary>The wheel with pointer and hub; a still wheel (an offer's preview) has no wheel component.</summary>
+    static SpinningWheel? WheelBlock(SceneObject parent, float top, GlobalInt? value, bool spinning, bool ticks)
+    {
+        var area = UiRect.Create("WheelArea", parent);
+        Place(area, top, new Vector2(WheelSize, WheelSize + 40f));
+
+        var face = UiRect.Create("Wheel", area.Owner);
+        face.anchorMin = face.anchorMax = new Vector2(0.5f, 0f);
+        face.pivot = new Vector2(0.5f, 0.5f);
+        face.sizeDelta = new Vector2(WheelSize, WheelSize);
+        face.anchoredPosition = new Vector2(0f, WheelSize * 0.5f);
+        face.Owner.AddComponent<WheelFace>();
+        SpinningWheel? wheel = null;
+        if (spinning)
+        {
+            wheel = face.Owner.AddComponent<SpinningWheel>(w =>
+            {
+                w.rectTransform = face;
+                w.wheelResultIndex = value;
+                w.degreesPerSecond = FreeSpinDegreesPerSecond;
+                w.tweeningFunctions = TweeningFunctions.Shared;
+                w.tweenName = TweenName.OutCubic;
+            });
+            var spun = wheel;
+            if (ticks) face.Owner.AddComponent<WheelTicker>(t => t.wheel = spun);
+        }
+
+        var hub = UiRect.Create("Hub", area.Owner);
+        hub.anchorMin = hub.anchorMax = new Vector2(0.5f, 0f);
+        hub.pivot = new Vector2(0.5f, 0.5f);
+        hub.sizeDelta = new Vector2(WheelSize * 0.18f, WheelSize * 0.18f);
+        hub.anchoredPosition = new Vector2(0f, WheelSize * 0.5f);
+        hub.Owner.AddComponent<WheelHub>();
+
+        var pointer = UiRect.Create("Pointer", area.Owner);
+        Place(pointer, 0f, new Vector2(84f, 112f));
+        pointer.Owner.AddComponent<WheelPointer>();
+        return wheel;
+    }
+
+    /// <summary>The points won and the rank sentence, hidden until the wheel rests.</summary>
+    static SceneObject ResultBlock(SceneObject parent, SpinningWheel wheel, GlobalString rank)
+    {
+        var block = Panel(parent, "Result");
+        var value = Text(block, "ResultValue", 1030f, 110f, 104f, Palette.GoldDeep, FontStyle.Bold);
+        wheel.resultDisplay = value;
+        Localize(Text(block, "ResultPoints", 1140f, 50f, Palette.TextSmall, Palette.InkSoft, FontStyle.Bold), WheelTexts.PointsKey, "points");
+        Bind(Text(block, "Rank", 1192f, 96f, Palette.TextSmall, Palette.Ink), rank, "", "");
+        block.SetActive(false);
+        return block;
+    }
+}

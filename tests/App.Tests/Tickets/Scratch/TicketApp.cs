@@ -37,7 +37,7 @@ sealed class TicketApp
     }
 
     /// <summary>Builds everything in the scene; the UI toolkit must be installed already.</summary>
-    public void Build(Scene scene, string baseUrl, string token)
+    public void Build(Scene scene, string baseUrl, string token, bool withTabs = false)
     {
         Token = token;
         A.webRequest.defaultUrl = baseUrl;
@@ -72,21 +72,22 @@ sealed class TicketApp
         rect.Stretch();
         DefaultTransitions.ApplyTo(A.viewsHandler);
         A.viewsHandler.startId = "Home";
-        A.viewsHandler.pageTree.siblings.Add(new ViewData("Home", HomePage(A)));
+        A.viewsHandler.pageTree.siblings.Add(new ViewData("Home", HomePage(A, withTabs)));
         A.viewsHandler.pageTree.siblings.Add(new ViewData("regular1", TicketPage.Build(A, new EntityTicket { type = "regular", slot = 1, name = "Ticket 1" })));
         A.viewsHandler.pageTree.siblings.Add(new ViewData("regular2", TicketPage.Build(A, new EntityTicket { type = "regular", slot = 2, name = "Ticket 2" })));
         A.viewsHandler.pageTree.siblings.Add(new ViewData("friend4", TicketPage.Build(A, new EntityTicket { type = "friend", slot = 4, name = "Friend", locked = 1 })));
         Root.AddComponent<ViewsHandler_Root>(r => { r.theViewsHandler = A.viewsHandler; r.theRectTransform = rect; }).Init();
     }
 
-    static Template HomePage(Assets a) => new("HomePage", o =>
+    static Template HomePage(Assets a, bool withTabs) => new("HomePage", o =>
     {
-        o.AddComponent<UiRect>(r => r.Stretch());
+        var page = o.AddComponent<UiRect>(r => r.Stretch());
         o.AddComponent<GroupSettings>();
         o.AddComponent<ViewsHandler_View>(v => v.theViewsHandler = a.viewsHandler);
         var bg = UiRect.Create("HomeBackground", o);
         bg.Stretch();
         bg.Owner.AddComponent<Image>().color = Palette.BackgroundTop;
+        if (withTabs) TicketTabStrip.Build(a, page);
     });
 
     public EntityTicket? Slot(int slot) => A.listOfActiveTickets.value.FirstOrDefault(t => t.type == "regular" && t.slot == slot);

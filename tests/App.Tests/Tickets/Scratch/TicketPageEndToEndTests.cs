@@ -28,13 +28,16 @@ public sealed class TicketPageEndToEndTests : IDisposable
         var (service, token) = await TicketApp.StartServiceWithUser(forcedPrize: "sedel");
         await using var _ = service;
         var app = new TicketApp();
-        app.Build(host.Scene, service.BaseUrl, token);
+        app.Build(host.Scene, service.BaseUrl, token, withTabs: true);
 
         app.Refresh.Execute();
         Assert.True(host.RunUntil(() => app.Slot(1) != null));
         Assert.Equal(0, app.Slot(1)!.finished);
-        app.A.activeTicket.SetValue(app.Slot(1));
-        app.A.viewsHandler.GoPage("regular1", true, 0f);
+        // The tab strip opens the first playable ticket, or the user taps its tab.
+        host.Step(3);
+        if (app.A.viewsHandler.pageId != "regular1") host.TapText(app.Slot(1)!.name!);
+        Assert.True(host.RunUntil(() => app.A.viewsHandler.pageId == "regular1", 5f));
+        Assert.Equal(app.Slot(1)!.id, app.A.activeTicket.value.id);
 
         // The artwork comes from the service, then the card.
         Assert.True(host.RunUntil(() => app.A.scratchGameRunning.value, 20f), "the card did not become playable");
@@ -79,6 +82,12 @@ public sealed class TicketPageEndToEndTests : IDisposable
         Assert.True(host.RunUntil(() => app.Slot(1)?.finished == 1, 10f), "the slot did not turn finished");
         host.Advance(0.5f);
         Assert.Null(host.Scene.Find("EndOfGamePopup"));
+
+        // Back home, the tab of regular1 carries the finished mark.
+        app.A.viewsHandler.GoPage("Home", true, 0f);
+        host.Advance(0.6f);
+        var tab = host.Scene.Find("HomePage")!.GetComponentsInChildren<TicketTab>().Single(t => t.Ticket?.id == app.Slot(1)!.id);
+        Assert.True(tab.finishedNotificationGrafic!.ActiveSelf);
     }
 }
 

@@ -170,7 +170,7 @@ public static class TicketPage
         done.onFail = Ev(events, "DoneFail", () => { a.hideWaiting.Invoke(); a.openMessagePopup.Invoke(); });
         done.onShowEndGamePopup = Ev(events, "DoneEndOfGame", page.OpenEndOfGame);
         done.onShowRandomFriendPopup = Ev(events, "DoneFriendOffer", page.OpenFriendsPlaySession);
-        done.onRevealWheel = Ev(events, "RevealBonusWheel", a.openBonusWheel.Invoke);
+        done.onRevealWheel = Ev(events, "RevealBonusWheel", () => { page.MarkBonusWheelSymbols(); a.openBonusWheel.Invoke(); });
         done.onRevealDailyWheel = Ev(events, "RevealDailyWheel", a.openDailyWheel.Invoke);
         done.onRevealExtraWheel = Ev(events, "RevealExtraWheel", a.openExtraWheel.Invoke);
         done.popupButtonPaymeLabel = a.popupButtonPaymeLabel;
@@ -390,6 +390,14 @@ public sealed class TicketPageController : Component
         a.scratchGameRunning.value = false;
         if (hint != null) hint.Owner.SetActive(false);
         a.ticketFinished.Execute();
+    }
+
+    /// <summary>A bonus-wheel prize: its symbols on the opened card light up.</summary>
+    public void MarkBonusWheelSymbols()
+    {
+        var marks = card?.bonusWheelTriggerFunctions;
+        if (marks == null) return;
+        for (int i = 0; i < marks.Length; i++) marks[i]?.Execute();
     }
 
     public void OpenRandomFriend() => Open(randomFriend);

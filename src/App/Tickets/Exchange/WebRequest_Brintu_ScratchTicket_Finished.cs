@@ -100,7 +100,8 @@ public sealed class WebRequest_Brintu_ScratchTicket_Finished : WebRequestEndpoin
 
     public void RewardedInviteButtonEvent(string? requestType, string? url)
     {
-        if (string.Equals(requestType, ServerMessageType.SEND_MESSAGE, StringComparison.Ordinal))
+        // Message types are compared in lower case.
+        if (string.Equals(requestType, ServerMessageType.SEND_MESSAGE, StringComparison.OrdinalIgnoreCase))
         {
             StartRoutine(ShareAtEndOfFrame(url ?? ""));
             TicketAttribution.Send("af_rewarded_invite", "tenj_rewarded_invite", userEmailGlobalString);

@@ -47,9 +47,9 @@ public static class PaintBoardPage
         PenButton(colours.Owner, "Gold", new Vector2(360, 0), Palette.GoldDeep, () => { board.SetMarkerColour(Palette.Gold.WithAlpha(board.Transparency)); board.SetPenBrush(); });
         var tools = UiRect.Create("Tools", o);
         tools.anchoredPosition = new Vector2(0, y - 140);
-        PenButton(tools.Owner, "Eraser", new Vector2(-300, 0), Palette.Locked, board.SetEraser);
+        PenButton(tools.Owner, "Eraser", new Vector2(-320, 0), Palette.Locked, board.SetEraser);
         PenButton(tools.Owner, "Half eraser", new Vector2(0, 0), Palette.Locked, board.PartialSetEraser);
-        PenButton(tools.Owner, "Reset", new Vector2(300, 0), Palette.Danger, board.ResetCanvas);
+        PenButton(tools.Owner, "Reset", new Vector2(320, 0), Palette.Danger, board.ResetCanvas);
 
         var width = LabelledSlider(o, "Width", new Vector2(0, y - 290), 1f, 60f, PaintPolygon.penWidth, true, out var widthValue);
         width.onValueChanged.AddListener(v => { board.SetMarkerWidth(v); widthValue.text = ((int)v).ToString(CultureInfo.InvariantCulture); });
@@ -65,7 +65,7 @@ public static class PaintBoardPage
 
     static void PenButton(SceneObject parent, string caption, Vector2 at, Color colour, Action onClick)
     {
-        var b = Button.Create(caption + "Button", parent, caption, new Vector2(220, 110), colour, Palette.OnDark);
+        var b = Button.Create(caption + "Button", parent, caption, new Vector2(caption.Length > 6 ? 280 : 220, 110), colour, Palette.OnDark);
         b.Owner.Rect!.anchoredPosition = at;
         b.onClick.AddListener(onClick);
     }

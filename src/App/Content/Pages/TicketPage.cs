@@ -40,6 +40,7 @@ public static class TicketPage
         var strip = TicketUi.Box(o, "Carousel", new Vector2(CardSide, 130), Palette.Accent.WithAlpha(0.35f), Palette.Radius);
         Top(strip, -300);
         var stripText = TicketUi.Plain(strip.Owner, "CarouselText", "", Palette.TextSmall, Palette.OnDarkSoft, Vector2.Zero);
+        strip.Owner.SetActive(false);
 
         // The card: face below, cover above, highlights and the win banner over both.
         var cardRect = UiRect.Create("ScratchCard", o);
@@ -425,7 +426,10 @@ public sealed class TicketPageController : Component
             if (!string.IsNullOrEmpty(ad?.message)) slides.Add(ad.message);
         slide = 0;
         slideShownAt = Time.Now;
-        if (carouselText != null) carouselText.text = slides.Count > 0 ? slides[0] : "";
+        if (carouselText == null) return;
+        carouselText.text = slides.Count > 0 ? slides[0] : "";
+        // An empty strip is not shown.
+        carouselText.Owner.Parent?.SetActive(slides.Count > 0);
     }
 
     protected override void OnStart()

@@ -21,7 +21,18 @@ public static class TicketEndPopups
         iconLabel.Owner.Rect!.Stretch();
         TicketUi.ShowWhile(card.Owner, icon.Owner, a.rewardAdIconGlobalBool);
 
-        TicketUi.Bound(card.Owner, "Header", a.popupHeader, Palette.TextHeading, Palette.Ink, new Vector2(0, 170), FontStyle.Bold);
+        // A prize card gets its medal over the popup.
+        var medal = TicketUi.Box(card.Owner, "PrizeMedal", new Vector2(170, 170), Palette.Gold, 85f);
+        medal.anchorMin = medal.anchorMax = new Vector2(0.5f, 1f);
+        medal.anchoredPosition = new Vector2(0, 10);
+        var medalImage = medal.Owner.GetComponent<Image>()!;
+        medalImage.outlineWidth = 8f;
+        medalImage.outlineColor = Palette.GoldDeep;
+        medalImage.raycastTarget = false;
+        TicketUi.Plain(medal.Owner, "PrizeStar", "★", Palette.TextTitle * 1.3f, Palette.OnDark, Vector2.Zero, FontStyle.Bold).Owner.Rect!.sizeDelta = new Vector2(170, 170);
+        TicketUi.ShowWhile(card.Owner, medal.Owner, a.isWinningTicket);
+
+        TicketUi.Bound(card.Owner, "Header", a.popupHeader, Palette.TextHeading, Palette.Ink, new Vector2(0, 150), FontStyle.Bold);
         TicketUi.Bound(card.Owner, "Body", a.popupBody, Palette.TextBody, Palette.InkSoft, new Vector2(0, 40));
 
         var payMe = TicketUi.BoundButton(card.Owner, "PayMeButton", a.popupButtonPaymeLabel, Palette.Gold, Palette.Ink, new Vector2(0, -110));
@@ -103,10 +114,17 @@ public static class TicketEndPopups
     {
         o.AddComponent<UiRect>(r => r.Stretch());
         o.AddComponent<GroupSettings>();
-        var view = o.AddComponent<ViewsHandler_View>(v => { v.theViewsHandler = a.viewsHandler; v.theViewType = ViewType.Popup; });
-        var dim = UiRect.Create("Dim", o);
-        dim.Stretch();
-        dim.Owner.AddComponent<Image>().color = Palette.Dim;
+        var view = o.AddComponent<ViewsHandler_View>(v =>
+        {
+            v.theViewsHandler = a.viewsHandler;
+            v.theViewType = ViewType.Popup;
+            v.dimPageTemplate = TabsArtwork.DimLayer();
+        });
+        view.animateInStart.AddListener(view.ShowDimPage);
+        // Takes every touch around the card, so nothing behind the popup is scratched or tapped.
+        var blocker = UiRect.Create("Blocker", o);
+        blocker.Stretch();
+        blocker.Owner.AddComponent<Image>().color = Color.Clear;
         var card = TicketUi.Box(o, "Card", new Vector2(900, 680), Palette.Card, Palette.Radius);
         fill(card, view);
     });

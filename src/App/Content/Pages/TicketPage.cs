@@ -356,7 +356,7 @@ public sealed class TicketPageController : Component
         card.Init();
         a.scratchGameRunning.value = true;
         if (hint != null) hint.Owner.SetActive(true);
-        if (a.showPopupOnEnterGame.value && showDaily != null)
+        if (a.showPopupOnEnterGame.value && showDaily != null && Owner.ActiveInHierarchy)
         {
             a.showPopupOnEnterGame.value = false;
             a.viewsHandler.AddSubView(showDaily, 0f, true);
@@ -415,6 +415,8 @@ public sealed class TicketPageController : Component
     {
         if (popup == null || assets == null) return;
         assets.hideWaiting.Invoke();
+        // An answer that arrives after the user left the page opens nothing on another page.
+        if (!Owner.ActiveInHierarchy) return;
         assets.viewsHandler.AddSubView(popup, 0f, true);
     }
 

@@ -72,6 +72,11 @@ public sealed class TicketPageScriptedTests : IDisposable
         Assert.Equal("2 days in a row", Find("DailyPopup")!.Find("Header")!.GetComponent<Label>()!.text);
         Tap("DailyPopup", "OkButton");
         Assert.Null(Find("DailyPopup"));
+        // The page at rest allocates nothing per frame.
+        host.Step(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
 
         for (int i = 0; i < 12; i++)
         {

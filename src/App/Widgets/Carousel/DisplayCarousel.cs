@@ -1,0 +1,323 @@
+using System.Collections;
+using System.Numerics;
+using Brintu.Engine;
+
+namespace Brintu.App;
+
+/// <summary>
+/// What the carousel needs of a video player (URL source): the engine's player will implement it. Until one
+/// is set, video slides are passed over.
+/// </summary>
+public interface ICarouselVideoPlayer
+{
+    string url { get; set; }
+    void Prepare();
+    bool isPrepared { get; }
+    bool isPlaying { get; }
+    /// <summary>The current video frame, shown in the slide page.</summary>
+    ITexture? texture { get; }
+    void Play();
+    void Pause();
+    void Stop();
+    /// <summary>Raised when the video reaches its end.</summary>
+    event Action? loopPointReached;
+}
+
+/// <summary>
+/// The ticket page's advertisement carousel: cycles endlessly through the service's slides, fading each
+/// picture (or video) in over the previous one on two alternating pages per kind, and keeps the slide's link
+/// in <see cref="linkUrl"/> for a "visit" button.
+/// </summary>
+public sealed class DisplayCarousel : Component
+{
+    /// <summary>Pictures larger than this (either side) are refused and shown as the placeholder.</summary>
+    public const int MaxPictureSide = 2048;
+    public const int MaxPictureBytes = 8 * 1024 * 1024;
+    public const int DownloadSeconds = 20;
+    public const float VideoStopDelay = 5f;
+
+    public List<CLASS_wh_display> displays = new();
+    public Vector2 imageAnchoredPosition;
+    public ICarouselVideoPlayer? videoPlayer;
+    public bool loopVideo;
+    public Label? text;
+    public UiRect? textRectTransform;
+    public RawImage? videoSlidePage_1;
+    public RawImage? videoSlidePage_2;
+    public RawImage? imageSlidePage_1;
+    public RawImage? imageSlidePage_2;
+    public int slideIndex;
+    public float slideDuration = 6f;
+    public float animationDuration = 0.5f;
+    public GlobalString? linkUrl;
+    public RawImage? currentSlidePage;
+
+    // Editor-set, not read.
+    public Vector2 textAnchoredPosition;
+    public EventSlot videoOnFinished = new();
+    public int previousSlideIndex = -1;
+    public float slideStartTime;
+    public bool animationOut = true;
+    public bool displayText;
+    public TweenName tweenName;
+    public EventSlot onNextSlide = new();
+    public string linkId = "";
+
+    /// <summary>When set, picture pages are scaled to fit inside this frame; otherwise they keep the picture's pixel size.</summary>
+    public UiRect? fitFrame;
+
+    Routine? slideRoutine;
+    IEnumerator? preparedRoutine;
+    readonly Dictionary<RawImage, Routine> fades = new();
+    // Pictures stay for the carousel's life: an endless loop must not download the same slide every few seconds.
+    readonly Dictionary<string, ITexture?> pictures = new(StringComparer.Ordinal);
+    IRenderer? renderer;
+    ITexture? placeholder;
+    Action? onVideoEnd;
+    bool videoEndRegistered;
+    bool started;
+
+    /// <summary>The slide now on screen (index into <see cref="displays"/>), -1 before the first.</summary>
+    public int CurrentSlide { get; private set; } = -1;
+
+    protected override void OnStart()
+    {
+        RegisterVideoEnd();
+    }
+
+    // Routines end when the object is parked; a carousel that was started begins again when its page returns.
+    protected override void OnEnabled()
+    {
+        if (started && (slideRoutine == null || slideRoutine.IsDone)) Execute();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (videoEndRegistered && videoPlayer != null && onVideoEnd != null) videoPlayer.loopPointReached -= onVideoEnd;
+        if (renderer != null)
+        {
+            foreach (var t in pictures.Values) if (t != null) renderer.DestroyTexture(t);
+            if (placeholder != null) renderer.DestroyTexture(placeholder);
+        }
+        pictures.Clear();
+        placeholder = null;
+    }
+
+    /// <summary>Restarts the carousel from the first of <see cref="displays"/>.</summary>
+    public void Execute()
+    {
+        Init();
+        started = true;
+        linkUrl?.SetValue("");
+        if (preparedRoutine != null && Owner.ActiveInHierarchy)
+        {
+            slideRoutine = StartRoutine(preparedRoutine);
+            preparedRoutine = null;
+        }
+    }
+
+    /// <summary>Stops the running loop, hides the slide pages and the text.</summary>
+    public void Init()
+    {
+        if (slideRoutine != null && !slideRoutine.IsDone)
+        {
+            Log.Info("DisplayCarousel: slide routine stopped");
+            slideRoutine.Stop();
+        }
+        slideRoutine = null;
+        slideIndex = 0;
+        CurrentSlide = -1;
+        preparedRoutine = SlideLoop();
+        foreach (var fade in fades.Values) fade.Stop();
+        fades.Clear();
+        Hide(videoSlidePage_1);
+        Hide(videoSlidePage_2);
+        Hide(imageSlidePage_1);
+        Hide(imageSlidePage_2);
+        currentSlidePage = null;
+        if (text != null) text.Owner.SetActive(false);
+    }
+
+    static void Hide(RawImage? page)
+    {
+        if (page == null || !page.IsAlive()) return;
+        page.color = page.color.WithAlpha(0f);
+        page.Owner.SetActive(false);
+    }
+
+    public static bool IsPictureSlide(CLASS_wh_display? d) => d != null && !string.IsNullOrEmpty(d.image_url) && string.IsNullOrEmpty(d.video_url);
+    public static bool IsVideoSlide(CLASS_wh_display? d) => d != null && !string.IsNullOrEmpty(d.video_url) && string.IsNullOrEmpty(d.image_url);
+
+    IEnumerator SlideLoop()
+    {
+        int i = 0;
+        while (true)
+        {
+            var list = displays;
+            if (list == null || list.Count == 0) yield break;
+            if (i >= list.Count) i = 0;
+            var slide = list[i];
+            if (IsPictureSlide(slide)) yield return PictureSlideStep(slide, i);
+            else if (IsVideoSlide(slide)) yield return VideoSlideStep(slide, i);
+            yield return Wait.EndOfFrame;
+            i++;
+        }
+    }
+
+    /// <summary>One picture slide: download, show on the free page, fade in over the last slide, stay.</summary>
+    IEnumerator PictureSlideStep(CLASS_wh_display slide, int index)
+    {
+        yield return Wait.EndOfFrame;
+        string url = slide.image_url!;
+        if (!pictures.ContainsKey(url))
+        {
+            var download = Download(url);
+            if (download != null)
+                while (!download.IsDone) yield return Wait.EndOfFrame;
+            pictures[url] = download != null ? ToTexture(url, download.Result) : null;
+        }
+        var texture = pictures[url] ?? Placeholder();
+
+        var page = imageSlidePage_1 != null && imageSlidePage_1.Owner.ActiveSelf ? imageSlidePage_2 : imageSlidePage_1;
+        if (page == null || !page.IsAlive()) yield break;
+        page.texture = texture;
+        var rect = page.rectTransform;
+        var size = texture != null ? new Vector2(texture.Width, texture.Height) : new Vector2(CarouselPlaceholder.Width, CarouselPlaceholder.Height);
+        rect.sizeDelta = size;
+        float scale = 1f;
+        if (fitFrame != null && size.X > 0f && size.Y > 0f && fitFrame.width > 0f && fitFrame.height > 0f)
+            scale = MathF.Min(fitFrame.width / size.X, fitFrame.height / size.Y);
+        rect.localScale = new Vector3(scale, scale, 1f);
+        rect.anchoredPosition = imageAnchoredPosition;
+
+        var fadeIn = ShowOver(page);
+        CurrentSlide = index;
+        linkUrl?.SetValue(slide.redirect_url ?? "");
+        if (fadeIn != null) yield return fadeIn;
+        yield return Wait.Seconds(slideDuration);
+    }
+
+    /// <summary>
+    /// One video slide: prepare the player on the slide's URL, fade its page in and play to the end. Without a
+    /// player the slide is passed over.
+    /// </summary>
+    IEnumerator VideoSlideStep(CLASS_wh_display slide, int index)
+    {
+        var player = videoPlayer;
+        if (player == null) yield break;
+        RegisterVideoEnd();
+        player.url = slide.video_url!;
+        player.Prepare();
+        while (!player.isPrepared) yield return Wait.EndOfFrame;
+        var page = videoSlidePage_1 != null && videoSlidePage_1.Owner.ActiveSelf ? videoSlidePage_2 : videoSlidePage_1;
+        if (page == null || !page.IsAlive()) yield break;
+        var fadeIn = ShowOver(page);
+        page.texture = player.texture;
+        player.Play();
+        CurrentSlide = index;
+        linkUrl?.SetValue(slide.redirect_url ?? "");
+        if (fadeIn != null) yield return fadeIn;
+        while (player.isPlaying) yield return null;
+    }
+
+    /// <summary>Fades out the slide on screen and fades <paramref name="page"/> in; returns the fade-in.</summary>
+    Routine? ShowOver(RawImage page)
+    {
+        var old = currentSlidePage;
+        if (old != null && old != page && old.IsAlive()) StartFade(old, FadeOut(old));
+        page.Owner.SetActive(true);
+        currentSlidePage = page;
+        return StartFade(page, Fade(page, 1f, null));
+    }
+
+    Routine? StartFade(RawImage page, IEnumerator body)
+    {
+        if (fades.TryGetValue(page, out var running)) running.Stop();
+        if (!Owner.ActiveInHierarchy) return null;
+        var r = StartRoutine(body);
+        fades[page] = r;
+        return r;
+    }
+
+    IEnumerator FadeOut(RawImage page)
+    {
+        yield return Wait.EndOfFrame;
+        if (page.color.a == 0f) yield break;
+        yield return Fade(page, 0f, page.Owner);
+    }
+
+    IEnumerator Fade(RawImage page, float to, SceneObject? deactivateAtEnd)
+    {
+        float from = page.color.a, t = 0f;
+        while (t < animationDuration)
+        {
+            yield return null;
+            t += Time.Delta;
+            float a = from + (to - from) * Math.Clamp(t / animationDuration, 0f, 1f);
+            page.color = page.color.WithAlpha(a);
+        }
+        page.color = page.color.WithAlpha(to);
+        deactivateAtEnd?.SetActive(false);
+    }
+
+    void RegisterVideoEnd()
+    {
+        if (videoEndRegistered || loopVideo || videoPlayer == null) return;
+        onVideoEnd ??= OnVideoEnd;
+        videoPlayer.loopPointReached += onVideoEnd;
+        videoEndRegistered = true;
+    }
+
+    void OnVideoEnd()
+    {
+        if (displays == null || slideIndex < 0 || slideIndex >= displays.Count) return;
+        if (string.IsNullOrEmpty(displays[slideIndex]?.video_url) || videoPlayer == null) return;
+        videoPlayer.Pause();
+        if (Owner.ActiveInHierarchy) StartRoutine(StopVideoLater(videoPlayer));
+    }
+
+    static IEnumerator StopVideoLater(ICarouselVideoPlayer player)
+    {
+        yield return Wait.Seconds(VideoStopDelay);
+        player.Stop();
+    }
+
+    /// <summary>Starts the picture's download; null (and a log line) for an address that is not http(s).</summary>
+    static WebOperation? Download(string url)
+    {
+        if (Browser.Validate(url) == null)
+        {
+            Log.Warning("DisplayCarousel: not a web address, slide shows the placeholder");
+            return null;
+        }
+        return WebClient.Send(new WebRequestSpec("GET", url) { TimeLimitSeconds = DownloadSeconds });
+    }
+
+    ITexture? ToTexture(string url, WebResponse response)
+    {
+        if (response.IsNetworkError || response.Status < 200 || response.Status > 299)
+        {
+            Log.Warning("DisplayCarousel: slide picture failed (" + (response.IsNetworkError ? response.Error.ToString() : response.Status.ToString(System.Globalization.CultureInfo.InvariantCulture)) + "): " + url);
+            return null;
+        }
+        try
+        {
+            var picture = Picture.DecodePng(response.Bytes, MaxPictureSide, MaxPictureBytes);
+            renderer ??= UiSystem.For(Owner.Scene)?.Renderer;
+            return renderer?.CreateTexture(picture);
+        }
+        catch (PictureFormatException e)
+        {
+            Log.Warning("DisplayCarousel: slide picture unreadable (" + e.Message + "): " + url);
+            return null;
+        }
+    }
+
+    ITexture? Placeholder()
+    {
+        if (placeholder != null) return placeholder;
+        renderer ??= UiSystem.For(Owner.Scene)?.Renderer;
+        placeholder = renderer?.CreateTexture(CarouselPlaceholder.Draw());
+        return placeholder;
+    }
+}

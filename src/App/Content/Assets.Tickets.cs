@@ -7,8 +7,6 @@ public sealed partial class Assets
 {
     // The market's ticket artwork, downloaded once per market (CPU-readable pictures).
     public readonly GlobalNameTexture ticketArtwork = new() { name = "ticketArtwork" };
-    /// <summary>The touches the scratch card and the paint board read.</summary>
-    public readonly MouseTouch scratchTouches = new() { name = "scratchTouches" };
 
     // The card.
     public readonly GlobalBool scratchGameRunning = new() { name = "scratchGameRunning" };

@@ -61,25 +61,6 @@ public static class TicketArtwork
         return list;
     }
 
-    /// <summary>A short papery scratch, registered once.</summary>
-    public static void RegisterScratchSound()
-    {
-        if (Sound.IsRegistered(ScratchSoundId)) return;
-        const int rate = 22050;
-        var pcm = new short[rate / 9];
-        var rng = new Random(7);
-        float low = 0f;
-        for (int i = 0; i < pcm.Length; i++)
-        {
-            float t = i / (float)pcm.Length;
-            float env = MathF.Min(1f, t * 20f) * (1f - t) * (1f - t);
-            float noise = (float)(rng.NextDouble() * 2 - 1);
-            low += (noise - low) * 0.35f;
-            pcm[i] = (short)(Math.Clamp((noise - low) * env * 0.45f, -1f, 1f) * short.MaxValue);
-        }
-        Sound.Register(ScratchSoundId, pcm, rate);
-    }
-
     static void Plates(TicketDrawing d, Color shade, Color plate)
     {
         for (int i = 0; i < ScratchLayout.FieldCount; i++)

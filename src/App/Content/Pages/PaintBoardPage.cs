@@ -29,11 +29,11 @@ public static class PaintBoardPage
         boardRect.sizeDelta = new Vector2(BoardSide, BoardSide);
         boardRect.anchoredPosition = new Vector2(0, 250);
         var image = boardRect.Owner.AddComponent<RawImage>();
-        o.AddComponent<MouseTouchHandler>(h => h.mouseTouch = a.scratchTouches);
+        o.AddComponent<MouseTouchHandler>(h => h.mouseTouch = a.mouseTouch);
         var board = boardRect.Owner.AddComponent<PaintPolygon>(p =>
         {
             p.display = image;
-            p.mouseTouch = a.scratchTouches;
+            p.mouseTouch = a.mouseTouch;
             p.pixelWidth = 512;
             p.pixelHeight = 512;
         });

@@ -5,14 +5,17 @@ using Brintu.Engine;
 namespace Brintu.App;
 
 /// <summary>
-/// The ticket page: the slot's title, a sponsor strip, the scratch card in the middle, the hint, the reward
-/// bubbles, and the popups of the ticket exchange. Entering the page fetches the card of the active slot.
+/// The ticket page: the slot's title, the advertisement carousel, the scratch card in the middle, the hint, the
+/// reward bubbles, and the popups of the ticket exchange. Everything sits in the upper 1720 units, so a tab
+/// strip above the page (which pushes it down by its height) hides nothing. Entering the page fetches the card of the active slot.
 /// The card is drawn as two UI images (face and cover) so it slides, fades and sits under popups with the
 /// page; touches reach it through the cover image.
 /// </summary>
 public static class TicketPage
 {
-    public const float CardSide = 960f;
+    public const float CardSide = 900f;
+    /// <summary>Centre of the card above the page's middle.</summary>
+    public const float CardY = 80f;
     /// <summary>Scratched-field counts at which the card asks for an ad.</summary>
     public static readonly int[] AdCounts = [6];
     public const string ScratchAdId = "ticket_scratch";
@@ -29,23 +32,24 @@ public static class TicketPage
         bg.Stretch();
         bg.Owner.AddComponent<Image>().color = Palette.BackgroundBottom;
         var band = UiRect.Create("Sky", o);
-        band.SetAnchors(new Vector2(0, 0.74f), Vector2.One);
+        band.SetAnchors(new Vector2(0, 0.79f), Vector2.One);
         band.sizeDelta = Vector2.Zero;
         band.Owner.AddComponent<Image>().color = Palette.BackgroundTop;
 
         var title = TicketUi.Plain(o, "Title", slotHint?.name ?? "", Palette.TextTitle, Palette.OnDark, Vector2.Zero, FontStyle.Bold);
-        Top(title.Owner.Rect!, -150);
+        Top(title.Owner.Rect!, -90);
 
-        // Sponsor strip: the slides of the card's answer (a carousel component may take over this slot).
-        var strip = TicketUi.Box(o, "Carousel", new Vector2(CardSide, 130), Palette.Accent.WithAlpha(0.35f), Palette.Radius);
-        Top(strip, -300);
-        var stripText = TicketUi.Plain(strip.Owner, "CarouselText", "", Palette.TextSmall, Palette.OnDarkSoft, Vector2.Zero);
+        // The advertisement carousel of the card's answer, shown only when the answer has slides.
+        var strip = UiRect.Create("CarouselSlot", o);
+        strip.sizeDelta = new Vector2(CardSide, 220);
+        Top(strip, -290);
+        var carousel = CarouselView.Build(a, strip);
         strip.Owner.SetActive(false);
 
         // The card: face below, cover above, highlights and the win banner over both.
         var cardRect = UiRect.Create("ScratchCard", o);
         cardRect.sizeDelta = new Vector2(CardSide, CardSide);
-        cardRect.anchoredPosition = new Vector2(0, -60);
+        cardRect.anchoredPosition = new Vector2(0, CardY);
         var back = cardRect.Owner.AddComponent<RawImage>();
         var coverRect = UiRect.Create("Cover", cardRect.Owner);
         coverRect.Stretch();
@@ -58,12 +62,11 @@ public static class TicketPage
         win.Owner.GetComponent<Image>()!.raycastTarget = false;
         TicketUi.Plain(win.Owner, "WinText", "★ ★ ★", Palette.TextHeading, Palette.Ink, Vector2.Zero, FontStyle.Bold);
 
-        var hint = TicketUi.Text(o, "Hint", "ticket_scratch_hint", "Scratch all 12 fields", Palette.TextBody, Palette.OnDark, new Vector2(0, -60 - CardSide / 2 - 70));
+        var hint = TicketUi.Text(o, "Hint", "ticket_scratch_hint", "Scratch all 12 fields", Palette.TextBody, Palette.OnDark, new Vector2(0, CardY - CardSide / 2 - 60));
 
         // Reward bubbles of a coin card.
-        var bubbles = TicketUi.Box(o, "RewardBubbles", new Vector2(CardSide, 150), Palette.Gold, 75f);
-        bubbles.anchorMin = bubbles.anchorMax = new Vector2(0.5f, 0f);
-        bubbles.anchoredPosition = new Vector2(0, 130);
+        var bubbles = TicketUi.Box(o, "RewardBubbles", new Vector2(CardSide, 140), Palette.Gold, 70f);
+        bubbles.anchoredPosition = new Vector2(0, CardY - CardSide / 2 - 200);
         bubbles.Owner.GetComponent<Image>()!.raycastTarget = false;
         TicketUi.Bound(bubbles.Owner, "BubbleValue", a.rewardBubblesValue, Palette.TextTitle, Palette.Ink, new Vector2(-360, 0), FontStyle.Bold).Owner.Rect!.sizeDelta = new Vector2(200, 120);
         TicketUi.Bound(bubbles.Owner, "BubbleOffer", a.rewardBubblesOffer, Palette.TextSmall, Palette.Ink, new Vector2(90, 0)).Owner.Rect!.sizeDelta = new Vector2(700, 130);
@@ -87,7 +90,7 @@ public static class TicketPage
             c.gameInstanceId = a.gameInstanceId;
             c.showAdEvent = a.showAdEvent;
             c.destroyAdEvent = a.destroyAdEvent;
-            c.mouseTouch = a.scratchTouches;
+            c.mouseTouch = a.mouseTouch;
             c.enableOnWin = win.Owner;
             c.showRewardBubbles = a.showRewardBubbles;
             c.rewardBubblesType = a.rewardBubblesType;
@@ -107,11 +110,12 @@ public static class TicketPage
             c.hiddenValue = TicketArtwork.HiddenValue;
             c.showAdOnScratchedFieldCounts = AdCounts;
         });
-        TicketArtwork.RegisterScratchSound();
         // Hidden until a card arrives: nothing half-drawn shows.
         cardRect.Owner.SetActive(false);
 
-        o.AddComponent<MouseTouchHandler>(h => h.mouseTouch = a.scratchTouches);
+        o.AddComponent<MouseTouchHandler>(h => h.mouseTouch = a.mouseTouch);
+        var sounds = o.AddComponent<SoundPlayer_Play>(p => p.soundPlayer = a.soundPlayer);
+        card.playSounds = sounds.PlayOneShot;
         var artwork = o.AddComponent<TicketArtworkDownload>(d =>
         {
             d.webRequest = a.webRequest;
@@ -126,7 +130,7 @@ public static class TicketPage
         var get = o.AddComponent<WebRequest_Brintu_ScratchTicket_New>();
         var page = o.AddComponent<TicketPageController>(p =>
         {
-            p.assets = a; p.slotHint = slotHint; p.title = title; p.hint = hint; p.carouselText = stripText;
+            p.assets = a; p.slotHint = slotHint; p.title = title; p.hint = hint; p.carousel = carousel;
             p.card = card; p.getTicket = get; p.artwork = artwork;
         });
         page.showDaily = TicketEndPopups.Daily(a);
@@ -163,7 +167,7 @@ public static class TicketPage
         get.activeTicket = a.activeTicket;
         get.activeUserID = a.userUId;
         get.webRequest_Brintu_InviteeRandomTicket_New = invitee;
-        get.onAdvertisements.AddListener(page.SetSlides);
+        get.onAdvertisements.AddListener(ads => strip.Owner.SetActive(ads.Count > 0));
 
         Wire(a, done);
         done.onExecute = Ev(events, "DoneExecute", a.showWaiting.Invoke);
@@ -281,16 +285,11 @@ public sealed class TicketPageController : Component
     public EntityTicket? slotHint;
     public Label? title;
     public Label? hint;
-    public Label? carouselText;
+    public SceneObject? carousel;
     public ScratchTicket? card;
     public WebRequest_Brintu_ScratchTicket_New? getTicket;
     public TicketArtworkDownload? artwork;
     public Template? showDaily, randomFriend, endOfGame, endOfGameAfterDecline, friendsPlaySession;
-    public float slideSeconds = 4f;
-
-    readonly List<string> slides = new();
-    int slide;
-    float slideShownAt;
     bool fetchPending;
     Action? onArtwork;
 
@@ -309,6 +308,8 @@ public sealed class TicketPageController : Component
         if (a == null) return;
         var slot = ResolveSlot(a);
         if (title != null) title.text = slot.name ?? "";
+        // The card's slides go to this page's carousel.
+        a.displayCarouselObject.value = carousel;
         if (slot.locked == Status.isTrue)
         {
             a.scratchGameRunning.value = false;
@@ -418,33 +419,6 @@ public sealed class TicketPageController : Component
         // An answer that arrives after the user left the page opens nothing on another page.
         if (!Owner.ActiveInHierarchy) return;
         assets.viewsHandler.AddSubView(popup, 0f, true);
-    }
-
-    /// <summary>The sponsor messages of the card's answer, shown one after another.</summary>
-    public void SetSlides(List<CLASS_wh_display> ads)
-    {
-        slides.Clear();
-        foreach (var ad in ads)
-            if (!string.IsNullOrEmpty(ad?.message)) slides.Add(ad.message);
-        slide = 0;
-        slideShownAt = Time.Now;
-        if (carouselText == null) return;
-        carouselText.text = slides.Count > 0 ? slides[0] : "";
-        // An empty strip is not shown.
-        carouselText.Owner.Parent?.SetActive(slides.Count > 0);
-    }
-
-    protected override void OnStart()
-    {
-        if (assets != null && carouselText != null) assets.displayCarouselObject.value = carouselText.Owner.Parent;
-    }
-
-    protected override void OnUpdate()
-    {
-        if (slides.Count < 2 || carouselText == null || Time.Now - slideShownAt < slideSeconds) return;
-        slide = (slide + 1) % slides.Count;
-        slideShownAt = Time.Now;
-        carouselText.text = slides[slide];
     }
 
     protected override void OnDestroyed()

@@ -42,7 +42,7 @@ public sealed class WebRequest_Brintu_ScratchTicket_New : WebRequestEndpoint
     public GlobalBool? collectedMultiplierDisplay, randomFriendPopup;
     public string randomFriendURL = "";
 
-    /// <summary>The carousel's slides of the last card, handed to whatever carousel sits on <see cref="displayCarouselObject"/>.</summary>
+    /// <summary>The carousel's slides of the last card, fired just before the carousel on <see cref="displayCarouselObject"/> gets them.</summary>
     public EventSlot<List<CLASS_wh_display>> onAdvertisements = new();
 
     /// <summary>The last card's answer (owned by this component, replaced per request).</summary>
@@ -100,8 +100,13 @@ public sealed class WebRequest_Brintu_ScratchTicket_New : WebRequestEndpoint
         if (scratchTicket != null) scratchTicket.whScratchTicket = ticket;
         if (ticketId != null) ticketId.value = ticket.id ?? "";
 
-        if (displayCarouselObject?.value != null && !string.Equals(ticket.id, TicketData.DiceTicketId, StringComparison.Ordinal))
-            onAdvertisements.Invoke(data.advertisements ?? new List<CLASS_wh_display>());
+        var carousel = displayCarouselObject?.value;
+        if (carousel != null && !string.Equals(ticket.id, TicketData.DiceTicketId, StringComparison.Ordinal))
+        {
+            var slides = data.advertisements ?? new List<CLASS_wh_display>();
+            onAdvertisements.Invoke(slides);
+            if (carousel.IsAlive()) CarouselView.Show(carousel, slides);
+        }
 
         if (ticket.details!.players == 2)
         {

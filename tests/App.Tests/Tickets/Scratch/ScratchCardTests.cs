@@ -323,3 +323,50 @@ public class ScratchCardAllocationTests
         f.Host.Step(12);
     }
 }
+
+public class ScratchCardWorldQuadTests
+{
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]   // a collider without a rigid body is not the card
+    public void A_card_on_a_world_quad_is_scratched_through_the_camera_ray(bool rigidBody, bool scratched)
+    {
+        using var host = new HeadlessHost();
+        var touches = new MouseTouch();
+        var camObj = host.Scene.Create("Camera");
+        camObj.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var cam = camObj.AddComponent<Camera>(c => { c.Orthographic = true; c.OrthographicSize = 1f; });
+        var quad = host.Scene.Create("CardQuad");
+        quad.AddComponent<QuadCollider>();
+        if (rigidBody) quad.AddComponent<RigidBody>();
+        quad.AddComponent<MouseTouchHandler>(h => h.mouseTouch = touches);
+        var card = quad.AddComponent<ScratchTicket>(c =>
+        {
+            c.whScratchTicket = CardFixture.Ticket();
+            c.cam = cam;
+            c.mouseTouch = touches;
+            c.gameRunning = new GlobalBool { initValue = true };
+            c.playSounds = _ => { };
+            c.scratch = TicketArtwork.ScratchStamp;
+            c.frontBackground = TicketArtwork.FrontBackground;
+        });
+        host.Step();
+        card.Init();
+        // The 1 × 1 quad spans 960 screen pixels around the screen's centre.
+        var c0 = ScratchLayout.Centre(6);
+        var screen = new Vector2(540, 960) + (c0 / 1024f - new Vector2(0.5f)) * 960f;
+        host.PointerMove(screen.X, screen.Y);
+        host.PointerDown(screen.X, screen.Y);
+        host.PointerUp(screen.X, screen.Y);
+        host.Step(4);
+        Assert.Equal(scratched, card.scratchedFields[6]);
+        Assert.Equal(scratched ? 1 : 0, card.ScratchedCount);
+        if (scratched) Assert.Equal(c0 / 1024f - new Vector2(0.5f), new Vector2(card.localPoint.X, card.localPoint.Y), new Vector2Comparer(1e-3f));
+    }
+
+    sealed class Vector2Comparer(float eps) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < eps;
+        public int GetHashCode(Vector2 v) => 0;
+    }
+}

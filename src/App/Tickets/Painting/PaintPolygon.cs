@@ -13,6 +13,8 @@ public sealed class PaintPolygon : Component
     const int MaxStrokes = 16;
 
     public Camera? cam;
+    /// <summary>When set, the board is shown in this UI image and touches are mapped through it instead of a camera ray.</summary>
+    public RawImage? display;
     public MouseTouch? mouseTouch;
     public SceneObject? marker;
     public Vector3 localPoint;
@@ -65,6 +67,7 @@ public sealed class PaintPolygon : Component
             pixelHeight = drawableTexture.height;
         }
         currentColors = drawableTexture.picture;
+        if (display != null) display.texture = drawableTexture.texture;
         cleanColoursArray = new Color[pixelWidth * pixelHeight];
         Array.Fill(cleanColoursArray, resetColour);
         if (resetCanvasOnInit) ResetCanvas();
@@ -128,6 +131,14 @@ public sealed class PaintPolygon : Component
     public bool TryTouchToPixel(Vector2 screen, out Vector2 pixel)
     {
         pixel = default;
+        if (display != null)
+        {
+            if (!CanvasTouch.TryUiHit(display, Owner, screen, out var uv)) return false;
+            localPoint = new Vector3(uv.X - 0.5f, uv.Y - 0.5f, 0f);
+            if (marker.IsAlive()) marker!.Transform.LocalPosition = localPoint;
+            pixel = new Vector2(uv.X * pixelWidth, uv.Y * pixelHeight);
+            return true;
+        }
         if (!CanvasTouch.TryHit(cam, screen, Transform, out var local, out var hit)) return false;
         // A hit on another board's collider must not paint this one.
         if (!hit.collider.Owner.IsChildOf(Owner)) return false;

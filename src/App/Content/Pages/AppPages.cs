@@ -28,13 +28,23 @@ public static class AppPages
         pageId is StartPage.Id or LoginPage.Id or SelectLanguagePage.Id or IntroductionPage.PageId || Array.IndexOf(TicketSlots, pageId) >= 0;
 
     /// <summary>The template of a ticket slot's page.</summary>
-    public static Template TicketPageFor(Assets a, string pageId) => TicketSlotPage.Build(a, pageId);
+    public static Template TicketPageFor(Assets a, string pageId) =>
+        pageId.StartsWith("regular", StringComparison.Ordinal) || pageId.StartsWith("friend", StringComparison.Ordinal)
+            ? TicketPage.Build(a, SlotOf(pageId))
+            : TicketSlotPage.Build(a, pageId); // the dice slot keeps its placeholder until the dice game lands
+
+    static EntityTicket SlotOf(string pageId)
+    {
+        int digits = pageId.Length;
+        while (digits > 0 && char.IsAsciiDigit(pageId[digits - 1])) digits--;
+        int.TryParse(pageId.AsSpan(digits), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int slot);
+        return new EntityTicket { type = pageId[..digits], slot = slot };
+    }
 
     /// <summary>Developer pages under the developer menu, by id (the paint board, <see cref="DeveloperPage.PaintBoardId"/>).</summary>
     public static IEnumerable<(string id, Template template)> DeveloperPages(Assets a)
     {
-        _ = a;
-        yield break;
+        yield return (DeveloperPage.PaintBoardId, PaintBoardPage.Build(a));
     }
 
     public static PageTree Build(Assets a, bool developer)

@@ -10,6 +10,7 @@ sealed class ControlsPage
     readonly IRenderer renderer;
     readonly bool script;
     Button? hoverButton, pressedButton;
+    InputField? focusField;
     int frame;
 
     public ControlsPage(IRenderer renderer, bool script)
@@ -67,10 +68,10 @@ sealed class ControlsPage
         y += 100;
 
         Section(root, "Labels: rich text, wrapping, ellipsis, alignment", ref y);
-        var rich = Label.Create("Rich", root, "<b>Bold</b>, <i>italic</i>, <color=#E94F37>red</color> and <size=56>big</size> — €5 · Ærø · Łódź", 40, Ink);
+        var rich = Label.Create("Rich", root, "<b>Bold</b>, <i>italic</i>, <u>underlined</u>, <s>struck</s>, <color=#E94F37>red</color>, <size=56>big</size>", 40, Ink);
         Place(rich.Rect!, 60, y, 960, 70);
         y += 80;
-        var wrapped = Label.Create("Wrapped", root, "A long paragraph wraps inside its rect, line after line, so terms and prize descriptions stay readable on a narrow phone screen.", 32, Muted);
+        var wrapped = Label.Create("Wrapped", root, "A long paragraph wraps inside its rect, line after line, so prize texts stay readable on a narrow screen: €5 · Ærø · Łódź · Grüße · Šťastný.", 32, Muted);
         wrapped.wrap = true;
         Place(wrapped.Rect!, 60, y, 960, 120);
         y += 125;
@@ -138,6 +139,24 @@ sealed class ControlsPage
             c.SetParent(row.Owner);
         }
 
+        y += 190;
+
+        Section(root, "Input fields: text, placeholder, password, selection, disabled", ref y);
+        var name = MakeField(root, "FieldText", "Name", 60, y, 300);
+        name.text = "Alice";
+        MakeField(root, "FieldEmpty", "E-mail", 390, y, 300).contentType = ContentType.Email;
+        var password = MakeField(root, "FieldPassword", "Password", 720, y, 300);
+        password.contentType = ContentType.Password;
+        password.text = "secret1";
+        y += 105;
+        focusField = MakeField(root, "FieldFocused", "Message", 60, y, 630);
+        focusField.text = "Select part of this text";
+        // Steady caret, so the screenshot always shows it.
+        focusField.caretBlinkRate = 0f;
+        var locked = MakeField(root, "FieldDisabled", "Locked", 720, y, 300);
+        locked.text = "Read only";
+        locked.interactable = false;
+
         if (script)
         {
             var feed = scene.InputPhase;
@@ -153,6 +172,25 @@ sealed class ControlsPage
         Input.SetMouseButton(0, false);
         Input.SetMousePosition(hoverButton.Rect!.WorldCenter);
         if (frame == 3) Input.SetTouch(7, pressedButton.Rect!.WorldCenter, TouchPhase.Began);
+        // After the finger's press (a press elsewhere ends an edit): focus a field and select a word.
+        if (frame == 5 && focusField != null)
+        {
+            focusField.ActivateInputField();
+            focusField.selectionAnchorPosition = 7;
+            focusField.selectionFocusPosition = 11;
+        }
+    }
+
+    static InputField MakeField(SceneObject root, string name, string placeholder, float x, float y, float w)
+    {
+        var f = InputField.Create(name, root, placeholder, new Vector2(w, 90), 34);
+        var bg = (Image)f.targetGraphic!;
+        bg.outlineWidth = 3;
+        bg.outlineColor = Color.Hex("#C9CEC9");
+        f.caretColor = Green;
+        f.focusOutlineColor = Green;
+        Place(f.Rect!, x, y, w, 90);
+        return f;
     }
 
     static Picture Checker()

@@ -39,12 +39,12 @@ sealed class PrimitivesPage
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 40f;
         var quadObj = scene.Create("Card");
-        quadObj.Transform.LocalPosition = new Vector3(0f, -2.55f, 0f);
+        quadObj.Transform.LocalPosition = new Vector3(0f, -2.4f, 0f);
         quadObj.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0.3f, 0f);
-        quadObj.AddComponent<QuadCollider>().Size = new Vector2(1.4f, 0.8f);
+        quadObj.AddComponent<QuadCollider>().Size = new Vector2(1.2f, 0.7f);
         var wq = quadObj.AddComponent<WorldQuadRenderer>();
         wq.Texture = checkerTex;
-        wq.Size = new Vector2(1.4f, 0.8f);
+        wq.Size = new Vector2(1.2f, 0.7f);
         _ = world;
         scene.DrawPhase = () =>
         {
@@ -76,7 +76,7 @@ sealed class PrimitivesPage
         Text("Bold 48 — “quoted” ‘single’ • … ✓ ★", 60, y, 48, Color.Black, FontStyle.Bold); y -= 70;
         Text("Italic 40 — ÆØÅ æøå ß ČŠŽ čšž Œœ", 60, y, 40, Color.Hex("#444444"), FontStyle.Italic); y -= 60;
         Text("Small 28: The quick brown fox jumps over the lazy dog 0123456789", 60, y, 28, Color.Black, FontStyle.Normal); y -= 44;
-        Text("Tiny 20: Terms and conditions apply. Ticket #00042", 60, y, 20, Color.Grey, FontStyle.Normal); y -= 60;
+        Text("Tiny 20: Terms and conditions apply. Ticket #00042. An emoji the fonts lack, \U0001F389, shows as a box", 60, y, 20, Color.Grey, FontStyle.Normal); y -= 60;
 
         // Buttons: rounded rects in normal / hover / pressed / disabled tints, with outlines.
         string[] names = { "Normal", "Hover", "Pressed", "Disabled" };
@@ -95,6 +95,21 @@ sealed class PrimitivesPage
         var wheel = P(300, y - 230);
         Color[] seg = { Color.Hex("#E94F37"), Color.Hex("#F6C85F"), Color.Hex("#6FB07F"), Color.Hex("#3F88C5"), Color.Hex("#8E6C8A"), Color.Hex("#F29E4C") };
         for (int i = 0; i < 6; i++) r.DrawSector(wheel, 220 * scale, i * 60f, i * 60f + 60f, seg[i]);
+        // Prizes written outward along each sector's middle: turned text.
+        string[] prizes = { "€5", "Spin", "€1", "×2", "€10", "Try" };
+        for (int i = 0; i < 6; i++)
+        {
+            float deg = i * 60f + 30f, th = deg * MathF.PI / 180f, sz = 34 * scale;
+            var dir = new Vector2(MathF.Sin(th), MathF.Cos(th));
+            var up = new Vector2(-dir.Y, dir.X);
+            if (dir.X >= -0.01f) r.DrawText(prizes[i], wheel + dir * (80 * scale) + up * (sz * 0.6f), sz, Color.White, FontStyle.Bold, 90f - deg);
+            else
+            {
+                // The left half reads inward, so no prize stands on its head.
+                float w = r.Metrics.Measure(prizes[i], sz, FontStyle.Bold).X;
+                r.DrawText(prizes[i], wheel + dir * (80 * scale + w) - up * (sz * 0.6f), sz, Color.White, FontStyle.Bold, 270f - deg);
+            }
+        }
         r.DrawSector(wheel, 40 * scale, 0, 360, Color.White);
         // Pointer at the top: a thin quad.
         r.DrawQuad(new Quad(P(290, y - 20), P(290, y + 10), P(310, y + 10), P(310, y - 20)), null, new RectF(0, 0, 1, 1), Color.Black);

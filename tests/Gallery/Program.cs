@@ -5,7 +5,8 @@ namespace Brintu.Gallery;
 
 /// <summary>
 /// The gallery: <c>--page controls</c> (default) shows every control in its states; <c>--page primitives</c>
-/// shows the renderer's shapes, text styles, textures and a world quad. Both on a 1080×1920 page.
+/// shows the renderer's shapes, text styles, textures and a world quad; <c>--page lists</c> shows scroll views,
+/// layout groups, layout elements and a size fitter. Both on a 1080×1920 page.
 /// With a screenshot (or <c>--show-states</c>) a scripted mouse and finger hold the hover and pressed states.
 /// </summary>
 public static class Program
@@ -22,6 +23,7 @@ public static class Program
             Setup = (scene, renderer) =>
             {
                 if (page == "primitives") new PrimitivesPage(renderer).Attach(scene);
+                else if (page == "lists") new ListsPage(renderer).Attach(scene);
                 else new ControlsPage(renderer, script).Attach(scene);
             },
         });

@@ -15,6 +15,8 @@ public sealed record WindowOptions
     public bool Resizable { get; init; } = true;
     public bool HighDpi { get; init; } = true;
     public bool VSync { get; init; } = true;
+    /// <summary>Multisampled edges for turned shapes, circles and rounded corners (a hint: ignored where unsupported).</summary>
+    public bool Antialias { get; init; } = true;
     /// <summary>Frame cap; 0 runs uncapped (with vsync off, for benchmarks).</summary>
     public int TargetFps { get; init; } = 60;
     public Color ClearColor { get; init; } = new(0.08f, 0.08f, 0.1f);
@@ -73,6 +75,15 @@ public sealed record WindowOptions
         if (ScreenshotSeconds > 0f && secondsRun >= ScreenshotSeconds) return true;
         return ScreenshotFrames <= 0 && ScreenshotSeconds <= 0f && framesRun >= 1;
     }
+
+    /// <summary>
+    /// The same in window units on a monitor whose pixels are <paramref name="contentScale"/> times finer
+    /// (a high-DPI screen scales the window up by that much, so it must fit in fewer units).
+    /// </summary>
+    public static (int width, int height) FitToMonitor(int monitorWidth, int monitorHeight, float contentScale) =>
+        contentScale > 1f && float.IsFinite(contentScale)
+            ? FitToMonitor((int)(monitorWidth / contentScale), (int)(monitorHeight / contentScale))
+            : FitToMonitor(monitorWidth, monitorHeight);
 
     /// <summary>A phone-portrait window (9:16, 540×960 preferred) no taller than 90 % of the monitor.</summary>
     public static (int width, int height) FitToMonitor(int monitorWidth, int monitorHeight)
@@ -156,6 +167,7 @@ public sealed class WindowHost : IDisposable
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
+        if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         int w = options.Width > 0 ? options.Width : 540, h = options.Height > 0 ? options.Height : 960;
         Raylib.InitWindow(w, h, options.Title);
@@ -164,8 +176,20 @@ public sealed class WindowHost : IDisposable
         if (options.Width <= 0 || options.Height <= 0)
         {
             int m = Raylib.GetCurrentMonitor();
-            var (fw, fh) = WindowOptions.FitToMonitor(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
-            if (fw != w || fh != h) Raylib.SetWindowSize(fw, fh);
+            int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+            // Monitor sizes are in device pixels except on macOS, where they are already window units.
+            var dpi = Raylib.GetWindowScaleDPI();
+            float scale = options.HighDpi && !OperatingSystem.IsMacOS() ? MathF.Max(dpi.X, dpi.Y) : 1f;
+            var (fw, fh) = WindowOptions.FitToMonitor(mw, mh, scale);
+            if (fw != w || fh != h)
+            {
+                // The window system sizes and places windows in device pixels there too.
+                int pw = (int)MathF.Round(fw * scale), ph = (int)MathF.Round(fh * scale);
+                Raylib.SetWindowSize(pw, ph);
+                // Shrunk to fit a small screen: keep it whole on that screen.
+                var origin = Raylib.GetMonitorPosition(m);
+                if (mw > 0 && mh > 0) Raylib.SetWindowPosition((int)origin.X + (mw - pw) / 2, (int)origin.Y + (mh - ph) / 2);
+            }
         }
         Raylib.SetWindowMinSize(90, 160);
         // Escape is the app's back action, not a way to close the window.
@@ -191,7 +215,7 @@ public sealed class WindowHost : IDisposable
     {
         int frames = 0;
         float seconds = 0f;
-        bool minimisedPause = false;
+        var pause = new WindowPause();
         bool screenshotMode = options.ScreenshotPath != null;
         var clear = ToRaylib(options.ClearColor);
         long allocStart = -1;
@@ -199,20 +223,16 @@ public sealed class WindowHost : IDisposable
         while (!closeRequested && !Raylib.WindowShouldClose())
         {
             // A screenshot run ignores focus: under a bare X server no window is ever focused.
-            bool minimised = Raylib.IsWindowMinimized();
-            bool unfocused = !screenshotMode && !Raylib.IsWindowFocused();
-            Scene.SetPaused(minimised || unfocused);
-            if (minimised)
+            bool focused = screenshotMode || Raylib.IsWindowFocused();
+            float delta = Raylib.GetFrameTime();
+            if (!pause.BeforeFrame(Scene, Raylib.IsWindowMinimized(), focused, ref delta))
             {
                 // Nothing to show: keep events flowing slowly and let no game time pass.
-                minimisedPause = true;
                 Raylib.BeginDrawing();
                 Raylib.EndDrawing();
                 Raylib.WaitTime(0.05);
                 continue;
             }
-            float delta = Raylib.GetFrameTime();
-            if (minimisedPause) { delta = 0f; minimisedPause = false; }
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(clear);
@@ -272,7 +292,10 @@ public sealed class WindowHost : IDisposable
         for (int i = 0; i < keyMap.Length; i++)
         {
             var (key, rk) = keyMap[i];
-            Input.SetKey(key, Raylib.IsKeyDown(rk));
+            bool down = Raylib.IsKeyDown(rk);
+            // The keypad's Enter is Enter too (the "done" key of a field).
+            if (key == Key.Enter) down |= Raylib.IsKeyDown(KeyboardKey.KpEnter);
+            Input.SetKey(key, down);
             if (Repeats(key) && Raylib.IsKeyPressedRepeat(rk)) Input.PressKey(key);
         }
 
@@ -283,7 +306,8 @@ public sealed class WindowHost : IDisposable
         if (back)
         {
             Input.PressKey(Key.Back);
-            options.OnBack?.Invoke();
+            // While a field is being edited, back only closes its keyboard (the field sees the key).
+            if (EventSystem.Focused == null) options.OnBack?.Invoke();
         }
     }
 
@@ -345,4 +369,23 @@ public sealed class WindowHost : IDisposable
     }
 
     public void Dispose() => Close();
+}
+
+/// <summary>
+/// The window's pause rule: minimised or unfocused pauses the app (its components hear pause, then resume
+/// when the window is back); while minimised no frame runs, and the first frame after it lets no time pass,
+/// so game time never jumps by the time spent minimised.
+/// </summary>
+internal sealed class WindowPause
+{
+    bool wasMinimised;
+
+    /// <summary>Whether a frame runs now; <paramref name="delta"/> becomes 0 on the first frame after a minimise.</summary>
+    public bool BeforeFrame(Scene scene, bool minimised, bool focused, ref float delta)
+    {
+        scene.SetPaused(minimised || !focused);
+        if (minimised) { wasMinimised = true; return false; }
+        if (wasMinimised) { wasMinimised = false; delta = 0f; }
+        return true;
+    }
 }

@@ -58,7 +58,8 @@ public abstract class Graphic : Component
     }
 }
 
-public enum ImageType { Simple, Filled }
+/// <summary>Simple: the texture stretched; Filled: part-way (progress); Sliced: corners kept, edges and middle stretched.</summary>
+public enum ImageType { Simple, Filled, Sliced }
 public enum FillMethod { Horizontal, Vertical, Radial360 }
 
 /// <summary>A coloured or textured rectangle, optionally rounded, optionally filled part-way (progress bars).</summary>
@@ -85,6 +86,9 @@ public sealed class Image : Graphic
     /// <summary>Keeps the texture's proportions inside the rect.</summary>
     public bool preserveAspect { get; set; }
 
+    /// <summary>Sliced drawing: the texture's border in its pixels (shown at one canvas unit a pixel, shrunk to fit a small rect).</summary>
+    public Padding border { get; set; }
+
     protected override void OnDraw(IRenderer renderer, Color c)
     {
         var m = World(out bool aligned, out float scale);
@@ -95,6 +99,12 @@ public sealed class Image : Graphic
             float ta = texture.Width / (float)texture.Height, ra = r.width / r.height;
             if (ta > ra) { float h = r.width / ta; r = new RectF(r.x, r.y + (r.height - h) * 0.5f, r.width, h); }
             else { float w = r.height * ta; r = new RectF(r.x + (r.width - w) * 0.5f, r.y, w, r.height); }
+        }
+        if (type == ImageType.Sliced && texture != null && texture.Width > 0 && texture.Height > 0
+            && border.horizontal + border.vertical > 0f)
+        {
+            DrawSliced(renderer, r, m, c);
+            return;
         }
         if (type == ImageType.Filled)
         {
@@ -138,7 +148,85 @@ public sealed class Image : Graphic
             }
             return;
         }
+        if (texture == null && (cornerRadius > 0f || outlineWidth > 0f))
+        {
+            // Turned: renderers fill only upright rounded rects, so build it from thin quads.
+            float radius = MathF.Min(cornerRadius, MathF.Min(r.width, r.height) * 0.5f);
+            FillRoundedTurned(renderer, r, m, radius, c);
+            if (outlineWidth > 0f)
+            {
+                var oc = outlineColor;
+                OutlineRoundedTurned(renderer, r, m, radius, outlineWidth, oc.WithAlpha(oc.a * c.a / MathF.Max(color.a, 1e-6f)));
+            }
+            return;
+        }
         renderer.DrawQuad(UiRect.CornersOf(r, m), texture, uv, c);
+    }
+
+    void DrawSliced(IRenderer renderer, RectF r, in Matrix4x4 m, Color c)
+    {
+        var b = border;
+        float tw = texture!.Width, th = texture.Height;
+        // Borders wider than the rect shrink together, so the corners never overlap.
+        float kx = b.horizontal > r.width && b.horizontal > 0f ? r.width / b.horizontal : 1f;
+        float ky = b.vertical > r.height && b.vertical > 0f ? r.height / b.vertical : 1f;
+        Span<float> xs = stackalloc float[4] { r.x, r.x + b.left * kx, r.xMax - b.right * kx, r.xMax };
+        Span<float> ys = stackalloc float[4] { r.y, r.y + b.bottom * ky, r.yMax - b.top * ky, r.yMax };
+        Span<float> us = stackalloc float[4] { 0f, b.left / tw, 1f - b.right / tw, 1f };
+        Span<float> vs = stackalloc float[4] { 0f, b.bottom / th, 1f - b.top / th, 1f };
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                if (xs[i + 1] - xs[i] <= 0f || ys[j + 1] - ys[j] <= 0f) continue;
+                var cell = new RectF(xs[i], ys[j], xs[i + 1] - xs[i], ys[j + 1] - ys[j]);
+                renderer.DrawQuad(UiRect.CornersOf(cell, m), texture, new RectF(us[i], vs[j], us[i + 1] - us[i], vs[j + 1] - vs[j]), c);
+            }
+    }
+
+    const int ArcSegments = 6;
+    static readonly RectF FullUv = new(0, 0, 1, 1);
+
+    /// <summary>Point <paramref name="i"/> of 4 × (ArcSegments + 1) around a rounded rect, counter-clockwise from the bottom-right arc.</summary>
+    static Vector2 RoundedPoint(RectF r, float radius, int i)
+    {
+        int corner = i / (ArcSegments + 1), k = i % (ArcSegments + 1);
+        float cx = corner is 0 or 1 ? r.xMax - radius : r.x + radius;
+        float cy = corner is 1 or 2 ? r.yMax - radius : r.y + radius;
+        float a = (corner * 90f - 90f + 90f * k / ArcSegments) * (MathF.PI / 180f);
+        return new Vector2(cx + radius * MathF.Cos(a), cy + radius * MathF.Sin(a));
+    }
+
+    static void FillRoundedTurned(IRenderer renderer, RectF r, in Matrix4x4 m, float radius, Color c)
+    {
+        const int n = 4 * (ArcSegments + 1);
+        var centre = Vector2.Transform(r.center, m);
+        var first = Vector2.Transform(RoundedPoint(r, radius, 0), m);
+        var prev = first;
+        for (int i = 1; i <= n; i++)
+        {
+            var p = i == n ? first : Vector2.Transform(RoundedPoint(r, radius, i), m);
+            // A triangle as a quad with two equal corners.
+            renderer.DrawQuad(new Quad(centre, prev, p, p), null, FullUv, c);
+            prev = p;
+        }
+    }
+
+    static void OutlineRoundedTurned(IRenderer renderer, RectF r, in Matrix4x4 m, float radius, float thickness, Color c)
+    {
+        const int n = 4 * (ArcSegments + 1);
+        float t = MathF.Min(thickness, MathF.Min(r.width, r.height) * 0.5f);
+        var inner = new RectF(r.x + t, r.y + t, r.width - 2f * t, r.height - 2f * t);
+        float innerRadius = MathF.Max(0f, radius - t);
+        var o0 = Vector2.Transform(RoundedPoint(r, radius, 0), m);
+        var i0 = Vector2.Transform(RoundedPoint(inner, innerRadius, 0), m);
+        Vector2 po = o0, pi = i0;
+        for (int i = 1; i <= n; i++)
+        {
+            var o = i == n ? o0 : Vector2.Transform(RoundedPoint(r, radius, i), m);
+            var a = i == n ? i0 : Vector2.Transform(RoundedPoint(inner, innerRadius, i), m);
+            renderer.DrawQuad(new Quad(pi, po, o, a), null, FullUv, c);
+            po = o; pi = a;
+        }
     }
 }
 

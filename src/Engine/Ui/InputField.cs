@@ -36,11 +36,23 @@ public sealed class InputField : Selectable, IKeyboardFocus, IBeginDragHandler, 
     public Graphic? placeholder { get; set; }
 
     public Color? caretColor { get; set; }
+
+    /// <summary>Outline of the background image while the field has the focus (null: unchanged).</summary>
+    public Color? focusOutlineColor { get; set; }
+    public float focusOutlineWidth { get; set; } = 4f;
+    Color blurOutline;
+    float blurOutlineWidth;
     public Color selectionColor { get; set; } = new(0.66f, 0.81f, 1f, 0.75f);
     public float caretWidth { get; set; } = 3f;
     public float caretBlinkRate { get; set; } = 0.85f;
 
     public KeyboardStatus keyboardStatus { get; private set; } = KeyboardStatus.LostFocus;
+
+    /// <summary>
+    /// Whether the field has a keyboard to report a status: true once it has been edited (the desktop's
+    /// keyboard stands in for a phone's on-screen one, Enter being its done key and Escape its cancel).
+    /// </summary>
+    public bool hasKeyboard { get; private set; }
 
     public bool isFocused => focusedV;
 
@@ -79,7 +91,8 @@ public sealed class InputField : Selectable, IKeyboardFocus, IBeginDragHandler, 
     void SetText(string? value, bool notify, bool force = false)
     {
         value ??= "";
-        if (characterLimit > 0 && value.Length > characterLimit) value = value[..characterLimit];
+        if (characterLimit > 0 && value.Length > characterLimit)
+            value = value[..(char.IsHighSurrogate(value[characterLimit - 1]) ? characterLimit - 1 : characterLimit)];
         if (!force && value == textV) return;
         textV = value;
         caret = Math.Clamp(caret, 0, textV.Length);
@@ -150,6 +163,12 @@ public sealed class InputField : Selectable, IKeyboardFocus, IBeginDragHandler, 
     void IKeyboardFocus.OnFocus()
     {
         focusedV = true;
+        hasKeyboard = true;
+        if (focusOutlineColor is Color fc && (targetGraphic ?? Owner.uiGraphic) is Image bg)
+        {
+            blurOutline = bg.outlineColor; blurOutlineWidth = bg.outlineWidth;
+            bg.outlineColor = fc; bg.outlineWidth = MathF.Max(bg.outlineWidth, focusOutlineWidth);
+        }
         keyboardStatus = KeyboardStatus.Visible;
         if (selectAllOnFocus) { anchor = 0; caret = textV.Length; }
         selectAllOnFocus = false;
@@ -159,7 +178,11 @@ public sealed class InputField : Selectable, IKeyboardFocus, IBeginDragHandler, 
     void IKeyboardFocus.OnBlur()
     {
         focusedV = false;
-        if (keyboardStatus != KeyboardStatus.Done) keyboardStatus = KeyboardStatus.LostFocus;
+        if (focusOutlineColor != null && (targetGraphic ?? Owner.uiGraphic) is Image bg)
+        {
+            bg.outlineColor = blurOutline; bg.outlineWidth = blurOutlineWidth;
+        }
+        if (keyboardStatus is not (KeyboardStatus.Done or KeyboardStatus.Canceled)) keyboardStatus = KeyboardStatus.LostFocus;
         anchor = caret;
         onEndEdit.Invoke(textV);
     }
@@ -196,7 +219,7 @@ public sealed class InputField : Selectable, IKeyboardFocus, IBeginDragHandler, 
 
     public void OnEndDrag(PointerEventData e) { }
 
-    int IndexAt(Vector2 screen) => label == null ? textV.Length : Math.Clamp(label.IndexAtLocal(label.rectTransform.ScreenToLocal(screen)), 0, textV.Length);
+    int IndexAt(Vector2 screen) => label == null ? textV.Length : Whole(Math.Clamp(label.IndexAtLocal(label.rectTransform.ScreenToLocal(screen)), 0, textV.Length));
 
     // ---- keyboard ----
 
@@ -211,15 +234,15 @@ public sealed class InputField : Selectable, IKeyboardFocus, IBeginDragHandler, 
         if (Input.GetKeyDown(Key.Backspace) && !readOnly)
         {
             if (hasSelection) DeleteSelection(true);
-            else if (caret > 0) Replace(caret - 1, caret, "");
+            else if (caret > 0) Replace(Before(caret), caret, "");
         }
         if (Input.GetKeyDown(Key.Delete) && !readOnly)
         {
             if (hasSelection) DeleteSelection(true);
-            else if (caret < textV.Length) Replace(caret, caret + 1, "");
+            else if (caret < textV.Length) Replace(caret, After(caret), "");
         }
-        if (Input.GetKeyDown(Key.Left)) Move(hasSelection && !shift ? Math.Min(anchor, caret) : caret - 1, shift);
-        if (Input.GetKeyDown(Key.Right)) Move(hasSelection && !shift ? Math.Max(anchor, caret) : caret + 1, shift);
+        if (Input.GetKeyDown(Key.Left)) Move(hasSelection && !shift ? Math.Min(anchor, caret) : Before(caret), shift);
+        if (Input.GetKeyDown(Key.Right)) Move(hasSelection && !shift ? Math.Max(anchor, caret) : After(caret), shift);
         if (Input.GetKeyDown(Key.Home)) Move(0, shift);
         if (Input.GetKeyDown(Key.End)) Move(textV.Length, shift);
         if (ctrl)
@@ -240,8 +263,20 @@ public sealed class InputField : Selectable, IKeyboardFocus, IBeginDragHandler, 
             if (focusedV) EventSystem.SetFocus(null);
             return;
         }
+        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Back))
+        {
+            // Like a phone's back key over its keyboard: closes the keyboard, keeps the text.
+            keyboardStatus = KeyboardStatus.Canceled;
+            if (focusedV) EventSystem.SetFocus(null);
+            return;
+        }
         if (Input.GetKeyDown(Key.Tab)) FocusNext(shift ? -1 : 1);
     }
+
+    // An emoji is two UTF-16 units: the caret never stops between them, so no edit leaves half of one.
+    int Before(int i) => i >= 2 && char.IsLowSurrogate(textV[i - 1]) && char.IsHighSurrogate(textV[i - 2]) ? i - 2 : Math.Max(0, i - 1);
+    int After(int i) => i + 1 < textV.Length && char.IsHighSurrogate(textV[i]) && char.IsLowSurrogate(textV[i + 1]) ? i + 2 : Math.Min(textV.Length, i + 1);
+    int Whole(int i) => i > 0 && i < textV.Length && char.IsLowSurrogate(textV[i]) && char.IsHighSurrogate(textV[i - 1]) ? i + 1 : i;
 
     void Move(int to, bool extend)
     {
@@ -272,10 +307,21 @@ public sealed class InputField : Selectable, IKeyboardFocus, IBeginDragHandler, 
         sb.Append(textV, 0, a);
         int pos = a;
         var rest = textV.AsSpan(b);
-        foreach (char raw in input)
+        for (int k = 0; k < input.Length; k++)
         {
-            char ch = raw;
+            char ch = input[k];
             if (char.IsControl(ch)) continue;
+            if (char.IsSurrogate(ch))
+            {
+                // Both halves of an emoji or neither; a half alone is dropped.
+                if (!char.IsHighSurrogate(ch) || k + 1 >= input.Length || !char.IsLowSurrogate(input[k + 1])) continue;
+                k++;
+                if (contentType is not (ContentType.Standard or ContentType.Password)) continue;
+                if (characterLimit > 0 && sb.Length + rest.Length + 2 > characterLimit) break;
+                sb.Append(ch).Append(input[k]);
+                pos += 2;
+                continue;
+            }
             if (characterLimit > 0 && sb.Length + rest.Length >= characterLimit) break;
             if (contentType == ContentType.Decimal && ch == ',') ch = '.';
             if (!Allowed(ch, sb, pos, rest)) continue;

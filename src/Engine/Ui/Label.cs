@@ -10,7 +10,7 @@ public enum TextOverflow { Overflow, Truncate, Ellipsis }
 
 /// <summary>
 /// Text in a rect: size, style, colour, 9-way alignment, wrapping, overflow, optional best fit and rich
-/// text (&lt;b&gt;, &lt;i&gt;, &lt;u&gt;, &lt;s&gt;, &lt;color=…&gt;, &lt;size=…&gt;, &lt;a href=…&gt;, &lt;br&gt;; unknown tags stay as text).
+/// text (&lt;b&gt;, &lt;i&gt;, &lt;u&gt;, &lt;s&gt; (drawn as rules), &lt;color=…&gt;, &lt;size=…&gt;, &lt;a href=…&gt;, &lt;br&gt;; unknown tags stay as text).
 /// The layout is cached until the text, a setting or the rect size changes, so drawing allocates nothing.
 /// </summary>
 public sealed class Label : Graphic
@@ -22,11 +22,12 @@ public sealed class Label : Graphic
         public Color color;
         public bool hasColor;
         public float size;
+        public bool underline, strike;
     }
 
     struct LineRange { public int start, end; public bool ellipsis; }
-    struct Line { public int firstSeg, segCount; public float width, height; }
-    struct Seg { public int start, length, run; public float x, size; }
+    struct Line { public int firstSeg, segCount; public float width, height, maxSize; }
+    struct Seg { public int start, length, run; public float x, width, size; }
 
     static readonly char[] Dots = { '.', '.', '.' };
 
@@ -40,18 +41,25 @@ public sealed class Label : Graphic
     char[] chars = new char[64];
     int charCount;
     int[] runOf = new int[64];
-    readonly List<Run> runs = new();
+    // Sized up front, so a label first laid out while a list scrolls it into view allocates nothing.
+    readonly List<Run> runs = new(4);
     bool parsed;
 
     // layout
     float[] adv = new float[64];
     float[] charX = new float[65];
     int[] charLine = new int[65];
-    readonly List<LineRange> ranges = new();
-    readonly List<Line> lines = new();
-    readonly List<Seg> segs = new();
+    readonly List<LineRange> ranges = new(4);
+    readonly List<Line> lines = new(4);
+    readonly List<Seg> segs = new(8);
     bool layoutValid, prefWidthValid, prefHeightValid;
     float layoutW, layoutH, totalHeight, usedSize;
+    // Screen pixels per canvas unit the text was measured at: glyph advances depend on the pixel size
+    // (hinted atlases), so measuring at the drawn size keeps layout and drawing in step.
+    float pixelScale = 1f, layoutPixelScale = 1f, prefPixelScale = 1f, layoutDpi = 1f, prefDpi = 1f;
+
+    // A window moved to a screen of another density draws from other atlases: measure again.
+    static float DpiOf(IFontMetrics m) => m is RaylibFontMetrics r ? r.DpiScale : 1f;
     IFontMetrics? layoutMetrics;
     float prefWidth, prefHeight, prefHeightForWidth;
 
@@ -125,7 +133,7 @@ public sealed class Label : Graphic
             int n = Math.Max(s.Length + 1, chars.Length * 2);
             chars = new char[n]; runOf = new int[n];
         }
-        int bold = 0, italic = 0;
+        int bold = 0, italic = 0, under = 0, strike = 0;
         Span<Color> colors = stackalloc Color[8];
         Span<float> sizes = stackalloc float[8];
         int colorDepth = 0, sizeDepth = 0;
@@ -137,17 +145,18 @@ public sealed class Label : Graphic
             if (rich && ch == '<')
             {
                 int close = s.IndexOf('>', i + 1);
-                if (close > i && TryTag(s.AsSpan(i + 1, close - i - 1), ref bold, ref italic, colors, ref colorDepth, sizes, ref sizeDepth, out bool lineBreak))
+                if (close > i && TryTag(s.AsSpan(i + 1, close - i - 1), ref bold, ref italic, ref under, ref strike, colors, ref colorDepth, sizes, ref sizeDepth, out bool lineBreak))
                 {
                     if (lineBreak) Append('\n', ref cur);
                     var style = styleV | (bold > 0 ? FontStyle.Bold : 0) | (italic > 0 ? FontStyle.Italic : 0);
                     bool hasColor = colorDepth > 0;
                     var color = hasColor ? colors[Math.Min(colorDepth, 8) - 1] : default;
                     float size = sizeDepth > 0 ? sizes[Math.Min(sizeDepth, 8) - 1] : 0f;
-                    if (style != cur.style || hasColor != cur.hasColor || color != cur.color || size != cur.size)
+                    bool u = under > 0, st = strike > 0;
+                    if (style != cur.style || hasColor != cur.hasColor || color != cur.color || size != cur.size || u != cur.underline || st != cur.strike)
                     {
                         if (cur.length > 0) runs.Add(cur);
-                        cur = new Run { start = charCount, style = style, hasColor = hasColor, color = color, size = size };
+                        cur = new Run { start = charCount, style = style, hasColor = hasColor, color = color, size = size, underline = u, strike = st };
                     }
                     i = close;
                     continue;
@@ -172,7 +181,7 @@ public sealed class Label : Graphic
         cur.length++;
     }
 
-    static bool TryTag(ReadOnlySpan<char> tag, ref int bold, ref int italic, Span<Color> colors, ref int colorDepth,
+    static bool TryTag(ReadOnlySpan<char> tag, ref int bold, ref int italic, ref int under, ref int strike, Span<Color> colors, ref int colorDepth,
         Span<float> sizes, ref int sizeDepth, out bool lineBreak)
     {
         lineBreak = false;
@@ -189,7 +198,9 @@ public sealed class Label : Graphic
         if (value.Length >= 2 && (value[0] == '"' || value[0] == '\'') && value[^1] == value[0]) value = value[1..^1];
         if (Is(name, "b")) { bold = Math.Max(0, bold + (closing ? -1 : 1)); return true; }
         if (Is(name, "i")) { italic = Math.Max(0, italic + (closing ? -1 : 1)); return true; }
-        if (Is(name, "u") || Is(name, "s") || Is(name, "a") || Is(name, "link") || Is(name, "noparse")) return true;
+        if (Is(name, "u")) { under = Math.Max(0, under + (closing ? -1 : 1)); return true; }
+        if (Is(name, "s") || Is(name, "strike")) { strike = Math.Max(0, strike + (closing ? -1 : 1)); return true; }
+        if (Is(name, "a") || Is(name, "link") || Is(name, "noparse")) return true;
         if (Is(name, "br") || Is(name, "br/")) { lineBreak = !closing; return true; }
         if (Is(name, "color"))
         {
@@ -204,7 +215,9 @@ public sealed class Label : Graphic
             if (closing) { if (sizeDepth > 0) sizeDepth--; return true; }
             var v = value;
             if (v.EndsWith("px", StringComparison.OrdinalIgnoreCase)) v = v[..^2];
-            if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float size) || size <= 0) return false;
+            if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float size) || !(size > 0)) return false;
+            // Service text decides sizes: keep an absurd one within reason.
+            size = MathF.Min(size, 400f);
             if (sizeDepth < sizes.Length) sizes[sizeDepth] = size;
             sizeDepth++;
             return true;
@@ -221,6 +234,24 @@ public sealed class Label : Graphic
 
     float RunSize(int run, float scale) => (runs[run].size > 0 ? runs[run].size : fontSizeV) * scale;
 
+    /// <summary>Width in canvas units of text drawn at <paramref name="size"/> canvas units.</summary>
+    float MeasureWidth(IFontMetrics metrics, ReadOnlySpan<char> text, float size, FontStyle style)
+    {
+        float ps = pixelScale;
+        return ps == 1f ? metrics.Measure(text, size, style).X : metrics.Measure(text, size * ps, style).X / ps;
+    }
+
+    /// <summary>Screen pixels per canvas unit along the label's x axis (1 outside a canvas or while scaled to nothing).</summary>
+    float CurrentPixelScale()
+    {
+        var r = Owner?.uiRect;
+        if (r == null) return 1f;
+        var m = r.WorldMatrix;
+        float s = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        // A popup growing from scale 0 keeps its last readable measurement.
+        return s > 0.05f && float.IsFinite(s) ? s : pixelScale;
+    }
+
     /// <summary>Breaks the text into lines; with record set it keeps lines, segments and caret positions.</summary>
     void BreakLines(float maxWidth, bool doWrap, float scale, bool record, out float maxLineWidth, out float height)
     {
@@ -232,7 +263,7 @@ public sealed class Label : Graphic
         {
             char ch = chars[i];
             int r = runOf[i];
-            adv[i] = ch == '\n' ? 0f : metrics.Measure(chars.AsSpan(i, 1), RunSize(r, scale), runs[r].style).X;
+            adv[i] = ch == '\n' ? 0f : MeasureWidth(metrics, chars.AsSpan(i, 1), RunSize(r, scale), runs[r].style);
         }
         if (record) ranges.Clear();
         maxLineWidth = 0f; height = 0f;
@@ -287,8 +318,10 @@ public sealed class Label : Graphic
         var r = Owner?.uiRect;
         float w = r?.width ?? 0f, h = r?.height ?? 0f;
         var metrics = Metrics;
-        if (layoutValid && w == layoutW && h == layoutH && metrics == layoutMetrics) return;
-        layoutValid = true; layoutW = w; layoutH = h; layoutMetrics = metrics;
+        float ps = CurrentPixelScale(), dpi = DpiOf(metrics);
+        if (layoutValid && w == layoutW && h == layoutH && metrics == layoutMetrics && ps == layoutPixelScale && dpi == layoutDpi) return;
+        layoutValid = true; layoutW = w; layoutH = h; layoutMetrics = metrics; layoutDpi = dpi;
+        pixelScale = layoutPixelScale = ps;
         float scale = 1f;
         if (bestFitV && fontSizeV > 0f)
         {
@@ -332,11 +365,18 @@ public sealed class Label : Graphic
             if (wantDots)
             {
                 int lastRun = lr.end > lr.start ? runOf[lr.end - 1] : 0;
-                limit -= Metrics.Measure(Dots, RunSize(lastRun, scale), runs[lastRun].style).X;
+                limit -= MeasureWidth(Metrics, Dots, RunSize(lastRun, scale), runs[lastRun].style);
             }
             float x = 0f;
             int e = lr.start;
             while (e < lr.end && x + adv[e] <= limit + 0.01f) { x += adv[e]; e++; }
+            // Wrapped text reads in words: cut before the word that no longer fits, unless it is the only one.
+            if (wrapV && e < lr.end && chars[e] != ' ')
+            {
+                int k = e;
+                while (k > lr.start && chars[k - 1] != ' ') k--;
+                if (k > lr.start) e = k;
+            }
             while (e > lr.start && chars[e - 1] == ' ') e--;
             ranges[i] = new LineRange { start = lr.start, end = e, ellipsis = wantDots };
         }
@@ -362,7 +402,7 @@ public sealed class Label : Graphic
                     charX[k] = x; charLine[k] = li;
                     x += adv[k]; k++;
                 }
-                segs.Add(new Seg { start = s, length = k - s, run = run, x = sx, size = RunSize(run, scale) });
+                segs.Add(new Seg { start = s, length = k - s, run = run, x = sx, width = x - sx, size = RunSize(run, scale) });
             }
             // Caret stops after the last character of the line (and over trimmed spaces).
             int stop = li + 1 < ranges.Count ? ranges[li + 1].start - 1 : charCount;
@@ -376,16 +416,20 @@ public sealed class Label : Graphic
             {
                 int run = lr.end > lr.start ? runOf[lr.end - 1] : 0;
                 float size = RunSize(run, scale);
-                segs.Add(new Seg { start = -1, length = 3, run = run, x = x, size = size });
-                x += Metrics.Measure(Dots, size, runs[run].style).X;
+                float dotsWidth = MeasureWidth(Metrics, Dots, size, runs[run].style);
+                segs.Add(new Seg { start = -1, length = 3, run = run, x = x, width = dotsWidth, size = size });
+                x += dotsWidth;
             }
             line.segCount = segs.Count - line.firstSeg;
             line.width = x;
             line.height = LineHeightOf(lr.start, Math.Max(lr.end, lr.start), scale);
+            for (int si = line.firstSeg; si < segs.Count; si++) line.maxSize = MathF.Max(line.maxSize, segs[si].size);
             totalHeight += line.height;
             lines.Add(line);
         }
     }
+
+    const float BaselineFactor = 0.9f;
 
     static float HAlign(TextAnchor a) => ((int)a % 3) * 0.5f;
     static float VAlign(TextAnchor a) => ((int)a / 3) * 0.5f;
@@ -395,6 +439,7 @@ public sealed class Label : Graphic
     {
         get
         {
+            SyncPreferredScale();
             if (!prefWidthValid)
             {
                 BreakLines(0f, false, 1f, false, out prefWidth, out _);
@@ -410,6 +455,7 @@ public sealed class Label : Graphic
         get
         {
             float w = Owner?.uiRect?.width ?? 0f;
+            SyncPreferredScale();
             if (!prefHeightValid || w != prefHeightForWidth)
             {
                 BreakLines(w, wrapV, 1f, false, out _, out prefHeight);
@@ -417,6 +463,13 @@ public sealed class Label : Graphic
             }
             return prefHeight;
         }
+    }
+
+    void SyncPreferredScale()
+    {
+        float ps = CurrentPixelScale(), dpi = DpiOf(Metrics);
+        if (ps != prefPixelScale || dpi != prefDpi) { prefPixelScale = ps; prefDpi = dpi; prefWidthValid = prefHeightValid = false; }
+        pixelScale = ps;
     }
 
     /// <summary>Local position (top of the line box) of the caret before character <paramref name="index"/>.</summary>
@@ -457,7 +510,9 @@ public sealed class Label : Graphic
     {
         EnsureLayout();
         if (lines.Count == 0) return;
-        var m = World(out _, out float scale);
+        var m = World(out bool upright, out float scale);
+        // Counter-clockwise turn of the label on screen (a label on a spinning wheel turns with it).
+        float degrees = upright ? 0f : MathF.Atan2(m.M12, m.M11) * (180f / MathF.PI);
         var r = rectTransform.rect;
         if (clipToRect) renderer.PushClip(UiRect.Bounds(UiRect.CornersOf(r, m)));
         float top = r.yMax - (r.height - totalHeight) * VAlign(alignment);
@@ -471,15 +526,31 @@ public sealed class Label : Graphic
             {
                 var seg = segs[line.firstSeg + si];
                 var run = runs[seg.run];
-                float segTop = top - (line.height - metrics.LineHeight(seg.size) * lineSpacingV);
+                // Sizes mixed in a line share its baseline (about 0.9 × size below a line box's top).
+                float segTop = top - (line.height - metrics.LineHeight(line.maxSize) * lineSpacingV) - (line.maxSize - seg.size) * BaselineFactor;
                 var p = Vector2.Transform(new Vector2(lx + seg.x, segTop), m);
                 var col = run.hasColor ? run.color.WithAlpha(run.color.a * c.a) : c;
                 ReadOnlySpan<char> span = seg.start < 0 ? Dots : chars.AsSpan(seg.start, seg.length);
-                renderer.DrawText(span, p, seg.size * scale, col, run.style);
+                if (upright) renderer.DrawText(span, p, seg.size * scale, col, run.style);
+                else renderer.DrawText(span, p, seg.size * scale, col, run.style, degrees);
+                if (run.underline || run.strike) DrawRules(renderer, m, scale, lx + seg.x, segTop, seg, run, col);
             }
             top -= line.height;
         }
         if (clipToRect) renderer.PopClip();
+    }
+
+    /// <summary>Underline below the baseline and strike-through at mid letter height, as thin quads.</summary>
+    static void DrawRules(IRenderer renderer, in Matrix4x4 m, float scale, float x, float boxTop, in Seg seg, in Run run, Color col)
+    {
+        // Glyphs sit 0.1 × size below the line box top; the baseline is about 0.8 × size below that.
+        // At least one screen pixel thick, or a small label's rule would vanish.
+        float thick = MathF.Max(1f / MathF.Max(scale, 1e-3f), seg.size * 0.06f);
+        var uv = new RectF(0, 0, 1, 1);
+        if (run.underline)
+            renderer.DrawQuad(UiRect.CornersOf(new RectF(x, boxTop - seg.size * 0.98f - thick * 0.5f, seg.width, thick), m), null, uv, col);
+        if (run.strike)
+            renderer.DrawQuad(UiRect.CornersOf(new RectF(x, boxTop - seg.size * 0.62f - thick * 0.5f, seg.width, thick), m), null, uv, col);
     }
 
     internal bool TryGetLayout(int axis, out float min, out float preferred, out float flexible)

@@ -247,6 +247,48 @@ public sealed class ScrollView : Component, IInitializePotentialDragHandler, IBe
         scrolling = false;
     }
 
+    /// <summary>
+    /// Makes a scroll view: this object is the masked viewport (a background image) and "Content" is a
+    /// child anchored to its top (vertical) or left (horizontal) edge that stacks its children with a
+    /// layout group and grows to fit them.
+    /// </summary>
+    public static ScrollView Create(string name, SceneObject parent, Vector2 size, bool vertical = true, Color? background = null)
+    {
+        var o = new SceneObject(name);
+        var bg = o.AddComponent<Image>();
+        bg.color = background ?? Color.White;
+        o.AddComponent<Mask>();
+        o.Rect!.sizeDelta = size;
+        o.SetParent(parent);
+        var content = UiRect.Create("Content", o);
+        var fitter = content.Owner.AddComponent<ContentSizeFitter>();
+        HorizontalOrVerticalLayoutGroup group;
+        if (vertical)
+        {
+            content.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+            content.pivot = new Vector2(0.5f, 1f);
+            content.sizeDelta = Vector2.Zero;
+            group = content.Owner.AddComponent<VerticalLayoutGroup>();
+            fitter.verticalFit = FitMode.PreferredSize;
+        }
+        else
+        {
+            content.SetAnchors(new Vector2(0, 0), new Vector2(0, 1));
+            content.pivot = new Vector2(0f, 0.5f);
+            content.sizeDelta = Vector2.Zero;
+            group = content.Owner.AddComponent<HorizontalLayoutGroup>();
+            fitter.horizontalFit = FitMode.PreferredSize;
+        }
+        // Rows fill the view across and take their own size along the scroll.
+        group.childForceExpandWidth = vertical;
+        group.childForceExpandHeight = !vertical;
+        var s = o.AddComponent<ScrollView>();
+        s.content = content;
+        s.horizontal = !vertical;
+        s.vertical = vertical;
+        return s;
+    }
+
     static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)
     {
         smoothTime = MathF.Max(0.0001f, smoothTime);

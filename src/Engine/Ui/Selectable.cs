@@ -209,6 +209,44 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         if (on && groupV != null && groupV.IsActiveAndEnabled && !groupV.allowSwitchOff) return;
         isOn = !on;
     }
+
+    /// <summary>
+    /// Makes a toggle row: a rounded box ("Background") with a check mark ("Checkmark") on the left and a
+    /// caption ("Label") beside it; the whole row takes the tap. Off until set.
+    /// </summary>
+    public static Toggle Create(string name, SceneObject parent, string caption, Vector2 size, Color? accent = null, Color? textColor = null)
+    {
+        var tint = accent ?? new Color(0.2f, 0.45f, 0.9f);
+        var o = new SceneObject(name);
+        // An invisible hit area, so a tap on the caption toggles too.
+        var hit = o.AddComponent<Image>();
+        hit.color = Color.White.WithAlpha(0f);
+        o.Rect!.sizeDelta = size;
+        o.SetParent(parent);
+        float box = size.Y * 0.8f;
+        var bgObj = new SceneObject("Background");
+        var bg = bgObj.AddComponent<Image>();
+        bg.color = Color.White; bg.cornerRadius = box * 0.2f; bg.outlineWidth = MathF.Max(2f, box * 0.06f); bg.outlineColor = tint;
+        bg.raycastTarget = false;
+        bgObj.SetParent(o);
+        var br = bgObj.Rect!;
+        br.SetAnchors(new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        br.pivot = new Vector2(0, 0.5f);
+        br.anchoredPosition = Vector2.Zero;
+        br.sizeDelta = new Vector2(box, box);
+        var checkObj = new SceneObject("Checkmark");
+        var check = checkObj.AddComponent<Image>();
+        check.color = tint; check.cornerRadius = box * 0.13f; check.raycastTarget = false;
+        checkObj.SetParent(bgObj);
+        checkObj.Rect!.Stretch(box * 0.2f, box * 0.2f, box * 0.2f, box * 0.2f);
+        var label = Label.Create("Label", o, caption, MathF.Min(40f, size.Y * 0.5f), textColor ?? Color.Black);
+        label.alignment = TextAnchor.MiddleLeft; label.raycastTarget = false; label.wrap = false;
+        label.Rect!.Stretch(box + size.Y * 0.25f, 0, 0, 0);
+        var t = o.AddComponent<Toggle>();
+        t.targetGraphic = bg;
+        t.graphic = check;
+        return t;
+    }
 }
 
 public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
@@ -288,6 +326,49 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     }
 
     public void OnInitializePotentialDrag(PointerEventData e) => e.useDragThreshold = false;
+
+    /// <summary>
+    /// Makes a horizontal slider: a rounded track ("Background"), a fill ("Fill Area/Fill") and a round
+    /// handle ("Handle Slide Area/Handle"); value 0..1 until changed.
+    /// </summary>
+    public static Slider Create(string name, SceneObject parent, Vector2 size, Color? accent = null)
+    {
+        var tint = accent ?? new Color(0.2f, 0.45f, 0.9f);
+        var o = new SceneObject(name);
+        o.AddComponent<UiRect>().sizeDelta = size;
+        o.SetParent(parent);
+        float track = MathF.Max(4f, size.Y * 0.34f), knob = size.Y * 0.84f;
+        var back = Part("Background", o, new Color(0.87f, 0.87f, 0.87f), track * 0.5f, true);
+        back.Rect!.SetAnchors(new Vector2(0, 0.5f), new Vector2(1, 0.5f));
+        back.Rect.sizeDelta = new Vector2(0, track);
+        // The fill ends under the handle at every value: its area stops half a knob before the track's end.
+        var fillArea = UiRect.Create("Fill Area", o);
+        fillArea.SetAnchors(new Vector2(0, 0.5f), new Vector2(1, 0.5f));
+        fillArea.pivot = new Vector2(0, 0.5f);
+        fillArea.sizeDelta = new Vector2(-knob * 0.5f, track);
+        var fillImg = Part("Fill", fillArea.Owner, tint, track * 0.5f, false);
+        fillImg.Rect!.Stretch();
+        // The handle's centre travels the whole track; its area is inset by half a knob at each end.
+        var handleArea = UiRect.Create("Handle Slide Area", o);
+        handleArea.Stretch(knob * 0.5f, 0, knob * 0.5f, 0);
+        var handleImg = Part("Handle", handleArea.Owner, Color.White, knob * 0.5f, true);
+        handleImg.outlineWidth = MathF.Max(2f, knob * 0.08f); handleImg.outlineColor = tint;
+        handleImg.Rect!.sizeDelta = new Vector2(knob, knob);
+        var s = o.AddComponent<Slider>();
+        s.targetGraphic = handleImg;
+        s.fillRect = fillImg.Rect;
+        s.handleRect = handleImg.Rect;
+        return s;
+    }
+
+    static Image Part(string name, SceneObject parent, Color color, float radius, bool catchesTouches)
+    {
+        var o = new SceneObject(name);
+        var img = o.AddComponent<Image>();
+        img.color = color; img.cornerRadius = radius; img.raycastTarget = catchesTouches;
+        o.SetParent(parent);
+        return img;
+    }
 
     void FollowPointer(PointerEventData e)
     {

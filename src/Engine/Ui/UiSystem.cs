@@ -108,15 +108,24 @@ public sealed class UiSystem
 
     // ---- drawing ----
 
+    /// <summary>
+    /// Whether the 3D world (world quads seen by the main camera) is drawn with the UI: over canvases with a
+    /// negative sorting order (backgrounds) and under the rest.
+    /// </summary>
+    public bool DrawWorld { get; set; } = true;
+
     void Draw()
     {
         if (Renderer is HeadlessRenderer h) h.BeginFrame();
         CollectCanvases();
+        bool worldDone = !DrawWorld;
         for (int i = 0; i < canvases.Count; i++)
         {
+            if (!worldDone && canvases[i].sortingOrder >= 0) { World.Draw(Renderer); worldDone = true; }
             hasClip = false;
             DrawNode(canvases[i].Owner, 1f);
         }
+        if (!worldDone) World.Draw(Renderer);
     }
 
     void DrawNode(SceneObject o, float alpha)

@@ -38,7 +38,10 @@ public sealed class WorldQuadRenderer : Component
     }
 }
 
-/// <summary>Draws the 3D world of the current scene; call it in the draw phase before the UI.</summary>
+/// <summary>
+/// Draws the 3D world of the current scene. The UI toolkit calls it between its background canvases
+/// (negative sorting order) and the rest; a scene without the toolkit calls it in its own draw phase.
+/// </summary>
 public static class World
 {
     static WorldQuadRenderer[] order = new WorldQuadRenderer[16];

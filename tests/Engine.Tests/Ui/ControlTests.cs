@@ -60,6 +60,30 @@ public class ControlTests
     }
 
     [Fact]
+    public void An_emoji_is_edited_whole_and_never_split_by_the_caret_or_the_limit()
+    {
+        var (ui, f) = Field(limit: 6);
+        using var owner = ui;
+        const string smile = "\U0001F600";
+        ui.Host.TapObject(f.Owner);
+        ui.Host.TypeText("a" + smile + "b");
+        ui.Host.PressKey(Key.Left); ui.Host.PressKey(Key.Left);
+        Assert.Equal(1, f.caretPosition);            // before the emoji, not inside it
+        ui.Host.PressKey(Key.Delete);
+        Assert.Equal("ab", f.text);
+        ui.Host.TypeText(smile);
+        ui.Host.PressKey(Key.Right); ui.Host.PressKey(Key.Backspace);
+        Assert.Equal("a" + smile, f.text);
+        ui.Host.PressKey(Key.Backspace);
+        Assert.Equal("a", f.text);
+        ui.Host.Clipboard = "xy" + smile + smile + "\uD83D";  // the limit leaves room for one whole emoji; a lone half is dropped
+        Ctrl(ui.Host, Key.V);
+        Assert.Equal("axy" + smile, f.text);
+        f.text = "12345" + smile;                  // set by code past the limit
+        Assert.Equal("12345", f.text);
+    }
+
+    [Fact]
     public void Tapping_places_the_caret_and_a_tap_elsewhere_ends_the_edit()
     {
         var (ui, f) = Field();
@@ -67,13 +91,17 @@ public class ControlTests
         var ended = new List<string>();
         f.onEndEdit.AddListener(ended.Add);
         f.text = "abcdef";
+        var bg = (Image)f.targetGraphic!;
+        f.focusOutlineColor = Color.Blue;
         ui.Host.Step();
         var label = f.textComponent!;
         var left = label.Rect!.WorldBounds.x;      // left-aligned: 22 px per character at size 40
         ui.Host.Tap(left + 22 * 2 + 3, 960);
         Assert.Equal(2, f.caretPosition);
         Assert.Empty(ended);
+        Assert.Equal((Color.Blue, 4f), (bg.outlineColor, bg.outlineWidth)); // the focused field shows it
         ui.Host.Tap(100, 100);
+        Assert.Equal((Color.Black, 0f), (bg.outlineColor, bg.outlineWidth));
         Assert.Null(EventSystem.Focused);
         Assert.Equal(new[] { "abcdef" }, ended);
         Assert.Equal(KeyboardStatus.LostFocus, f.keyboardStatus);
@@ -117,7 +145,8 @@ public class ControlTests
         ui.Host.Step();
         var log = new List<string>();
         a.onSubmit.AddListener(t => log.Add("submit " + t + " " + a.keyboardStatus));
-        a.onEndEdit.AddListener(t => log.Add("end " + t + " " + a.keyboardStatus));
+        a.onEndEdit.AddListener(t => log.Add("end " + t + " " + a.keyboardStatus + (a.hasKeyboard ? "" : " no keyboard")));
+        Assert.False(a.hasKeyboard);
         ui.Host.TapText("first");
         Assert.True(a.isFocused);
         ui.Host.TypeText("hi");
@@ -129,6 +158,14 @@ public class ControlTests
         ui.Host.PressKey(Key.Enter);
         Assert.Null(EventSystem.Focused);
         Assert.Equal(new[] { "end hi LostFocus", "submit hi Done", "end hi Done" }, log);
+
+        // Escape closes the keyboard without "done": the text stays, the edit ends as cancelled.
+        log.Clear();
+        a.ActivateInputField();
+        ui.Host.TypeText("!");
+        ui.Host.PressKey(Key.Escape);
+        Assert.Null(EventSystem.Focused);
+        Assert.Equal(new[] { "end hi! Canceled" }, log);
 
         a.Clear();
         Assert.Equal("", a.text);

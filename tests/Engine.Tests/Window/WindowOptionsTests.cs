@@ -39,6 +39,16 @@ public sealed class WindowOptionsTests
     }
 
     [Theory]
+    [InlineData(1920, 1080, 1.5f, 364, 648)]   // a 150 % screen holds 1280 × 720 window units
+    [InlineData(3840, 2160, 2f, 540, 960)]
+    [InlineData(1920, 1080, 1f, 540, 960)]
+    [InlineData(1920, 1080, float.NaN, 540, 960)]
+    public void On_a_high_dpi_monitor_the_window_fits_in_window_units(int mw, int mh, float scale, int w, int h)
+    {
+        Assert.Equal((w, h), WindowOptions.FitToMonitor(mw, mh, scale));
+    }
+
+    [Theory]
     [InlineData(8f, 16)]
     [InlineData(16f, 16)]
     [InlineData(16.5f, 24)]
@@ -54,6 +64,28 @@ public sealed class WindowOptionsTests
     {
         var cps = FontLibrary.Codepoints.ToHashSet();
         foreach (char c in "AZaz09 ÄÖÜäöüßÅåÆæØøÉéÑñŁłŚśŻżČčŠšŽžŐőŰűĞğİı€–—‘’“”•…✓★") Assert.Contains((int)c, cps);
+    }
+
+    [Theory]
+    [InlineData("a\U0001F600b", "a\u25A1b")]        // an emoji (a surrogate pair) is one box
+    [InlineData("\u2764\uFE0F!", "\u25A1!")]         // a symbol the fonts lack, its variation selector nothing
+    [InlineData("p\u200Dq\uFEFF", "pq")]              // joiners take no room
+    [InlineData("Łódź €5 ✓", "Łódź €5 ✓")]            // held letters and symbols pass through
+    [InlineData("x\0y\tz", "x y z")]                  // a NUL would end the native string; a tab has no glyph
+    public void Text_is_encoded_with_a_box_for_what_the_fonts_lack(string text, string drawn)
+    {
+        var metrics = new RaylibFontMetrics(new FontLibrary());
+        var bytes = metrics.Encode(text, out int length);
+        Assert.Equal(drawn, System.Text.Encoding.UTF8.GetString(bytes, 0, length));
+        Assert.Equal(0, bytes[length]);
+        // Character by character the pieces add up to the whole, so per-character measuring matches the line.
+        var pieces = new System.Text.StringBuilder();
+        for (int i = 0; i < text.Length; i++)
+        {
+            var one = metrics.Encode(text.AsSpan(i, 1), out int n);
+            pieces.Append(System.Text.Encoding.UTF8.GetString(one, 0, n));
+        }
+        Assert.Equal(drawn, pieces.ToString());
     }
 
     [Fact]

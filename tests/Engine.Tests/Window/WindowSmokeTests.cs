@@ -13,9 +13,10 @@ public sealed class WindowSmokeTests
 
     public WindowSmokeTests(ITestOutputHelper output) => this.output = output;
 
-    // The primitives page formats strings every frame on purpose; the controls page is a steady toolkit page.
+    // The primitives page formats strings every frame on purpose; the controls and lists pages are steady toolkit pages.
     [Theory]
     [InlineData("controls", true)]
+    [InlineData("lists", true)]
     [InlineData("primitives", false)]
     public void Gallery_screenshot_shows_the_page_or_skips_without_a_display(string page, bool steadyPage)
     {
@@ -68,6 +69,50 @@ public sealed class WindowSmokeTests
                     if (At(x, y).r > 230 && At(x, y).g > 230) white++;
             output.WriteLine("white title pixels " + white);
             Assert.True(white > 500, "header title missing (" + white + " white pixels)");
+
+            if (page == "controls")
+            {
+                // The four buttons (normal, hover, pressed, disabled) at half scale: left of each caption.
+                var states = new Color32[4];
+                for (int i = 0; i < 4; i++) states[i] = At((60 + i * 245 + 14) / 2, (272 + 50) / 2);
+                output.WriteLine("button states " + string.Join(", ", states));
+                for (int i = 0; i < 4; i++)
+                    for (int j = i + 1; j < 4; j++)
+                        Assert.True(Distance(states[i], states[j]) > 24, "buttons " + i + " and " + j + " look alike: " + states[i] + " " + states[j]);
+            }
+        }
+        finally
+        {
+            if (File.Exists(shot)) File.Delete(shot);
+        }
+    }
+
+    [Fact]
+    public void A_wide_window_letterboxes_the_portrait_page_in_its_middle()
+    {
+        var launcher = Launcher();
+        if (launcher == null)
+        {
+            output.WriteLine("SKIPPED: no DISPLAY and no xvfb-run on this machine; the window smoke test did not run.");
+            return;
+        }
+        string gallery = GalleryPath();
+        string shot = Path.Combine(Path.GetTempPath(), "brintu-wide-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            var (code, log) = Run(launcher.Value.file, launcher.Value.prefix, gallery, "--page", "controls", "--screenshot", shot, "--frames", "10", "--size", "900x700");
+            Assert.True(code == 0 && File.Exists(shot), "gallery exited with " + code + ":\n" + log);
+            var pic = Picture.DecodePng(File.ReadAllBytes(shot));
+            Assert.Equal((900, 700), (pic.Width, pic.Height));
+            Color32 At(int x, int yFromTop) => pic.GetPixel(x, pic.Height - 1 - yFromTop);
+            // 1080 × 1920 scaled to the height: 393.75 px wide, centred from x = 253 to 647.
+            var bar = new Color32(0x14, 0x14, 0x1A);
+            AssertNear(bar, At(10, 350));
+            AssertNear(bar, At(245, 10));
+            AssertNear(bar, At(655, 690));
+            AssertNear(new Color32(0x3A, 0x72, 0x31), At(262, 10));
+            AssertNear(new Color32(0x3A, 0x72, 0x31), At(638, 10));
+            AssertNear(new Color32(245, 245, 250), At(450, 690));
         }
         finally
         {
@@ -83,6 +128,8 @@ public sealed class WindowSmokeTests
                 if (Math.Abs(Luma(at(x, y)) - Luma(at(x + 1, y))) > 96) edges++;
         return edges;
     }
+
+    static int Distance(Color32 a, Color32 b) => Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
 
     static int Luma(Color32 c) => (c.r * 3 + c.g * 6 + c.b) / 10;
 

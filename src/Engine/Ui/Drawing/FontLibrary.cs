@@ -47,6 +47,28 @@ public sealed class FontLibrary : IDisposable
         return list.ToArray();
     }
 
+    /// <summary>The codepoint drawn for a character the fonts lack: a white square.</summary>
+    public const int Box = 0x25A1;
+
+    static bool[]? held;
+
+    /// <summary>Whether the rasterised set holds the character.</summary>
+    public static bool Holds(char c)
+    {
+        var h = held ??= BuildHeld();
+        return c < h.Length && h[c];
+    }
+
+    static bool[] BuildHeld()
+    {
+        var cps = Codepoints;
+        int top = 0;
+        foreach (int c in cps) top = Math.Max(top, c);
+        var h = new bool[top + 1];
+        foreach (int c in cps) h[c] = true;
+        return h;
+    }
+
     /// <summary>Index into <see cref="AtlasSizes"/>: the smallest size ≥ the pixel size, else the largest.</summary>
     public static int PickAtlas(float pixelSize)
     {

@@ -34,16 +34,31 @@ public sealed class HeadlessRenderer : IRenderer
         public readonly Color color;
         public readonly FontStyle style;
         public readonly RectF? clip;
+        /// <summary>Counter-clockwise turn about the top-left corner, in degrees.</summary>
+        public readonly float degrees;
 
-        internal TextDraw(int start, int length, Vector2 topLeft, float size, Color color, FontStyle style, RectF? clip)
+        internal TextDraw(int start, int length, Vector2 topLeft, float size, Color color, FontStyle style, RectF? clip, float degrees = 0f)
         {
             this.start = start; this.length = length; this.topLeft = topLeft; this.size = size; this.color = color; this.style = style; this.clip = clip;
+            this.degrees = degrees;
         }
     }
 
-    readonly List<TextDraw> texts = new();
-    readonly List<RectF> clips = new();
-    char[] buffer = new char[1024];
+    /// <summary>A quad drawn in the last frame.</summary>
+    public readonly struct QuadDraw
+    {
+        public readonly Quad quad;
+        public readonly bool textured;
+        public readonly Color tint;
+        public readonly RectF uv;
+        internal QuadDraw(in Quad quad, bool textured, Color tint, RectF uv) { this.quad = quad; this.textured = textured; this.tint = tint; this.uv = uv; }
+    }
+
+    // Roomy from the start: a page that shows one more text than ever before must not allocate in a test.
+    readonly List<TextDraw> texts = new(256);
+    readonly List<QuadDraw> quads = new(256);
+    readonly List<RectF> clips = new(16);
+    char[] buffer = new char[8192];
     int used;
 
     public IFontMetrics Metrics { get; set; } = ApproxFontMetrics.Shared;
@@ -57,6 +72,7 @@ public sealed class HeadlessRenderer : IRenderer
     public int Frames { get; private set; }
 
     public IReadOnlyList<TextDraw> Texts => texts;
+    public IReadOnlyList<QuadDraw> Quads => quads;
 
     /// <summary>The characters of one text draw (makes a string: for tests).</summary>
     public string TextOf(in TextDraw t) => new(buffer, t.start, t.length);
@@ -73,22 +89,29 @@ public sealed class HeadlessRenderer : IRenderer
     {
         Frames++;
         DrawCalls = QuadCount = RoundedRectCount = SectorCount = 0;
-        texts.Clear(); clips.Clear(); used = 0;
+        texts.Clear(); quads.Clear(); clips.Clear(); used = 0;
     }
 
     RectF? CurrentClip => clips.Count > 0 ? clips[^1] : null;
 
-    public void DrawQuad(in Quad quad, ITexture? texture, RectF uv, Color tint) { DrawCalls++; QuadCount++; }
+    public void DrawQuad(in Quad quad, ITexture? texture, RectF uv, Color tint)
+    {
+        DrawCalls++; QuadCount++;
+        quads.Add(new QuadDraw(quad, texture != null, tint, uv));
+    }
     public void DrawRoundedRect(RectF rect, float radius, Color color) { DrawCalls++; RoundedRectCount++; }
     public void DrawRoundedRectOutline(RectF rect, float radius, float thickness, Color color) { DrawCalls++; RoundedRectCount++; }
     public void DrawSector(Vector2 center, float radius, float startDeg, float endDeg, Color color) { DrawCalls++; SectorCount++; }
 
-    public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color, FontStyle style)
+    public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color, FontStyle style) =>
+        DrawText(text, topLeft, size, color, style, 0f);
+
+    public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color, FontStyle style, float degrees)
     {
         DrawCalls++;
         if (used + text.Length > buffer.Length) Array.Resize(ref buffer, Math.Max(buffer.Length * 2, used + text.Length));
         text.CopyTo(buffer.AsSpan(used));
-        texts.Add(new TextDraw(used, text.Length, topLeft, size, color, style, CurrentClip));
+        texts.Add(new TextDraw(used, text.Length, topLeft, size, color, style, CurrentClip, degrees));
         used += text.Length;
     }
 

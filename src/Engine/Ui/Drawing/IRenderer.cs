@@ -67,6 +67,13 @@ public interface IRenderer
     /// <summary>One line of text; <paramref name="topLeft"/> is the top-left corner of the line box.</summary>
     void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color, FontStyle style);
 
+    /// <summary>
+    /// One line of text turned <paramref name="degrees"/> counter-clockwise about <paramref name="topLeft"/>
+    /// (labels on a spinning wheel); renderers that cannot turn text draw it upright.
+    /// </summary>
+    void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color, FontStyle style, float degrees) =>
+        DrawText(text, topLeft, size, color, style);
+
     /// <summary>Clip to the intersection of the current clip and the rectangle until PopClip.</summary>
     void PushClip(RectF rect);
     void PopClip();

@@ -127,6 +127,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.DrawCircleSector(c, radius, startDeg - 90f, endDeg - 90f, 0, ToRaylib(color));
     }
 
+    public unsafe void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float size, Brintu.Engine.Color color, FontStyle style, float degrees)
+    {
+        if (MathF.Abs(degrees) < 0.01f) { DrawText(text, topLeft, size, color, style); return; }
+        if (text.IsEmpty || size <= 0f || color.a <= 0f) return;
+        var font = metrics.Resolve(size, style, out float spacing);
+        var buffer = metrics.Encode(text, out _);
+        // Turned about the line box's corner; the glyphs sit the same distance inside the box as upright text.
+        var pos = new Vector2(topLeft.X, ScreenHeight - topLeft.Y);
+        var origin = new Vector2(0f, -size * (RaylibFontMetrics.LineFactor - 1f) * 0.5f);
+        fixed (byte* p = buffer) Raylib.DrawTextPro(font, (sbyte*)p, pos, origin, -degrees, size, spacing, ToRaylib(color));
+    }
+
     public unsafe void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float size, Brintu.Engine.Color color, FontStyle style)
     {
         if (text.IsEmpty || size <= 0f || color.a <= 0f) return;

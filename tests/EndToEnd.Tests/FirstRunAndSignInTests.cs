@@ -43,12 +43,25 @@ public sealed class FirstRunAndSignInTests
         // The home refresh fills the home page with the service's sentences.
         Assert.True(f.Host.RunUntil(() => f.A.listOfActiveTickets.value.Count > 0 && f.A.brintu_jackpotTitle.value?.Length > 0, 10f));
         f.WaitForText(f.A.brintu_jackpotTitle.value!);
+        f.WaitForText(f.A.Daily_TotalCountAndRankSentence.value!);
+        // The countdown shows the seconds the service sent, as hours, minutes and seconds.
+        var countdown = f.Host.Find<Brintu.Engine.Label>("DailyCountdown")!;
+        Assert.Matches(@"^\d{2,}:\d{2}:\d{2}$", countdown.text);
+        Assert.NotEqual("00:00:00", countdown.text);
 
         f.Restart();
         f.WaitForPage(AppPages.HomeId);
         Assert.Equal(["Start", "regular1"], f.PagesSeen);
         f.WaitForText("Ada");
     }
+
+    [Theory]
+    [InlineData(3725L, "01:02:05")]
+    [InlineData(90061L, "25:01:01")] // hours run on past a day (the weekly countdown)
+    [InlineData(0L, "00:00:00")]
+    [InlineData(-5L, "00:00:00")]
+    public void Countdowns_read_as_hours_minutes_and_seconds(long seconds, string shown) =>
+        Assert.Equal(shown, GlobalFloat_Countdown.Format(seconds));
 
     [Theory]
     [InlineData("ada@example.com", "other@example.com", "pw-123456", "pw-123456", true, "The two e-mail addresses are not the same.")]

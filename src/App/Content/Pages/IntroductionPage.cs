@@ -11,7 +11,7 @@ public static class IntroductionPage
 {
     public const string PageId = "Introduction";
     /// <summary>The page the introduction's last button opens.</summary>
-    public const string MainPageId = "Home";
+    public const string MainPageId = AppPages.HomeId;
 
     static readonly (string titleKey, string title, string bodyKey, string body)[] Slides =
     [

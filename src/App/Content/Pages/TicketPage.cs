@@ -13,9 +13,11 @@ namespace Brintu.App;
 /// </summary>
 public static class TicketPage
 {
-    public const float CardSide = 900f;
+    public const float CardSide = 860f;
     /// <summary>Centre of the card above the page's middle.</summary>
-    public const float CardY = 80f;
+    public const float CardY = 150f;
+    /// <summary>Centre of the advertisement strip, under the hint.</summary>
+    public const float CarouselY = CardY - CardSide / 2 - 180f;
     /// <summary>Scratched-field counts at which the card asks for an ad.</summary>
     public static readonly int[] AdCounts = [6];
     public const string ScratchAdId = "ticket_scratch";
@@ -28,21 +30,16 @@ public static class TicketPage
         o.AddComponent<GroupSettings>();
         o.AddComponent<ViewsHandler_View>(v => { v.theViewsHandler = a.viewsHandler; v.theViewType = ViewType.Page; });
 
-        var bg = UiRect.Create("Background", o);
-        bg.Stretch();
-        bg.Owner.AddComponent<Image>().color = Palette.BackgroundBottom;
-        var band = UiRect.Create("Sky", o);
-        band.SetAnchors(new Vector2(0, 0.79f), Vector2.One);
-        band.sizeDelta = Vector2.Zero;
-        band.Owner.AddComponent<Image>().color = Palette.BackgroundTop;
-
+        // No background of its own: the page sits in the home frame's 1080 x 1220 area, under the tab
+        // strip that already names the slot.
         var title = TicketUi.Plain(o, "Title", slotHint?.name ?? "", Palette.TextTitle, Palette.OnDark, Vector2.Zero, FontStyle.Bold);
-        Top(title.Owner.Rect!, -90);
+        Top(title.Owner.Rect!, -40);
+        title.Owner.SetActive(false);
 
         // The advertisement carousel of the card's answer, shown only when the answer has slides.
         var strip = UiRect.Create("CarouselSlot", o);
-        strip.sizeDelta = new Vector2(CardSide, 220);
-        Top(strip, -290);
+        strip.sizeDelta = new Vector2(CardSide, 180);
+        strip.anchoredPosition = new Vector2(0, CarouselY);
         var carousel = CarouselView.Build(a, strip);
         strip.Owner.SetActive(false);
 
@@ -62,11 +59,11 @@ public static class TicketPage
         win.Owner.GetComponent<Image>()!.raycastTarget = false;
         TicketUi.Plain(win.Owner, "WinText", "★ ★ ★", Palette.TextHeading, Palette.Ink, Vector2.Zero, FontStyle.Bold);
 
-        var hint = TicketUi.Text(o, "Hint", "ticket_scratch_hint", "Scratch all 12 fields", Palette.TextBody, Palette.OnDark, new Vector2(0, CardY - CardSide / 2 - 60));
+        var hint = TicketUi.Text(o, "Hint", "ticket_scratch_hint", "Scratch all 12 fields", Palette.TextBody, Palette.OnDark, new Vector2(0, CardY - CardSide / 2 - 50));
 
         // Reward bubbles of a coin card.
         var bubbles = TicketUi.Box(o, "RewardBubbles", new Vector2(CardSide, 140), Palette.Gold, 70f);
-        bubbles.anchoredPosition = new Vector2(0, CardY - CardSide / 2 - 200);
+        bubbles.anchoredPosition = new Vector2(0, CarouselY);
         bubbles.Owner.GetComponent<Image>()!.raycastTarget = false;
         TicketUi.Bound(bubbles.Owner, "BubbleValue", a.rewardBubblesValue, Palette.TextTitle, Palette.Ink, new Vector2(-360, 0), FontStyle.Bold).Owner.Rect!.sizeDelta = new Vector2(200, 120);
         TicketUi.Bound(bubbles.Owner, "BubbleOffer", a.rewardBubblesOffer, Palette.TextSmall, Palette.Ink, new Vector2(90, 0)).Owner.Rect!.sizeDelta = new Vector2(700, 130);

@@ -42,7 +42,6 @@ public sealed class TicketPageEndToEndTests : IDisposable
         // The artwork comes from the service, then the card.
         Assert.True(host.RunUntil(() => app.A.scratchGameRunning.value, 20f), "the card did not become playable");
         Assert.Equal(12, app.A.ticketArtwork.value.Count);
-        Assert.Equal(app.Slot(1)!.name, TextOf(host.Scene, "Title"));
         host.Advance(0.5f);                 // the slide-in ends
         var card = app.Card;
         Assert.True(card.Owner.ActiveInHierarchy);

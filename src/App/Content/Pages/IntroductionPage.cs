@@ -75,6 +75,8 @@ public static class IntroductionPage
                 p._backPageButton = backButton.Owner;
                 p._pagesLimit = Slides.Length;
                 p._tabName = nextLabel;
+                // The current slide's dot in the palette's bright green: the default is too dark on the night sky.
+                p._greenColor = Palette.Go;
             });
             nextButton.onClick.AddListener(intro.OnClickNextButtonExecute);
             backButton.onClick.AddListener(intro.OnClickBackButtonExecute);

@@ -91,8 +91,7 @@ public static class TicketEndPopups
         // The slot's own texts from the service win over the table's.
         if (!string.IsNullOrEmpty(title) && title != "some") { h.text = title; RemoveLocalisation(h); }
         if (!string.IsNullOrEmpty(text) && text != "some") { b.text = text; RemoveLocalisation(b); }
-        var ok = Button.Create("OkButton", card.Owner, "OK", new Vector2(520, 110), Palette.Go, Palette.OnDark);
-        ok.Owner.Rect!.anchoredPosition = new Vector2(0, -200);
+        var ok = TicketUi.Styled(card.Owner, "OkButton", "OK", Palette.Go, Palette.OnDark, new Vector2(0, -200), 520f);
         TicketUi.Localise(ok.Owner.GetComponentInChildren<Label>()!, "popup_ok");
         ok.onClick.AddListener(() => Close(a, view));
     });
@@ -181,12 +180,28 @@ static class TicketUi
     /// <summary>A button whose caption shows a variable (or <paramref name="fallback"/> while it is empty).</summary>
     public static Button BoundButton(SceneObject parent, string name, GlobalString caption, Color background, Color text, Vector2 at, string fallback = "")
     {
-        var b = Button.Create(name, parent, caption.value ?? fallback, new Vector2(620, 110), background, text);
-        b.Owner.Rect!.anchoredPosition = at;
+        var b = Styled(parent, name, caption.value ?? fallback, background, text, at);
         var label = b.Owner.GetComponentInChildren<Label>()!;
         label.Owner.AddComponent<TicketTextBinding>(t => { t.label = label; t.variable = caption; t.fallback = fallback; });
         return b;
     }
+
+    /// <summary>The app's face-on-lip button with a bold caption, as on the sign-in and message pages.</summary>
+    public static Button Styled(SceneObject parent, string name, string caption, Color face, Color text, Vector2 at, float width = 620f)
+    {
+        var b = PageKit.ButtonShell(parent, name, new Vector2(width, 116f), face, Lip(face));
+        b.Owner.Rect!.anchoredPosition = at;
+        var label = Label.Create("Text", b.targetGraphic!.Owner, caption, Palette.TextBody, text);
+        label.fontStyle = FontStyle.Bold;
+        label.alignment = TextAnchor.MiddleCenter;
+        label.wrap = false;
+        label.raycastTarget = false;
+        label.Owner.Rect!.Stretch(24f, 8f, 24f, 8f);
+        return b;
+    }
+
+    /// <summary>The darker edge under a button face.</summary>
+    static Color Lip(Color face) => new(face.r * 0.72f, face.g * 0.72f, face.b * 0.72f, face.a);
 
     /// <summary>Keeps <paramref name="target"/> active exactly while the flag is true.</summary>
     public static void ShowWhile(SceneObject host, SceneObject target, GlobalBool flag)

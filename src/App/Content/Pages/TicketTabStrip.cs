@@ -96,7 +96,7 @@ public static class TicketTabStrip
         root.sizeDelta = TabSize;
         o.AddComponent<LayoutElement>(l => { l.preferredWidth = TabSize.X; l.preferredHeight = TabSize.Y; });
 
-        var glow = TabsArtwork.Shape("Glow", o, Vector2.Zero, TabSize + new Vector2(26f, 26f), Palette.Gold.WithAlpha(0.55f), (TabSize.Y + 26f) / 2f);
+        var glow = TabsArtwork.Shape("Glow", o, Vector2.Zero, TabSize + new Vector2(26f, 26f), Palette.Gold, (TabSize.Y + 26f) / 2f);
         var glowGroup = glow.Owner.AddComponent<GroupSettings>();
         glow.Owner.SetActive(false);
 

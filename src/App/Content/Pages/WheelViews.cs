@@ -19,7 +19,8 @@ public static class WheelViews
     public const float CardWidth = 940f;
     public const float CardHeight = 1500f;
     public const float WheelSize = 700f;
-    public const float FreeSpinDegreesPerSecond = 240f;
+    /// <summary>The stop takes (three turns and the way to the sector) / speed × 3 seconds: at 600 about 8 s, not 20.</summary>
+    public const float FreeSpinDegreesPerSecond = 600f;
 
     const float ButtonTop = 1300f;
     static readonly Vector2 ButtonSize = new(620f, 140f);

@@ -1,3 +1,4 @@
+using Brintu.Engine;
 using Brintu.App;
 
 namespace Brintu.EndToEnd.Tests;
@@ -86,5 +87,22 @@ public sealed class SteadyFrameTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         f.Host.Step(120);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void The_home_frame_with_a_playable_ticket_allocates_nothing_per_frame()
+    {
+        using var f = AppFixture.PastFirstRun();
+        f.RegisterThroughPages("Idle", "idle@example.com", "idle-pass-12");
+        Assert.True(f.Host.RunUntil(() => f.Page == "regular1" && f.A.scratchGameRunning.value, 20f), "no playable card on regular1");
+        f.Host.RunFor(1f); // artwork, advertisement strip and countdowns settle
+        f.Host.Step(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Host.Step(120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Nothing per frame; only the two countdowns' new text once a second (one short string each).
+        var countdown = f.Host.Find<Label>("DailyCountdown")!.text;
+        long perText = 24 + 2L * countdown.Length + 8;
+        Assert.InRange(allocated, 0, 2 * 3 * perText);
     }
 }

@@ -320,8 +320,22 @@ public sealed class GlobalFloat_Countdown : Component
     public static string Format(long seconds)
     {
         if (seconds < 0) seconds = 0;
-        long h = seconds / 3600, m = seconds / 60 % 60, s = seconds % 60;
-        return h.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ":" + m.ToString("00", System.Globalization.CultureInfo.InvariantCulture)
-            + ":" + s.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+        long h = seconds / 3600;
+        int hourDigits = 2;
+        for (long x = h; x >= 100; x /= 10) hourDigits++;
+        // One string per shown second, written in place: no pieces to join.
+        return string.Create(hourDigits + 6, seconds, static (span, total) =>
+        {
+            long hours = total / 3600;
+            int minutes = (int)(total / 60 % 60), secs = (int)(total % 60);
+            int end = span.Length - 6;
+            for (int i = end - 1; i >= 0; i--, hours /= 10) span[i] = (char)('0' + (int)(hours % 10));
+            span[end] = ':';
+            span[end + 1] = (char)('0' + minutes / 10);
+            span[end + 2] = (char)('0' + minutes % 10);
+            span[end + 3] = ':';
+            span[end + 4] = (char)('0' + secs / 10);
+            span[end + 5] = (char)('0' + secs % 10);
+        });
     }
 }

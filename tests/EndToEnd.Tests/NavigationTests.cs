@@ -29,6 +29,25 @@ public sealed class NavigationTests
     }
 
     [Fact]
+    public void A_tap_while_a_page_slides_in_reaches_neither_page()
+    {
+        using var f = AppFixture.PastFirstRun();
+        var signIn = f.Host.FindObject("SignInButton")!;
+        var at = signIn.Rect!.WorldCenter;
+        f.Host.TapText("Create account");
+        f.Host.Step(3);
+        Assert.True(f.A.viewsHandler.animating, "the register page should still be sliding in");
+        // Where the sign-in button was a moment ago, and on the back arrow of the page coming in.
+        f.Host.Tap(at);
+        f.Host.TapObject("BackButton");
+        f.Settle();
+        f.Host.RunFor(0.5f);
+        Assert.Equal(RegisterPage.Id, f.Page);
+        Assert.Null(f.Host.FindObject("MessagePopup"));
+        Assert.DoesNotContain(LoginPage.Id, f.PagesSeen.Skip(f.PagesSeen.IndexOf(RegisterPage.Id)));
+    }
+
+    [Fact]
     public void The_waiting_overlay_stays_until_the_last_of_overlapping_requests_ends_and_blocks_back()
     {
         using var f = AppFixture.PastFirstRun();

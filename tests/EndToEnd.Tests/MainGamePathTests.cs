@@ -25,8 +25,9 @@ public sealed partial class MainGamePathTests
         f.RegisterThroughPages("Wilma", "wilma@example.com", "spin-to-win-7");
         using var http = new HttpClient();
         http.DefaultRequestHeaders.Authorization = new("Bearer", f.A.token.value);
-        // A coin prize first, then two cards without a prize (no bonus wheel comes between the tickets).
-        await Dev(http, f, "/dev/next-card", new { prize = "turmynt", coins = 20, multiplier = 0 });
+        // A coin prize with a multiplier first (its reward bubbles stay up after the card), then two cards
+        // without a prize (no bonus wheel comes between the tickets).
+        await Dev(http, f, "/dev/next-card", new { prize = "turmynt", coins = 20, multiplier = 2 });
         await Dev(http, f, "/dev/next-card", new { prize = "0" });
         await Dev(http, f, "/dev/next-card", new { prize = "0" });
         await Dev(http, f, "/dev/next-wheel", new { value = DailyValue });
@@ -45,6 +46,7 @@ public sealed partial class MainGamePathTests
             Assert.True(f.Host.RunUntil(() => { CloseInterstitials(f); return f.Page == page && f.A.scratchGameRunning.value && !f.A.viewsHandler.animating; }, 20f),
                 "the card of " + page + " did not become playable (page '" + f.Page + "')");
             f.Host.Advance(0.5f);
+            if (slot == 2) Assert.False(f.Host.FindObject("RewardBubbles")?.ActiveInHierarchy ?? false, "the first card's reward bubbles are still up on the second ticket");
             string ticketId = f.A.activeTicket.value.id!;
             // The service pays the daily wheel when it counts the third ticket (a card without a prize).
             if (slot == 3) before = await PointsNow(http, f);

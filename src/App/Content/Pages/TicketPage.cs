@@ -28,7 +28,9 @@ public static class TicketPage
         var renderer = UiSystem.Current?.Renderer;
         o.AddComponent<UiRect>(r => r.Stretch());
         o.AddComponent<GroupSettings>();
-        o.AddComponent<ViewsHandler_View>(v => { v.theViewsHandler = a.viewsHandler; v.theViewType = ViewType.Page; });
+        var pageView = o.AddComponent<ViewsHandler_View>(v => { v.theViewsHandler = a.viewsHandler; v.theViewType = ViewType.Page; });
+        // The bubbles belong to the card they came with: another ticket's page opens without them.
+        pageView.animateInStart.AddListener(() => a.showRewardBubbles.SetValue(false));
 
         // No background of its own: the page sits in the home frame's 1080 x 1220 area, under the tab
         // strip that already names the slot.

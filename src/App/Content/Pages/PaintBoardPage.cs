@@ -15,15 +15,14 @@ public static class PaintBoardPage
     public static Template Build(Assets a) => new("PaintBoardPage", o =>
     {
         ArgumentNullException.ThrowIfNull(a);
-        o.AddComponent<UiRect>(r => r.Stretch());
-        o.AddComponent<GroupSettings>();
-        o.AddComponent<ViewsHandler_View>(v => { v.theViewsHandler = a.viewsHandler; v.theViewType = ViewType.Page; });
-        var bg = UiRect.Create("Background", o);
-        bg.Stretch();
-        bg.Owner.AddComponent<Image>().color = Palette.BackgroundBottom;
-
-        var title = TicketUi.Plain(o, "Title", "Paint board", Palette.TextTitle, Palette.OnDark, Vector2.Zero, FontStyle.Bold);
-        Top(title.Owner.Rect!, -130);
+        // Laid out like the other developer pages: the night-sky background, a back arrow and a localised title.
+        PageKit.ViewRoot(o, a);
+        ContentArtwork.Background(o);
+        var backButton = PageKit.IconButton(o, "BackButton", 120f, Palette.OnDark.WithAlpha(0.16f), (p, s) => ContentArtwork.BackIcon(p, s, Palette.OnDark));
+        ContentArtwork.At(backButton.Rect!, 70f, new Vector2(120f, 120f), -430f);
+        backButton.onClick.AddListener(a.viewsHandler.GoBack);
+        var title = PageKit.Text(o, "Title", "dev_paint_board", "Paint board", Palette.TextTitle, Palette.OnDark, FontStyle.Bold);
+        ContentArtwork.At(title.rectTransform, 75f, new Vector2(700f, 110f));
 
         var boardRect = UiRect.Create("Board", o);
         boardRect.sizeDelta = new Vector2(BoardSide, BoardSide);
@@ -57,16 +56,9 @@ public static class PaintBoardPage
         alpha.onValueChanged.AddListener(v => { board.SetTransparency(v); alphaValue.text = v.ToString("0.00", CultureInfo.InvariantCulture); });
     });
 
-    static void Top(UiRect r, float y)
-    {
-        r.anchorMin = r.anchorMax = new Vector2(0.5f, 1f);
-        r.anchoredPosition = new Vector2(0, y);
-    }
-
     static void PenButton(SceneObject parent, string caption, Vector2 at, Color colour, Action onClick)
     {
-        var b = Button.Create(caption + "Button", parent, caption, new Vector2(caption.Length > 6 ? 280 : 220, 110), colour, Palette.OnDark);
-        b.Owner.Rect!.anchoredPosition = at;
+        var b = TicketUi.Styled(parent, caption + "Button", caption, colour, Palette.OnDark, at, caption.Length > 6 ? 280 : 220);
         b.onClick.AddListener(onClick);
     }
 

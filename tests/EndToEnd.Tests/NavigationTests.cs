@@ -113,15 +113,26 @@ public sealed class SteadyFrameTests
     {
         using var f = AppFixture.PastFirstRun();
         f.RegisterThroughPages("Idle", "idle@example.com", "idle-pass-12");
-        Assert.True(f.Host.RunUntil(() => f.Page == "regular1" && f.A.scratchGameRunning.value, 20f), "no playable card on regular1");
+        Assert.True(f.Host.RunUntil(() => f.Page == "regular1" && f.A.scratchGameRunning.value, 20f),
+            "no playable card on regular1 (page '" + f.Page + "', texts: " + string.Join(" | ", f.VisibleTexts()) + ")");
         f.Host.RunFor(1f); // artwork, advertisement strip and countdowns settle
+        // The home refresh asks the service every few seconds; that request is not frame work.
+        f.App.HomeRefresh.secondsBetweenUpdates = 1e6f;
         f.Host.Step(60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Host.Step(120);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        // Nothing per frame; only the two countdowns' new text once a second (one short string each).
-        var countdown = f.Host.Find<Label>("DailyCountdown")!.text;
-        long perText = 24 + 2L * countdown.Length + 8;
-        Assert.InRange(allocated, 0, 2 * 3 * perText);
+        // Ten seconds frame by frame: only the countdowns' new second (one short string each) and the
+        // advertisement strip's next slide (its fade routines) may allocate; every other frame nothing.
+        const int Frames = 600;
+        int allocating = 0;
+        long total = 0;
+        for (int i = 0; i < Frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Host.Step();
+            long d = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (d > 0) allocating++;
+            total += d;
+        }
+        Assert.True(allocating <= 30, allocating + " of " + Frames + " frames allocated (" + total + " bytes)");
+        Assert.InRange(total, 0, 8 * 1024);
     }
 }

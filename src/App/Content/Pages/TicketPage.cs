@@ -292,7 +292,19 @@ public sealed class TicketPageController : Component
     bool fetchPending;
     Action? onArtwork;
 
+    // The list the page saw when its slot had no card yet; a new list (the refresh's answer) re-enters it.
+    List<EntityTicket>? waitingList;
+
     protected override void OnEnabled() => StartRoutine(EnterNextFrame());
+
+    protected override void OnDisabled() => waitingList = null;
+
+    protected override void OnUpdate()
+    {
+        if (waitingList == null || assets == null) return;
+        if (ReferenceEquals(assets.listOfActiveTickets.value, waitingList)) return;
+        Enter();
+    }
 
     IEnumerator EnterNextFrame()
     {
@@ -316,7 +328,13 @@ public sealed class TicketPageController : Component
             a.viewsHandler.AddSubView(TicketEndPopups.Locked(a, slot.blockedTitle, slot.blockedMessage), 0f, true);
             return;
         }
-        if (string.IsNullOrEmpty(slot.id)) return;
+        if (string.IsNullOrEmpty(slot.id))
+        {
+            // The page opened before the service's ticket list came: it enters again when a list arrives.
+            waitingList = a.listOfActiveTickets.value;
+            return;
+        }
+        waitingList = null;
         fetchPending = true;
         if (artwork == null) { FetchCard(); return; }
         if (onArtwork == null)

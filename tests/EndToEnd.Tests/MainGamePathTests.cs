@@ -97,6 +97,23 @@ public sealed partial class MainGamePathTests
         f.WaitForText(f.A.Daily_TotalCountAndRankSentence.value!);
     }
 
+    [Fact]
+    public async Task A_ticket_page_opened_before_the_ticket_list_arrives_gets_its_card_when_the_list_comes()
+    {
+        using var f = AppFixture.PastFirstRun();
+        f.RegisterThroughPages("Late", "late@example.com", "late-list-42");
+        using var http = new HttpClient();
+        // The next start signs in with the token and opens the first ticket while the list is still on its way.
+        await Dev(http, f, "/dev/fault", new { kind = "delay", path = "/auth/interface", delay_ms = 2500, count = 1 });
+        f.Restart();
+        f.WaitForPage(AppPages.HomeId);
+        Assert.Empty(f.A.listOfActiveTickets.value);
+        Assert.False(f.A.scratchGameRunning.value);
+        Assert.True(f.Host.RunUntil(() => f.A.scratchGameRunning.value, 20f), "the first ticket never got its card after the list came");
+        Assert.Equal("regular1", f.Page);
+        Assert.Equal(1, f.A.activeTicket.value.slot);
+    }
+
     /// <summary>Presses stop; the wheel must rest on a sector of <paramref name="value"/> and show it.</summary>
     static void StopAndCheck(AppFixture f, SceneObject popup, int value)
     {

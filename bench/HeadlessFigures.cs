@@ -1,0 +1,216 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Brintu.App;
+using Brintu.Engine;
+
+namespace Brintu.Bench;
+
+/// <summary>Which home page the frame and draw figures build.</summary>
+public static class HomePage
+{
+    public const string Kind = "stand-in home page (tab strip of 5 pills, labels, fading carousel, countdown)";
+
+    public static void Build(Scene scene, IRenderer renderer, List<(ITexture texture, Picture picture)>? textures = null) =>
+        StandInHome.Build(scene, renderer, textures);
+}
+
+/// <summary>Steady frames of the home page on the headless host against an empty scene.</summary>
+public static class FrameHomeFigure
+{
+    public static Figure Run(bool quick)
+    {
+        int frames = quick ? 300 : 10_000, warm = quick ? 60 : 600;
+        var empty = Measure(null, frames, warm);
+        var home = Measure(h => HomePage.Build(h.Scene, new HeadlessRenderer()), frames, warm);
+        bool met = home.bytesPerFrame == 0 && home.medianUs <= 500;
+        return new Figure
+        {
+            name = "frame-home",
+            value = home.medianUs,
+            unit = "us/frame (median)",
+            baseline = "empty scene on the headless host",
+            baseline_value = empty.medianUs,
+            ratio = Stats.Ratio(home.medianUs, empty.medianUs),
+            target = "0 B/frame and <= 500 us/frame",
+            met = met,
+        }.With("bytes_per_frame", home.bytesPerFrame)
+         .With("baseline_bytes_per_frame", empty.bytesPerFrame)
+         .With("p99_us", home.p99Us)
+         .With("frames", frames);
+    }
+
+    public static (double medianUs, double p99Us, double bytesPerFrame) Measure(Action<HeadlessHost>? build, int frames, int warm)
+    {
+        using var host = new HeadlessHost();
+        build?.Invoke(host);
+        host.Step(warm);
+        var ticks = new long[frames];
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            ticks[i] = Stopwatch.GetTimestamp() - t0;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        var us = new double[frames];
+        for (int i = 0; i < frames; i++) us[i] = Stats.TicksToMicroseconds(ticks[i]);
+        return (Stats.Median(us), Stats.Percentile(us, 99), bytes / (double)frames);
+    }
+}
+
+/// <summary>Every easing curve evaluated over and over, against a plain linear interpolation.</summary>
+public static class EasingFigure
+{
+    public static Figure Run(bool quick)
+    {
+        int calls = quick ? 310_000 : 10_000_000;
+        const int curves = 31;
+        // Warm both loops so the JIT has finished with them.
+        Loop(curves * 1000, curves, true);
+        Loop(curves * 1000, curves, false);
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        float sink = Loop(calls, curves, true);
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+        var sw2 = Stopwatch.StartNew();
+        sink += Loop(calls, curves, false);
+        sw2.Stop();
+        double ns = sw.Elapsed.TotalNanoseconds / calls, baseNs = sw2.Elapsed.TotalNanoseconds / calls;
+        return new Figure
+        {
+            name = "easing",
+            value = ns,
+            unit = "ns/call",
+            baseline = "inline linear interpolation over the same arguments",
+            baseline_value = baseNs,
+            ratio = Stats.Ratio(ns, baseNs),
+            target = "0 B allocated",
+            met = bytes == 0,
+        }.With("bytes", bytes).With("calls", calls).With("checksum", float.IsFinite(sink) ? 1 : 0);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static float Loop(int calls, int curves, bool ease)
+    {
+        float sum = 0f;
+        const float d = 0.75f;
+        for (int i = 0; i < calls; i++)
+        {
+            float t = (i % 997) * (d / 996f);
+            var name = (TweenName)(i % curves);
+            sum += ease ? TweeningFunctions.EaseFloat(name, t, 10f, 90f, d) : Lerp(t, 10f, 90f, d);
+        }
+        return sum;
+    }
+
+    static float Lerp(float t, float b, float c, float d) => c * (t / d) + b;
+}
+
+/// <summary>A typical home refresh answer through the client's unescape-and-parse path, against plain System.Text.Json.</summary>
+public static class ParseFigure
+{
+    static readonly JsonSerializerOptions plain = new() { IncludeFields = true };
+
+    public static Figure Run(bool quick)
+    {
+        string body = TypicalAnswer();
+        int n = quick ? 200 : 20_000;
+        // Both paths must read the same record, or the comparison means nothing.
+        var viaClient = ClientParse(body) ?? throw new InvalidOperationException("the client path did not read the answer");
+        if (viaClient.tickets?.Length != 5 || viaClient.jackpot?.jackpot_title?.Contains('ä', StringComparison.Ordinal) != true)
+            throw new InvalidOperationException("the client path read the answer wrongly");
+        for (int i = 0; i < 200; i++) { ClientParse(body); PlainParse(body); }
+
+        var client = new double[5];
+        var basis = new double[5];
+        long bytesClient = 0, bytesPlain = 0;
+        for (int round = 0; round < client.Length; round++)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < n; i++) ClientParse(body);
+            client[round] = sw.Elapsed.TotalMicroseconds / n;
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            for (int i = 0; i < n; i++) PlainParse(body);
+            basis[round] = sw.Elapsed.TotalMicroseconds / n;
+            long b2 = GC.GetAllocatedBytesForCurrentThread();
+            bytesClient = (b1 - b0) / n;
+            bytesPlain = (b2 - b1) / n;
+        }
+        double c = Stats.Median(client), p = Stats.Median(basis), ratio = Stats.Ratio(c, p);
+        return new Figure
+        {
+            name = "parse-interface",
+            value = c,
+            unit = "us/answer (median of 5 rounds)",
+            baseline = "System.Text.Json deserialisation of the same text",
+            baseline_value = p,
+            ratio = ratio,
+            target = "ratio <= 2",
+            met = ratio <= 2,
+        }.With("bytes_per_answer", bytesClient).With("baseline_bytes_per_answer", bytesPlain).With("answer_chars", body.Length);
+    }
+
+    /// <summary>What the home refresh does with a body: URL-unescape, check it is an object, read the record.</summary>
+    public static UpdateInteface? ClientParse(string body)
+    {
+        string json = UrlText.Unescape(body);
+        return Json.IsObject(json) && Json.TryDeserialize<UpdateInteface>(json, out var a) ? a : null;
+    }
+
+    static UpdateInteface? PlainParse(string body) => JsonSerializer.Deserialize<UpdateInteface>(body, plain);
+
+    /// <summary>
+    /// Five tickets and every text filled, in German and Swedish with rich-text tags; written as a service
+    /// that URL-escapes its texts sends it: non-ASCII letters, '%' and '+' as percent-escaped UTF-8.
+    /// </summary>
+    public static string TypicalAnswer()
+    {
+        var tickets = new EntityTicket[5];
+        for (int i = 0; i < 5; i++)
+            tickets[i] = new EntityTicket
+            {
+                type = i == 4 ? "friend" : "regular", slot = i + 1, id = "tkt-20261223-" + (i + 1) + "-9f2c4e1a",
+                friendId = i == 4 ? "u-48213" : "", name = "Los Nr. " + (i + 1) + " – Glücksrad", locked = i > 2 ? 1 : 0,
+                wait = i == 3 ? 1 : 0, finished = i == 0 ? 1 : 0, canOpen = i < 3 ? 1 : 0, myTurn = 1, blocked = i == 3 ? 1 : 0,
+                blockedMessage = "Öffne zuerst Los " + i + ", um weiterzuspielen.", blockedTitle = "Noch gesperrt",
+                adStatus = i % 2, adId = "ad-" + (i + 7), adType = i % 2 == 0 ? "rewarded" : "interstitial", adIcon = i % 3,
+            };
+        var a = new UpdateInteface
+        {
+            prod_server_url = "",
+            friedsRequestCount = 3,
+            showDailyBonusWheelTitle = "<b>Bonusrad</b> freigeschaltet!",
+            showDailyBonusWheelMessage = "Du hast alle Lose gespielt – dreh jetzt das Bonusrad für 100 % mehr Münzen.",
+            showDailyBonusWheelButton = "Jetzt drehen",
+            weeklyHighScoreRankText = "Platz 12 von 4 518 · 1 250 Punkte",
+            dailyHighScoreRankText = "Plats 3 av 812 · 340 poäng",
+            dailyGameEndsTimeLeft = 41_237,
+            weeklyEndsTimeLeft = 302_411,
+            pokeText = "Hej! Spela med mig på Brintu: https://brintu.example/invite?token=a1b2+c3%20d4",
+            invitationText = "Häng med och skrapa lotter med mig – vinn upp till 10 000 kr! https://brintu.example/invite?token=a1b2+c3",
+            tickets = tickets,
+            jackpot = new Jackpot { jackpot_title = "Jackpot der Woche: <color=#FFC53D>Gewinnspiel</color> für alle", jackpot_body = "Spiele täglich alle Lose, um am Freitag an der Ziehung teilzunehmen. Viel Glück – and good luck!", price_amount = "10 000 €" },
+            rewarded_invite = new RewardedInvite { title = "Lade Freunde ein", message = "Für jeden Freund, der mitspielt, erhältst du 5 Extralose + ein Bonusrad.", button = "Einladen", url = "https://brintu.example/invite?src=home&x=1+2" },
+            languageVersion = "14",
+            dozeder_stats = "Würfel: 4 Runden · 2 Siege · 50 % Quote",
+        };
+        string json = JsonSerializer.Serialize(a, new JsonSerializerOptions { IncludeFields = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        var sb = new System.Text.StringBuilder(json.Length * 2);
+        Span<byte> utf8 = stackalloc byte[4];
+        foreach (var rune in json.EnumerateRunes())
+        {
+            if (rune.Value < 0x80 && rune.Value != '%' && rune.Value != '+') { sb.Append((char)rune.Value); continue; }
+            int len = rune.EncodeToUtf8(utf8);
+            for (int k = 0; k < len; k++) sb.Append('%').Append(utf8[k].ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,208 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Brintu.App;
+using Brintu.Engine;
+using Brintu.Services;
+
+namespace Brintu.Bench;
+
+/// <summary>
+/// The headless app with the embedded service, playing for 30 simulated minutes: the home refresh polls,
+/// and a player opens a ticket, scratches it, reports it and spins its wheel every 20 seconds. Managed
+/// heap and working set after the first simulated minute against the end.
+/// </summary>
+public static class SoakFigure
+{
+    public static Figure Run(bool quick)
+    {
+        float minutes = quick ? 2f : 30f;
+        SettingsStore.UseInMemory();
+        SettingsStore.DeleteAll();
+        var service = ServiceHost.StartAsync(new ServiceOptions { Urls = "http://127.0.0.1:0" }).GetAwaiter().GetResult();
+        try
+        {
+            string token = Register(service.BaseUrl);
+            using var host = new HeadlessHost();
+            var a = new Assets();
+            a.webRequest.defaultUrl = service.BaseUrl;
+            a.webRequest.LoadFromStore();
+            var core = host.Scene.Create("Service");
+            var handler = core.AddComponent<WebRequestHandler>(h => h.webRequest = a.webRequest);
+            var repo = core.AddComponent<RepositorySettings>(r => r.storedToken = a.token);
+            handler.Init();
+            repo.Init();
+            a.token.SetValue(token);
+            repo.token = token;
+
+            var refresh = core.AddComponent<WebRequest_Brintu_UpdateInterface>(r =>
+            {
+                r.webRequest = a.webRequest;
+                r.popupHeader = a.popupHeader; r.popupBody = a.popupBody; r.popupButtonLabel = a.popupButtonLabel;
+                r.token = a.token;
+                r.listOfActiveTickets = a.listOfActiveTickets;
+                r.languageCodeGlobalString = a.appLanguage;
+            });
+            HomePage.Build(host.Scene, new HeadlessRenderer());
+            var player = core.AddComponent<SoakPlayer>(p => { p.assets = a; p.handler = handler; });
+
+            int framesPerMinute = (int)MathF.Round(60f / host.FrameSeconds);
+            RunMinutes(host, 1, framesPerMinute);
+            var (heap1, ws1) = Sample();
+            RunMinutes(host, (int)minutes - 1, framesPerMinute);
+            var (heapEnd, wsEnd) = Sample();
+
+            double heapGrowth = (heapEnd - heap1) * 100.0 / heap1, wsGrowth = (wsEnd - ws1) * 100.0 / ws1;
+            if (refresh.IsPolling) { /* an answer may still be on its way; nothing to wait for */ }
+            return new Figure
+            {
+                name = "soak",
+                value = heapEnd / 1048576.0,
+                unit = "MiB managed heap at the end",
+                baseline = "the same after the first simulated minute",
+                baseline_value = heap1 / 1048576.0,
+                ratio = Stats.Ratio(heapEnd, heap1),
+                target = "growth <= 10 % (heap and working set)",
+                met = heapGrowth <= 10 && wsGrowth <= 10 && player.opened > 0,
+            }.With("heap_growth_pct", heapGrowth)
+             .With("working_set_mib", wsEnd / 1048576.0).With("baseline_working_set_mib", ws1 / 1048576.0)
+             .With("working_set_growth_pct", wsGrowth)
+             .With("simulated_minutes", minutes)
+             .With("tickets_opened", player.opened).With("tickets_done", player.done).With("wheel_spins", player.spins)
+             .With("request_failures", player.failures).With("brush_calls", player.brushCalls);
+        }
+        finally
+        {
+            service.StopAsync().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>Frames of the manual clock; real time is given to the HTTP threads while answers are due.</summary>
+    static void RunMinutes(HeadlessHost host, int minutes, int framesPerMinute)
+    {
+        for (int m = 0; m < minutes; m++)
+            for (int f = 0; f < framesPerMinute; f++)
+            {
+                host.Step();
+                // Let a pending answer arrive within about the same game time a phone would see it.
+                if (WebClientPending() && MainThread.Pending == 0) Thread.Sleep(0);
+            }
+    }
+
+    static bool WebClientPending() => SoakPlayer.InFlight > 0;
+
+    static (long heap, long workingSet) Sample()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        long heap = GC.GetTotalMemory(true);
+        using var p = Process.GetCurrentProcess();
+        p.Refresh();
+        return (heap, p.WorkingSet64);
+    }
+
+    static string Register(string baseUrl)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(baseUrl + "/") };
+        string body = JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["name"] = "Soak", ["email"] = "soak@example.com", ["password"] = "soak-password",
+            ["market"] = "se", ["language"] = "en", ["uniqueDeviceID"] = "soak-device",
+        });
+        using var res = http.PostAsync("auth/register", new StringContent(body, Encoding.UTF8, "application/json")).GetAwaiter().GetResult();
+        string text = UrlText.Unescape(res.Content.ReadAsStringAsync().GetAwaiter().GetResult());
+        if (!res.IsSuccessStatusCode) throw new InvalidOperationException("registration failed: " + (int)res.StatusCode);
+        using var doc = JsonDocument.Parse(text);
+        return doc.RootElement.GetProperty("access_token").GetString() ?? throw new InvalidOperationException("no token");
+    }
+}
+
+/// <summary>
+/// Plays the tickets of the home list in turn through the request frame: get the card, scratch it with the
+/// stamp brush over a few seconds, report it, spin its wheel; then waits for the next round.
+/// </summary>
+public sealed class SoakPlayer : Component
+{
+    public static int InFlight;
+
+    public Assets? assets;
+    public WebRequestHandler? handler;
+    public float secondsBetweenTickets = 20f;
+    public int opened, done, spins, failures, brushCalls;
+
+    enum Step { Idle, Getting, Scratching, Reporting, Spinning }
+    Step step;
+    float nextAt = 5f;
+    int ticketIndex, scratchFrames;
+    string currentId = "";
+    readonly StampBrush brush = new() { erasor = true };
+    readonly CanvasTexture canvas = CanvasTexture.Create(null, BrushFigure.CanvasSize, BrushFigure.CanvasSize, new Color32(200, 200, 210, 255));
+
+    protected override void OnCreated() => brush.SetStamp(Stamp.Make());
+
+    protected override void OnUpdate()
+    {
+        switch (step)
+        {
+            case Step.Idle:
+                if (Time.Now < nextAt) break;
+                var list = assets?.listOfActiveTickets.value;
+                if (list == null || list.Count == 0) { nextAt = Time.Now + 1f; break; }
+                var t = list[ticketIndex++ % list.Count];
+                currentId = t.id ?? "";
+                step = Step.Getting;
+                Send("/auth/tickets/get", r =>
+                {
+                    if (r.IsSuccess) { opened++; step = Step.Scratching; scratchFrames = 0; canvas.picture.Fill(new Color32(200, 200, 210, 255)); brush.ActivateCanvas(canvas); }
+                    else { failures++; Finish(); }
+                });
+                break;
+            case Step.Scratching:
+                // Four stamps a frame for three seconds: a finger sweeping over the twelve fields.
+                for (int i = 0; i < 4; i++)
+                {
+                    int k = scratchFrames * 4 + i;
+                    brush.PenBrush(new Vector2(80 + (k * 23) % 880, 80 + (k / 38) * 40 % 880));
+                    brushCalls++;
+                }
+                if (++scratchFrames >= 180)
+                {
+                    step = Step.Reporting;
+                    Send("/auth/tickets/done", r =>
+                    {
+                        if (r.IsSuccess) done++; else failures++;
+                        step = Step.Spinning;
+                        Send("/auth/wheel-play", w =>
+                        {
+                            // A card without a wheel is refused by the service: that is a rule, not a failure.
+                            if (w.IsSuccess) spins++;
+                            Finish();
+                        });
+                    });
+                }
+                break;
+        }
+    }
+
+    void Finish()
+    {
+        step = Step.Idle;
+        nextAt = Time.Now + secondsBetweenTickets;
+    }
+
+    void Send(string path, Action<WebRequestResult> done)
+    {
+        if (handler == null || assets == null) return;
+        Interlocked.Increment(ref InFlight);
+        handler.SendRequest(new CustomWebRequest
+        {
+            url = assets.webRequest.url + path,
+            data = new Ticket { id = currentId },
+            type = RequestType.POST,
+            headerAuthorizationType = HeaderAutorizationType.BEARER,
+            Callback = r => { Interlocked.Decrement(ref InFlight); done(r); },
+        }, 30);
+    }
+}

@@ -74,14 +74,14 @@ public static class EasingFigure
         Loop(curves * 1000, curves, true);
         Loop(curves * 1000, curves, false);
         long b0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        long t0 = Stopwatch.GetTimestamp();
         float sink = Loop(calls, curves, true);
-        sw.Stop();
+        long t1 = Stopwatch.GetTimestamp();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
-        var sw2 = Stopwatch.StartNew();
+        long t2 = Stopwatch.GetTimestamp();
         sink += Loop(calls, curves, false);
-        sw2.Stop();
-        double ns = sw.Elapsed.TotalNanoseconds / calls, baseNs = sw2.Elapsed.TotalNanoseconds / calls;
+        long t3 = Stopwatch.GetTimestamp();
+        double ns = Stats.TicksToMicroseconds(t1 - t0) * 1000.0 / calls, baseNs = Stats.TicksToMicroseconds(t3 - t2) * 1000.0 / calls;
         return new Figure
         {
             name = "easing",
@@ -123,7 +123,7 @@ public static class ParseFigure
         int n = quick ? 200 : 20_000;
         // Both paths must read the same record, or the comparison means nothing.
         var viaClient = ClientParse(body) ?? throw new InvalidOperationException("the client path did not read the answer");
-        if (viaClient.tickets?.Length != 5 || viaClient.jackpot?.jackpot_title?.Contains('ä', StringComparison.Ordinal) != true)
+        if (viaClient.tickets?.Length != 5 || viaClient.jackpot?.jackpot_title?.Contains('ü', StringComparison.Ordinal) != true)
             throw new InvalidOperationException("the client path read the answer wrongly");
         for (int i = 0; i < 200; i++) { ClientParse(body); PlainParse(body); }
 
@@ -145,6 +145,7 @@ public static class ParseFigure
             bytesPlain = (b2 - b1) / n;
         }
         double c = Stats.Median(client), p = Stats.Median(basis), ratio = Stats.Ratio(c, p);
+        var (unescape, isObject, deserialise) = Stages(body, n);
         return new Figure
         {
             name = "parse-interface",
@@ -155,7 +156,22 @@ public static class ParseFigure
             ratio = ratio,
             target = "ratio <= 2",
             met = ratio <= 2,
-        }.With("bytes_per_answer", bytesClient).With("baseline_bytes_per_answer", bytesPlain).With("answer_chars", body.Length);
+        }.With("bytes_per_answer", bytesClient).With("baseline_bytes_per_answer", bytesPlain).With("answer_chars", body.Length)
+         .With("unescape_us", unescape).With("is_object_us", isObject).With("lenient_deserialise_us", deserialise);
+    }
+
+    /// <summary>Where the client path's time goes: each of its three steps alone, in microseconds per answer.</summary>
+    static (double unescape, double isObject, double deserialise) Stages(string body, int n)
+    {
+        string json = UrlText.Unescape(body);
+        long t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < n; i++) UrlText.Unescape(body);
+        long t1 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < n; i++) Json.IsObject(json);
+        long t2 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < n; i++) Json.TryDeserialize<UpdateInteface>(json, out _);
+        long t3 = Stopwatch.GetTimestamp();
+        return (Stats.TicksToMicroseconds(t1 - t0) / n, Stats.TicksToMicroseconds(t2 - t1) / n, Stats.TicksToMicroseconds(t3 - t2) / n);
     }
 
     /// <summary>What the home refresh does with a body: URL-unescape, check it is an object, read the record.</summary>

@@ -37,6 +37,8 @@ public static class ServiceFigure
         await Load(http, tokens, TrivialPath, TimeSpan.FromMilliseconds(500));
         var home = await Load(http, tokens, InterfacePath, seconds);
         var trivial = await Load(http, tokens, TrivialPath, seconds);
+        // One client alone: if 64 clients get no more answers a second than one, the work is serialised.
+        var single = await Load(http, tokens[..1], InterfacePath, TimeSpan.FromSeconds(quick ? 0.5 : 2));
         double ratio = Stats.Ratio(home.rps, trivial.rps);
         return new Figure
         {
@@ -51,6 +53,7 @@ public static class ServiceFigure
         }.With("p50_ms", home.p50).With("p99_ms", home.p99)
          .With("baseline_p50_ms", trivial.p50).With("baseline_p99_ms", trivial.p99)
          .With("errors", home.errors).With("baseline_errors", trivial.errors)
+         .With("single_client_rps", single.rps).With("single_client_p50_ms", single.p50)
          .With("requests", home.count).With("clients", Clients).With("seconds", seconds.TotalSeconds);
     }
 

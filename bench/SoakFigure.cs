@@ -70,7 +70,7 @@ public static class SoakFigure
              .With("working_set_growth_pct", wsGrowth)
              .With("simulated_minutes", minutes)
              .With("tickets_opened", player.opened).With("tickets_done", player.done).With("wheel_spins", player.spins)
-             .With("request_failures", player.failures).With("brush_calls", player.brushCalls);
+             .With("refused_requests", player.failures).With("brush_calls", player.brushCalls);
         }
         finally
         {

@@ -104,6 +104,8 @@ public sealed class FrameClock : Component
     public int count;
     public int recordFrame = -1;
     public RecordingRenderer? recorder;
+    /// <summary>Allocation is counted from this frame on (after the recorded frame).</summary>
+    public int countBytesFrom;
     public long bytesAtFirst, bytesAtLast;
 
     protected override void OnUpdate()
@@ -112,7 +114,7 @@ public sealed class FrameClock : Component
         if (count < stamps.Length)
         {
             stamps[count] = Stopwatch.GetTimestamp();
-            if (count == 0) bytesAtFirst = GC.GetAllocatedBytesForCurrentThread();
+            if (count == countBytesFrom) bytesAtFirst = GC.GetAllocatedBytesForCurrentThread();
             count++;
             if (count == stamps.Length)
             {
@@ -152,6 +154,7 @@ public static class DrawHomeFigure
                 clock.stamps = new long[warm + frames + 1];
                 clock.recordFrame = warm / 2;
                 clock.recorder = recorder;
+                clock.countBytesFrom = warm;
             },
         };
         using (var host = new WindowHost(options)) host.Run();
@@ -170,7 +173,7 @@ public static class DrawHomeFigure
         }.With("rounded_rects", recorder.Count(RecordingRenderer.Kind.Rounded) + recorder.Count(RecordingRenderer.Kind.Outline))
          .With("quads", recorder.Count(RecordingRenderer.Kind.Quad))
          .With("texts", recorder.Count(RecordingRenderer.Kind.Text))
-         .With("window_loop_bytes_per_frame", engineBytes / (double)(clock.count - 1))
+         .With("window_loop_bytes_per_frame", engineBytes / (double)(clock.count - 1 - warm))
          .With("frames", frames);
     }
 
@@ -348,12 +351,18 @@ public static class BrushFigure
             var path = Path(calls);
             var changed = new double[rounds];
             var whole = new double[rounds];
+            var stampOnly = new double[rounds];
+            var regionUpload = new double[rounds];
+            var wholeUpload = new double[rounds];
             Strokes(renderer, canvas, brush, path, false);
             Strokes(renderer, canvas, brush, path, true);
             for (int r = 0; r < rounds; r++)
             {
                 changed[r] = Strokes(renderer, canvas, brush, path, false) / calls;
                 whole[r] = Strokes(renderer, canvas, brush, path, true) / calls;
+                stampOnly[r] = StampsOnly(canvas, brush, path) / calls;
+                regionUpload[r] = UploadsOnly(renderer, canvas, stamp.Width, path, false) / calls;
+                wholeUpload[r] = UploadsOnly(renderer, canvas, stamp.Width, path, true) / calls;
             }
             canvas.Destroy();
             double c = Stats.Median(changed), w = Stats.Median(whole), ratio = Stats.Ratio(c, w);
@@ -362,7 +371,8 @@ public static class BrushFigure
             {
                 name = f.name, unit = f.unit, target = f.target, baseline = f.baseline,
                 value = c, baseline_value = w, ratio = ratio, met = ratio <= 0.1,
-            }.With("calls", calls).With("stamp_px", stamp.Width).With("canvas_px", CanvasSize);
+            }.With("stamp_only_us", Stats.Median(stampOnly))
+             .With("region_upload_only_us", Stats.Median(regionUpload)).With("whole_upload_only_us", Stats.Median(wholeUpload)).With("calls", calls).With("stamp_px", stamp.Width).With("canvas_px", CanvasSize);
         }
         finally
         {
@@ -402,6 +412,36 @@ public static class BrushFigure
             }
         }
         return sw.Elapsed.TotalMicroseconds;
+    }
+
+    /// <summary>The pixel work alone (no copy, no upload): what the brush costs before any texture is touched.</summary>
+    static double StampsOnly(CanvasTexture canvas, StampBrush brush, Vector2[] path)
+    {
+        brush.ActivateCanvas(canvas);
+        long t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < path.Length; i++) brush.MarkPixelsToStamp(path[i]);
+        double us = Stats.TicksToMicroseconds(Stopwatch.GetTimestamp() - t0);
+        brush.activeCanvasColors!.ClearDirty();
+        return us;
+    }
+
+    /// <summary>The uploads alone, in the same frames: the stamp's rectangle or the whole canvas each call.</summary>
+    static double UploadsOnly(RaylibRenderer renderer, CanvasTexture canvas, int stampSize, Vector2[] path, bool whole)
+    {
+        var quad = new Quad(new Vector2(0, 0), new Vector2(0, 512), new Vector2(512, 512), new Vector2(512, 0));
+        long t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < path.Length; i++)
+        {
+            if (i % 10 == 0) { Raylib.BeginDrawing(); Raylib.ClearBackground(RColor.Black); }
+            if (whole) renderer.UpdateTexture(canvas.texture!, canvas.picture, 0, 0, CanvasSize, CanvasSize);
+            else renderer.UpdateTexture(canvas.texture!, canvas.picture, (int)path[i].X - stampSize / 2, (int)path[i].Y - stampSize / 2, stampSize, stampSize);
+            if (i % 10 == 9 || i == path.Length - 1)
+            {
+                renderer.DrawQuad(quad, canvas.texture, new RectF(0, 0, 1, 1), EColor.White);
+                Raylib.EndDrawing();
+            }
+        }
+        return Stats.TicksToMicroseconds(Stopwatch.GetTimestamp() - t0);
     }
 
     static Vector2[] Path(int calls)

@@ -33,15 +33,19 @@ public static class StartupFigure
             string data = Path.Combine(dir, "data");
             string[] appArgs = { appDll, "--data-dir", data, "--width", "540", "--height", "960", "--screenshot", Path.Combine(dir, "app.png"), "--frames", "1" };
             string[] bareArgs = { self, BareWindowChild, Path.Combine(dir, "bare.png") };
+            // The same app pointed at an outside address: its start-up without starting the embedded service.
+            string[] noServiceArgs = { appDll, "--data-dir", data, "--server", "http://127.0.0.1:9/api/v1", "--width", "540", "--height", "960", "--screenshot", Path.Combine(dir, "app2.png"), "--frames", "1" };
             // The first start creates the app's data folder and database; the timed starts find them, as a user's do.
             Time(dotnet, appArgs);
             Time(dotnet, bareArgs);
             var app = new double[runs];
             var bare = new double[runs];
+            var noService = new double[runs];
             for (int i = 0; i < runs; i++)
             {
                 app[i] = Time(dotnet, appArgs);
                 bare[i] = Time(dotnet, bareArgs);
+                noService[i] = Time(dotnet, noServiceArgs);
             }
             double a = Stats.Median(app), b = Stats.Median(bare), ratio = Stats.Ratio(a, b);
             var f = Describe();
@@ -49,7 +53,7 @@ public static class StartupFigure
             {
                 name = f.name, unit = f.unit, target = f.target, baseline = f.baseline,
                 value = a, baseline_value = b, ratio = ratio, met = ratio <= 2,
-            }.With("runs", runs).With("app_max_ms", app.Max()).With("bare_max_ms", bare.Max());
+            }.With("app_without_embedded_service_ms", Stats.Median(noService)).With("runs", runs).With("app_max_ms", app.Max()).With("bare_max_ms", bare.Max());
         }
         finally
         {

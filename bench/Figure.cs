@@ -61,6 +61,26 @@ public sealed class Figure
         else w.WriteNull(key);
     }
 
+    /// <summary>A figure printed by another process of this program.</summary>
+    public static Figure FromJson(string line)
+    {
+        using var doc = JsonDocument.Parse(line);
+        var o = doc.RootElement;
+        static double? Num(JsonElement o, string k) => o.TryGetProperty(k, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : null;
+        static string Str(JsonElement o, string k) => o.TryGetProperty(k, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+        var known = new HashSet<string> { "name", "value", "unit", "baseline", "baseline_value", "ratio", "target", "met", "skipped" };
+        var f = new Figure
+        {
+            name = Str(o, "name"), value = Num(o, "value"), unit = Str(o, "unit"), baseline = Str(o, "baseline"),
+            baseline_value = Num(o, "baseline_value"), ratio = Num(o, "ratio"), target = Str(o, "target"),
+            met = o.TryGetProperty("met", out var m) && m.ValueKind == JsonValueKind.True,
+            skipped = o.TryGetProperty("skipped", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() : null,
+        };
+        foreach (var p in o.EnumerateObject())
+            if (!known.Contains(p.Name) && p.Value.ValueKind == JsonValueKind.Number) f.With(p.Name, p.Value.GetDouble());
+        return f;
+    }
+
     public string Summary()
     {
         if (skipped != null) return $"{name,-18} skipped: {skipped}";

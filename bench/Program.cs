@@ -20,6 +20,12 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length >= 1 && args[0] == StartupFigure.BareWindowChild) return StartupFigure.RunBareWindow(args);
+        if (args.Length >= 1 && args[0] == SoakFigure.Child)
+        {
+            Log.MinimumStderrLevel = LogLevel.Warning;
+            Console.WriteLine(SoakFigure.Run(args.Contains("--quick")).ToJson());
+            return 0;
+        }
 
         bool quick = false;
         var names = new List<string>();
@@ -79,7 +85,7 @@ public static class Program
         "parse-interface" => ParseFigure.Run(quick),
         "service-interface" => ServiceFigure.Run(quick),
         "startup" => HasDisplay() ? StartupFigure.Run(quick) : NoDisplay(StartupFigure.Describe()),
-        "soak" => SoakFigure.Run(quick),
+        "soak" => SoakFigure.RunInOwnProcess(quick),
         _ => throw new ArgumentOutOfRangeException(nameof(name), name, "unknown figure"),
     };
 

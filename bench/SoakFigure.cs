@@ -15,15 +15,37 @@ namespace Brintu.Bench;
 /// </summary>
 public static class SoakFigure
 {
+    public const string Child = "--child-soak";
+
+    /// <summary>
+    /// Runs in a process of its own, so the working set is the app's alone and not that of the figures
+    /// before it (window drivers, 64 HTTP clients).
+    /// </summary>
+    public static Figure RunInOwnProcess(bool quick)
+    {
+        var psi = new ProcessStartInfo(Program.SelfCommand()[0]) { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var a in Program.SelfCommand().Skip(1)) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add(Child);
+        if (quick) psi.ArgumentList.Add("--quick");
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("the soak process could not start");
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        string? line = output.Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.StartsWith('{'));
+        if (p.ExitCode != 0 || line == null) throw new InvalidOperationException("the soak process failed (exit " + p.ExitCode + ")");
+        return Figure.FromJson(line);
+    }
+
     public static Figure Run(bool quick)
     {
         float minutes = quick ? 2f : 30f;
         SettingsStore.UseInMemory();
         SettingsStore.DeleteAll();
-        var service = ServiceHost.StartAsync(new ServiceOptions { Urls = "http://127.0.0.1:0" }).GetAwaiter().GetResult();
+        // The development API only decides the cards: two of the day's five carry a wheel, so there is spinning.
+        var service = ServiceHost.StartAsync(new ServiceOptions { Urls = "http://127.0.0.1:0", EnableDevApi = true }).GetAwaiter().GetResult();
         try
         {
             string token = Register(service.BaseUrl);
+            ForceWheelCards(service.Origin, 2);
             using var host = new HeadlessHost();
             var a = new Assets();
             a.webRequest.defaultUrl = service.BaseUrl;
@@ -50,12 +72,19 @@ public static class SoakFigure
             int framesPerMinute = (int)MathF.Round(60f / host.FrameSeconds);
             RunMinutes(host, 1, framesPerMinute);
             var (heap1, ws1) = Sample();
-            RunMinutes(host, (int)minutes - 1, framesPerMinute);
+            long committed1 = GC.GetGCMemoryInfo().TotalCommittedBytes;
+            // The working set along the way, to tell a steady climb from a one-off step.
+            var along = new List<(int minute, long ws)>();
+            for (int m = 1; m < (int)minutes; m++)
+            {
+                RunMinutes(host, 1, framesPerMinute);
+                if ((m + 1) % 5 == 0 && m + 1 < (int)minutes) along.Add((m + 1, Sample().workingSet));
+            }
             var (heapEnd, wsEnd) = Sample();
+            long committedEnd = GC.GetGCMemoryInfo().TotalCommittedBytes;
 
             double heapGrowth = (heapEnd - heap1) * 100.0 / heap1, wsGrowth = (wsEnd - ws1) * 100.0 / ws1;
-            if (refresh.IsPolling) { /* an answer may still be on its way; nothing to wait for */ }
-            return new Figure
+            var figure = new Figure
             {
                 name = "soak",
                 value = heapEnd / 1048576.0,
@@ -70,7 +99,14 @@ public static class SoakFigure
              .With("working_set_growth_pct", wsGrowth)
              .With("simulated_minutes", minutes)
              .With("tickets_opened", player.opened).With("tickets_done", player.done).With("wheel_spins", player.spins)
-             .With("refused_requests", player.failures).With("brush_calls", player.brushCalls);
+             .With("refused_requests", player.failures).With("brush_calls", player.brushCalls)
+             .With("gc_committed_mib_at_1", committed1 / 1048576.0).With("gc_committed_mib_at_end", committedEnd / 1048576.0);
+            foreach (var (minute, ws) in along) figure.With("working_set_mib_at_" + minute, ws / 1048576.0);
+            // From minute 10 on the runtime has finished compiling the hot paths again (tiered JIT).
+            foreach (var (minute, ws) in along)
+                if (minute == 10) figure.With("working_set_growth_after_10_min_pct", (wsEnd - ws) * 100.0 / ws);
+            GC.KeepAlive(refresh);
+            return figure;
         }
         finally
         {
@@ -101,6 +137,16 @@ public static class SoakFigure
         using var p = Process.GetCurrentProcess();
         p.Refresh();
         return (heap, p.WorkingSet64);
+    }
+
+    static void ForceWheelCards(string origin, int count)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(origin + "/") };
+        for (int i = 0; i < count; i++)
+        {
+            using var res = http.PostAsync("dev/next-card", new StringContent("{\"prize\":\"wheel\"}", Encoding.UTF8, "application/json")).GetAwaiter().GetResult();
+            if (!res.IsSuccessStatusCode) throw new InvalidOperationException("the card could not be chosen: " + (int)res.StatusCode);
+        }
     }
 
     static string Register(string baseUrl)

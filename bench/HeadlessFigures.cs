@@ -145,7 +145,7 @@ public static class ParseFigure
             bytesPlain = (b2 - b1) / n;
         }
         double c = Stats.Median(client), p = Stats.Median(basis), ratio = Stats.Ratio(c, p);
-        var (unescape, isObject, deserialise) = Stages(body, n);
+        var (unescape, isObject, deserialise, unescapeBytes, isObjectBytes, deserialiseBytes) = Stages(body, n);
         return new Figure
         {
             name = "parse-interface",
@@ -157,21 +157,23 @@ public static class ParseFigure
             target = "ratio <= 2",
             met = ratio <= 2,
         }.With("bytes_per_answer", bytesClient).With("baseline_bytes_per_answer", bytesPlain).With("answer_chars", body.Length)
-         .With("unescape_us", unescape).With("is_object_us", isObject).With("lenient_deserialise_us", deserialise);
+         .With("unescape_us", unescape).With("is_object_us", isObject).With("lenient_deserialise_us", deserialise)
+         .With("unescape_bytes", unescapeBytes).With("is_object_bytes", isObjectBytes).With("lenient_deserialise_bytes", deserialiseBytes);
     }
 
-    /// <summary>Where the client path's time goes: each of its three steps alone, in microseconds per answer.</summary>
-    static (double unescape, double isObject, double deserialise) Stages(string body, int n)
+    /// <summary>Where the client path's time and memory go: each of its three steps alone, per answer.</summary>
+    static (double unescape, double isObject, double deserialise, long unescapeBytes, long isObjectBytes, long deserialiseBytes) Stages(string body, int n)
     {
         string json = UrlText.Unescape(body);
-        long t0 = Stopwatch.GetTimestamp();
+        long b0 = GC.GetAllocatedBytesForCurrentThread(), t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < n; i++) UrlText.Unescape(body);
-        long t1 = Stopwatch.GetTimestamp();
+        long b1 = GC.GetAllocatedBytesForCurrentThread(), t1 = Stopwatch.GetTimestamp();
         for (int i = 0; i < n; i++) Json.IsObject(json);
-        long t2 = Stopwatch.GetTimestamp();
+        long b2 = GC.GetAllocatedBytesForCurrentThread(), t2 = Stopwatch.GetTimestamp();
         for (int i = 0; i < n; i++) Json.TryDeserialize<UpdateInteface>(json, out _);
-        long t3 = Stopwatch.GetTimestamp();
-        return (Stats.TicksToMicroseconds(t1 - t0) / n, Stats.TicksToMicroseconds(t2 - t1) / n, Stats.TicksToMicroseconds(t3 - t2) / n);
+        long b3 = GC.GetAllocatedBytesForCurrentThread(), t3 = Stopwatch.GetTimestamp();
+        return (Stats.TicksToMicroseconds(t1 - t0) / n, Stats.TicksToMicroseconds(t2 - t1) / n, Stats.TicksToMicroseconds(t3 - t2) / n,
+            (b1 - b0) / n, (b2 - b1) / n, (b3 - b2) / n);
     }
 
     /// <summary>What the home refresh does with a body: URL-unescape, check it is an object, read the record.</summary>

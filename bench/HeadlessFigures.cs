@@ -7,13 +7,28 @@ using Brintu.Engine;
 
 namespace Brintu.Bench;
 
+/// <summary>A home page built for a figure: what it is, when it is on screen, and when a request is under way.</summary>
+public sealed class HomeScene
+{
+    public required string Kind { get; init; }
+    /// <summary>True once the page is up and its data has arrived.</summary>
+    public required Func<bool> Ready { get; init; }
+    /// <summary>True while a request of the page is in flight or its answer waits for the main thread.</summary>
+    public required Func<bool> Busy { get; init; }
+}
+
 /// <summary>Which home page the frame and draw figures build.</summary>
 public static class HomePage
 {
-    public const string Kind = "stand-in home page (tab strip of 5 pills, labels, fading carousel, countdown)";
+    public const string StandInKind = "stand-in home page (tab strip of 5 pills, labels, fading carousel, countdown)";
 
-    public static void Build(Scene scene, IRenderer renderer, List<(ITexture texture, Picture picture)>? textures = null) =>
-        StandInHome.Build(scene, renderer, textures);
+    /// <summary>Builds the home page on the scene; <paramref name="service"/> is for the app's own page.</summary>
+    public static HomeScene Build(Scene scene, IRenderer renderer, BenchService? service)
+    {
+        _ = service;
+        StandInHome.Build(scene, renderer);
+        return new HomeScene { Kind = StandInKind, Ready = () => true, Busy = () => false };
+    }
 }
 
 /// <summary>Steady frames of the home page on the headless host against an empty scene.</summary>
@@ -23,43 +38,67 @@ public static class FrameHomeFigure
     {
         int frames = quick ? 300 : 10_000, warm = quick ? 60 : 600;
         var empty = Measure(null, frames, warm);
-        var home = Measure(h => HomePage.Build(h.Scene, new HeadlessRenderer()), frames, warm);
-        bool met = home.bytesPerFrame == 0 && home.medianUs <= 500;
+        using var service = BenchService.Start(who: "frame");
+        HomeScene? page = null;
+        var home = Measure(h => page = HomePage.Build(h.Scene, new HeadlessRenderer(), service), frames, warm);
+        bool met = home.steadyBytesPerFrame == 0 && home.medianUs <= 500;
         return new Figure
         {
             name = "frame-home",
             value = home.medianUs,
             unit = "us/frame (median)",
-            baseline = "empty scene on the headless host",
+            baseline = "empty scene on the headless host; page: " + (page?.Kind ?? "?"),
             baseline_value = empty.medianUs,
             ratio = Stats.Ratio(home.medianUs, empty.medianUs),
             target = "0 B/frame and <= 500 us/frame",
             met = met,
-        }.With("bytes_per_frame", home.bytesPerFrame)
-         .With("baseline_bytes_per_frame", empty.bytesPerFrame)
+        }.With("bytes_per_frame", home.steadyBytesPerFrame)
+         .With("baseline_bytes_per_frame", empty.steadyBytesPerFrame)
+         .With("all_frames_bytes_per_frame", home.bytesPerFrame)
+         .With("request_frames", home.requestFrames)
          .With("p99_us", home.p99Us)
          .With("frames", frames);
     }
 
-    public static (double medianUs, double p99Us, double bytesPerFrame) Measure(Action<HeadlessHost>? build, int frames, int warm)
+    /// <summary>
+    /// Median and 99th percentile frame time, and bytes allocated on the main thread per frame: over all
+    /// frames, and over the steady ones (no request of the page sent, in flight or answered in them).
+    /// </summary>
+    public static (double medianUs, double p99Us, double bytesPerFrame, double steadyBytesPerFrame, int requestFrames)
+        Measure(Func<HeadlessHost, HomeScene>? build, int frames, int warm)
     {
         using var host = new HeadlessHost();
-        build?.Invoke(host);
+        var page = build?.Invoke(host);
+        if (page != null && !host.RunUntil(page.Ready, 30f)) throw new TimeoutException("the home page did not come up within 30 s");
         host.Step(warm);
         var ticks = new long[frames];
+        var bytes = new long[frames];
+        var busy = new bool[frames];
+        Func<bool> isBusy = page != null ? page.Busy : static () => false;
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
+            bool before = isBusy();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             ticks[i] = Stopwatch.GetTimestamp() - t0;
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - b0;
+            busy[i] = before || isBusy();
         }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         var us = new double[frames];
-        for (int i = 0; i < frames; i++) us[i] = Stats.TicksToMicroseconds(ticks[i]);
-        return (Stats.Median(us), Stats.Percentile(us, 99), bytes / (double)frames);
+        long all = 0, steady = 0;
+        int steadyFrames = 0, requestFrames = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            us[i] = Stats.TicksToMicroseconds(ticks[i]);
+            all += bytes[i];
+            if (busy[i]) requestFrames++;
+            else { steady += bytes[i]; steadyFrames++; }
+        }
+        return (Stats.Median(us), Stats.Percentile(us, 99), all / (double)frames,
+            steadyFrames == 0 ? double.NaN : steady / (double)steadyFrames, requestFrames);
     }
 }
 

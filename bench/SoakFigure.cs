@@ -41,11 +41,11 @@ public static class SoakFigure
         SettingsStore.UseInMemory();
         SettingsStore.DeleteAll();
         // The development API only decides the cards: two of the day's five carry a wheel, so there is spinning.
-        var service = ServiceHost.StartAsync(new ServiceOptions { Urls = "http://127.0.0.1:0", EnableDevApi = true }).GetAwaiter().GetResult();
-        try
+        using var bench = BenchService.Start(devApi: true, who: "soak");
+        var service = bench.Host;
+        string token = bench.Token;
+        ForceWheelCards(service.Origin, 2);
         {
-            string token = Register(service.BaseUrl);
-            ForceWheelCards(service.Origin, 2);
             using var host = new HeadlessHost();
             var a = new Assets();
             a.webRequest.defaultUrl = service.BaseUrl;
@@ -66,7 +66,7 @@ public static class SoakFigure
                 r.listOfActiveTickets = a.listOfActiveTickets;
                 r.languageCodeGlobalString = a.appLanguage;
             });
-            HomePage.Build(host.Scene, new HeadlessRenderer());
+            StandInHome.Build(host.Scene, new HeadlessRenderer());
             var player = core.AddComponent<SoakPlayer>(p => { p.assets = a; p.handler = handler; });
 
             int framesPerMinute = (int)MathF.Round(60f / host.FrameSeconds);
@@ -108,10 +108,6 @@ public static class SoakFigure
             GC.KeepAlive(refresh);
             return figure;
         }
-        finally
-        {
-            service.StopAsync().GetAwaiter().GetResult();
-        }
     }
 
     /// <summary>Frames of the manual clock; real time is given to the HTTP threads while answers are due.</summary>
@@ -147,21 +143,6 @@ public static class SoakFigure
             using var res = http.PostAsync("dev/next-card", new StringContent("{\"prize\":\"wheel\"}", Encoding.UTF8, "application/json")).GetAwaiter().GetResult();
             if (!res.IsSuccessStatusCode) throw new InvalidOperationException("the card could not be chosen: " + (int)res.StatusCode);
         }
-    }
-
-    static string Register(string baseUrl)
-    {
-        using var http = new HttpClient { BaseAddress = new Uri(baseUrl + "/") };
-        string body = JsonSerializer.Serialize(new Dictionary<string, string>
-        {
-            ["name"] = "Soak", ["email"] = "soak@example.com", ["password"] = "soak-password",
-            ["market"] = "se", ["language"] = "en", ["uniqueDeviceID"] = "soak-device",
-        });
-        using var res = http.PostAsync("auth/register", new StringContent(body, Encoding.UTF8, "application/json")).GetAwaiter().GetResult();
-        string text = UrlText.Unescape(res.Content.ReadAsStringAsync().GetAwaiter().GetResult());
-        if (!res.IsSuccessStatusCode) throw new InvalidOperationException("registration failed: " + (int)res.StatusCode);
-        using var doc = JsonDocument.Parse(text);
-        return doc.RootElement.GetProperty("access_token").GetString() ?? throw new InvalidOperationException("no token");
     }
 }
 

@@ -15,8 +15,7 @@ public static class StandInHome
 {
     public const int Tabs = 5;
 
-    /// <summary>Builds the page on the scene; the pictures behind its textures are returned for the plain-loop baseline.</summary>
-    public static SceneObject Build(Scene scene, IRenderer renderer, List<(ITexture texture, Picture picture)>? textures = null)
+    public static SceneObject Build(Scene scene, IRenderer renderer)
     {
         ArgumentNullException.ThrowIfNull(renderer);
         UiSystem.Install(scene, renderer);
@@ -50,7 +49,6 @@ public static class StandInHome
         {
             var pic = Slide(i);
             var tex = renderer.CreateTexture(pic);
-            textures?.Add((tex, pic));
             var slide = new SceneObject("Slide" + i.ToString(CultureInfo.InvariantCulture));
             var img = slide.AddComponent<Image>();
             img.texture = tex;

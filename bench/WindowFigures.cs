@@ -31,6 +31,8 @@ public sealed class RecordingRenderer(IRenderer inner) : IRenderer
     }
 
     public readonly List<Op> ops = new();
+    /// <summary>Every texture made through this renderer with the picture it was made from.</summary>
+    public readonly List<(ITexture texture, Picture picture)> textures = new();
     public bool recording;
 
     public IFontMetrics Metrics => inner.Metrics;
@@ -85,7 +87,12 @@ public sealed class RecordingRenderer(IRenderer inner) : IRenderer
         inner.PopClip();
     }
 
-    public ITexture CreateTexture(Picture picture) => inner.CreateTexture(picture);
+    public ITexture CreateTexture(Picture picture)
+    {
+        var t = inner.CreateTexture(picture);
+        textures.Add((t, picture));
+        return t;
+    }
     public void UpdateTexture(ITexture texture, Picture picture, int x, int y, int width, int height) => inner.UpdateTexture(texture, picture, x, y, width, height);
     public void DestroyTexture(ITexture texture) => inner.DestroyTexture(texture);
 
@@ -102,6 +109,9 @@ public sealed class FrameClock : Component
 {
     public long[] stamps = Array.Empty<long>();
     public int count;
+    /// <summary>Frames are counted once this holds (the page is up); null counts from the first frame.</summary>
+    public Func<bool>? ready;
+    public int framesWaited;
     public int recordFrame = -1;
     public RecordingRenderer? recorder;
     /// <summary>Allocation is counted from this frame on (after the recorded frame).</summary>
@@ -110,6 +120,12 @@ public sealed class FrameClock : Component
 
     protected override void OnUpdate()
     {
+        if (count == 0 && ready != null && !ready())
+        {
+            // Up to a minute of frames for the sign-in and the first refresh.
+            if (++framesWaited > 60_000) WindowHost.Current?.RequestClose(1);
+            return;
+        }
         if (recorder != null) recorder.recording = count == recordFrame;
         if (count < stamps.Length)
         {
@@ -139,9 +155,10 @@ public static class DrawHomeFigure
     public static Figure Run(bool quick)
     {
         int warm = quick ? 30 : 300, frames = quick ? 120 : 3000;
-        var textures = new List<(ITexture texture, Picture picture)>();
         RecordingRenderer? recorder = null;
         FrameClock? clock = null;
+        HomeScene? page = null;
+        using var service = BenchService.Start(who: "draw");
         var options = new WindowOptions
         {
             Title = "bench: draw-home", Width = Width, Height = Height, VSync = false, TargetFps = 0, Resizable = false,
@@ -149,8 +166,9 @@ public static class DrawHomeFigure
             Setup = (scene, renderer) =>
             {
                 recorder = new RecordingRenderer(renderer);
-                HomePage.Build(scene, recorder, textures);
+                page = HomePage.Build(scene, recorder, service);
                 clock = scene.Create("FrameClock").AddComponent<FrameClock>();
+                clock.ready = page.Ready;
                 clock.stamps = new long[warm + frames + 1];
                 clock.recordFrame = warm / 2;
                 clock.recorder = recorder;
@@ -163,12 +181,12 @@ public static class DrawHomeFigure
         var engine = Intervals(clock.stamps, warm);
         long engineBytes = clock.bytesAtLast - clock.bytesAtFirst;
 
-        var plain = PlainLoop(recorder.ops, textures, warm, frames);
+        var plain = PlainLoop(recorder.ops, recorder.textures, warm, frames);
         double e = Stats.Median(engine), p = Stats.Median(plain), ratio = Stats.Ratio(e, p);
         return new Figure
         {
             name = "draw-home", unit = "us/frame (median)", target = "ratio <= 1.3",
-            baseline = "plain Raylib-cs loop drawing the same rectangles, texts and textures",
+            baseline = "plain Raylib-cs loop drawing the same rectangles, texts and textures; page: " + (page?.Kind ?? "?"),
             value = e, baseline_value = p, ratio = ratio, met = ratio <= 1.3,
         }.With("rounded_rects", recorder.Count(RecordingRenderer.Kind.Rounded) + recorder.Count(RecordingRenderer.Kind.Outline))
          .With("quads", recorder.Count(RecordingRenderer.Kind.Quad))

@@ -129,4 +129,69 @@ public sealed class DicePageTests : IAsyncLifetime
         Assert.Equal((1, 16), (state.GetProperty("finished").GetInt32(), state.GetProperty("total_dozeder_points").GetInt32()));
         Assert.Equal(0, app.MessagePopups);
     }
+
+    [Theory]
+    [InlineData(false, false)] // the bonus declined; play again with the ad closed early
+    [InlineData(true, true)]   // the bonus ad closed early; play again with the ad watched
+    public async Task A_bonus_not_taken_ends_the_game_and_play_again_needs_a_watched_ad(bool acceptButCloseAd, bool watchReplayAd)
+    {
+        await app.StartAsync(dontShowInstructions: true);
+        app.Open();
+        var page = app.Page;
+
+        // An ad closed early leaves the get-started screen where it is.
+        host.TapText("Start ▶");
+        app.Ad(watch: false);
+        host.Advance(0.6f);
+        Assert.True(app.Visible("GetStartedScreen"));
+        host.TapText("Start ▶");
+        app.Ad(watch: true);
+        host.Advance(0.6f);
+        Assert.True(app.Visible("GameScreen"), "the instructions are skipped when the setting says so");
+        Assert.False(app.Visible("InstructionsScreen"));
+        host.Advance(5f);
+
+        for (int round = 1; round <= 2; round++)
+        {
+            await app.Face(1);
+            host.TapText("Roll");
+            app.Settle(8f); // the throw, the failed-throw popup and the next round's intro
+        }
+        Assert.True(app.Visible("BonusOffer"));
+        if (acceptButCloseAd)
+        {
+            host.TapText("Watch & roll");
+            app.Ad(watch: false);
+        }
+        else host.TapText("No thanks");
+        Assert.True(host.RunUntil(() => host.Scene.Find("DiceEndOfGamePopup") != null && !page.webRequest_Brintu_Dozeder!.isProcessing, 5f));
+        host.Advance(0.6f);
+        var ended = await app.ServiceState();
+        Assert.Equal((1, 0, 1), (ended.GetProperty("finished").GetInt32(), ended.GetProperty("total_dozeder_points").GetInt32(), ended.GetProperty("try_again_dozeder").GetInt32()));
+        Assert.False(page.rollDiceButton!.interactable);
+
+        host.TapText("Play again ▶");
+        app.Ad(watch: watchReplayAd);
+        if (watchReplayAd)
+        {
+            Assert.True(host.RunUntil(() => page.currentRound == 1 && !page.finished && !page.webRequest_Brintu_Dozeder!.isProcessing, 5f));
+            host.Advance(6f);
+            Assert.True(app.Visible("GameScreen"));
+            Assert.False(app.Visible("GameOverText"));
+            Assert.True(page.rollDiceButton.interactable);
+            await app.Face(2);
+            host.TapText("Roll");
+            app.Settle();
+            Assert.Equal("2", app.Text("RoundPoints/Value"));
+            Assert.Equal((0, 0), (app.InterfaceUpdates, app.TicketsFinished));
+        }
+        else
+        {
+            host.Advance(0.8f);
+            Assert.Equal((1, 1), (app.InterfaceUpdates, app.TicketsFinished));
+            Assert.True(app.Visible("GameOverText"));
+            Assert.Equal(1, (await app.ServiceState()).GetProperty("finished").GetInt32());
+        }
+        Assert.Equal(0, app.MessagePopups);
+    }
 }

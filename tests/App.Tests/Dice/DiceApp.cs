@@ -64,7 +64,14 @@ sealed class DiceApp : IAsyncDisposable
     public Task Fault(string kind, int delayMs = 0) =>
         Http.PostAsJsonAsync(Service.Origin + "/dev/fault", new { kind, path = "/auth/dozeder", delay_ms = delayMs, count = 1 });
 
-    void Build(string baseUrl)
+    /// <summary>Against a scripted server instead of the stand-in (no user, no table wait).</summary>
+    public void StartScripted(string baseUrl)
+    {
+        Token = "scripted-token";
+        Build(baseUrl, waitForTable: false);
+    }
+
+    void Build(string baseUrl, bool waitForTable = true)
     {
         var scene = host.Scene;
         A.webRequest.defaultUrl = baseUrl;
@@ -104,16 +111,17 @@ sealed class DiceApp : IAsyncDisposable
         })));
         A.viewsHandler.pageTree.siblings.Add(new ViewData("dozeder5", DicePage.Build(A)));
         root.AddComponent<ViewsHandler_Root>(r => { r.theViewsHandler = A.viewsHandler; r.theRectTransform = root.Rect!; }).Init();
-        Assert.True(host.RunUntil(() => Brintu_LocalizationSystemManager.instance?.LoadCount == 1), "no translation table");
+        if (waitForTable) Assert.True(host.RunUntil(() => Brintu_LocalizationSystemManager.instance?.LoadCount == 1), "no translation table");
     }
 
     public ViewsHandler_Dozeder_UI_Code Page => host.Scene.Find("DicePage")!.GetComponent<ViewsHandler_Dozeder_UI_Code>()!;
 
     public void Open()
     {
+        int popups = MessagePopups;
         A.viewsHandler.GoPage("dozeder5", true, 0f);
         Assert.True(host.RunUntil(() => host.Scene.Find("DicePage")?.GetComponent<WebRequest_Brintu_Dozeder>()?.IsInit == true
-            || MessagePopups > 0), "the dice page got no answer");
+            || MessagePopups > popups), "the dice page got no answer");
         host.Advance(0.6f);
     }
 
@@ -152,6 +160,6 @@ sealed class DiceApp : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
-        await Service.DisposeAsync();
+        if (Service != null) await Service.DisposeAsync();
     }
 }

@@ -20,11 +20,14 @@ public static class DicePage
         return new Template("DicePage", o =>
         {
             PageKit.ViewRoot(o, a);
-            var page = o.GetComponent<GroupSettings>()!;
             var events = UiRect.Create("Events", o).Owner;
+            // The navigator drives the root's group during transitions; the page's own lock is a group below it.
+            var page = Group(o, "DiceContent");
+            page.Owner.Rect!.Stretch();
+            var root = page.Owner;
 
             // ---- the game screen ----
-            var game = Group(o, "GameScreen");
+            var game = Group(root, "GameScreen");
             game.Owner.Rect!.Stretch();
             var upper = Group(game.Owner, "UpperArea");
             ContentArtwork.At(upper.Owner.Rect!, 20f, new Vector2(1000f, 300f));
@@ -89,7 +92,7 @@ public static class DicePage
             over.Owner.SetActive(false);
 
             // ---- the failed-throw popup ----
-            var failHolder = UiRect.Create("FailedThrowPopup", o);
+            var failHolder = UiRect.Create("FailedThrowPopup", root);
             failHolder.Stretch();
             var failPanel = PageKit.Card(failHolder.Owner, "FailedThrowCard", 380f, new Vector2(780f, 380f), Palette.Card);
             DiceArtwork.FailedBadge(failPanel.Owner, new Vector2(0f, 90f), 130f);
@@ -103,7 +106,7 @@ public static class DicePage
             failHolder.Owner.SetActive(false);
 
             // ---- the bonus offer ----
-            var offer = Group(o, "BonusOffer");
+            var offer = Group(root, "BonusOffer");
             offer.Owner.Rect!.Stretch();
             offer.Owner.AddComponent<Image>(i => i.color = Palette.Dim);
             var offerCard = PageKit.Card(offer.Owner, "BonusOfferCard", 230f, new Vector2(920f, 700f), Palette.Card);
@@ -126,7 +129,7 @@ public static class DicePage
             offer.alpha = 0f;
 
             // ---- the instructions ----
-            var instructions = Group(o, "InstructionsScreen");
+            var instructions = Group(root, "InstructionsScreen");
             instructions.Owner.Rect!.Stretch();
             var ic = PageKit.Card(instructions.Owner, "InstructionsCard", 40f, new Vector2(960f, 1120f), Palette.Card);
             var it = PageKit.Text(ic.Owner, "InstructionsTitle", "dice_instructions_title", "How to play", Palette.TextTitle, Palette.Ink, FontStyle.Bold);
@@ -143,7 +146,7 @@ public static class DicePage
             instructions.Owner.SetActive(false);
 
             // ---- the get-started screen ----
-            var start = Group(o, "GetStartedScreen");
+            var start = Group(root, "GetStartedScreen");
             start.Owner.Rect!.Stretch();
             var sc = PageKit.Card(start.Owner, "GetStartedCard", 60f, new Vector2(960f, 1080f), Palette.Card);
             var art = UiRect.Create("GetStartedArt", sc.Owner);

@@ -56,7 +56,7 @@ public sealed class DiceFaultTests : IAsyncLifetime
         await app.StartAsync(dontShowInstructions: true);
         app.Open();
         var page = app.Page;
-        host.TapText("Start ▶");
+        host.TapText("Start");
         app.Ad(watch: true);
         host.Advance(6f);
 

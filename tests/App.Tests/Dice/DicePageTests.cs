@@ -36,7 +36,7 @@ public sealed class DicePageTests : IAsyncLifetime
         Assert.False(app.Visible("GameScreen"));
 
         // Leaving the get-started screen costs a rewarded ad; the instructions come first.
-        host.TapText("Start ▶");
+        host.TapText("Start");
         app.Ad(watch: true);
         host.Advance(0.6f);
         Assert.True(app.Visible("InstructionsScreen"));
@@ -140,11 +140,11 @@ public sealed class DicePageTests : IAsyncLifetime
         var page = app.Page;
 
         // An ad closed early leaves the get-started screen where it is.
-        host.TapText("Start ▶");
+        host.TapText("Start");
         app.Ad(watch: false);
         host.Advance(0.6f);
         Assert.True(app.Visible("GetStartedScreen"));
-        host.TapText("Start ▶");
+        host.TapText("Start");
         app.Ad(watch: true);
         host.Advance(0.6f);
         Assert.True(app.Visible("GameScreen"), "the instructions are skipped when the setting says so");
@@ -170,7 +170,7 @@ public sealed class DicePageTests : IAsyncLifetime
         Assert.Equal((1, 0, 1), (ended.GetProperty("finished").GetInt32(), ended.GetProperty("total_dozeder_points").GetInt32(), ended.GetProperty("try_again_dozeder").GetInt32()));
         Assert.False(page.rollDiceButton!.interactable);
 
-        host.TapText("Play again ▶");
+        host.TapText("Play again");
         app.Ad(watch: watchReplayAd);
         if (watchReplayAd)
         {

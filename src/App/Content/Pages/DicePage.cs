@@ -61,7 +61,7 @@ public static class DicePage
             bonusDice.Owner.SetActive(false);
 
             var intro = PageKit.Plain(diceArea.Owner, "RoundIntro", "", 96f, Palette.Gold, FontStyle.Bold);
-            ContentArtwork.At(intro.rectTransform, -10f, new Vector2(1000f, 120f));
+            ContentArtwork.At(intro.rectTransform, -34f, new Vector2(1000f, 120f));
             intro.color = intro.color.WithAlpha(0f);
             intro.Owner.SetActive(false);
 
@@ -165,7 +165,7 @@ public static class DicePage
                 Palette.TextBody, Palette.InkSoft);
             sx.wrap = true;
             ContentArtwork.At(sx.rectTransform, 560f, new Vector2(840f, 220f));
-            var go = PageKit.BigButton(sc.Owner, "GetStartedButton", "dice_get_started_button", "Start ▶", new Vector2(700f, PageKit.ButtonHeight), Palette.Go, Palette.GoDeep);
+            var go = PageKit.BigButton(sc.Owner, "GetStartedButton", "dice_get_started_button", "Start", new Vector2(700f, PageKit.ButtonHeight), Palette.Go, Palette.GoDeep);
             ContentArtwork.At(go.Owner.Rect!, 820f, new Vector2(700f, PageKit.ButtonHeight));
             var note = PageKit.Text(sc.Owner, "GetStartedNote", "dice_get_started_note", "Starts after a short video", Palette.TextSmall, Palette.InkSoft);
             ContentArtwork.At(note.rectTransform, 985f, new Vector2(840f, 60f));

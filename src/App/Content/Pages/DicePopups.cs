@@ -45,7 +45,7 @@ public static class DicePopups
         var ok = PageKit.BigButton(card.Owner, "OkButton", "dozeder_final_popup_button_label", "OK", new Vector2(620f, 140f), Palette.Go, Palette.GoDeep);
         ok.Owner.Rect!.anchoredPosition = new Vector2(0f, -150f);
         ok.onClick.AddListener(() => { Close(a, view); a.dozederFinishedPopupButtonEvent.Execute(); });
-        var again = PageKit.BigButton(card.Owner, "PlayAgainButton", "dice_play_again", "Play again ▶", new Vector2(620f, 120f), Palette.Accent, Palette.Ink);
+        var again = PageKit.BigButton(card.Owner, "PlayAgainButton", "dice_play_again", "Play again", new Vector2(620f, 120f), Palette.Accent, Palette.Ink);
         again.Owner.Rect!.anchoredPosition = new Vector2(0f, -300f);
         again.onClick.AddListener(() => { Close(a, view); a.dozederFinishedPopup_Left_Button.Execute(); });
         TicketUi.ShowWhile(card.Owner, again.Owner, a.dozederFinishedPopupLeftButtonGlobalBool);

@@ -102,6 +102,15 @@ public sealed class DiceWindowTests(ITestOutputHelper output)
 
         protected override void OnStart() => StartRoutine(Run());
 
+        bool Shown(string name) => App.Scene.Find(name) is { } o && o.ActiveInHierarchy && GroupSettings.AlphaOf(o) > 0.99f;
+
+        /// <summary>Waits for a condition for at most 10 seconds of real time.</summary>
+        static IEnumerator Until(Func<bool> condition)
+        {
+            float until = Time.RealNow + 10f;
+            while (!condition() && Time.RealNow < until) yield return null;
+        }
+
         IEnumerator Run()
         {
             var a = App.Assets;
@@ -132,8 +141,9 @@ public sealed class DiceWindowTests(ITestOutputHelper output)
             yield return Shot(1);
             while (!sdk.ShownAd!.CanClose) yield return null;
             sdk.ShownAd.Close();
-            yield return Wait.RealSeconds(1.2f);
             Stage = "instructions";
+            yield return Until(() => Shown("InstructionsScreen"));
+            yield return Wait.RealSeconds(0.3f);
             yield return Shot(2);
 
             page.InstructionsBackUIButtonEvent();
@@ -143,6 +153,7 @@ public sealed class DiceWindowTests(ITestOutputHelper output)
             yield return Wait.RealSeconds(4f);
 
             Stage = "roll";
+            yield return Until(() => Shown("GameScreen") && page.rollDiceButton!.interactable);
             var q = page.diceMainImage!.rectTransform.GetWorldCorners();
             DiceCentre = (q.bl + q.tr) * 0.5f;
             page.RollDiceButtonEvent();

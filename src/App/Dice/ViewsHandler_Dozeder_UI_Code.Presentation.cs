@@ -53,21 +53,21 @@ public sealed partial class ViewsHandler_Dozeder_UI_Code
 
     void LoadTranslations()
     {
-        _roundCountTranslation = Translation("dozeder_round");
-        _bonusRoundTranslation = Translation("dozeder_bonus_round");
-        _dozederFinishPopupTranslation_game_over = Translation("dozeder_round_game_over");
-        _dozederFinishPopupTranslation_head = Translation("dozeder_final_popup_headline");
-        _dozederFinishPopupTranslation_body = Translation("dozeder_final_popup_text");
-        _dozederFinishPopupTranslation_button_label = Translation("dozeder_final_popup_button_label");
+        _roundCountTranslation = Translation("dozeder_round", "Round 1");
+        _bonusRoundTranslation = Translation("dozeder_bonus_round", "Bonus round");
+        _dozederFinishPopupTranslation_game_over = Translation("dozeder_round_game_over", "Game over");
+        _dozederFinishPopupTranslation_head = Translation("dozeder_final_popup_headline", "Well played!");
+        _dozederFinishPopupTranslation_body = Translation("dozeder_final_popup_text", "");
+        _dozederFinishPopupTranslation_button_label = Translation("dozeder_final_popup_button_label", "OK");
     }
 
-    /// <summary>The table's text, or empty while no table has the key.</summary>
-    static string Translation(string key)
+    /// <summary>The table's text, or the English default while no table has the key.</summary>
+    static string Translation(string key, string english)
     {
         var m = Brintu_LocalizationSystemManager.instance;
-        if (m == null) return "";
+        if (m == null) return english;
         var v = m.GetLocaleStringValue(key);
-        return v == Brintu_LocalizationSystemManager.NotFound ? "" : v;
+        return v == Brintu_LocalizationSystemManager.NotFound ? english : v;
     }
 
     /// <summary>The text with every digit taken out ("Round 1" gives "Round ").</summary>

@@ -43,6 +43,7 @@ public sealed partial class ViewsHandler_Dozeder_UI_Code : Component
     public int currentDiceValue;
     public bool IsSuccess;
     public int _throws_count;
+    public float[] _dice_probablities = [];
 
     /// <summary>Longest real-time wait for an ad to load before the step gives up as not rewarded.</summary>
     public float adReadyWaitLimitSeconds = 10f;
@@ -94,7 +95,8 @@ public sealed partial class ViewsHandler_Dozeder_UI_Code : Component
 
     public void Initialize()
     {
-        if (currentRound is -1 or 0 || currentRound < 0)
+        // No answer yet (-1), round 0, or a round the service cannot mean: no game to lay out.
+        if (currentRound <= 0)
         {
             if (dozederPageCanvasGroup != null) dozederPageCanvasGroup.interactable = false;
             return;

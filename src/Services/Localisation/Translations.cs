@@ -54,8 +54,6 @@ internal static class Translations
         ("ticket_cant_play_text", "Play the tickets before this one first.", "Spiele zuerst die Lose davor.", "Spela lotterna före den här först."),
         ("dice_round_points", "This round", "Diese Runde", "Den här omgången"),
         ("dice_total_points", "Total", "Gesamt", "Totalt"),
-        ("dice_roll", "Roll", "Würfeln", "Slå"),
-        ("dice_hold", "Hold", "Behalten", "Spara"),
         ("dice_bonus_tap", "Tap the bonus dice to roll it", "Tippe auf den Bonuswürfel, um zu würfeln", "Tryck på bonustärningen för att slå"),
         ("dice_bonus_title", "Bonus round!", "Bonusrunde!", "Bonusomgång!"),
         ("dice_failed_title", "Failed throw!", "Fehlwurf!", "Misslyckat kast!"),

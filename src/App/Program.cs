@@ -32,7 +32,9 @@ public static class Program
         SettingsStore.Open(Path.Combine(options.DataDir, "settings.json"));
 
         ServiceHost? service = null;
-        string baseUrl;
+        string baseUrl = "";
+        Task<ServiceHost>? starting = null;
+        Exception? startFailure = null;
         if (options.ServerUrl != null)
         {
             baseUrl = options.ServerUrl.TrimEnd('/');
@@ -45,24 +47,13 @@ public static class Program
         }
         else
         {
-            try
+            // The service starts on a worker while the window opens; the scene set-up waits for it.
+            var serviceOptions = new ServiceOptions
             {
-                service = ServiceHost.StartAsync(new ServiceOptions
-                {
-                    Urls = "http://127.0.0.1:0",
-                    DataDir = Path.Combine(options.DataDir, "service"),
-                }).GetAwaiter().GetResult();
-                baseUrl = service.BaseUrl;
-                Log.Info("Built-in rewards service at " + service.Origin);
-            }
-            catch (Exception e)
-            {
-                Console.Error.WriteLine("The built-in rewards service could not start: " + e.Message);
-                Console.Error.WriteLine("Start one with 'dotnet run --project src/Services -- --urls http://127.0.0.1:5080'");
-                Console.Error.WriteLine("and run the app with --server http://127.0.0.1:5080/api/v1");
-                Log.CloseFile();
-                return 1;
-            }
+                Urls = "http://127.0.0.1:0",
+                DataDir = Path.Combine(options.DataDir, "service"),
+            };
+            starting = Task.Run(() => ServiceHost.StartAsync(serviceOptions));
         }
 
         int code;
@@ -80,19 +71,50 @@ public static class Program
                 ScreenshotSeconds = options.ScreenshotSeconds,
                 ClearColor = Palette.Letterbox,
                 OnBack = () => app?.GoBack(),
-                Setup = (scene, renderer) => app = BrintuApp.Build(scene, renderer, new AppSetup
+                Setup = (scene, renderer) =>
                 {
-                    BaseUrl = baseUrl,
-                    DataDir = options.DataDir,
-                    Developer = options.Developer,
-                    OpenPage = options.OpenPage,
-                }),
+                    if (starting != null)
+                    {
+                        try
+                        {
+                            service = starting.GetAwaiter().GetResult();
+                            baseUrl = service.BaseUrl;
+                            Log.Info("Built-in rewards service at " + service.Origin);
+                        }
+                        catch (Exception e)
+                        {
+                            startFailure = e;
+                            WindowHost.Current?.RequestClose(1);
+                            return;
+                        }
+                    }
+                    app = BrintuApp.Build(scene, renderer, new AppSetup
+                    {
+                        BaseUrl = baseUrl,
+                        DataDir = options.DataDir,
+                        Developer = options.Developer,
+                        OpenPage = options.OpenPage,
+                    });
+                },
             };
-            using var host = new WindowHost(window);
-            code = host.Run();
+            using (var host = new WindowHost(window)) code = host.Run();
+            if (startFailure == null && starting != null && service == null)
+            {
+                // The window never reached its set-up: still wait for the service so it can be stopped.
+                try { service = starting.GetAwaiter().GetResult(); }
+                catch (Exception e) { startFailure = e; }
+            }
+            if (startFailure != null)
+            {
+                Console.Error.WriteLine("The built-in rewards service could not start: " + startFailure.Message);
+                Console.Error.WriteLine("Start one with 'dotnet run --project src/Services -- --urls http://127.0.0.1:5080'");
+                Console.Error.WriteLine("and run the app with --server http://127.0.0.1:5080/api/v1");
+                code = 1;
+            }
         }
         finally
         {
+            if (service == null && starting is { IsCompletedSuccessfully: true }) service = starting.Result;
             service?.StopAsync().GetAwaiter().GetResult();
             Log.CloseFile();
         }

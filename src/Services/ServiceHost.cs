@@ -3,6 +3,7 @@ using Brintu.Services.Accounts;
 using Brintu.Services.Artwork;
 using Brintu.Services.Content;
 using Brintu.Services.Dev;
+using Brintu.Services.Dice;
 using Brintu.Services.Home;
 using Brintu.Services.Localisation;
 using Brintu.Services.Storage;
@@ -85,6 +86,7 @@ public sealed class ServiceHost : IAsyncDisposable
             HomeApi.Map(api, svc);
             TicketsApi.Map(api, svc);
             WheelsApi.Map(api, svc);
+            DiceApi.Map(api, svc);
             LocalisationApi.Map(api, svc);
             ArtworkApi.MapApi(api, svc);
         }

@@ -212,9 +212,14 @@ public sealed class BrintuApp
             Log.Warning("No page " + target + "; opening the sign-in page");
             target = LoginPage.Id;
         }
-        if (target == AppPages.HomeId || Array.IndexOf(AppPages.TicketSlots, target) >= 0 || target == SettingsPage.Id)
+        bool slot = Array.IndexOf(AppPages.TicketSlots, target) >= 0;
+        if (target == AppPages.HomeId || slot || target == SettingsPage.Id)
             a.viewsHandler.DestroyAllOtherPagesOnAnimationEndOnce();
         a.viewsHandler.GoPage(target, true, 0f);
+        // The tab strip opens the first slot once the tickets arrive; a slot asked for on the command line
+        // is opened after that, as its tab would.
+        if (slot && target != AppPages.HomeId && Setup.OpenPage == target)
+            Scene.Create("OpenSlot").AddComponent<OpenSlotWhenReady>(o => { o.assets = a; o.pageId = target; });
     }
 
     void ShowWaiting()
@@ -281,5 +286,28 @@ public sealed class SplashExit : Component
     {
         yield return new WaitRealSeconds(seconds);
         app!.LeaveSplash();
+    }
+}
+
+/// <summary>Opens one ticket slot's page after the tab strip's own first opening, then goes away.</summary>
+sealed class OpenSlotWhenReady : Component
+{
+    public Assets? assets;
+    public string pageId = "";
+
+    protected override void OnStart() => StartRoutine(Open());
+
+    System.Collections.IEnumerator Open()
+    {
+        var a = assets!;
+        yield return Wait.Until(() => a.listOfActiveTickets.value.Count > 0 && a.viewsHandler.pageId == AppPages.HomeId && !a.viewsHandler.animating);
+        foreach (var t in a.listOfActiveTickets.value)
+            if (t.PageId == pageId)
+            {
+                a.activeTicket.SetValue(t);
+                a.viewsHandler.GoPage(pageId, true, 0f);
+                break;
+            }
+        SceneObject.Destroy(Owner);
     }
 }

@@ -74,7 +74,9 @@ public abstract class WebRequestEndpoint : Component
             record = new T();
             return true;
         }
-        if (Json.IsObject(json) && Json.TryDeserialize<T>(json, out var parsed))
+        // The reader refuses anything that is not one whole object, so a look at the first character is
+        // enough to turn arrays and bare values away without parsing the answer twice.
+        if (json.AsSpan().TrimStart().StartsWith("{") && Json.TryDeserialize<T>(json, out var parsed))
         {
             record = parsed;
             return true;

@@ -28,9 +28,9 @@ public sealed class WebRequestHandler : Component
 
     public IEnumerator MakeRequests(CustomWebRequest request, int timeout)
     {
-        var spec = CreateRequest(request);
-        if (timeout != -1) spec.TimeLimitSeconds = timeout;
-        var operation = WebClient.Send(spec);
+        var httpRequest = CreateRequest(request);
+        if (timeout != -1) httpRequest.TimeLimitSeconds = timeout;
+        var operation = WebClient.Send(httpRequest);
         while (!operation.IsDone) yield return null;
         Log.Info("WebRequestHandler post return " + ServiceUrl.ForLog(request.url));
         var result = WebRequest.Classify(operation.Result);
@@ -39,10 +39,10 @@ public sealed class WebRequestHandler : Component
 
     public IEnumerator MakeRequestsUploadFile(CustomWebRequest request)
     {
-        var spec = new WebRequestSpec("POST", request.url) { Form = request.form ?? new WebForm() };
-        spec.WithHeader("Accept", "application/json");
-        if (MayCarryToken(request.url)) spec.WithHeader("Authorization", "Bearer " + CurrentToken());
-        var operation = WebClient.Send(spec);
+        var httpRequest = new WebRequestSpec("POST", request.url) { Form = request.form ?? new WebForm() };
+        httpRequest.WithHeader("Accept", "application/json");
+        if (MayCarryToken(request.url)) httpRequest.WithHeader("Authorization", "Bearer " + CurrentToken());
+        var operation = WebClient.Send(httpRequest);
         while (!operation.IsDone) yield return null;
         var result = WebRequest.Classify(operation.Result);
         request.Callback?.Invoke(result);
@@ -51,17 +51,17 @@ public sealed class WebRequestHandler : Component
     /// <summary>The HTTP request for a description: JSON body, JSON headers, and the token where allowed.</summary>
     public WebRequestSpec CreateRequest(CustomWebRequest request)
     {
-        var spec = new WebRequestSpec(request.type.ToString(), request.url);
+        var httpRequest = new WebRequestSpec(request.type.ToString(), request.url);
         if (request.data != null)
         {
-            spec.Body = Json.Serialize(request.data);
+            httpRequest.Body = Json.Serialize(request.data);
             Log.Info("WebRequestHandler post data url " + ServiceUrl.ForLog(request.url));
         }
-        spec.WithHeader("Content-Type", "application/json");
-        spec.WithHeader("Accept", "application/json");
+        httpRequest.WithHeader("Content-Type", "application/json");
+        httpRequest.WithHeader("Accept", "application/json");
         if (request.headerAuthorizationType == HeaderAutorizationType.BEARER && MayCarryToken(request.url))
-            spec.WithHeader("Authorization", "Bearer " + CurrentToken());
-        return spec;
+            httpRequest.WithHeader("Authorization", "Bearer " + CurrentToken());
+        return httpRequest;
     }
 
     /// <summary>The token goes only to the base URL's origin; addresses taken from answers may lie elsewhere.</summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 
 namespace Brintu.Engine;
@@ -14,30 +15,33 @@ public static class UrlText
         if (string.IsNullOrEmpty(text)) return "";
         if (text.IndexOf('%') < 0 && text.IndexOf('+') < 0) return text;
 
-        var sb = new StringBuilder(text.Length);
-        var bytes = new List<byte>();
-        void FlushBytes()
+        // One pass into one byte buffer, decoded once: escaped runs and the literal text between them are
+        // both UTF-8 there, and invalid sequences still become U+FFFD rather than failing the whole text.
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(text.Length));
+        try
         {
-            if (bytes.Count == 0) return;
-            // Invalid UTF-8 becomes U+FFFD rather than failing the whole text.
-            sb.Append(Encoding.UTF8.GetString(bytes.ToArray()));
-            bytes.Clear();
-        }
-
-        for (int i = 0; i < text.Length; i++)
-        {
-            char c = text[i];
-            if (c == '%' && IsHex(text, i + 1) && IsHex(text, i + 2))
+            int n = 0, literalStart = 0;
+            for (int i = 0; i < text.Length; i++)
             {
-                bytes.Add((byte)(HexValue(text[i + 1]) * 16 + HexValue(text[i + 2])));
-                i += 2;
-                continue;
+                char c = text[i];
+                bool escape = c == '%' && IsHex(text, i + 1) && IsHex(text, i + 2);
+                if (!escape && c != '+') continue;
+                n += Encoding.UTF8.GetBytes(text.AsSpan(literalStart, i - literalStart), buffer.AsSpan(n));
+                if (escape)
+                {
+                    buffer[n++] = (byte)(HexValue(text[i + 1]) * 16 + HexValue(text[i + 2]));
+                    i += 2;
+                }
+                else buffer[n++] = (byte)' ';
+                literalStart = i + 1;
             }
-            FlushBytes();
-            sb.Append(c == '+' ? ' ' : c);
+            n += Encoding.UTF8.GetBytes(text.AsSpan(literalStart), buffer.AsSpan(n));
+            return Encoding.UTF8.GetString(buffer, 0, n);
         }
-        FlushBytes();
-        return sb.ToString();
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>Percent-escapes every byte of the UTF-8 form except letters, digits and "-_.~".</summary>

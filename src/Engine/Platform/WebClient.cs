@@ -133,18 +133,18 @@ public static class WebClient
         return op;
     }
 
-    static HttpRequestMessage Build(WebRequestSpec spec)
+    static HttpRequestMessage Build(WebRequestSpec request)
     {
-        if (!Uri.TryCreate(spec.Url, UriKind.Absolute, out var uri))
-            throw new ArgumentException("not an absolute URL", nameof(spec));
-        var message = new HttpRequestMessage(new HttpMethod(spec.Method.Trim().ToUpperInvariant()), uri);
+        if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri))
+            throw new ArgumentException("not an absolute URL", nameof(request));
+        var message = new HttpRequestMessage(new HttpMethod(request.Method.Trim().ToUpperInvariant()), uri);
 
         HttpContent? content = null;
-        if (spec.Form != null)
+        if (request.Form != null)
         {
             var form = new MultipartFormDataContent();
-            foreach (var (name, value) in spec.Form.Fields) form.Add(new StringContent(value, Encoding.UTF8), name);
-            if (spec.Form.File is { } file)
+            foreach (var (name, value) in request.Form.Fields) form.Add(new StringContent(value, Encoding.UTF8), name);
+            if (request.Form.File is { } file)
             {
                 var part = new ByteArrayContent(file.Bytes);
                 part.Headers.ContentType = MediaTypeHeaderValue.Parse(file.ContentType);
@@ -152,24 +152,24 @@ public static class WebClient
             }
             content = form;
         }
-        else if (spec.Body != null)
+        else if (request.Body != null)
         {
-            content = new ByteArrayContent(Encoding.UTF8.GetBytes(spec.Body));
+            content = new ByteArrayContent(Encoding.UTF8.GetBytes(request.Body));
         }
 
-        foreach (var (name, value) in spec.Headers)
+        foreach (var (name, value) in request.Headers)
         {
             if (IsContentHeader(name))
             {
                 // A multipart body carries its own Content-Type with the boundary.
-                if (spec.Form != null && name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase)) continue;
+                if (request.Form != null && name.Equals("Content-Type", StringComparison.OrdinalIgnoreCase)) continue;
                 content ??= new ByteArrayContent([]);
                 content.Headers.Remove(name);
                 content.Headers.TryAddWithoutValidation(name, value);
             }
             else if (!message.Headers.TryAddWithoutValidation(name, value))
             {
-                throw new ArgumentException("header not allowed: " + name, nameof(spec));
+                throw new ArgumentException("header not allowed: " + name, nameof(request));
             }
         }
         message.Content = content;

@@ -31,6 +31,7 @@ internal sealed class DevState
 {
     public ConcurrentQueue<ForcedCard> Cards { get; } = new();
     public ConcurrentQueue<int> WheelValues { get; } = new();
+    public ConcurrentQueue<int> DiceFaces { get; } = new();
     public ConcurrentDictionary<string, Fault> Faults { get; } = new(StringComparer.Ordinal);
 }
 

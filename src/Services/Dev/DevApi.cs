@@ -45,6 +45,12 @@ internal static class DevApi
             svc.Dev.WheelValues.Enqueue(body.Int("value") ?? 0);
             return Results.Json(new { queued = svc.Dev.WheelValues.Count });
         });
+        dev.MapPost("/next-dice", async (HttpContext ctx) =>
+        {
+            var body = await Body.ReadAsync(ctx);
+            svc.Dev.DiceFaces.Enqueue(body.Int("face") ?? 0);
+            return Results.Json(new { queued = svc.Dev.DiceFaces.Count });
+        });
         dev.MapPost("/fault", async (HttpContext ctx) =>
         {
             var body = await Body.ReadAsync(ctx);

@@ -1,4 +1,5 @@
 using Brintu.Services.Content;
+using Brintu.Services.Dice;
 using Brintu.Services.Localisation;
 using Brintu.Services.Tickets;
 using Brintu.Services.Wire;
@@ -35,6 +36,8 @@ internal static class HomeApi
             var wheelReady = t.Scalar("SELECT 1 FROM daily_wheels WHERE user_id = $1 AND day = $2", caller.UserId, period.Day) is not null;
             var day = Ledger.Rank(t, caller.UserId, market, period.DayKey);
             var week = Ledger.Rank(t, caller.UserId, market, period.WeekKey);
+            var dice = DiceApi.Stats(t, caller.UserId, period);
+            var diceFinished = DiceApi.FinishedToday(t, caller.UserId, period.Day);
             var inviteUrl = svc.Origin + "/invite?token=" + invite;
             return new UpdateInteface
             {
@@ -51,7 +54,7 @@ internal static class HomeApi
                 weeklyEndsTimeLeft = period.SecondsToWeekEnd,
                 pokeText = Texts.T(lang, "home.poke", inviteUrl),
                 invitationText = Texts.T(lang, "home.invite", inviteUrl),
-                tickets = Slots.Describe(slots, lang),
+                tickets = Slots.Describe(slots, lang, diceFinished),
                 jackpot = new Jackpot
                 {
                     jackpot_title = tag + Texts.T(lang, "home.jackpot.title"),
@@ -60,7 +63,7 @@ internal static class HomeApi
                 },
                 rewarded_invite = null,
                 languageVersion = languageVersion,
-                dozeder_stats = Texts.T(lang, "home.dice", 0, 0),
+                dozeder_stats = Texts.T(lang, "home.dice", dice.Today, dice.BestThisWeek),
             };
         });
         return Api.Json(ctx, answer);

@@ -10,6 +10,8 @@ internal sealed class Db : IDisposable
 {
     private readonly SqliteConnection _conn;
     private readonly Lock _gate = new();
+    // Prepared once per statement text and reused under the lock: compiling SQL dominated small requests.
+    private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
 
     public Db(string? dataDir)
     {
@@ -45,7 +47,7 @@ internal sealed class Db : IDisposable
         lock (_gate)
         {
             using var tx = _conn.BeginTransaction();
-            var result = work(new Tx(_conn, tx));
+            var result = work(new Tx(_conn, tx, _prepared));
             tx.Commit();
             return result;
         }
@@ -63,32 +65,40 @@ internal sealed class Db : IDisposable
         }
     }
 
-    public void Dispose() => _conn.Dispose();
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            foreach (var cmd in _prepared.Values) cmd.Dispose();
+            _prepared.Clear();
+        }
+        _conn.Dispose();
+    }
 }
 
 /// <summary>A transaction with small helpers; every value goes in as a parameter.</summary>
-internal sealed class Tx(SqliteConnection conn, SqliteTransaction tx)
+internal sealed class Tx(SqliteConnection conn, SqliteTransaction tx, Dictionary<string, SqliteCommand> prepared)
 {
     private SqliteCommand Cmd(string sql, object?[] args)
     {
-        var cmd = conn.CreateCommand();
+        if (!prepared.TryGetValue(sql, out var cmd))
+        {
+            cmd = conn.CreateCommand();
+            cmd.CommandText = sql;
+            prepared[sql] = cmd;
+        }
         cmd.Transaction = tx;
-        cmd.CommandText = sql;
+        cmd.Parameters.Clear();
         for (var i = 0; i < args.Length; i++)
             cmd.Parameters.AddWithValue("$" + (i + 1), args[i] ?? DBNull.Value);
         return cmd;
     }
 
-    public int Exec(string sql, params object?[] args)
-    {
-        using var cmd = Cmd(sql, args);
-        return cmd.ExecuteNonQuery();
-    }
+    public int Exec(string sql, params object?[] args) => Cmd(sql, args).ExecuteNonQuery();
 
     public object? Scalar(string sql, params object?[] args)
     {
-        using var cmd = Cmd(sql, args);
-        var v = cmd.ExecuteScalar();
+        var v = Cmd(sql, args).ExecuteScalar();
         return v is DBNull ? null : v;
     }
 
@@ -96,15 +106,13 @@ internal sealed class Tx(SqliteConnection conn, SqliteTransaction tx)
 
     public T? One<T>(string sql, Func<SqliteDataReader, T> map, params object?[] args) where T : class
     {
-        using var cmd = Cmd(sql, args);
-        using var r = cmd.ExecuteReader();
+        using var r = Cmd(sql, args).ExecuteReader();
         return r.Read() ? map(r) : null;
     }
 
     public List<T> Many<T>(string sql, Func<SqliteDataReader, T> map, params object?[] args)
     {
-        using var cmd = Cmd(sql, args);
-        using var r = cmd.ExecuteReader();
+        using var r = Cmd(sql, args).ExecuteReader();
         var list = new List<T>();
         while (r.Read()) list.Add(map(r));
         return list;

@@ -152,6 +152,24 @@ internal static class Migrations
             paid_at INTEGER
         );
         """,
+        // 3: the dice game of a service day, and the user's don't-show-instructions choice
+        """
+        CREATE TABLE dice_games (
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            day TEXT NOT NULL,
+            game_no INTEGER NOT NULL DEFAULT 1,
+            round INTEGER NOT NULL DEFAULT 1,
+            round_points INTEGER NOT NULL DEFAULT 0,
+            total_points INTEGER NOT NULL DEFAULT 0,
+            last_face INTEGER NOT NULL DEFAULT 0,
+            finished INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (user_id, day)
+        );
+        CREATE TABLE dice_prefs (
+            user_id INTEGER PRIMARY KEY REFERENCES users(id),
+            show_instructions INTEGER NOT NULL DEFAULT 0
+        );
+        """,
     ];
 
     public static void Apply(Db db)

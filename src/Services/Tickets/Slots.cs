@@ -35,7 +35,7 @@ internal static class Slots
         "SELECT id, slot, drawn_at, done_at FROM tickets WHERE user_id = $1 AND day = $2 AND type = 'regular' ORDER BY slot",
         r => new Row(r.GetString(0), (int)r.GetInt64(1), !r.IsDBNull(2), !r.IsDBNull(3)), userId, day);
 
-    public static List<EntityTicket> Describe(List<Row> regular, Lang lang)
+    public static List<EntityTicket> Describe(List<Row> regular, Lang lang, bool diceFinished = false)
     {
         var list = new List<EntityTicket>(5);
         foreach (var row in regular)
@@ -65,6 +65,9 @@ internal static class Slots
         list.Add(new EntityTicket
         {
             type = "dozeder", slot = 5, id = DiceId, name = Texts.T(lang, "slot.dice"),
+            // The dice game opens once the day's regular tickets are played.
+            canOpen = regular.Count == RegularCount && regular.All(r => r.Done) ? 1 : 0,
+            finished = diceFinished ? 1 : 0,
             blockedTitle = Texts.T(lang, "slot.blocked.title"), blockedMessage = Texts.T(lang, "ticket.dice.locked"),
         });
         return list;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Brintu.Services.Content;
+using Brintu.Services.Dice;
 using Brintu.Services.Localisation;
 using Brintu.Services.Storage;
 using Brintu.Services.Wheels;
@@ -43,11 +44,21 @@ internal static class TicketsApi
         var id = body.Str("id").Trim();
         var lang = caller.Lang;
         if (id == Slots.NoFriendId) throw Api.Fail(409, lang, "ticket.nofriend");
-        if (id == Slots.DiceId) throw Api.Fail(409, lang, "ticket.dice.locked");
-
         var market = caller.MarketInfo;
         var now = svc.Clock.UtcNow;
         var period = ServicePeriod.For(market, now);
+        if (id == Slots.DiceId)
+        {
+            // The dice slot has no card: once open, its "ticket" is the game itself and carries no slides.
+            if (!svc.Db.Run(t => DiceApi.Unlocked(t, caller.UserId, period.Day))) throw Api.Fail(409, lang, "ticket.dice.locked");
+            await Api.Json(ctx, new ScratchTicketData
+            {
+                ticket = new TicketData { id = Slots.DiceId, is_finished = svc.Db.Run(t => DiceApi.FinishedToday(t, caller.UserId, period.Day)) ? 1 : 0 },
+                advertisements = [],
+                playedInRow = new DaysPlay(),
+            });
+            return;
+        }
         var unix = now.ToUnixTimeSeconds();
         var result = svc.Db.Run(t =>
         {
@@ -160,11 +171,21 @@ internal static class TicketsApi
         var body = await Body.ReadAsync(ctx);
         var id = body.Str("id").Trim();
         var lang = caller.Lang;
-        if (id == Slots.DiceId) throw Api.Fail(409, lang, "ticket.dice.unfinished");
         if (id == Slots.NoFriendId) throw Api.Fail(409, lang, "ticket.nofriend");
         var market = caller.MarketInfo;
         var now = svc.Clock.UtcNow;
         var period = ServicePeriod.For(market, now);
+        if (id == Slots.DiceId)
+        {
+            // The dice game credits its own points when it ends; reporting it only closes the slot.
+            var total = svc.Db.Run(t => t.Scalar("SELECT total_points FROM dice_games WHERE user_id = $1 AND day = $2 AND finished = 1",
+                caller.UserId, period.Day) as long?) ?? throw Api.Fail(409, lang, "ticket.dice.unfinished");
+            await Api.Json(ctx, new TicketDoneMessage
+            {
+                isFinished = 1, title = Texts.T(lang, "dice.done.title"), message = Texts.T(lang, "dice.final", total), button = Texts.T(lang, "err.ok"),
+            });
+            return;
+        }
         var unix = now.ToUnixTimeSeconds();
 
         var json = svc.Db.Run(t =>

@@ -15,14 +15,8 @@ public sealed class AdsWindowTests(ITestOutputHelper output)
     [Fact]
     public void A_rewarded_ad_appears_over_the_app_counts_down_and_closes_in_a_window()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("SKIPPED: no DISPLAY; run under xvfb-run to see the ad in a window.");
-            return;
-        }
-        string keep = Environment.GetEnvironmentVariable("BRINTU_AD_SCREENSHOTS") ?? "";
-        string dir = keep.Length > 0 ? keep : Path.Combine(Path.GetTempPath(), "brintu-ad-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        if (!WindowRun.HasDisplay(output, "the ad")) return;
+        string dir = WindowRun.ShotFolder("BRINTU_AD_SCREENSHOTS", "ad-window");
         string[] shots = ["1-counting.png", "2-reward-earned.png", "3-closed.png"];
         Demo? demo = null;
         try
@@ -42,25 +36,23 @@ public sealed class AdsWindowTests(ITestOutputHelper output)
             Assert.NotNull(demo);
             Assert.True(demo!.Done, "the demo did not finish: " + demo.Stage);
 
-            var counting = Picture.DecodePng(File.ReadAllBytes(Path.Combine(dir, shots[0])));
-            var earned = Picture.DecodePng(File.ReadAllBytes(Path.Combine(dir, shots[1])));
-            var closed = Picture.DecodePng(File.ReadAllBytes(Path.Combine(dir, shots[2])));
+            var counting = WindowRun.Load(dir, shots[0]);
+            var earned = WindowRun.Load(dir, shots[1]);
+            var closed = WindowRun.Load(dir, shots[2]);
             // The ad's dark backdrop covers the light app page; once closed, the page shows again.
-            Assert.True(Luma(At(counting, 270, 930)) < 60, "no ad backdrop over the app");
-            Assert.True(Luma(At(closed, 270, 930)) > 200, "the app page did not come back");
+            Assert.True(WindowRun.Luma(WindowRun.At(counting, 270, 930)) < 60, "no ad backdrop over the app");
+            Assert.True(WindowRun.Luma(WindowRun.At(closed, 270, 930)) > 200, "the app page did not come back");
             // The creative is colourful in the middle; between the stages its shapes moved.
             Assert.True(Colours(counting) > 150, "the creative looks flat");
-            Assert.True(Differing(counting, earned) > 2000, "the creative did not animate");
+            Assert.True(WindowRun.Differing(counting, earned) > 2000, "the creative did not animate");
             Assert.Equal((1, 0), (demo.Rewards, demo.Closes));
         }
         finally
         {
-            if (keep.Length == 0 && Directory.Exists(dir)) Directory.Delete(dir, true);
+            WindowRun.Cleanup("BRINTU_AD_SCREENSHOTS", dir);
         }
     }
 
-    static Color32 At(Picture p, int x, int yFromTop) => p.GetPixel(x, p.Height - 1 - yFromTop);
-    static int Luma(Color32 c) => (c.r * 3 + c.g * 6 + c.b) / 10;
 
     static int Colours(Picture p)
     {
@@ -74,27 +66,15 @@ public sealed class AdsWindowTests(ITestOutputHelper output)
         return set.Count;
     }
 
-    static int Differing(Picture a, Picture b)
-    {
-        int n = 0;
-        for (int y = 0; y < a.Height; y++)
-            for (int x = 0; x < a.Width; x++)
-                if (Math.Abs(Luma(a.GetPixel(x, y)) - Luma(b.GetPixel(x, y))) > 24) n++;
-        return n;
-    }
 
     /// <summary>An app page with a button that asks for a rewarded ad, and the script a person would follow.</summary>
-    sealed class Demo : Component
+    sealed class Demo : WindowScript
     {
         public MAXMediation Max = null!;
         public AdMediationSdk Sdk = null!;
         public Label Result = null!;
         public Button Watch = null!;
-        public string Dir = "";
-        public string[] Shots = [];
         public int Rewards, Closes;
-        public bool Done;
-        public string Stage = "start";
 
         public static Demo Build(Scene scene, string dir, string[] shots)
         {
@@ -164,14 +144,7 @@ public sealed class AdsWindowTests(ITestOutputHelper output)
             ad.CloseButton!.onClick.Invoke();
             yield return Wait.RealSeconds(0.3f);
             yield return Shot(2);
-            Done = true;
-            WindowHost.Current?.RequestClose();
-        }
-
-        IEnumerator Shot(int i)
-        {
-            yield return Wait.EndOfFrame;
-            WindowHost.SaveScreenshot(Path.Combine(Dir, Shots[i]));
+            Finish();
         }
     }
 }

@@ -15,14 +15,8 @@ public sealed class WheelsWindowTests(ITestOutputHelper output)
     [Fact]
     public void The_daily_wheel_spins_stops_smoothly_and_rests_with_the_prize_under_the_pointer()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("SKIPPED: no DISPLAY; run under xvfb-run to see the wheel in a window.");
-            return;
-        }
-        string keep = Environment.GetEnvironmentVariable("BRINTU_WHEEL_SCREENSHOTS") ?? "";
-        string dir = keep.Length > 0 ? keep : Path.Combine(Path.GetTempPath(), "brintu-wheel-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        if (!WindowRun.HasDisplay(output, "the wheel")) return;
+        string dir = WindowRun.ShotFolder("BRINTU_WHEEL_SCREENSHOTS", "wheel-window");
         string[] shots = ["1-spinning.png", "2-stopping.png", "3-rest.png", "4-extra-offer.png"];
         Demo? demo = null;
         SettingsStore.UseInMemory();
@@ -41,10 +35,10 @@ public sealed class WheelsWindowTests(ITestOutputHelper output)
             Assert.True(demo!.Done, "the demo did not finish: " + demo.Stage);
             output.WriteLine("spinning frames allocated " + demo.SpinBytes + " bytes; largest step ratio " + demo.WorstRatio);
 
-            var spinning = Picture.DecodePng(File.ReadAllBytes(Path.Combine(dir, shots[0])));
-            var stopping = Picture.DecodePng(File.ReadAllBytes(Path.Combine(dir, shots[1])));
-            var rest = Picture.DecodePng(File.ReadAllBytes(Path.Combine(dir, shots[2])));
-            Assert.True(Differing(spinning, stopping) > 2000, "the wheel did not turn between the shots");
+            var spinning = WindowRun.Load(dir, shots[0]);
+            var stopping = WindowRun.Load(dir, shots[1]);
+            var rest = WindowRun.Load(dir, shots[2]);
+            Assert.True(WindowRun.Differing(spinning, stopping) > 2000, "the wheel did not turn between the shots");
             // The sector under the pointer at rest wears the colour of the chosen value (16).
             float k = rest.Width / (float)demo.ScreenWidth;
             var under = rest.GetPixel((int)(demo.Probe.X * k), (int)(demo.Probe.Y * k));
@@ -55,32 +49,19 @@ public sealed class WheelsWindowTests(ITestOutputHelper output)
         }
         finally
         {
-            if (keep.Length == 0 && Directory.Exists(dir)) Directory.Delete(dir, true);
+            WindowRun.Cleanup("BRINTU_WHEEL_SCREENSHOTS", dir);
         }
     }
 
     static bool Near(Color32 c, Color want) =>
         Math.Abs(c.r - want.r * 255f) < 24 && Math.Abs(c.g - want.g * 255f) < 24 && Math.Abs(c.b - want.b * 255f) < 24;
 
-    static int Luma(Color32 c) => (c.r * 3 + c.g * 6 + c.b) / 10;
 
-    static int Differing(Picture a, Picture b)
-    {
-        int n = 0;
-        for (int y = 0; y < a.Height; y++)
-            for (int x = 0; x < a.Width; x++)
-                if (Math.Abs(Luma(a.GetPixel(x, y)) - Luma(b.GetPixel(x, y))) > 24) n++;
-        return n;
-    }
 
     /// <summary>A home page with the wheel views installed, and the script a person would follow.</summary>
-    sealed class Demo : Component
+    sealed class Demo : WindowScript
     {
         public Assets A = null!;
-        public string Dir = "";
-        public string[] Shots = [];
-        public bool Done;
-        public string Stage = "start";
         public long SpinBytes = -1;
         public float WorstRatio;
         public Vector2 Probe;
@@ -167,8 +148,7 @@ public sealed class WheelsWindowTests(ITestOutputHelper output)
             yield return Wait.RealSeconds(0.8f);
             OfferShown = Owner.Scene!.Find(WheelViews.ExtraWheelName) != null && Owner.Scene.Find(WheelViews.DailyWheelName) == null;
             yield return Shot(3);
-            Done = true;
-            WindowHost.Current?.RequestClose();
+            Finish();
         }
 
         void Track(SpinningWheel wheel, ref float last)
@@ -176,12 +156,6 @@ public sealed class WheelsWindowTests(ITestOutputHelper output)
             float step = wheel.CurrentAngle - last;
             last = wheel.CurrentAngle;
             if (Time.Delta > 0f) WorstRatio = MathF.Max(WorstRatio, step / (wheel.degreesPerSecond * Time.Delta));
-        }
-
-        IEnumerator Shot(int i)
-        {
-            yield return Wait.EndOfFrame;
-            WindowHost.SaveScreenshot(Path.Combine(Dir, Shots[i]));
         }
     }
 }

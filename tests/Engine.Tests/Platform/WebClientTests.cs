@@ -127,11 +127,11 @@ public sealed class WebClientTests
     public async Task Method_headers_and_raw_body_are_sent_as_given(string method, string? body)
     {
         await using var server = new LoopbackServer((_, s, _) => LoopbackServer.Respond(s, 200, "{}"));
-        var spec = new WebRequestSpec(method, server.Url("/auth/path?q=1")) { Body = body }
+        var request = new WebRequestSpec(method, server.Url("/auth/path?q=1")) { Body = body }
             .WithHeader("Content-Type", "application/json")
             .WithHeader("Accept", "application/json")
             .WithHeader("Authorization", "Bearer ");
-        RunFrames(WebClient.Send(spec));
+        RunFrames(WebClient.Send(request));
 
         var req = Assert.Single(server.Requests);
         Assert.Equal(method.ToUpperInvariant(), req.Method);
@@ -148,10 +148,10 @@ public sealed class WebClientTests
         await using var server = new LoopbackServer((_, s, _) => LoopbackServer.Respond(s, 200, "{}"));
         byte[] file = [0x89, 0x50, 0x4E, 0x47, 0, 255, 13, 10];
         var form = new WebForm { File = new WebFormFile("image", "avatar.png", "image/png", file) }.AddField("nickname", "Åsa");
-        var spec = new WebRequestSpec("POST", server.Url()) { Form = form }
+        var request = new WebRequestSpec("POST", server.Url()) { Form = form }
             .WithHeader("Content-Type", "application/json") // ignored: the form sets its own
             .WithHeader("Authorization", "Bearer abc");
-        RunFrames(WebClient.Send(spec));
+        RunFrames(WebClient.Send(request));
 
         var req = Assert.Single(server.Requests);
         string contentType = req.Header("Content-Type")!;

@@ -13,26 +13,12 @@ public static class TabsArtwork
     static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     /// <summary>A rect placed by anchor, position, size and pivot.</summary>
-    public static UiRect Place(UiRect r, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
-    {
-        r.SetAnchors(anchor, anchor);
-        r.pivot = pivot ?? Centre;
-        r.sizeDelta = size;
-        r.anchoredPosition = position;
-        return r;
-    }
+    public static UiRect Place(UiRect r, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null) =>
+        WidgetArt.Place(r, anchor, position, size, pivot);
 
     /// <summary>A rounded rect (a circle when the radius is half the size) that takes no taps.</summary>
-    public static Image Shape(string name, SceneObject parent, Vector2 position, Vector2 size, Color color, float radius, float rotation = 0f)
-    {
-        var r = Place(UiRect.Create(name, parent), Centre, position, size);
-        r.rotation = rotation;
-        var img = r.Owner.AddComponent<Image>();
-        img.color = color;
-        img.cornerRadius = radius;
-        img.raycastTarget = false;
-        return img;
-    }
+    public static Image Shape(string name, SceneObject parent, Vector2 position, Vector2 size, Color color, float radius, float rotation = 0f) =>
+        WidgetArt.Shape(name, parent, position, size, color, radius, rotation);
 
     static Image Disc(SceneObject parent, string name, float size, Color color) =>
         Shape(name, parent, Vector2.Zero, new Vector2(size, size), color, size / 2f);

@@ -31,7 +31,7 @@ public static class AppPages
     public static Template TicketPageFor(Assets a, string pageId) =>
         pageId.StartsWith("regular", StringComparison.Ordinal) || pageId.StartsWith("friend", StringComparison.Ordinal)
             ? TicketPage.Build(a, SlotOf(pageId))
-            : TicketSlotPage.Build(a, pageId); // the dice slot keeps its placeholder until the dice game lands
+            : pageId == "dozeder5" ? DicePage.Build(a) : TicketSlotPage.Build(a, pageId);
 
     static EntityTicket SlotOf(string pageId)
     {

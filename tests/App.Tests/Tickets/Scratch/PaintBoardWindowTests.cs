@@ -14,14 +14,8 @@ public sealed class PaintBoardWindowTests(ITestOutputHelper output)
     [Fact]
     public void Strokes_painted_on_the_board_show_in_the_window()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("SKIPPED: no DISPLAY; run under xvfb-run to see the paint board in a window.");
-            return;
-        }
-        string keep = Environment.GetEnvironmentVariable("BRINTU_TICKET_SCREENSHOTS") ?? "";
-        string dir = keep.Length > 0 ? keep : Path.Combine(Path.GetTempPath(), "brintu-paint-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        if (!WindowRun.HasDisplay(output, "the paint board")) return;
+        string dir = WindowRun.ShotFolder("BRINTU_TICKET_SCREENSHOTS", "paint-window");
         string shot = Path.Combine(dir, "3-paint-board.png");
         PaintPolygon.penColour = new Color(1f, 0f, 0f, 1f);
         PaintPolygon.penWidth = 20;
@@ -60,7 +54,7 @@ public sealed class PaintBoardWindowTests(ITestOutputHelper output)
         {
             PaintPolygon.penColour = new Color(1f, 0f, 0f, 1f);
             PaintPolygon.penWidth = 20;
-            if (keep.Length == 0 && Directory.Exists(dir)) Directory.Delete(dir, true);
+            WindowRun.Cleanup("BRINTU_TICKET_SCREENSHOTS", dir);
         }
     }
 

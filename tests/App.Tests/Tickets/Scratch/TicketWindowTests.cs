@@ -17,14 +17,8 @@ public sealed class TicketWindowTests(ITestOutputHelper output)
     [Fact]
     public async Task The_card_is_scratched_half_open_and_then_shows_the_prize_popup_in_a_window()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("SKIPPED: no DISPLAY; run under xvfb-run to see the ticket page in a window.");
-            return;
-        }
-        string keep = Environment.GetEnvironmentVariable("BRINTU_TICKET_SCREENSHOTS") ?? "";
-        string dir = keep.Length > 0 ? keep : Path.Combine(Path.GetTempPath(), "brintu-ticket-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        if (!WindowRun.HasDisplay(output, "the ticket page")) return;
+        string dir = WindowRun.ShotFolder("BRINTU_TICKET_SCREENSHOTS", "ticket-window");
         SettingsStore.UseInMemory();
         SettingsStore.DeleteAll();
         var (service, token) = await TicketApp.StartServiceWithUser(forcedPrize: "sedel");
@@ -56,17 +50,16 @@ public sealed class TicketWindowTests(ITestOutputHelper output)
             // Half-way: an opened field (0) no longer shows the silver cover that a closed one (11) still has.
             Assert.True(Distance(At(half, script.Opened), At(half, script.Closed)) > 60, "scratched and unscratched fields look alike");
             // The prize popup's white card sits in the middle over the dimmed page.
-            Assert.True(Luma(At(prize, new Vector2(270, 480))) > 200, "no popup card in the middle");
-            Assert.True(Luma(At(prize, new Vector2(20, 900))) < Luma(At(half, new Vector2(20, 900))), "the page behind the popup is not dimmed");
+            Assert.True(WindowRun.Luma(At(prize, new Vector2(270, 480))) > 200, "no popup card in the middle");
+            Assert.True(WindowRun.Luma(At(prize, new Vector2(20, 900))) < WindowRun.Luma(At(half, new Vector2(20, 900))), "the page behind the popup is not dimmed");
         }
         finally
         {
-            if (keep.Length == 0 && Directory.Exists(dir)) Directory.Delete(dir, true);
+            WindowRun.Cleanup("BRINTU_TICKET_SCREENSHOTS", dir);
         }
     }
 
     static Color32 At(Picture p, Vector2 screen) => p.GetPixel((int)screen.X, (int)screen.Y);
-    static int Luma(Color32 c) => (c.r * 3 + c.g * 6 + c.b) / 10;
     static int Distance(Color32 a, Color32 b) => Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b);
 
     /// <summary>What a person does: open regular1, scratch with a finger, look.</summary>

@@ -15,14 +15,8 @@ public sealed class TicketTabsWindowTests(ITestOutputHelper output)
     [Fact]
     public void The_introduction_the_tab_strip_and_a_popup_look_right_in_a_window()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("SKIPPED: no DISPLAY; run under xvfb-run to see the tabs in a window.");
-            return;
-        }
-        string keep = Environment.GetEnvironmentVariable("BRINTU_TAB_SCREENSHOTS") ?? "";
-        string dir = keep.Length > 0 ? keep : Path.Combine(Path.GetTempPath(), "brintu-tabs-window-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        if (!WindowRun.HasDisplay(output, "the tabs")) return;
+        string dir = WindowRun.ShotFolder("BRINTU_TAB_SCREENSHOTS", "tabs-window");
         string[] shots = ["1-introduction.png", "2-tabs.png", "3-locked-popup.png"];
         Demo? demo = null;
         try
@@ -42,38 +36,32 @@ public sealed class TicketTabsWindowTests(ITestOutputHelper output)
             Assert.NotNull(demo);
             Assert.True(demo!.Done, "the demo did not finish: " + demo.Stage);
 
-            var intro = Picture.DecodePng(File.ReadAllBytes(Path.Combine(dir, shots[0])));
-            var tabs = Picture.DecodePng(File.ReadAllBytes(Path.Combine(dir, shots[1])));
-            var popup = Picture.DecodePng(File.ReadAllBytes(Path.Combine(dir, shots[2])));
+            var intro = WindowRun.Load(dir, shots[0]);
+            var tabs = WindowRun.Load(dir, shots[1]);
+            var popup = WindowRun.Load(dir, shots[2]);
             // The next button is green at the bottom right of the introduction.
-            var next = At(intro, 345, 855);
+            var next = WindowRun.At(intro, 345, 855);
             Assert.True(next.g > next.r + 40 && next.g > next.b, "no green next button: " + next);
             // The open page's tab is a bright pill at the top left; the others are dimmed.
-            Assert.True(Luma(At(tabs, 95, 50)) > 200, "the marked tab is not bright");
-            Assert.True(Luma(At(tabs, 258, 50)) < Luma(At(tabs, 95, 50)) - 40, "the other tabs are not dimmed");
+            Assert.True(WindowRun.Luma(WindowRun.At(tabs, 95, 50)) > 200, "the marked tab is not bright");
+            Assert.True(WindowRun.Luma(WindowRun.At(tabs, 258, 50)) < WindowRun.Luma(WindowRun.At(tabs, 95, 50)) - 40, "the other tabs are not dimmed");
             // The popup dims the page around its white card.
-            Assert.True(Luma(At(popup, 20, 600)) < Luma(At(tabs, 20, 600)), "the page behind the popup is not dimmed");
-            Assert.True(Luma(At(popup, 270, 480)) > 220, "no popup card in the middle");
+            Assert.True(WindowRun.Luma(WindowRun.At(popup, 20, 600)) < WindowRun.Luma(WindowRun.At(tabs, 20, 600)), "the page behind the popup is not dimmed");
+            Assert.True(WindowRun.Luma(WindowRun.At(popup, 270, 480)) > 220, "no popup card in the middle");
             Assert.Equal("friend4", demo.LockedTabPage);
             Assert.Equal("regular1", demo.PageAfter);
         }
         finally
         {
-            if (keep.Length == 0 && Directory.Exists(dir)) Directory.Delete(dir, true);
+            WindowRun.Cleanup("BRINTU_TAB_SCREENSHOTS", dir);
         }
     }
 
-    static Color32 At(Picture p, int x, int yFromTop) => p.GetPixel(x, p.Height - 1 - yFromTop);
-    static int Luma(Color32 c) => (c.r * 3 + c.g * 6 + c.b) / 10;
 
     /// <summary>The app's page tree in small, and the script a person would follow.</summary>
-    sealed class Demo : Component
+    sealed class Demo : WindowScript
     {
         public Assets A = null!;
-        public string Dir = "";
-        public string[] Shots = [];
-        public bool Done;
-        public string Stage = "start";
         public string LockedTabPage = "", PageAfter = "";
 
         public static Demo Build(Scene scene, string dir, string[] shots)
@@ -154,15 +142,8 @@ public sealed class TicketTabsWindowTests(ITestOutputHelper output)
             yield return Wait.RealSeconds(0.8f);
             yield return Shot(2);
             PageAfter = A.viewsHandler.pageId;
-            Done = true;
             Brintu_LocalizationSystemManager.instance = null;
-            WindowHost.Current?.RequestClose();
-        }
-
-        IEnumerator Shot(int i)
-        {
-            yield return Wait.EndOfFrame;
-            WindowHost.SaveScreenshot(Path.Combine(Dir, Shots[i]));
+            Finish();
         }
     }
 }

@@ -1,0 +1,235 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Brintu.App;
+using Brintu.Engine;
+using Brintu.Services;
+
+namespace Brintu.Bench;
+
+/// <summary>
+/// The headless app with the embedded service, playing for 30 simulated minutes: the home refresh polls,
+/// and a player opens a ticket, scratches it, reports it and spins its wheel every 20 seconds. Managed
+/// heap and working set after the first simulated minute against the end.
+/// </summary>
+public static class SoakFigure
+{
+    public const string Child = "--child-soak";
+
+    /// <summary>
+    /// Runs in a process of its own, so the working set is the app's alone and not that of the figures
+    /// before it (window drivers, 64 HTTP clients).
+    /// </summary>
+    public static Figure RunInOwnProcess(bool quick)
+    {
+        var psi = new ProcessStartInfo(Program.SelfCommand()[0]) { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var a in Program.SelfCommand().Skip(1)) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add(Child);
+        if (quick) psi.ArgumentList.Add("--quick");
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("the soak process could not start");
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        string? line = output.Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.StartsWith('{'));
+        if (p.ExitCode != 0 || line == null) throw new InvalidOperationException("the soak process failed (exit " + p.ExitCode + ")");
+        return Figure.FromJson(line);
+    }
+
+    public static Figure Run(bool quick)
+    {
+        float minutes = quick ? 2f : 30f;
+        SettingsStore.UseInMemory();
+        SettingsStore.DeleteAll();
+        // The development API only decides the cards: two of the day's five carry a wheel, so there is spinning.
+        using var bench = BenchService.Start(devApi: true, who: "soak");
+        var service = bench.Host;
+        string token = bench.Token;
+        ForceWheelCards(service.Origin, 2);
+        {
+            using var host = new HeadlessHost();
+            var a = new Assets();
+            a.webRequest.defaultUrl = service.BaseUrl;
+            a.webRequest.LoadFromStore();
+            var core = host.Scene.Create("Service");
+            var handler = core.AddComponent<WebRequestHandler>(h => h.webRequest = a.webRequest);
+            var repo = core.AddComponent<RepositorySettings>(r => r.storedToken = a.token);
+            handler.Init();
+            repo.Init();
+            a.token.SetValue(token);
+            repo.token = token;
+
+            var refresh = core.AddComponent<WebRequest_Brintu_UpdateInterface>(r =>
+            {
+                r.webRequest = a.webRequest;
+                r.popupHeader = a.popupHeader; r.popupBody = a.popupBody; r.popupButtonLabel = a.popupButtonLabel;
+                r.token = a.token;
+                r.listOfActiveTickets = a.listOfActiveTickets;
+                r.languageCodeGlobalString = a.appLanguage;
+            });
+            StandInHome.Build(host.Scene, new HeadlessRenderer());
+            var player = core.AddComponent<SoakPlayer>(p => { p.assets = a; p.handler = handler; });
+
+            int framesPerMinute = (int)MathF.Round(60f / host.FrameSeconds);
+            RunMinutes(host, 1, framesPerMinute);
+            var (heap1, ws1) = Sample();
+            long committed1 = GC.GetGCMemoryInfo().TotalCommittedBytes;
+            // The working set along the way, to tell a steady climb from a one-off step.
+            var along = new List<(int minute, long ws)>();
+            for (int m = 1; m < (int)minutes; m++)
+            {
+                RunMinutes(host, 1, framesPerMinute);
+                if ((m + 1) % 5 == 0 && m + 1 < (int)minutes) along.Add((m + 1, Sample().workingSet));
+            }
+            var (heapEnd, wsEnd) = Sample();
+            long committedEnd = GC.GetGCMemoryInfo().TotalCommittedBytes;
+
+            double heapGrowth = (heapEnd - heap1) * 100.0 / heap1, wsGrowth = (wsEnd - ws1) * 100.0 / ws1;
+            var figure = new Figure
+            {
+                name = "soak",
+                value = heapEnd / 1048576.0,
+                unit = "MiB managed heap at the end",
+                baseline = "the same after the first simulated minute",
+                baseline_value = heap1 / 1048576.0,
+                ratio = Stats.Ratio(heapEnd, heap1),
+                target = "growth <= 10 % (heap and working set)",
+                met = heapGrowth <= 10 && wsGrowth <= 10 && player.opened > 0,
+            }.With("heap_growth_pct", heapGrowth)
+             .With("working_set_mib", wsEnd / 1048576.0).With("baseline_working_set_mib", ws1 / 1048576.0)
+             .With("working_set_growth_pct", wsGrowth)
+             .With("simulated_minutes", minutes)
+             .With("tickets_opened", player.opened).With("tickets_done", player.done).With("wheel_spins", player.spins)
+             .With("refused_requests", player.failures).With("brush_calls", player.brushCalls)
+             .With("gc_committed_mib_at_1", committed1 / 1048576.0).With("gc_committed_mib_at_end", committedEnd / 1048576.0);
+            foreach (var (minute, ws) in along) figure.With("working_set_mib_at_" + minute, ws / 1048576.0);
+            // From minute 10 on the runtime has finished compiling the hot paths again (tiered JIT).
+            foreach (var (minute, ws) in along)
+                if (minute == 10) figure.With("working_set_growth_after_10_min_pct", (wsEnd - ws) * 100.0 / ws);
+            GC.KeepAlive(refresh);
+            return figure;
+        }
+    }
+
+    /// <summary>Frames of the manual clock; real time is given to the HTTP threads while answers are due.</summary>
+    static void RunMinutes(HeadlessHost host, int minutes, int framesPerMinute)
+    {
+        for (int m = 0; m < minutes; m++)
+            for (int f = 0; f < framesPerMinute; f++)
+            {
+                host.Step();
+                // Let a pending answer arrive within about the same game time a phone would see it.
+                if (WebClientPending() && MainThread.Pending == 0) Thread.Sleep(0);
+            }
+    }
+
+    static bool WebClientPending() => SoakPlayer.InFlight > 0;
+
+    static (long heap, long workingSet) Sample()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        long heap = GC.GetTotalMemory(true);
+        using var p = Process.GetCurrentProcess();
+        p.Refresh();
+        return (heap, p.WorkingSet64);
+    }
+
+    static void ForceWheelCards(string origin, int count)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(origin + "/") };
+        for (int i = 0; i < count; i++)
+        {
+            using var res = http.PostAsync("dev/next-card", new StringContent("{\"prize\":\"wheel\"}", Encoding.UTF8, "application/json")).GetAwaiter().GetResult();
+            if (!res.IsSuccessStatusCode) throw new InvalidOperationException("the card could not be chosen: " + (int)res.StatusCode);
+        }
+    }
+}
+
+/// <summary>
+/// Plays the tickets of the home list in turn through the request frame: get the card, scratch it with the
+/// stamp brush over a few seconds, report it, spin its wheel; then waits for the next round.
+/// </summary>
+public sealed class SoakPlayer : Component
+{
+    public static int InFlight;
+
+    public Assets? assets;
+    public WebRequestHandler? handler;
+    public float secondsBetweenTickets = 20f;
+    public int opened, done, spins, failures, brushCalls;
+
+    enum Step { Idle, Getting, Scratching, Reporting, Spinning }
+    Step step;
+    float nextAt = 5f;
+    int ticketIndex, scratchFrames;
+    string currentId = "";
+    readonly StampBrush brush = new() { erasor = true };
+    readonly CanvasTexture canvas = CanvasTexture.Create(null, BrushFigure.CanvasSize, BrushFigure.CanvasSize, new Color32(200, 200, 210, 255));
+
+    protected override void OnCreated() => brush.SetStamp(Stamp.Make());
+
+    protected override void OnUpdate()
+    {
+        switch (step)
+        {
+            case Step.Idle:
+                if (Time.Now < nextAt) break;
+                var list = assets?.listOfActiveTickets.value;
+                if (list == null || list.Count == 0) { nextAt = Time.Now + 1f; break; }
+                var t = list[ticketIndex++ % list.Count];
+                currentId = t.id ?? "";
+                step = Step.Getting;
+                Send("/auth/tickets/get", r =>
+                {
+                    if (r.IsSuccess) { opened++; step = Step.Scratching; scratchFrames = 0; canvas.picture.Fill(new Color32(200, 200, 210, 255)); brush.ActivateCanvas(canvas); }
+                    else { failures++; Finish(); }
+                });
+                break;
+            case Step.Scratching:
+                // Four stamps a frame for three seconds: a finger sweeping over the twelve fields.
+                for (int i = 0; i < 4; i++)
+                {
+                    int k = scratchFrames * 4 + i;
+                    brush.PenBrush(new Vector2(80 + (k * 23) % 880, 80 + (k / 38) * 40 % 880));
+                    brushCalls++;
+                }
+                if (++scratchFrames >= 180)
+                {
+                    step = Step.Reporting;
+                    Send("/auth/tickets/done", r =>
+                    {
+                        if (r.IsSuccess) done++; else failures++;
+                        step = Step.Spinning;
+                        Send("/auth/wheel-play", w =>
+                        {
+                            // A card without a wheel is refused by the service: that is a rule, not a failure.
+                            if (w.IsSuccess) spins++;
+                            Finish();
+                        });
+                    });
+                }
+                break;
+        }
+    }
+
+    void Finish()
+    {
+        step = Step.Idle;
+        nextAt = Time.Now + secondsBetweenTickets;
+    }
+
+    void Send(string path, Action<WebRequestResult> done)
+    {
+        if (handler == null || assets == null) return;
+        Interlocked.Increment(ref InFlight);
+        handler.SendRequest(new CustomWebRequest
+        {
+            url = assets.webRequest.url + path,
+            data = new Ticket { id = currentId },
+            type = RequestType.POST,
+            headerAuthorizationType = HeaderAutorizationType.BEARER,
+            Callback = r => { Interlocked.Decrement(ref InFlight); done(r); },
+        }, 30);
+    }
+}

@@ -1,0 +1,165 @@
+using System.Net.Http.Json;
+using System.Text.Json;
+using Brintu.Engine;
+using Brintu.Services;
+
+namespace Brintu.App.Tests;
+
+/// <summary>
+/// The dice page as the app runs it, against the in-process stand-in service: the shared assets, the request
+/// frame, the service's translation table, one ad component with a quick ad SDK, and a navigator holding a
+/// home page and the dice page.
+/// </summary>
+sealed class DiceApp : IAsyncDisposable
+{
+    public readonly Assets A = new();
+    public readonly AdMediationSdk Sdk = new() { LoadSeconds = 0.2f, InitSeconds = 0.05f, RewardedCountdownSeconds = 1f, InterstitialCountdownSeconds = 0.5f };
+    public ServiceHost Service = null!;
+    public string Token = "";
+    public readonly HttpClient Http = new();
+    public int MessagePopups, InterfaceUpdates, TicketsFinished;
+    readonly HeadlessHost host;
+
+    public DiceApp(HeadlessHost host) => this.host = host;
+
+    /// <summary>A new user; <paramref name="unlocked"/> plays the day's three regular tickets first.</summary>
+    public async Task StartAsync(bool unlocked = true, bool dontShowInstructions = false, string? baseUrl = null)
+    {
+        Service = await ServiceHost.StartAsync(new ServiceOptions { EnableDevApi = true });
+        var reg = await Http.PostAsJsonAsync(Service.BaseUrl + "/auth/register", new
+        {
+            market = "se", language = "en_US", name = "Roller", email = "d" + Guid.NewGuid().ToString("N")[..10] + "@example.com",
+            password = "secret123", invite_token = "", uniqueDeviceID = "",
+        });
+        reg.EnsureSuccessStatusCode();
+        Token = Read(await reg.Content.ReadAsStringAsync()).GetProperty("access_token").GetString()!;
+        Http.DefaultRequestHeaders.Authorization = new("Bearer", Token);
+        if (unlocked)
+        {
+            var home = Read(await Http.GetStringAsync(Service.BaseUrl + "/auth/interface"));
+            for (int i = 0; i < 3; i++)
+            {
+                var id = home.GetProperty("tickets")[i].GetProperty("id").GetString();
+                (await Http.PostAsJsonAsync(Service.BaseUrl + "/auth/tickets/get", new { id })).EnsureSuccessStatusCode();
+                (await Http.PostAsJsonAsync(Service.BaseUrl + "/auth/tickets/done", new { id })).EnsureSuccessStatusCode();
+            }
+        }
+        if (dontShowInstructions)
+            (await Http.PostAsJsonAsync(Service.BaseUrl + "/auth/dozeder", new { extra_round = 0, dice_move_type = 0, reset_dozeder = 0, show_instructions = 1 })).EnsureSuccessStatusCode();
+        Build(baseUrl ?? Service.BaseUrl);
+    }
+
+    static JsonElement Read(string body) => JsonDocument.Parse(System.Net.WebUtility.UrlDecode(body)).RootElement.Clone();
+
+    /// <summary>The service's state of today's game, read beside the app.</summary>
+    public async Task<JsonElement> ServiceState()
+    {
+        using var content = new StringContent("", System.Text.Encoding.UTF8, "application/json");
+        var r = await Http.PostAsync(Service.BaseUrl + "/auth/dozeder", content);
+        return Read(await r.Content.ReadAsStringAsync());
+    }
+
+    public Task Face(int face) => Http.PostAsJsonAsync(Service.Origin + "/dev/next-dice", new { face });
+
+    public Task Fault(string kind, int delayMs = 0) =>
+        Http.PostAsJsonAsync(Service.Origin + "/dev/fault", new { kind, path = "/auth/dozeder", delay_ms = delayMs, count = 1 });
+
+    /// <summary>Against a scripted server instead of the stand-in (no user, no table wait).</summary>
+    public void StartScripted(string baseUrl)
+    {
+        Token = "scripted-token";
+        Build(baseUrl, waitForTable: false);
+    }
+
+    void Build(string baseUrl, bool waitForTable = true)
+    {
+        var scene = host.Scene;
+        A.webRequest.defaultUrl = baseUrl;
+        A.webRequest.LoadFromStore();
+        A.webRequest.SetValue(baseUrl);
+        A.appLanguage.value = "en_US";
+        var service = scene.Create("Service");
+        var handler = service.AddComponent<WebRequestHandler>(h => h.webRequest = A.webRequest);
+        var repo = service.AddComponent<RepositorySettings>();
+        handler.Init();
+        repo.Init();
+        repo.token = Token;
+        A.token.value = Token;
+        service.AddComponent<Brintu_LocalizationSystemManager>(m => { m.brintuWebRequestObject = A.webRequest; m.appLanguage = A.appLanguage; });
+        A.adsMediation = scene.Create("Ads").AddComponent<MAXMediation>(m =>
+        {
+            m.sdk = Sdk;
+            m.adPlace = A.adPlace;
+            m.bonus_dice_rewarded_event = A.onRewardedEvent;
+            m.bonus_dice_not_rewarded_event = A.onNotRewardedEvent;
+        });
+        A.adsMediation.Init();
+        A.openMessagePopup.AddListener(() => MessagePopups++);
+        service.AddComponent<GameEventListener>(l => { l.Event = A.updateInterfaceEvent; l.Response.AddListener(() => InterfaceUpdates++); });
+        service.AddComponent<GameEventListener>(l => { l.Event = A.scratchTicketFinished; l.Response.AddListener(() => TicketsFinished++); });
+
+        var canvas = Canvas.Create(scene, "AppCanvas");
+        var root = UiRect.Create("Root", canvas.Owner).Owner;
+        root.Rect!.Stretch();
+        DefaultTransitions.ApplyTo(A.viewsHandler);
+        A.viewsHandler.startId = "Home";
+        A.viewsHandler.pageTree.siblings.Add(new ViewData("Home", new Template("HomePage", o =>
+        {
+            o.AddComponent<UiRect>(r => r.Stretch());
+            o.AddComponent<GroupSettings>();
+            o.AddComponent<ViewsHandler_View>(v => v.theViewsHandler = A.viewsHandler);
+        })));
+        A.viewsHandler.pageTree.siblings.Add(new ViewData("dozeder5", DicePage.Build(A)));
+        root.AddComponent<ViewsHandler_Root>(r => { r.theViewsHandler = A.viewsHandler; r.theRectTransform = root.Rect!; }).Init();
+        if (waitForTable) Assert.True(host.RunUntil(() => Brintu_LocalizationSystemManager.instance?.LoadCount == 1), "no translation table");
+    }
+
+    public ViewsHandler_Dozeder_UI_Code Page => host.Scene.Find("DicePage")!.GetComponent<ViewsHandler_Dozeder_UI_Code>()!;
+
+    public void Open()
+    {
+        int popups = MessagePopups;
+        A.viewsHandler.GoPage("dozeder5", true, 0f);
+        Assert.True(host.RunUntil(() => host.Scene.Find("DicePage")?.GetComponent<WebRequest_Brintu_Dozeder>()?.IsInit == true
+            || MessagePopups > popups), "the dice page got no answer");
+        host.Advance(0.6f);
+    }
+
+    public bool Visible(string name) => host.Scene.Find(name) is { } o && o.ActiveInHierarchy && GroupSettings.AlphaOf(o) > 0.99f;
+
+    /// <summary>The text of a label by name, or by "Parent/Child".</summary>
+    public string Text(string name)
+    {
+        var parts = name.Split('/');
+        var o = host.Scene.Find(parts[0]);
+        for (int i = 1; i < parts.Length && o != null; i++) o = o.Find(parts[i]);
+        return o?.GetComponent<Label>()?.text ?? "";
+    }
+
+    /// <summary>Waits for the rewarded ad, then watches it to the end or closes it early.</summary>
+    public void Ad(bool watch)
+    {
+        Assert.True(host.RunUntil(() => Sdk.ShownAd != null, 5f), "no ad showed");
+        var ad = Sdk.ShownAd!;
+        if (watch)
+        {
+            host.Advance(1.2f);
+            Assert.True(ad.CanClose);
+        }
+        ad.Close();
+        host.Step(2);
+    }
+
+    /// <summary>Lets a move's answer arrive and its choreography play out.</summary>
+    public void Settle(float seconds = 4.5f)
+    {
+        Assert.True(host.RunUntil(() => Page.webRequest_Brintu_Dozeder?.isProcessing == false, 5f));
+        host.Advance(seconds);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        if (Service != null) await Service.DisposeAsync();
+    }
+}

@@ -1,0 +1,131 @@
+using Brintu.Engine;
+
+namespace Brintu.App.Tests;
+
+/// <summary>The dice page when the service refuses, fails, answers late or sends odd states.</summary>
+public sealed class DiceFaultTests : IAsyncLifetime
+{
+    readonly HeadlessHost host;
+    readonly DiceApp app;
+
+    public DiceFaultTests()
+    {
+        SettingsStore.UseInMemory();
+        SettingsStore.DeleteAll();
+        host = new HeadlessHost();
+        UiSystem.Install(host.Scene, new HeadlessRenderer());
+        app = new DiceApp(host);
+    }
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
+    {
+        host.Dispose();
+        await app.DisposeAsync();
+    }
+
+    bool AnyScreen => app.Visible("GameScreen") || app.Visible("GetStartedScreen") || app.Visible("InstructionsScreen");
+
+    [Fact]
+    public async Task A_locked_slot_or_a_late_first_answer_shows_the_popup_and_leaves_the_page_empty()
+    {
+        await app.StartAsync(unlocked: false);
+        app.Open();
+        Assert.Equal(1, app.MessagePopups);
+        Assert.Equal("Unlocks after your tickets", app.A.popupBody.value);
+        Assert.Equal(-1, app.Page.currentRound);
+        Assert.False(AnyScreen);
+
+        // A first answer later than 3 seconds counts as failed and writes nothing.
+        app.A.viewsHandler.GoPage("Home", true, 0f);
+        host.Advance(0.6f);
+        await app.Fault("delay", 4500);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        app.Open();
+        Assert.True(sw.Elapsed.TotalSeconds < 4.4, "the request was not cut at its time limit");
+        Assert.Equal(2, app.MessagePopups);
+        Assert.Null(app.Page.dozederDataFetched);
+        Assert.Equal("", app.A.bonusPopupBodyGlobalString.value ?? "");
+        Assert.False(AnyScreen);
+    }
+
+    [Fact]
+    public async Task A_failed_roll_or_hold_keeps_the_last_state_and_gives_the_buttons_back()
+    {
+        await app.StartAsync(dontShowInstructions: true);
+        app.Open();
+        var page = app.Page;
+        host.TapText("Start");
+        app.Ad(watch: true);
+        host.Advance(6f);
+
+        await app.Fault("html500");
+        host.TapText("Roll");
+        app.Settle();
+        Assert.Equal(1, app.MessagePopups);
+        Assert.Equal(("Error", "Server error, please try again later"), (app.A.popupHeader.value, app.A.popupBody.value));
+        // No face was known yet: the dice lands on a 2, no points, no failed throw.
+        Assert.Equal("Roll_2", page.diceAnimator!.currentState);
+        Assert.Equal((1, 0), (page.currentRound, page.currentDicePointsResult));
+        Assert.Equal("0", app.Text("RoundPoints/Value"));
+        Assert.True(page.rollDiceButton!.interactable && page.holdDiceButton!.interactable);
+
+        await app.Face(5);
+        host.TapText("Roll");
+        app.Settle();
+        Assert.Equal("5", app.Text("RoundPoints/Value"));
+        await app.Fault("html500");
+        host.TapText("Hold");
+        app.Settle(2f);
+        Assert.Equal(2, app.MessagePopups);
+        Assert.Equal((1, 5, 0), (page.currentRound, page.currentDicePointsResult, page.totalPointsResult));
+        Assert.True(page.rollDiceButton.interactable && page.holdDiceButton.interactable);
+        // The service kept the round too: the next hold banks it.
+        host.Advance(6f);
+        host.TapText("Hold");
+        app.Settle(2f);
+        Assert.Equal((2, 5), (page.currentRound, page.totalPointsResult));
+    }
+
+    [Fact]
+    public void The_wire_a_locking_round_0_an_unreadable_answer_and_moves_that_leave_the_instructions_alone()
+    {
+        int answers = 0;
+        const string state = """{"current_round":1,"current_round_points":0,"total_dozeder_points":0,"show_bonus_popup":0,"dice_face_value":0,"finished":0,"adId":"x","adType":"rewarded","try_again_dozeder":0,"total_rounds":3,"show_instructions":1}""";
+        using var server = new ScriptedServer(r =>
+        {
+            if (!r.Path.EndsWith("/auth/dozeder", StringComparison.Ordinal)) return ScriptedServer.Reply.Json(200, "[]");
+            return Interlocked.Increment(ref answers) switch
+            {
+                1 => ScriptedServer.Reply.Json(200, """{"current_round":0,"finished":1,"total_rounds":3}"""),
+                2 => ScriptedServer.Reply.Json(200, state),
+                _ => ScriptedServer.Reply.Json(200, "<html>not a state</html>"),
+            };
+        });
+        app.StartScripted(server.BaseUrl);
+        app.Open();
+        var page = app.Page;
+        Assert.False(page.dozederPageCanvasGroup!.interactable, "round 0 locks the page even when finished");
+        Assert.False(AnyScreen);
+
+        app.A.viewsHandler.GoPage("Home", true, 0f);
+        host.Advance(0.6f);
+        app.Open();
+        Assert.True(page.dozederPageCanvasGroup.interactable);
+        Assert.True(page.dontReadToggleUI!.isOn, "the toggle shows the stored setting");
+        var fetches = server.Requests.Where(q => q.Path.EndsWith("/auth/dozeder", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, fetches.Count);
+        Assert.All(fetches, q => Assert.Equal("", q.Body));
+        Assert.All(fetches, q => Assert.Equal("Bearer scripted-token", q.Header("Authorization")));
+
+        page.RollDiceButtonEvent();
+        app.Settle();
+        var move = server.Requests.Last(q => q.Path.EndsWith("/auth/dozeder", StringComparison.Ordinal));
+        Assert.Equal("""{"extra_round":0,"dice_move_type":1,"reset_dozeder":0,"show_instructions":-1}""", move.Body);
+        // An answer that is no state is a failure: popup, state kept.
+        Assert.Equal(1, app.MessagePopups);
+        Assert.Equal(1, page.currentRound);
+        Assert.True(page.rollDiceButton!.interactable);
+    }
+}

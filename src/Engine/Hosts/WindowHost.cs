@@ -299,10 +299,23 @@ public sealed class WindowHost : IDisposable
             if (Repeats(key) && Raylib.IsKeyPressedRepeat(rk)) Input.PressKey(key);
         }
 
+        // A key pressed and released between two frames is no longer down when the frame reads it; the
+        // window's queue of pressed keys still holds it, so it counts as a tap of the key.
+        bool escapeTapped = false;
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var pressed = (KeyboardKey)code;
+            if (Raylib.IsKeyDown(pressed)) continue;
+            if (pressed == KeyboardKey.KpEnter) pressed = KeyboardKey.Enter;
+            for (int i = 0; i < keyMap.Length; i++)
+                if (keyMap[i].raylib == pressed) { Input.PressKey(keyMap[i].key); break; }
+            if (pressed == KeyboardKey.Escape) escapeTapped = true;
+        }
+
         FeedTyping();
         FeedTouches(h, mouse);
 
-        bool back = Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsMouseButtonPressed(MouseButton.Back);
+        bool back = Raylib.IsKeyPressed(KeyboardKey.Escape) || escapeTapped || Raylib.IsMouseButtonPressed(MouseButton.Back);
         if (back)
         {
             Input.PressKey(Key.Back);

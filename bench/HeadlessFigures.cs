@@ -21,13 +21,33 @@ public sealed class HomeScene
 public static class HomePage
 {
     public const string StandInKind = "stand-in home page (tab strip of 5 pills, labels, fading carousel, countdown)";
+    public const string AppKind = "the app's home page (BrintuApp signed in against the in-process service, first ticket page)";
 
-    /// <summary>Builds the home page on the scene; <paramref name="service"/> is for the app's own page.</summary>
+    /// <summary>
+    /// The app's own home page, as a signed-in user sees it after start-up: the stored token, language and
+    /// market make the token sign-in run; the page asked for is the home. Without a service, the stand-in page.
+    /// </summary>
     public static HomeScene Build(Scene scene, IRenderer renderer, BenchService? service)
     {
-        _ = service;
-        StandInHome.Build(scene, renderer);
-        return new HomeScene { Kind = StandInKind, Ready = () => true, Busy = () => false };
+        if (service == null)
+        {
+            StandInHome.Build(scene, renderer);
+            return new HomeScene { Kind = StandInKind, Ready = () => true, Busy = () => false };
+        }
+        SettingsStore.UseInMemory();
+        SettingsStore.DeleteAll();
+        SettingsStore.SetString("token", service.Token);
+        SettingsStore.SetString("appLanguage", "en_US");
+        SettingsStore.SetString("marketID", "se");
+        var app = BrintuApp.Build(scene, renderer, new AppSetup { BaseUrl = service.Host.BaseUrl, SplashSeconds = 0f, OpenPage = AppPages.HomeId });
+        var a = app.Assets;
+        return new HomeScene
+        {
+            Kind = AppKind,
+            Ready = () => a.viewsHandler.pageId == AppPages.HomeId && !a.viewsHandler.animating && !app.IsWaiting
+                && a.listOfActiveTickets.value is { Count: > 0 } && !app.HomeRefresh.IsPolling && MainThread.Pending == 0,
+            Busy = () => app.HomeRefresh.IsPolling || MainThread.Pending > 0 || app.IsWaiting,
+        };
     }
 }
 
@@ -56,6 +76,8 @@ public static class FrameHomeFigure
          .With("baseline_bytes_per_frame", empty.steadyBytesPerFrame)
          .With("all_frames_bytes_per_frame", home.bytesPerFrame)
          .With("request_frames", home.requestFrames)
+         .With("allocating_steady_frames", home.allocatingSteadyFrames)
+         .With("largest_steady_frame_bytes", home.largestSteadyFrameBytes)
          .With("p99_us", home.p99Us)
          .With("frames", frames);
     }
@@ -64,7 +86,7 @@ public static class FrameHomeFigure
     /// Median and 99th percentile frame time, and bytes allocated on the main thread per frame: over all
     /// frames, and over the steady ones (no request of the page sent, in flight or answered in them).
     /// </summary>
-    public static (double medianUs, double p99Us, double bytesPerFrame, double steadyBytesPerFrame, int requestFrames)
+    public static (double medianUs, double p99Us, double bytesPerFrame, double steadyBytesPerFrame, int requestFrames, int allocatingSteadyFrames, long largestSteadyFrameBytes)
         Measure(Func<HeadlessHost, HomeScene>? build, int frames, int warm)
     {
         using var host = new HeadlessHost();
@@ -89,16 +111,23 @@ public static class FrameHomeFigure
         }
         var us = new double[frames];
         long all = 0, steady = 0;
-        int steadyFrames = 0, requestFrames = 0;
+        int steadyFrames = 0, requestFrames = 0, allocating = 0;
+        long largest = 0;
         for (int i = 0; i < frames; i++)
         {
             us[i] = Stats.TicksToMicroseconds(ticks[i]);
             all += bytes[i];
             if (busy[i]) requestFrames++;
-            else { steady += bytes[i]; steadyFrames++; }
+            else
+            {
+                steady += bytes[i];
+                steadyFrames++;
+                if (bytes[i] > 0) allocating++;
+                largest = Math.Max(largest, bytes[i]);
+            }
         }
         return (Stats.Median(us), Stats.Percentile(us, 99), all / (double)frames,
-            steadyFrames == 0 ? double.NaN : steady / (double)steadyFrames, requestFrames);
+            steadyFrames == 0 ? double.NaN : steady / (double)steadyFrames, requestFrames, allocating, largest);
     }
 }
 

@@ -167,7 +167,7 @@ public sealed class SoakPlayer : Component
     readonly StampBrush brush = new() { erasor = true };
     readonly CanvasTexture canvas = CanvasTexture.Create(null, BrushFigure.CanvasSize, BrushFigure.CanvasSize, new Color32(200, 200, 210, 255));
 
-    protected override void OnCreated() => brush.SetStamp(Stamp.Make());
+    protected override void OnCreated() => brush.SetStamp(TicketArtwork.ScratchStamp);
 
     protected override void OnUpdate()
     {

@@ -362,7 +362,8 @@ public static class BrushFigure
         try
         {
             using var renderer = new RaylibRenderer();
-            var stamp = Stamp.Make();
+            // The card's own scratching stamp, on a canvas of the card's size.
+            var stamp = TicketArtwork.ScratchStamp;
             var canvas = CanvasTexture.Create(renderer, CanvasSize, CanvasSize, new Color32(200, 200, 210, 255));
             var brush = new StampBrush { erasor = true };
             brush.SetStamp(stamp);

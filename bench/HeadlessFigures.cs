@@ -11,6 +11,8 @@ namespace Brintu.Bench;
 public sealed class HomeScene
 {
     public required string Kind { get; init; }
+    /// <summary>The app, when the page is the app's own.</summary>
+    public BrintuApp? App { get; init; }
     /// <summary>True once the page is up and its data has arrived.</summary>
     public required Func<bool> Ready { get; init; }
     /// <summary>True while a request of the page is in flight or its answer waits for the main thread.</summary>
@@ -44,6 +46,7 @@ public static class HomePage
         return new HomeScene
         {
             Kind = AppKind,
+            App = app,
             Ready = () => a.viewsHandler.pageId == AppPages.HomeId && !a.viewsHandler.animating && !app.IsWaiting
                 && a.listOfActiveTickets.value is { Count: > 0 } && !app.HomeRefresh.IsPolling && MainThread.Pending == 0,
             Busy = () => app.HomeRefresh.IsPolling || MainThread.Pending > 0 || app.IsWaiting,

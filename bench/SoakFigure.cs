@@ -9,8 +9,8 @@ using Brintu.Services;
 namespace Brintu.Bench;
 
 /// <summary>
-/// The headless app with the embedded service, playing for 30 simulated minutes: the home refresh polls,
-/// and a player opens a ticket, scratches it, reports it and spins its wheel every 20 seconds. Managed
+/// The headless app (its own home page, signed in) with the stand-in service in the same process, playing
+/// for 30 simulated minutes: the app's home refresh polls, and a player opens a ticket, scratches it, reports it and spins its wheel every 20 seconds. Managed
 /// heap and working set after the first simulated minute against the end.
 /// </summary>
 public static class SoakFigure
@@ -38,36 +38,18 @@ public static class SoakFigure
     public static Figure Run(bool quick)
     {
         float minutes = quick ? 2f : 30f;
-        SettingsStore.UseInMemory();
-        SettingsStore.DeleteAll();
         // The development API only decides the cards: two of the day's five carry a wheel, so there is spinning.
         using var bench = BenchService.Start(devApi: true, who: "soak");
-        var service = bench.Host;
-        string token = bench.Token;
-        ForceWheelCards(service.Origin, 2);
+        ForceWheelCards(bench.Host.Origin, 2);
         {
             using var host = new HeadlessHost();
-            var a = new Assets();
-            a.webRequest.defaultUrl = service.BaseUrl;
-            a.webRequest.LoadFromStore();
-            var core = host.Scene.Create("Service");
-            var handler = core.AddComponent<WebRequestHandler>(h => h.webRequest = a.webRequest);
-            var repo = core.AddComponent<RepositorySettings>(r => r.storedToken = a.token);
-            handler.Init();
-            repo.Init();
-            a.token.SetValue(token);
-            repo.token = token;
-
-            var refresh = core.AddComponent<WebRequest_Brintu_UpdateInterface>(r =>
-            {
-                r.webRequest = a.webRequest;
-                r.popupHeader = a.popupHeader; r.popupBody = a.popupBody; r.popupButtonLabel = a.popupButtonLabel;
-                r.token = a.token;
-                r.listOfActiveTickets = a.listOfActiveTickets;
-                r.languageCodeGlobalString = a.appLanguage;
-            });
-            StandInHome.Build(host.Scene, new HeadlessRenderer());
-            var player = core.AddComponent<SoakPlayer>(p => { p.assets = a; p.handler = handler; });
+            var page = HomePage.Build(host.Scene, new HeadlessRenderer(), bench);
+            if (!host.RunUntil(page.Ready, 30f)) throw new TimeoutException("the home page did not come up within 30 s");
+            var app = page.App ?? throw new InvalidOperationException("the soak plays the app's own page");
+            var a = app.Assets;
+            var handler = a.webRequest.webRequestHandler ?? throw new InvalidOperationException("the app has no request handler");
+            var refresh = app.HomeRefresh;
+            var player = host.Scene.Create("SoakPlayer").AddComponent<SoakPlayer>(p => { p.assets = a; p.handler = handler; });
 
             int framesPerMinute = (int)MathF.Round(60f / host.FrameSeconds);
             RunMinutes(host, 1, framesPerMinute);

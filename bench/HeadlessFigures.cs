@@ -228,8 +228,8 @@ public static class ParseFigure
             target = "ratio <= 2",
             met = ratio <= 2,
         }.With("bytes_per_answer", bytesClient).With("baseline_bytes_per_answer", bytesPlain).With("answer_chars", body.Length)
-         .With("unescape_us", unescape).With("is_object_us", isObject).With("lenient_deserialise_us", deserialise)
-         .With("unescape_bytes", unescapeBytes).With("is_object_bytes", isObjectBytes).With("lenient_deserialise_bytes", deserialiseBytes);
+         .With("unescape_us", unescape).With("object_check_us", isObject).With("lenient_deserialise_us", deserialise)
+         .With("unescape_bytes", unescapeBytes).With("object_check_bytes", isObjectBytes).With("lenient_deserialise_bytes", deserialiseBytes);
     }
 
     /// <summary>Where the client path's time and memory go: each of its three steps alone, per answer.</summary>
@@ -239,7 +239,7 @@ public static class ParseFigure
         long b0 = GC.GetAllocatedBytesForCurrentThread(), t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < n; i++) UrlText.Unescape(body);
         long b1 = GC.GetAllocatedBytesForCurrentThread(), t1 = Stopwatch.GetTimestamp();
-        for (int i = 0; i < n; i++) Json.IsObject(json);
+        for (int i = 0; i < n; i++) LooksLikeObject(json);
         long b2 = GC.GetAllocatedBytesForCurrentThread(), t2 = Stopwatch.GetTimestamp();
         for (int i = 0; i < n; i++) Json.TryDeserialize<UpdateInteface>(json, out _);
         long b3 = GC.GetAllocatedBytesForCurrentThread(), t3 = Stopwatch.GetTimestamp();
@@ -247,12 +247,14 @@ public static class ParseFigure
             (b1 - b0) / n, (b2 - b1) / n, (b3 - b2) / n);
     }
 
-    /// <summary>What the home refresh does with a body: URL-unescape, check it is an object, read the record.</summary>
+    /// <summary>What the home refresh does with a body (WebRequestEndpoint.TryRead): URL-unescape, look for an object, read the record.</summary>
     public static UpdateInteface? ClientParse(string body)
     {
         string json = UrlText.Unescape(body);
-        return Json.IsObject(json) && Json.TryDeserialize<UpdateInteface>(json, out var a) ? a : null;
+        return LooksLikeObject(json) && Json.TryDeserialize<UpdateInteface>(json, out var a) ? a : null;
     }
+
+    static bool LooksLikeObject(string json) => json.AsSpan().TrimStart().StartsWith("{");
 
     static UpdateInteface? PlainParse(string body) => JsonSerializer.Deserialize<UpdateInteface>(body, plain);
 

@@ -143,43 +143,44 @@ public sealed class DiceWindowTests(ITestOutputHelper output)
             sdk.ShownAd.Close();
             Stage = "instructions";
             yield return Until(() => Shown("InstructionsScreen"));
-            yield return Wait.RealSeconds(0.3f);
+            yield return Wait.Seconds(0.3f);
             yield return Shot(2);
 
             page.InstructionsBackUIButtonEvent();
-            yield return Wait.RealSeconds(2.4f);
+            yield return Wait.Seconds(2.4f);
             Stage = "round intro";
             yield return Shot(3);
-            yield return Wait.RealSeconds(4f);
+            yield return Wait.Seconds(4f);
 
             Stage = "roll";
             yield return Until(() => Shown("GameScreen") && page.rollDiceButton!.interactable);
             var q = page.diceMainImage!.rectTransform.GetWorldCorners();
             DiceCentre = (q.bl + q.tr) * 0.5f;
             page.RollDiceButtonEvent();
-            yield return Wait.RealSeconds(1f);
+            yield return Wait.Seconds(1f);
             yield return Shot(4);
-            yield return Wait.RealSeconds(3.5f);
+            yield return Wait.Seconds(3.5f);
+            yield return Until(() => !page.rollDiceFlag);
             yield return Shot(5);
 
             Stage = "failed throw";
             page.RollDiceButtonEvent();
             until = Time.RealNow + 10f;
             while (App.Scene.Find("FailedThrowCard") == null) { if (Time.RealNow > until) yield break; yield return null; }
-            yield return Wait.RealSeconds(0.8f);
+            yield return Wait.Seconds(0.8f);
             yield return Shot(6);
-            yield return Wait.RealSeconds(7f);
+            yield return Wait.Seconds(7f);
 
             Stage = "bonus offer";
             page.RollDiceButtonEvent();
             until = Time.RealNow + 15f;
             while (!(App.Scene.Find("BonusOffer") is { } offer && GroupSettings.AlphaOf(offer) > 0.99f)) { if (Time.RealNow > until) yield break; yield return null; }
-            yield return Wait.RealSeconds(0.5f);
+            yield return Wait.Seconds(0.5f);
             yield return Shot(7);
 
             Stage = "end of game";
             a.leftPopupButton.Execute();
-            yield return Wait.RealSeconds(1.5f);
+            yield return Wait.Seconds(1.5f);
             if (App.Scene.Find("DiceEndOfGamePopup") == null) yield break;
             yield return Shot(8);
             Finish();

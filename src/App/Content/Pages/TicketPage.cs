@@ -361,6 +361,9 @@ public sealed class TicketPageController : Component
     {
         if (!fetchPending) return;
         fetchPending = false;
+        // The artwork can finish after the user has opened another slot: the card asked for then is
+        // the active ticket's, which is no longer this page's.
+        if (slotHint != null && assets != null && assets.activeTicket.value.PageId != slotHint.PageId) return;
         getTicket?.Execute();
     }
 

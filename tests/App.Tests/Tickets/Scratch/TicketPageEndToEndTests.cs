@@ -138,4 +138,26 @@ public sealed class TicketPageRefusalTests : IDisposable
         host.Advance(0.5f);
         Assert.Null(host.Scene.Find("LockedTicketPopup"));
     }
+
+    [Fact]
+    public async Task Artwork_that_arrives_after_another_slot_was_opened_fetches_no_card_for_it()
+    {
+        var (service, token) = await TicketApp.StartServiceWithUser(forcedPrize: "sedel");
+        await using var _ = service;
+        var app = new TicketApp();
+        app.Build(host.Scene, service.BaseUrl, token, withTabs: true);
+        app.Refresh.Execute();
+        Assert.True(host.RunUntil(() => app.A.listOfActiveTickets.value.Count == 5));
+
+        // regular1's page waits for the artwork; meanwhile the user opens the friend slot.
+        Assert.True(host.RunUntil(() => host.Scene.FindAll<TicketArtworkDownload>().Any(d => d.IsLoading), 5f));
+        var friend = app.A.listOfActiveTickets.value.First(t => t.type == "friend");
+        app.A.activeTicket.SetValue(friend);
+        Assert.True(host.RunUntil(() => !host.Scene.FindAll<TicketArtworkDownload>().Any(d => d.IsLoading), 20f));
+        host.RunFor(1f);
+
+        Assert.Equal(0, app.MessagePopups);
+        Assert.False(app.A.scratchGameRunning.value);
+        Assert.Equal(friend.id, app.A.activeTicket.value.id);
+    }
 }

@@ -81,23 +81,13 @@ public static class WheelArtwork
 }
 
 /// <summary>The wheel's face: rim with lights, nine sectors with their values, dividers. Turns with its rect.</summary>
-public sealed class WheelFace : Graphic
+public sealed class WheelFace : WheelGraphic
 {
     const int Lights = 18;
 
-    protected override void OnAttached()
-    {
-        base.OnAttached();
-        raycastTarget = false;
-    }
-
     protected override void OnDraw(IRenderer renderer, Color c)
     {
-        var m = rectTransform.WorldMatrix;
-        float scale = WheelArtwork.ScaleOf(m);
-        var rect = rectTransform.rect;
-        var centre = Vector2.Transform(rect.center, m);
-        float outer = MathF.Min(rect.width, rect.height) * 0.5f * scale;
+        var m = Disc(out var centre, out float outer);
         if (outer <= 1f) return;
         float turn = WheelArtwork.ClockwiseTurn(m);
         float rim = outer * 0.09f;
@@ -156,8 +146,8 @@ public sealed class WheelFace : Graphic
     }
 }
 
-/// <summary>The still pointer above the wheel: a dark arrow head rimmed in gold, pointing down at the top sector.</summary>
-public sealed class WheelPointer : Graphic
+/// <summary>A drawn part of the wheel: it takes no taps and is laid out as a disc in its rect.</summary>
+public abstract class WheelGraphic : Graphic
 {
     protected override void OnAttached()
     {
@@ -165,6 +155,20 @@ public sealed class WheelPointer : Graphic
         raycastTarget = false;
     }
 
+    /// <summary>The rect's world matrix, with the centre and radius of the largest disc inside the rect, in screen pixels.</summary>
+    protected Matrix4x4 Disc(out Vector2 centre, out float radius)
+    {
+        var m = rectTransform.WorldMatrix;
+        var rect = rectTransform.rect;
+        centre = Vector2.Transform(rect.center, m);
+        radius = MathF.Min(rect.width, rect.height) * 0.5f * WheelArtwork.ScaleOf(m);
+        return m;
+    }
+}
+
+/// <summary>The still pointer above the wheel: a dark arrow head rimmed in gold, pointing down at the top sector.</summary>
+public sealed class WheelPointer : WheelGraphic
+{
     protected override void OnDraw(IRenderer renderer, Color c)
     {
         var m = rectTransform.WorldMatrix;
@@ -192,21 +196,11 @@ public sealed class WheelPointer : Graphic
 }
 
 /// <summary>The hub over the wheel's centre.</summary>
-public sealed class WheelHub : Graphic
+public sealed class WheelHub : WheelGraphic
 {
-    protected override void OnAttached()
-    {
-        base.OnAttached();
-        raycastTarget = false;
-    }
-
     protected override void OnDraw(IRenderer renderer, Color c)
     {
-        var m = rectTransform.WorldMatrix;
-        float scale = WheelArtwork.ScaleOf(m);
-        var rect = rectTransform.rect;
-        var centre = Vector2.Transform(rect.center, m);
-        float radius = MathF.Min(rect.width, rect.height) * 0.5f * scale;
+        Disc(out var centre, out float radius);
         WheelArtwork.DrawCircle(renderer, centre + new Vector2(0f, -radius * 0.08f), radius, WheelArtwork.Fade(Palette.Dim, c));
         WheelArtwork.DrawCircle(renderer, centre, radius, WheelArtwork.Fade(Palette.GoldDeep, c));
         WheelArtwork.DrawCircle(renderer, centre, radius * 0.8f, WheelArtwork.Fade(Palette.Gold, c));

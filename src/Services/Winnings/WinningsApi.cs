@@ -101,14 +101,11 @@ internal static class WinningsApi
 
         // One transaction per request: two taps arriving together are applied one after the other, and the
         // second sees the state the first left.
+        // Its own transaction: the refusal that follows must not undo it.
+        svc.Db.Run(t => WinningsStore.ExpireIfDue(t, caller.UserId, id, now));
         var answer = svc.Db.Run(t =>
         {
             var w = WinningsStore.Load(t, caller.UserId, id) ?? throw WinningsTexts.Fail(404, lang, "notfound");
-            if (WinningsStore.PastExpiry(w, now))
-            {
-                WinningsStore.ExpireOld(t, now);
-                w = WinningsStore.Load(t, caller.UserId, id)!;
-            }
             return payment switch
             {
                 "green" => StatusAnswer(w, lang, market),

@@ -66,7 +66,11 @@ internal static class WinningsStore
 
     public static string Money(int amount, string currency) => currency == "SEK" ? amount + " kr" : amount + " €";
 
-    public static bool PastExpiry(StoredWinning w, long now) => WinningStatus.Open(w.Status) && now >= w.WonAt + ExpirySeconds;
+    /// <summary>Expires one prize whose payout period is over, without waiting for the job.</summary>
+    public static void ExpireIfDue(Tx t, long userId, string id, long now) => t.Exec("""
+        UPDATE winnings SET status = 'expired', confirm_until = NULL
+        WHERE id = $1 AND user_id = $2 AND status IN ('new', 'awaiting_confirm') AND won_at <= $3 - $4
+        """, id, userId, now, ExpirySeconds);
 
     /// <summary>Pending payouts older than the processing time become paid.</summary>
     public static int ProcessPayouts(Tx t, long now) => t.Exec(

@@ -148,9 +148,11 @@ internal static class BritePages
         ctx.Response.ContentType = "text/html; charset=utf-8";
         var h = ctx.Response.Headers;
         // No scripts at all, no framing, forms only to this service, and the session id never leaves as a referrer.
+        // "same-origin" rather than "no-referrer": under the latter browsers send the form's Origin as "null",
+        // which the confirmation refuses.
         h.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'; frame-ancestors 'none'; base-uri 'none'";
         h.XFrameOptions = "DENY";
-        h["Referrer-Policy"] = "no-referrer";
+        h["Referrer-Policy"] = "same-origin";
         h.XContentTypeOptions = "nosniff";
         h.CacheControl = "no-store";
         var code = lang switch { Lang.De => "de", Lang.Sv => "sv", _ => "en" };

@@ -193,7 +193,7 @@ internal static class Migrations
             paid_at INTEGER
         );
         INSERT INTO winnings_new(id, user_id, source, kind, ticket_id, amount, currency, day, week, status, won_at, paid_at)
-            SELECT w.id, w.user_id, 'ticket:' || w.ticket_id, 'ticket', w.ticket_id, w.amount, w.currency,
+            SELECT w.id, w.user_id, 'ticket:' || w.ticket_id || ':' || w.user_id, 'ticket', w.ticket_id, w.amount, w.currency,
                    COALESCE((SELECT k.day FROM tickets k WHERE k.id = w.ticket_id), ''), '',
                    CASE w.status WHEN 'won' THEN 'new' ELSE w.status END, w.won_at, w.paid_at
             FROM winnings w;

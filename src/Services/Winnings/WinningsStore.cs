@@ -32,9 +32,12 @@ internal static class WinningsStore
     public const int ProcessingSeconds = 60;
     public const long ExpirySeconds = 30L * 24 * 3600;
 
-    /// <summary>The winning of a money card, called when the card is reported.</summary>
+    /// <summary>
+    /// The winning of a money card, called when the card is reported. Keyed by card and player, so each
+    /// player of a shared card gets their own prize.
+    /// </summary>
     public static string FromTicket(Tx t, long userId, Market market, ServicePeriod period, string ticketId, int amount, long now) =>
-        Add(t, userId, "ticket:" + ticketId, "ticket", ticketId, 0, amount, market.Currency, period, now);
+        Add(t, userId, $"ticket:{ticketId}:{userId}", "ticket", ticketId, 0, amount, market.Currency, period, now);
 
     public static string Add(Tx t, long userId, string source, string kind, string? ticketId, int place, int amount, string currency,
         ServicePeriod period, long now)

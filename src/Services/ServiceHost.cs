@@ -6,9 +6,11 @@ using Brintu.Services.Dev;
 using Brintu.Services.Dice;
 using Brintu.Services.Home;
 using Brintu.Services.Localisation;
+using Brintu.Services.Rankings;
 using Brintu.Services.Storage;
 using Brintu.Services.Tickets;
 using Brintu.Services.Wheels;
+using Brintu.Services.Winnings;
 using Brintu.Services.Wire;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -89,10 +91,14 @@ public sealed class ServiceHost : IAsyncDisposable
             DiceApi.Map(api, svc);
             LocalisationApi.Map(api, svc);
             ArtworkApi.MapApi(api, svc);
+            WinningsApi.Map(api, svc);
+            RankingsApi.Map(api, svc);
         }
         ProvidersApi.Map(app, svc, providers);
         WebPages.Map(app, svc);
         ArtworkApi.MapMedia(app);
+        BritePages.Map(app, svc);
+        PayoutJobs.Start(app, svc);
         if (options.EnableDevApi) DevApi.Map(app, svc);
 
         try

@@ -170,6 +170,55 @@ internal static class Migrations
             show_instructions INTEGER NOT NULL DEFAULT 0
         );
         """,
+        // winnings and rankings: prizes from any source (tickets, weekly prizes), the payout states, bank
+        // sessions and the once-per-due-time record of the background jobs
+        """
+        CREATE TABLE winnings_new (
+            id TEXT PRIMARY KEY,
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            source TEXT NOT NULL UNIQUE,
+            kind TEXT NOT NULL,
+            ticket_id TEXT REFERENCES tickets(id),
+            place INTEGER NOT NULL DEFAULT 0,
+            amount INTEGER NOT NULL,
+            currency TEXT NOT NULL,
+            day TEXT NOT NULL,
+            week TEXT NOT NULL,
+            status TEXT NOT NULL,
+            won_at INTEGER NOT NULL,
+            confirm_until INTEGER,
+            payee TEXT NOT NULL DEFAULT '',
+            method TEXT NOT NULL DEFAULT '',
+            requested_at INTEGER,
+            paid_at INTEGER
+        );
+        INSERT INTO winnings_new(id, user_id, source, kind, ticket_id, amount, currency, day, week, status, won_at, paid_at)
+            SELECT w.id, w.user_id, 'ticket:' || w.ticket_id || ':' || w.user_id, 'ticket', w.ticket_id, w.amount, w.currency,
+                   COALESCE((SELECT k.day FROM tickets k WHERE k.id = w.ticket_id), ''), '',
+                   CASE w.status WHEN 'won' THEN 'new' ELSE w.status END, w.won_at, w.paid_at
+            FROM winnings w;
+        DROP TABLE winnings;
+        ALTER TABLE winnings_new RENAME TO winnings;
+        CREATE INDEX winnings_user ON winnings(user_id, won_at);
+        CREATE INDEX winnings_status ON winnings(status, won_at);
+        CREATE TABLE brite_sessions (
+            id TEXT PRIMARY KEY,
+            winning_id TEXT NOT NULL REFERENCES winnings(id),
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            form_token TEXT NOT NULL,
+            created_at INTEGER NOT NULL,
+            expires_at INTEGER NOT NULL,
+            used_at INTEGER,
+            bank TEXT NOT NULL DEFAULT ''
+        );
+        CREATE INDEX brite_sessions_winning ON brite_sessions(winning_id);
+        CREATE TABLE job_runs (
+            job TEXT NOT NULL,
+            due TEXT NOT NULL,
+            ran_at INTEGER NOT NULL,
+            PRIMARY KEY (job, due)
+        );
+        """,
     ];
 
     public static void Apply(Db db)

@@ -4,6 +4,7 @@ using Brintu.Services.Dice;
 using Brintu.Services.Localisation;
 using Brintu.Services.Storage;
 using Brintu.Services.Wheels;
+using Brintu.Services.Winnings;
 using Brintu.Services.Wire;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -219,8 +220,7 @@ internal static class TicketsApi
                     };
                     break;
                 case CardRules.Money:
-                    t.Exec("INSERT INTO winnings(id, user_id, ticket_id, amount, currency, status, won_at) VALUES ($1, $2, $3, $4, $5, 'won', $6)",
-                        Security.NewId('w', 12), caller.UserId, ticket.Id, ticket.Money, market.Currency, unix);
+                    WinningsStore.FromTicket(t, caller.UserId, market, period, ticket.Id, ticket.Money, unix);
                     answer.title = Texts.T(lang, "done.money.title");
                     answer.message = Texts.T(lang, "done.money", market.Money(ticket.Money));
                     answer.buttonPayMe = Texts.T(lang, "done.payme");

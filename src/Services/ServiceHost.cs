@@ -1,6 +1,7 @@
 using System.Net;
 using Brintu.Services.Accounts;
 using Brintu.Services.Artwork;
+using Brintu.Services.Chat;
 using Brintu.Services.Content;
 using Brintu.Services.Dev;
 using Brintu.Services.Dice;
@@ -93,6 +94,7 @@ public sealed class ServiceHost : IAsyncDisposable
         ProvidersApi.Map(app, svc, providers);
         WebPages.Map(app, svc);
         ArtworkApi.MapMedia(app);
+        ChatApi.Map(app, svc);
         if (options.EnableDevApi) DevApi.Map(app, svc);
 
         try

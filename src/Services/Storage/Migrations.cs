@@ -258,6 +258,27 @@ internal static class Migrations
         );
         CREATE INDEX referrals_inviter ON referrals(inviter_id);
         """,
+        // chat: the realtime database's records (one row per record of the chat tree) and its sign-in sessions
+        """
+        CREATE TABLE rtdb_record (
+            path TEXT PRIMARY KEY,
+            parent TEXT NOT NULL,
+            json TEXT NOT NULL,
+            time_ms INTEGER,
+            updated_ms INTEGER NOT NULL
+        );
+        CREATE INDEX rtdb_record_parent ON rtdb_record(parent, path);
+        CREATE INDEX rtdb_record_time ON rtdb_record(parent, time_ms, path);
+        CREATE TABLE rtdb_sessions (
+            hash TEXT PRIMARY KEY,
+            auth_uid TEXT NOT NULL UNIQUE,
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            created_at INTEGER NOT NULL,
+            expires_at INTEGER NOT NULL,
+            revoked_at INTEGER
+        );
+        CREATE INDEX rtdb_sessions_user ON rtdb_sessions(user_id);
+        """,
     ];
 
     public static void Apply(Db db)

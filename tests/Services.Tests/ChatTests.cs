@@ -485,3 +485,35 @@ public sealed class ChatRuleTests
         Assert.Equal("-----0-1", keys.Next()[..8]); // digits 1, 0, 2
     }
 }
+
+[Collection("service")]
+public sealed class ChatErasureTests(ServiceFixture fx) : ChatTest(fx)
+{
+    [Fact]
+    public async Task Erasing_a_user_removes_their_rooms_counters_profile_and_sessions_and_nothing_else()
+    {
+        var (a, b, room) = await Friends();
+        var c = await Register("Cleo");
+        MakeFriends(b, c);
+        var kept = Room(b, c);
+        var (uid, idToken) = await ChatSignIn(a);
+        await Rt("PUT", $"users/{uid}.json", new { user_id = a.UserId, token = "", name = "Anna", avatar = "" }, idToken);
+        await Send(a, room, "bye");
+        await Rt("PUT", $"chatRooms/{room}/members.json", new { user1 = a.UserId, user2 = b.UserId }, a.Token);
+        await Rt("PATCH", $"usersChat/{b.UserId}/{room}.json", new { senderID = a.UserId, iUnreadMessages = new Dictionary<string, object> { [".sv"] = new { increment = 1 } } }, a.Token);
+        await Rt("PUT", $"usersChat/{a.UserId}/{room}.json", new { senderID = b.UserId, iUnreadMessages = 0 }, a.Token);
+        await Send(c, kept, "stays");
+        await Rt("PATCH", $"usersChat/{b.UserId}/{kept}.json", new { senderID = c.UserId, iUnreadMessages = new Dictionary<string, object> { [".sv"] = new { increment = 1 } } }, c.Token);
+
+        var userId = long.Parse(a.UserId, System.Globalization.CultureInfo.InvariantCulture);
+        Fx.Host.Context.Db.Run(t => ChatErasure.Erase(t, userId, 1));
+
+        var left = Fx.Host.Context.Db.Run(t => t.Many("SELECT path FROM rtdb_record WHERE path LIKE $1 OR path LIKE $2 OR path LIKE $3 OR path = $4",
+            r => r.GetString(0), $"%{room}%", $"usersChat/{a.UserId}/%", $"%{kept}%", "users/" + uid));
+        // only the other room's message and B's counter for it
+        Assert.Equal(2, left.Count);
+        Assert.Contains($"usersChat/{b.UserId}/{kept}", left);
+        Assert.Single(left, p => p.StartsWith($"messages/{kept}/", StringComparison.Ordinal));
+        Assert.Equal(401, (await Rt("GET", $"usersChat/{a.UserId}.json", null, idToken)).Code);
+    }
+}

@@ -109,6 +109,11 @@ public sealed class ChatAccessTests(ServiceFixture fx) : ChatTest(fx)
         Assert.Equal(mine.Body, stale.Body);
         var fresh = await Rt("PUT", $"usersChat/{a.UserId}/{room}.json", new { senderID = b.UserId, iUnreadMessages = 0 }, a.Token, ("if-match", etag));
         Assert.Equal(HttpStatusCode.OK, fresh.Status);
+        // A stale write to the friend's counter does not show the friend's value.
+        var blind = await Rt("PUT", $"usersChat/{b.UserId}/{room}.json", new { senderID = a.UserId, iUnreadMessages = 1 }, a.Token, ("if-match", "other"));
+        Assert.Equal((412, "null"), (blind.Code, blind.Body));
+        var outsider = await Register("Olle");
+        Assert.Equal(403, (await Rt("PUT", $"usersChat/{b.UserId}/{room}.json", new { senderID = outsider.UserId, iUnreadMessages = 1 }, outsider.Token, ("if-match", "other"))).Code);
     }
 
     [Fact]

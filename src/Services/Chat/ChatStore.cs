@@ -163,7 +163,6 @@ internal sealed class ChatStore(ServiceContext svc, IChatFeed feed)
             change = svc.Db.Run(t =>
             {
                 var current = RecordJson(t, path.Text);
-                if (ifMatch is not null && ifMatch != ChatJson.ETag(current)) throw new RtdbStale(current, ChatJson.ETag(current));
                 var (json, patch) = path.Node switch
                 {
                     ChatNode.Profile => (Profile(caller, path, body), (string?)null),
@@ -171,6 +170,9 @@ internal sealed class ChatStore(ServiceContext svc, IChatFeed feed)
                     ChatNode.Counter => Counter(t, caller, path, body, current, merge),
                     _ => throw RtdbError.BadRequest("Invalid path"),
                 };
+                // Checked after the rules, and the current value goes back only to someone who may read it.
+                if (ifMatch is not null && ifMatch != ChatJson.ETag(current))
+                    throw new RtdbStale(CanRead(caller, path) ? current : null, ChatJson.ETag(current));
                 Store(t, path, json, null);
                 return new ChatChange(path.Text, json, null, merge ? patch ?? json : null);
             });

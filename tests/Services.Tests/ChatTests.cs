@@ -359,16 +359,22 @@ public sealed class ChatStreamTests(ServiceFixture fx) : ChatTest(fx)
     }
 
     [Fact]
-    public async Task A_rewards_token_revoked_elsewhere_ends_its_streams_with_auth_revoked()
+    public async Task A_revoked_rewards_token_ends_its_streams_and_the_chat_sessions_it_opened()
     {
         await ChatSettings(new { recheck_ms = 50 });
         try
         {
             var (a, _, _) = await Friends();
+            var (_, idToken) = await ChatSignIn(a);
             await using var s = await Stream($"usersChat/{a.UserId}.json", a.Token);
+            await using var session = await Stream($"usersChat/{a.UserId}.json", idToken);
             await s.Next();
+            await session.Next();
             Fx.Host.Context.Db.Run(t => t.Exec("UPDATE tokens SET revoked_at = 1 WHERE user_id = $1", long.Parse(a.UserId, System.Globalization.CultureInfo.InvariantCulture)));
             Assert.Equal("auth_revoked", (await s.NextChange()).Name);
+            // The chat session opened with that rewards token ends with it.
+            Assert.Equal("auth_revoked", (await session.NextChange()).Name);
+            Assert.Equal(401, (await Rt("GET", $"usersChat/{a.UserId}.json", null, idToken)).Code);
         }
         finally { await ChatSettings(new { recheck_ms = 2_000 }); }
     }

@@ -17,7 +17,10 @@ internal sealed record ChatCaller(long UserId, string? AuthUid, string Credentia
     public static ChatCaller Server(long userId) => new(userId, null, "");
 }
 
-/// <summary>Anonymous sign-in bound to the rewards token, and credential checks.</summary>
+/// <summary>
+/// Anonymous sign-in and credential checks. A chat session lives only as long as the rewards token that
+/// opened it: signing out of the rewards service (or a password change revoking it) ends chat access too.
+/// </summary>
 internal sealed class ChatAuth(ServiceContext svc)
 {
     public const int SessionSeconds = 24 * 3600;
@@ -41,7 +44,9 @@ internal sealed class ChatAuth(ServiceContext svc)
         var now = svc.Clock.UnixNow;
         return svc.Db.Run(t =>
             t.One("""
-                SELECT s.user_id, s.auth_uid FROM rtdb_sessions s JOIN users u ON u.id = s.user_id
+                SELECT s.user_id, s.auth_uid FROM rtdb_sessions s
+                JOIN users u ON u.id = s.user_id
+                JOIN tokens k ON k.hash = s.rewards_hash AND k.revoked_at IS NULL
                 WHERE s.hash = $1 AND s.revoked_at IS NULL AND s.expires_at > $2 AND u.deleted_at IS NULL
                 """, r => new ChatCaller(r.GetInt64(0), r.GetString(1), hash), hash, now)
             ?? t.One("""
@@ -64,8 +69,8 @@ internal sealed class ChatAuth(ServiceContext svc)
             if (user is null) return ((string, string)?)null;
             var uid = NewUid();
             var idToken = Security.NewToken();
-            t.Exec("INSERT INTO rtdb_sessions(hash, auth_uid, user_id, created_at, expires_at) VALUES ($1, $2, $3, $4, $5)",
-                Security.TokenHash(idToken), uid, user.Value, now, now + SessionSeconds);
+            t.Exec("INSERT INTO rtdb_sessions(hash, auth_uid, user_id, rewards_hash, created_at, expires_at) VALUES ($1, $2, $3, $4, $5, $6)",
+                Security.TokenHash(idToken), uid, user.Value, hash, now, now + SessionSeconds);
             // Expired sessions are of no use to anyone.
             t.Exec("DELETE FROM rtdb_sessions WHERE expires_at < $1", now - SessionSeconds);
             return (uid, idToken);

@@ -273,6 +273,7 @@ internal static class Migrations
             hash TEXT PRIMARY KEY,
             auth_uid TEXT NOT NULL UNIQUE,
             user_id INTEGER NOT NULL REFERENCES users(id),
+            rewards_hash TEXT NOT NULL,
             created_at INTEGER NOT NULL,
             expires_at INTEGER NOT NULL,
             revoked_at INTEGER

@@ -1,6 +1,7 @@
 using System.Net;
 using Brintu.Services.Accounts;
 using Brintu.Services.Artwork;
+using Brintu.Services.Chat;
 using Brintu.Services.Content;
 using Brintu.Services.Dev;
 using Brintu.Services.Dice;
@@ -99,6 +100,7 @@ public sealed class ServiceHost : IAsyncDisposable
         ArtworkApi.MapMedia(app);
         BritePages.Map(app, svc);
         PayoutJobs.Start(app, svc);
+        ChatApi.Map(app, svc);
         if (options.EnableDevApi) DevApi.Map(app, svc);
 
         try

@@ -219,6 +219,116 @@ internal static class Migrations
             PRIMARY KEY (job, due)
         );
         """,
+        // friends: accepted friendships (once per pair, user_a < user_b), open requests, play-together marks,
+        // shared friend cards, pokes, random-partner offers, consolation spins, referrals, bot accounts
+        """
+        ALTER TABLE users ADD COLUMN is_bot INTEGER NOT NULL DEFAULT 0;
+        CREATE TABLE friends (
+            id TEXT NOT NULL UNIQUE,
+            user_a INTEGER NOT NULL REFERENCES users(id),
+            user_b INTEGER NOT NULL REFERENCES users(id),
+            created_at INTEGER NOT NULL,
+            PRIMARY KEY (user_a, user_b),
+            CHECK (user_a < user_b)
+        );
+        CREATE INDEX friends_b ON friends(user_b);
+        CREATE TABLE friend_requests (
+            id TEXT PRIMARY KEY,
+            from_user INTEGER NOT NULL REFERENCES users(id),
+            to_user INTEGER NOT NULL REFERENCES users(id),
+            created_at INTEGER NOT NULL,
+            UNIQUE (from_user, to_user)
+        );
+        CREATE INDEX friend_requests_to ON friend_requests(to_user, created_at);
+        CREATE TABLE play_together (
+            owner INTEGER NOT NULL REFERENCES users(id),
+            friend INTEGER NOT NULL REFERENCES users(id),
+            assigned_at INTEGER NOT NULL,
+            PRIMARY KEY (owner, friend)
+        );
+        CREATE TABLE shared_cards (
+            id TEXT PRIMARY KEY,
+            day TEXT NOT NULL,
+            first_user INTEGER NOT NULL REFERENCES users(id),
+            second_user INTEGER NOT NULL REFERENCES users(id),
+            random INTEGER NOT NULL DEFAULT 0,
+            state TEXT NOT NULL DEFAULT 'first',
+            prize TEXT NOT NULL,
+            coins INTEGER NOT NULL DEFAULT 0,
+            money INTEGER NOT NULL DEFAULT 0,
+            symbols TEXT NOT NULL,
+            multipliers TEXT NOT NULL DEFAULT '[]',
+            first_done_at INTEGER,
+            second_done_at INTEGER,
+            first_answer TEXT,
+            second_answer TEXT,
+            first_wheel INTEGER,
+            second_wheel INTEGER,
+            first_extra_claimed INTEGER NOT NULL DEFAULT 0,
+            second_extra_claimed INTEGER NOT NULL DEFAULT 0,
+            first_seen INTEGER NOT NULL DEFAULT 0,
+            bot_due_at INTEGER,
+            created_at INTEGER NOT NULL
+        );
+        CREATE INDEX shared_cards_first ON shared_cards(first_user, day);
+        CREATE INDEX shared_cards_second ON shared_cards(second_user, day);
+        CREATE TABLE friend_slot_forfeits (
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            day TEXT NOT NULL,
+            PRIMARY KEY (user_id, day)
+        );
+        CREATE TABLE friend_offers (
+            id TEXT PRIMARY KEY,
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            day TEXT NOT NULL,
+            created_at INTEGER NOT NULL,
+            used_at INTEGER,
+            UNIQUE (user_id, day)
+        );
+        CREATE TABLE consolation_spins (
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            day TEXT NOT NULL,
+            value INTEGER NOT NULL,
+            PRIMARY KEY (user_id, day)
+        );
+        CREATE TABLE pokes (
+            ticket_id TEXT NOT NULL,
+            from_user INTEGER NOT NULL REFERENCES users(id),
+            to_user INTEGER NOT NULL REFERENCES users(id),
+            at INTEGER NOT NULL
+        );
+        CREATE INDEX pokes_ticket ON pokes(ticket_id, from_user, at);
+        CREATE TABLE referrals (
+            invitee_id INTEGER PRIMARY KEY REFERENCES users(id),
+            inviter_id INTEGER NOT NULL REFERENCES users(id),
+            created_at INTEGER NOT NULL,
+            rewarded_at INTEGER,
+            claim_shown INTEGER NOT NULL DEFAULT 0
+        );
+        CREATE INDEX referrals_inviter ON referrals(inviter_id);
+        """,
+        // chat: the realtime database's records (one row per record of the chat tree) and its sign-in sessions
+        """
+        CREATE TABLE rtdb_record (
+            path TEXT PRIMARY KEY,
+            parent TEXT NOT NULL,
+            json TEXT NOT NULL,
+            time_ms INTEGER,
+            updated_ms INTEGER NOT NULL
+        );
+        CREATE INDEX rtdb_record_parent ON rtdb_record(parent, path);
+        CREATE INDEX rtdb_record_time ON rtdb_record(parent, time_ms, path);
+        CREATE TABLE rtdb_sessions (
+            hash TEXT PRIMARY KEY,
+            auth_uid TEXT NOT NULL UNIQUE,
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            rewards_hash TEXT NOT NULL,
+            created_at INTEGER NOT NULL,
+            expires_at INTEGER NOT NULL,
+            revoked_at INTEGER
+        );
+        CREATE INDEX rtdb_sessions_user ON rtdb_sessions(user_id);
+        """,
     ];
 
     public static void Apply(Db db)

@@ -20,4 +20,7 @@ public sealed class ServiceOptions
 
     /// <summary>Writes warnings and start-up lines to the console (the standalone program).</summary>
     public bool ConsoleLog { get; set; }
+
+    /// <summary>Extra log providers (the tests read what the service logs).</summary>
+    internal Action<Microsoft.Extensions.Logging.ILoggingBuilder>? Logging { get; set; }
 }

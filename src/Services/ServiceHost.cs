@@ -123,6 +123,12 @@ public sealed class ServiceHost : IAsyncDisposable
         if (!loopback) throw new ArgumentException($"the service binds loopback only: {url}", nameof(url));
     }
 
+    /// <summary>Every mapped route with its methods (the tests send bad bodies to each one that takes a POST).</summary>
+    internal IReadOnlyList<(string Pattern, IReadOnlyList<string> Methods)> Routes =>
+        ((IEndpointRouteBuilder)_app).DataSources.SelectMany(d => d.Endpoints).OfType<RouteEndpoint>()
+            .Select(e => (e.RoutePattern.RawText ?? "", e.Metadata.GetMetadata<Microsoft.AspNetCore.Routing.HttpMethodMetadata>()?.HttpMethods ?? (IReadOnlyList<string>)[]))
+            .ToList();
+
     internal Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
 
     public async Task StopAsync()

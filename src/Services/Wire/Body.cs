@@ -45,7 +45,8 @@ internal sealed class Body
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !TextsReadable(doc.RootElement)) throw Unreadable();
             return new Body(doc.RootElement.Clone());
         }
-        catch (JsonException)
+        // The duplicate-key check unescapes names, and a lone surrogate in one throws there.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             throw Unreadable();
         }
@@ -64,14 +65,10 @@ internal sealed class Body
             switch (e.ValueKind)
             {
                 case JsonValueKind.String:
-                    _ = e.GetString();
-                    return true;
+                    return WholeText(e.GetString());
                 case JsonValueKind.Object:
                     foreach (var p in e.EnumerateObject())
-                    {
-                        _ = p.Name;
-                        if (!TextsReadable(p.Value)) return false;
-                    }
+                        if (!WholeText(p.Name) || !TextsReadable(p.Value)) return false;
                     return true;
                 case JsonValueKind.Array:
                     foreach (var item in e.EnumerateArray())
@@ -81,10 +78,21 @@ internal sealed class Body
                     return true;
             }
         }
-        catch (InvalidOperationException)
+        catch (Exception x) when (x is InvalidOperationException or ArgumentException)
         {
             return false;
         }
+    }
+
+    private static bool WholeText(string? s)
+    {
+        if (s is null) return true;
+        for (var i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) i++;
+            else if (char.IsSurrogate(s[i])) return false;
+        }
+        return true;
     }
 
     /// <summary>Whether the record carries the key at all (partial updates change only what is sent).</summary>

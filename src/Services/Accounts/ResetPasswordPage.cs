@@ -1,4 +1,3 @@
-using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using Brintu.Services.Content;
@@ -127,7 +126,9 @@ internal static class ResetPasswordPage
         return Lang.En;
     }
 
-    private static string Enc(string s) => WebUtility.HtmlEncode(s);
+    // Escapes only what HTML needs, so letters like "ä" stay readable in the page source.
+    private static string Enc(string s) => s.Replace("&", "&amp;", StringComparison.Ordinal).Replace("<", "&lt;", StringComparison.Ordinal)
+        .Replace(">", "&gt;", StringComparison.Ordinal).Replace("\"", "&quot;", StringComparison.Ordinal).Replace("'", "&#39;", StringComparison.Ordinal);
 
     private static Task Page(HttpContext ctx, int status, Lang lang, string title, string content)
     {

@@ -64,6 +64,8 @@ public sealed class ServiceHost : IAsyncDisposable
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
             builder.Logging.AddFilter("Brintu", LogLevel.Information);
         }
+        // The framework's request lines carry whole URLs, and the reset link's token is in one.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting", LogLevel.Warning);
         options.Logging?.Invoke(builder.Logging);
         builder.WebHost.UseUrls(urls);
         builder.WebHost.ConfigureKestrel(k =>

@@ -5,6 +5,24 @@ namespace Brintu.Services.Tests;
 [Collection("service")]
 public sealed class SessionTests(ServiceFixture fx) : AccountsTest(fx)
 {
+    [Theory]
+    [InlineData("/auth/update-user-details", """{"name":"Intruder"}""")]
+    [InlineData("/auth/update-password", """{"old_password":"","password":"intruder-1"}""")]
+    [InlineData("/auth/delete-account", "")]
+    [InlineData("/auth/logout", "")]
+    public async Task Account_changes_refuse_missing_empty_and_unknown_tokens(string path, string body)
+    {
+        var p = await Register("Owner");
+        foreach (var auth in new string?[] { null, "Bearer ", "Bearer " + p.Token + "x", "Basic " + p.Token })
+        {
+            var a = await Send(HttpMethod.Post, Base + path, body, null, auth);
+            Assert.Equal(HttpStatusCode.Unauthorized, a.Status);
+            AssertEnvelope(a);
+        }
+        var d = (await Details(p.Token)).Json;
+        Assert.Equal("Owner", d.GetProperty("name").GetString());
+    }
+
     [Fact]
     public async Task Logout_revokes_only_the_token_it_was_sent_with()
     {

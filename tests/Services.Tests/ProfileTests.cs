@@ -217,6 +217,7 @@ public sealed class ProfileTests(ServiceFixture fx) : AccountsTest(fx)
         await Upload(p.Token, Picture(20, 20));
         var avatar = (await Details(p.Token)).Json.GetProperty("avatar").GetString()!;
         await Play(p, 0, "turmynt", coins: 20);
+        await Play(p, 1, "sedel");
         var id = long.Parse(p.UserId, System.Globalization.CultureInfo.InvariantCulture);
 
         var a = await Post("/auth/delete-account", null, p.Token);
@@ -235,6 +236,7 @@ public sealed class ProfileTests(ServiceFixture fx) : AccountsTest(fx)
         Assert.Equal(("Deleted user", true, true, true), (row.Name, row.Email, row.Hash, row.Deleted));
         Assert.Equal(0, Fx.Host.Context.Db.Run(t => t.Long("SELECT COUNT(*) FROM scores WHERE user_id = $1", id)));
         Assert.Equal(0, Fx.Host.Context.Db.Run(t => t.Long("SELECT COUNT(*) FROM users WHERE referred_by = $1", id)));
+        Assert.Equal(["expired"], Fx.Host.Context.Db.Run(t => t.Many("SELECT status FROM winnings WHERE user_id = $1", r => r.GetString(0), id)));
         Assert.Equal(HttpStatusCode.OK, (await Details(invitee)).Status);
 
         // The address is free again: registering with it makes a new account.

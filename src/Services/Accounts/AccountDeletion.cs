@@ -21,7 +21,8 @@ internal static partial class AccountDeletion
         t.Exec("DELETE FROM avatars WHERE user_id = $1", userId);
         t.Exec("UPDATE users SET referred_by = NULL WHERE referred_by = $1", userId);
         t.Exec("DELETE FROM scores WHERE user_id = $1", userId);
-        t.Exec("UPDATE winnings SET status = 'forfeited' WHERE user_id = $1 AND status IN ('won', 'new')", userId);
+        // Not yet requested: forfeited like a prize left too long; requested payouts go on.
+        t.Exec("UPDATE winnings SET status = 'expired' WHERE user_id = $1 AND status IN ('won', 'new', 'awaiting_confirm')", userId);
         string invite;
         do invite = Security.NewInviteToken();
         while (t.Scalar("SELECT 1 FROM users WHERE invite_token = $1", invite) is not null);

@@ -71,8 +71,11 @@ public sealed class ProfileTests(ServiceFixture fx) : AccountsTest(fx)
                     Assert.Equal("2007", d.GetProperty("birth_year").GetString());
                     Assert.Equal("anna.pay@example.com", d.GetProperty("paypal_email").GetString());
                 }),
-                (new { first_name = "", last_name = "", birth_year = "", paypal_email = "" }, "Your details are saved",
-                    d => Assert.Equal("", d.GetProperty("paypal_email").GetString())),
+                (new { paypal_email = "" }, "Your details are saved", d =>
+                {
+                    Assert.Equal("", d.GetProperty("paypal_email").GetString());
+                    Assert.Equal("Berg", d.GetProperty("last_name").GetString());
+                }),
             };
             foreach (var (body, message, check) in cases)
             {

@@ -96,6 +96,7 @@ internal static class ProfileApi
         }
         if (DetailKeys.Any(body.Has))
         {
+            // The settings page sends all four; a key left out keeps its stored value.
             var first = body.Str("first_name").Trim();
             var last = body.Str("last_name").Trim();
             if (!ValidPersonName(first) || !ValidPersonName(last)) throw AccountTexts.Fail(400, lang, "details.name");
@@ -110,8 +111,14 @@ internal static class ProfileApi
             }
             var paypal = body.Str("paypal_email").Trim();
             if (paypal.Length > 0 && !AccountStore.IsValidEmail(paypal)) throw AccountTexts.Fail(400, lang, "details.paypal");
-            writes.Add(t => t.Exec("UPDATE users SET first_name = $2, last_name = $3, birth_year = $4, paypal_email = $5 WHERE id = $1",
-                caller.UserId, first, last, year, paypal));
+            var values = new Dictionary<string, string> { ["first_name"] = first, ["last_name"] = last, ["birth_year"] = year, ["paypal_email"] = paypal };
+            foreach (var key in DetailKeys.Where(body.Has))
+            {
+                // Column names come from the fixed list above, never from the request.
+                var sql = "UPDATE users SET " + key + " = $2 WHERE id = $1";
+                var value = values[key];
+                writes.Add(t => t.Exec(sql, caller.UserId, value));
+            }
             messages.Add(l => AccountTexts.T(l, "details.saved"));
         }
         if (writes.Count == 0) throw AccountTexts.Fail(400, lang, "nothing");

@@ -67,6 +67,9 @@ public sealed class ServiceHost : IAsyncDisposable
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
             builder.Logging.AddFilter("Brintu", LogLevel.Information);
         }
+        // The framework's request lines carry whole URLs, and the reset link's token is in one.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting", LogLevel.Warning);
+        options.Logging?.Invoke(builder.Logging);
         builder.WebHost.UseUrls(urls);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -129,6 +132,12 @@ public sealed class ServiceHost : IAsyncDisposable
         var loopback = uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
         if (!loopback) throw new ArgumentException($"the service binds loopback only: {url}", nameof(url));
     }
+
+    /// <summary>Every mapped route with its methods (the tests send bad bodies to each one that takes a POST).</summary>
+    internal IReadOnlyList<(string Pattern, IReadOnlyList<string> Methods)> Routes =>
+        ((IEndpointRouteBuilder)_app).DataSources.SelectMany(d => d.Endpoints).OfType<RouteEndpoint>()
+            .Select(e => (e.RoutePattern.RawText ?? "", e.Metadata.GetMetadata<Microsoft.AspNetCore.Routing.HttpMethodMetadata>()?.HttpMethods ?? (IReadOnlyList<string>)[]))
+            .ToList();
 
     internal Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
 

@@ -15,9 +15,15 @@ public sealed class ServiceOptions
     /// <summary>Maps the development API under /dev (clock, forced outcomes, faults). Off by default.</summary>
     public bool EnableDevApi { get; set; }
 
-    /// <summary>When set, development calls must carry it in the X-Dev-Key header.</summary>
+    /// <summary>
+    /// When set, development calls must carry it in the X-Dev-Key header. The standalone program always
+    /// sets one (making and printing it when none is given); only hosts inside tests leave it empty.
+    /// </summary>
     public string? DevKey { get; set; }
 
     /// <summary>Writes warnings and start-up lines to the console (the standalone program).</summary>
     public bool ConsoleLog { get; set; }
+
+    /// <summary>Extra log providers (the tests read what the service logs).</summary>
+    internal Action<Microsoft.Extensions.Logging.ILoggingBuilder>? Logging { get; set; }
 }

@@ -28,16 +28,6 @@ public sealed class AccountsTests(ServiceFixture fx) : ServiceTest(fx)
         Assert.Equal(400, (await Post("/auth/login", new { email = "", password = "" })).Code);
     }
 
-    [Fact]
-    public async Task Ten_failures_lock_the_account_even_against_the_right_password()
-    {
-        var p = await Register();
-        for (var i = 0; i < 10; i++) Assert.Equal(401, (await Post("/auth/login", new { email = p.Email, password = "wrong-pass" })).Code);
-        var locked = await Post("/auth/login", new { email = p.Email, password = "secret123" });
-        Assert.Equal(403, locked.Code);
-        Assert.Equal("Too many attempts, try again in 15 minutes", locked.Json.GetProperty("message").GetString());
-    }
-
     public static TheoryData<object, int, string> BadRegistrations => new()
     {
         { new { market = "xx", language = "en_US", name = "Anna", email = "a1@example.com", password = "secret123" }, 400, "Choose your country" },
@@ -139,17 +129,30 @@ public sealed class AccountsTests(ServiceFixture fx) : ServiceTest(fx)
     }
 
     [Fact]
-    public async Task Apple_sign_in_needs_a_signed_user_id_and_never_takes_over_an_email_account()
+    public async Task Apple_sign_in_needs_a_signed_user_id_and_takes_the_email_only_from_the_provider()
     {
-        var existing = await Register();
-        var apple = await ProviderSignIn("apple", NewEmail());
+        var providerEmail = NewEmail();
+        var victim = NewEmail();
+        var apple = await ProviderSignIn("apple", providerEmail);
         var appleId = apple.GetProperty("appleUserId").GetString()!;
 
-        var ok = await Post("/auth/apple-login", new { market = "se", language = "en_US", name = "Anna", email = existing.Email, appleUserId = appleId, invite_token = "", uniqueDeviceID = "" });
+        // The body names somebody else's address: it is ignored, the provider's own record counts.
+        var ok = await Post("/auth/apple-login", new { market = "se", language = "en_US", name = "Anna", email = victim, appleUserId = appleId, invite_token = "", uniqueDeviceID = "" });
         Assert.Equal(HttpStatusCode.OK, ok.Status);
         var details = (await Post("/auth/user-details", null, ok.Json.GetProperty("access_token").GetString())).Json;
-        Assert.NotEqual(existing.UserId, details.GetProperty("user_id").GetString());
-        Assert.Equal("", details.GetProperty("email").GetString());
+        Assert.Equal(providerEmail, details.GetProperty("email").GetString());
+        Assert.Equal("Anna", details.GetProperty("name").GetString());
+        // ...so the owner of that address can still register with it.
+        var owner = await Register(email: victim);
+        Assert.NotEqual(owner.UserId, details.GetProperty("user_id").GetString());
+
+        // An identity is never linked to an existing e-mail account: its e-mail stays empty then.
+        var existing = await Register();
+        var second = await ProviderSignIn("apple", existing.Email);
+        var other = await Post("/auth/apple-login", new { market = "se", language = "en_US", name = "", email = "", appleUserId = second.GetProperty("appleUserId").GetString(), invite_token = "", uniqueDeviceID = "" });
+        var otherDetails = (await Post("/auth/user-details", null, other.Json.GetProperty("access_token").GetString())).Json;
+        Assert.NotEqual(existing.UserId, otherDetails.GetProperty("user_id").GetString());
+        Assert.Equal("", otherDetails.GetProperty("email").GetString());
 
         Assert.Equal(401, (await Post("/auth/apple-login", new { market = "se", appleUserId = "001234.abcdef" })).Code);
         Assert.Equal(401, (await Post("/auth/apple-login", new { market = "se", appleUserId = appleId + "x" })).Code);

@@ -48,6 +48,8 @@ public sealed class HomeTests(ServiceFixture fx) : ServiceTest(fx)
 
             // Summer time: 23:30 UTC on Sunday 6 July 2025 is already Monday 01:30 local.
             await SetClock(new DateTimeOffset(2025, 7, 6, 23, 30, 0, TimeSpan.Zero));
+            // Half a year later the first token has expired: sign in again.
+            p = p with { Token = await SignIn(p.Email) };
             j = await Home(p);
             Assert.Equal(22 * 3600 + 1800, j.GetProperty("dailyGameEndsTimeLeft").GetInt64());
             Assert.Equal(22 * 3600 + 1800 + 6 * 86400, j.GetProperty("weeklyEndsTimeLeft").GetInt64());

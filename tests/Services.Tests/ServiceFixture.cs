@@ -76,6 +76,14 @@ public abstract class ServiceTest(ServiceFixture fx)
         return new Player(token, details.Json.GetProperty("user_id").GetString()!, email);
     }
 
+    /// <summary>A fresh token for a player registered with the fixture's password.</summary>
+    protected async Task<string> SignIn(string email, string password = "secret123")
+    {
+        var a = await Post("/auth/login", new { language = "", email, password, market = "", uniqueDeviceID = "" });
+        Assert.Equal(HttpStatusCode.OK, a.Status);
+        return a.Json.GetProperty("access_token").GetString()!;
+    }
+
     protected async Task<JsonElement> Home(Player p) => (await Get("/auth/interface", p.Token)).Json;
 
     protected async Task<string> SlotId(Player p, int index) => (await Home(p)).GetProperty("tickets")[index].GetProperty("id").GetString()!;

@@ -11,6 +11,8 @@ namespace Brintu.Services.Accounts;
 internal static class AccountStore
 {
     public const int MaxAccountsPerDevice = 3;
+    public const string ResetPurpose = "reset";
+    public const long ResetLinkSeconds = 3600;
 
     public static long CreateUser(Tx t, string name, string? email, string? passwordHash, Market market, string language,
         bool emailConfirmed, string inviteToken, long now)
@@ -45,8 +47,10 @@ internal static class AccountStore
     public static void MailLink(Tx t, ServiceContext svc, long userId, string email, Lang lang, string purpose, string page, string subjectKey, string bodyKey, long now)
     {
         var token = Security.NewToken();
+        // A reset link works for an hour and only the newest one works; a confirmation link for a day.
+        if (purpose == ResetPurpose) t.Exec("DELETE FROM email_tokens WHERE user_id = $1 AND purpose = $2 AND used_at IS NULL", userId, purpose);
         t.Exec("INSERT INTO email_tokens(hash, user_id, purpose, expires_at) VALUES ($1, $2, $3, $4)",
-            Security.TokenHash(token), userId, purpose, now + 24 * 3600);
+            Security.TokenHash(token), userId, purpose, now + (purpose == ResetPurpose ? ResetLinkSeconds : 24 * 3600));
         var link = svc.Origin + page + "?token=" + token;
         t.Exec("INSERT INTO outbox(to_email, subject, body, at) VALUES ($1, $2, $3, $4)",
             email, Texts.T(lang, subjectKey), Texts.T(lang, bodyKey, link), now);

@@ -21,6 +21,7 @@ internal static class AccountsApi
         api.MapPost("/auth/user-details", ctx => UserDetails(ctx, svc));
         api.MapPost("/auth/forgot-password", ctx => ForgotPassword(ctx, svc));
         api.MapPost("/auth/actions/{action}", ctx => PopupAction(ctx, svc));
+        ProfileApi.Map(api, svc);
     }
 
     private static async Task Login(HttpContext ctx, ServiceContext svc)
@@ -32,25 +33,26 @@ internal static class AccountsApi
         if (email.Length == 0 || password.Length == 0) throw Api.Fail(400, lang, "login.empty");
         if (email.Length > 254 || password.Length > 128) throw Api.Fail(401, lang, "login.wrong");
         var now = svc.Clock.UnixNow;
-        if (!svc.Limits.Hit("login:" + email.ToUpperInvariant(), 20, TimeSpan.FromMinutes(1), now))
-            throw Api.Fail(429, lang, "err.ratelimit");
+        var client = SignInGuard.ClientAddress(ctx);
+        if (!svc.Limits.Hit("login:" + client, 300, TimeSpan.FromMinutes(1), now)) throw Api.Fail(429, lang, "err.ratelimit");
 
-        var user = svc.Db.Run(t => t.One("SELECT id, password_hash FROM users WHERE email = $1 AND deleted_at IS NULL",
-            r => new { Id = r.GetInt64(0), Hash = r.IsDBNull(1) ? null : r.GetString(1) }, email));
-        var failures = svc.Db.Run(t => t.Long("SELECT COUNT(*) FROM login_failures WHERE email = $1 AND at > $2", email, now - 15 * 60));
-        if (failures >= 10) throw Api.Fail(403, lang, "login.locked");
-        if (user is { Hash: null }) throw Api.Fail(403, lang, "login.social");
-        if (user is null || !Security.VerifyPassword(password, user.Hash))
+        var (user, wait) = svc.Db.Run(t =>
         {
-            svc.Db.Run(t => t.Exec("INSERT INTO login_failures(email, at) VALUES ($1, $2)", email, now));
-            throw Api.Fail(401, lang, "login.wrong");
-        }
+            var found = t.One("SELECT id, password_hash FROM users WHERE email = $1 AND deleted_at IS NULL",
+                r => new { Id = r.GetInt64(0), Hash = r.IsDBNull(1) ? null : r.GetString(1) }, email);
+            return (found, SignInGuard.Reserve(t, email, client, now));
+        });
+        if (wait > 0) throw AccountTexts.Fail(403, lang, "login.wait", wait);
+        if (user is { Hash: null }) throw Api.Fail(403, lang, "login.social");
+        // Unknown addresses pay for a hash too, so the answer time does not tell which e-mails have accounts.
+        var ok = user is null ? Security.VerifyAgainstDummy(password) : Security.VerifyPassword(password, user.Hash);
+        if (!ok) throw Api.Fail(401, lang, "login.wrong");
         var token = svc.Db.Run(t =>
         {
-            t.Exec("DELETE FROM login_failures WHERE email = $1", email);
+            SignInGuard.Clear(t, email, client);
             if (Languages.Normalize(body.Str("language")) is { } known)
-                t.Exec("UPDATE users SET language = $1 WHERE id = $2", known, user.Id);
-            return AccountStore.IssueToken(t, user.Id, body.Str("uniqueDeviceID"), now);
+                t.Exec("UPDATE users SET language = $1 WHERE id = $2", known, user!.Id);
+            return AccountStore.IssueToken(t, user!.Id, body.Str("uniqueDeviceID"), now);
         });
         await Api.Json(ctx, new EntityAccessTokens { access_token = token });
     }
@@ -68,7 +70,11 @@ internal static class AccountsApi
         if (password.Length is < 8 or > 128) throw Api.Fail(400, lang, "reg.password");
         var device = body.Str("uniqueDeviceID");
         var now = svc.Clock.UnixNow;
-        if (!svc.Limits.Hit("register", 300, TimeSpan.FromMinutes(1), now)) throw Api.Fail(429, lang, "err.ratelimit");
+        // Per client address: one flood of registrations must not block everybody else's.
+        if (!svc.Limits.Hit("register:" + SignInGuard.ClientAddress(ctx), 300, TimeSpan.FromMinutes(1), now))
+            throw Api.Fail(429, lang, "err.ratelimit");
+        // The cheap check first: a taken e-mail costs no slow hash.
+        if (svc.Db.Run(t => t.Scalar("SELECT 1 FROM users WHERE email = $1", email)) is not null) throw Api.Fail(409, lang, "reg.taken");
 
         var hash = Security.HashPassword(password);
         var token = svc.Db.Run(t =>
@@ -99,7 +105,12 @@ internal static class AccountsApi
         var appleId = body.Str("appleUserId").Trim();
         if (appleId.Length == 0) throw Api.Fail(400, lang, "apple.missing");
         var subject = providers.VerifyAppleUserId(appleId) ?? throw Api.Fail(401, lang, "login.failed");
-        var token = SignInWithIdentity(svc, "apple", subject, body.Str("email").Trim(), body.Str("name"), body, lang, svc.Clock.UnixNow);
+        // The e-mail comes from the provider's own record of the signed subject, never from the request
+        // body: a body e-mail would let anyone claim a confirmed account for someone else's address.
+        var provider = svc.Db.Run(t => t.One("SELECT email, name FROM provider_accounts WHERE provider = 'apple' AND subject = $1",
+            r => new { Email = r.GetString(0), Name = r.GetString(1) }, subject));
+        var name = body.Str("name").Trim() is { Length: > 0 } n ? n : provider?.Name ?? "";
+        var token = SignInWithIdentity(svc, "apple", subject, provider?.Email ?? "", name, body, lang, svc.Clock.UnixNow);
         await Api.Json(ctx, new EntityAccessTokens { access_token = token });
     }
 
@@ -192,7 +203,7 @@ internal static class AccountsApi
         var lang = user?.Lang ?? Lang.En;
         if (!AccountStore.IsValidEmail(email)) throw Api.Fail(400, lang, "reg.email");
         var now = svc.Clock.UnixNow;
-        if (!svc.Limits.Hit("forgot:" + email.ToUpperInvariant(), 3, TimeSpan.FromMinutes(15), now)
+        if (!svc.Limits.Hit("forgot:" + email.ToUpperInvariant(), 3, TimeSpan.FromHours(1), now)
             || !svc.Limits.Hit("forgot", 60, TimeSpan.FromMinutes(1), now))
             throw Api.Fail(429, lang, "err.ratelimit");
         if (user is not null)

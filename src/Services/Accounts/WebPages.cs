@@ -13,6 +13,8 @@ internal static class WebPages
     {
         app.MapGet("/confirm-email", ctx => ConfirmEmail(ctx, svc));
         app.MapGet("/pages/{name}", ctx => Page(ctx, ctx.Request.RouteValues["name"] as string ?? ""));
+        ResetPasswordPage.Map(app, svc);
+        ProfileApi.MapMedia(app, svc);
     }
 
     private static Task ConfirmEmail(HttpContext ctx, ServiceContext svc)

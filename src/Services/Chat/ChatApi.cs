@@ -8,6 +8,8 @@ using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
+using Brintu.Services.Wire;
+
 namespace Brintu.Services.Chat;
 
 /// <summary>
@@ -112,12 +114,12 @@ internal static class ChatApi
         });
         dev.MapPost("/settings", async (HttpContext ctx) =>
         {
-            using var doc = await JsonDocument.ParseAsync(ctx.Request.Body, cancellationToken: ctx.RequestAborted);
-            var b = doc.RootElement;
-            if (b.TryGetProperty("keepalive_ms", out var k) && k.TryGetInt32(out var kv)) settings.KeepAliveMs = Math.Clamp(kv, 20, 600_000);
-            if (b.TryGetProperty("recheck_ms", out var r) && r.TryGetInt32(out var rv)) settings.RecheckMs = Math.Clamp(rv, 20, 600_000);
-            if (b.TryGetProperty("bot_reply_ms", out var d) && d.TryGetInt32(out var dv)) settings.BotReplyMs = Math.Clamp(dv, 0, 600_000);
-            if (b.TryGetProperty("bot_replies", out var on) && on.ValueKind is JsonValueKind.True or JsonValueKind.False) settings.BotReplies = on.GetBoolean();
+            // The shared reader turns unreadable bodies away with the envelope, as every other route does.
+            var b = await Body.ReadAsync(ctx);
+            if (b.Int("keepalive_ms") is { } kv) settings.KeepAliveMs = Math.Clamp(kv, 20, 600_000);
+            if (b.Int("recheck_ms") is { } rv) settings.RecheckMs = Math.Clamp(rv, 20, 600_000);
+            if (b.Int("bot_reply_ms") is { } dv) settings.BotReplyMs = Math.Clamp(dv, 0, 600_000);
+            if (b.Has("bot_replies")) settings.BotReplies = b.Str("bot_replies") is "true" or "1";
             return Results.Json(new
             {
                 keepalive_ms = settings.KeepAliveMs, recheck_ms = settings.RecheckMs,

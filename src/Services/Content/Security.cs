@@ -9,7 +9,29 @@ internal static class Security
     private const string Base32 = "abcdefghijklmnopqrstuvwxyz234567";
     private const string InviteAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
 
+    private static long _slowHashes;
+    private static readonly Lazy<string> Dummy = new(() => HashCore(NewToken()));
+
+    /// <summary>How many slow password hashes ran: lets tests see which paths pay for one.</summary>
+    internal static long SlowHashes => Interlocked.Read(ref _slowHashes);
+
+    /// <summary>
+    /// Checks the password against a hash of no account, so an unknown e-mail costs as long as a known one.
+    /// Always false.
+    /// </summary>
+    public static bool VerifyAgainstDummy(string password)
+    {
+        VerifyPassword(password, Dummy.Value);
+        return false;
+    }
+
     public static string HashPassword(string password)
+    {
+        Interlocked.Increment(ref _slowHashes);
+        return HashCore(password);
+    }
+
+    private static string HashCore(string password)
     {
         var salt = RandomNumberGenerator.GetBytes(16);
         var hash = Rfc2898DeriveBytes.Pbkdf2(password, salt, Iterations, HashAlgorithmName.SHA256, 32);
@@ -23,6 +45,7 @@ internal static class Security
         if (parts.Length != 4 || parts[0] != "pbkdf2-sha256" || !int.TryParse(parts[1], out var iterations)) return false;
         var salt = Convert.FromBase64String(parts[2]);
         var expected = Convert.FromBase64String(parts[3]);
+        Interlocked.Increment(ref _slowHashes);
         var actual = Rfc2898DeriveBytes.Pbkdf2(password, salt, iterations, HashAlgorithmName.SHA256, expected.Length);
         return CryptographicOperations.FixedTimeEquals(actual, expected);
     }

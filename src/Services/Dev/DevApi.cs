@@ -21,7 +21,7 @@ internal static class DevApi
         var dev = app.MapGroup("/dev");
         dev.AddEndpointFilter(async (ic, next) =>
         {
-            if (svc.DevKey is { Length: > 0 } key && ic.HttpContext.Request.Headers["X-Dev-Key"] != key)
+            if (svc.DevKey is { Length: > 0 } key && !KeyMatches(ic.HttpContext.Request.Headers["X-Dev-Key"].ToString(), key))
                 throw new ApiError(403, ErrorEnvelope.Of("Oops", "Development key missing", "OK"));
             return await next(ic);
         });
@@ -86,5 +86,20 @@ internal static class DevApi
 
         // winnings and rankings
         WinningsDev.Map(dev, svc);
+
+        // accounts: the newest mail to an address, with the first link it carries (tests follow it)
+        dev.MapGet("/outbox/latest", (string? to) =>
+        {
+            var mail = to is { Length: > 0 } ? svc.Db.Run(t => t.One(
+                "SELECT to_email, subject, body FROM outbox WHERE to_email = $1 COLLATE NOCASE ORDER BY id DESC LIMIT 1",
+                r => new { to = r.GetString(0), subject = r.GetString(1), body = r.GetString(2) }, to)) : null;
+            if (mail is null) throw new ApiError(404, ErrorEnvelope.Of("Oops", "No mail to this address", "OK"));
+            var link = System.Text.RegularExpressions.Regex.Match(mail.body, @"https?://\S+").Value;
+            return Results.Json(new { mail.to, mail.subject, mail.body, link });
+        });
     }
+
+    private static bool KeyMatches(string given, string key) =>
+        System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+            System.Text.Encoding.UTF8.GetBytes(given), System.Text.Encoding.UTF8.GetBytes(key));
 }

@@ -329,6 +329,22 @@ internal static class Migrations
         );
         CREATE INDEX rtdb_sessions_user ON rtdb_sessions(user_id);
         """,
+        // accounts: token use times (idle and absolute expiry), sign-in failures per client address, the
+        // reset page's form token, uploaded profile pictures
+        """
+        ALTER TABLE tokens ADD COLUMN last_used_at INTEGER;
+        ALTER TABLE login_failures ADD COLUMN client TEXT NOT NULL DEFAULT '';
+        CREATE INDEX login_failures_key ON login_failures(email, client, at);
+        CREATE INDEX login_failures_at ON login_failures(at);
+        ALTER TABLE email_tokens ADD COLUMN form_hash TEXT;
+        CREATE TABLE avatars (
+            name TEXT PRIMARY KEY,
+            user_id INTEGER NOT NULL REFERENCES users(id),
+            png BLOB NOT NULL,
+            created_at INTEGER NOT NULL
+        );
+        CREATE INDEX avatars_user ON avatars(user_id);
+        """,
     ];
 
     public static void Apply(Db db)

@@ -195,19 +195,21 @@ internal static class TicketsApi
             // A repeated report (the client retries) gets the first answer again and credits nothing.
             if (ticket.DoneAnswer is not null) return ticket.DoneAnswer;
             if (!ticket.Drawn) throw Api.Fail(409, lang, "ticket.notopened");
+            // A card counts on the service day it was drawn, also when its report comes after that day ended.
+            var drawn = DrawnPeriod(t, market, ticket.Id);
 
             var answer = new TicketDoneMessage { isFinished = 1, button = Texts.T(lang, "err.ok") };
             int? wheelValue = null;
             switch (ticket.Prize)
             {
                 case CardRules.Coins:
-                    Ledger.Credit(t, caller.UserId, market, period, ticket.Coins, "ticket", ticket.Id, unix);
+                    Ledger.Credit(t, caller.UserId, market, drawn, ticket.Coins, "ticket", ticket.Id, unix);
                     answer.title = Texts.T(lang, "done.coins.title");
                     answer.message = Texts.T(lang, "done.coins", ticket.Coins);
                     break;
                 case CardRules.Wheel:
                     wheelValue = CardRules.WheelValue(svc.Dev);
-                    Ledger.Credit(t, caller.UserId, market, period, wheelValue.Value, "bonus_wheel", ticket.Id, unix);
+                    Ledger.Credit(t, caller.UserId, market, drawn, wheelValue.Value, "bonus_wheel", ticket.Id, unix);
                     answer.title = Texts.T(lang, "done.wheel.title");
                     answer.message = Texts.T(lang, "done.wheel");
                     answer.bonus_wheel = new BonusWheel
@@ -220,7 +222,7 @@ internal static class TicketsApi
                     };
                     break;
                 case CardRules.Money:
-                    WinningsStore.FromTicket(t, caller.UserId, market, period, ticket.Id, ticket.Money, unix);
+                    WinningsStore.FromTicket(t, caller.UserId, market, drawn, ticket.Id, ticket.Money, unix);
                     answer.title = Texts.T(lang, "done.money.title");
                     answer.message = Texts.T(lang, "done.money", market.Money(ticket.Money));
                     answer.buttonPayMe = Texts.T(lang, "done.payme");
@@ -246,6 +248,9 @@ internal static class TicketsApi
         await ctx.Response.WriteAsync(json);
     }
 
+    private static ServicePeriod DrawnPeriod(Tx t, Market market, string ticketId) =>
+        ServicePeriod.For(market, DateTimeOffset.FromUnixTimeSeconds(t.Long("SELECT drawn_at FROM tickets WHERE id = $1", ticketId)));
+
     private static async Task WinExtraCoins(HttpContext ctx, ServiceContext svc)
     {
         var caller = Api.RequireCaller(svc, ctx);
@@ -264,7 +269,7 @@ internal static class TicketsApi
                 return ServerMessage.Of(Texts.T(lang, "coins.title"), Texts.T(lang, "coins.already"), Texts.T(lang, "err.ok"));
             var extra = ticket.Coins * (ticket.Multipliers[0] - 1);
             t.Exec("UPDATE tickets SET extra_claimed = 1 WHERE id = $1", ticket.Id);
-            Ledger.Credit(t, caller.UserId, market, period, extra, "extra_coins", ticket.Id, now.ToUnixTimeSeconds());
+            Ledger.Credit(t, caller.UserId, market, DrawnPeriod(t, market, ticket.Id), extra, "extra_coins", ticket.Id, now.ToUnixTimeSeconds());
             return ServerMessage.Of(Texts.T(lang, "coins.title"), Texts.T(lang, "coins.got", extra), Texts.T(lang, "err.ok"));
         });
         await Api.Json(ctx, message);

@@ -6,6 +6,9 @@ internal sealed class ApiError : Exception
     public int Status { get; }
     public ErrorEnvelope Envelope { get; }
 
+    /// <summary>Set for bodies that could not be read: the pipeline logs one line (route only) for them.</summary>
+    public bool LogAsUnreadable { get; init; }
+
     public ApiError(int status, ErrorEnvelope envelope) : base(envelope.message)
     {
         Status = status;

@@ -33,6 +33,7 @@ internal sealed class ApiPipeline(RequestDelegate next, ServiceContext svc, ILog
         }
         catch (ApiError e)
         {
+            if (e.LogAsUnreadable) LogUnreadable(path.Value);
             buffer.SetLength(0);
             await WriteEnvelope(ctx, e.Status, e.Envelope);
         }
@@ -81,20 +82,46 @@ internal sealed class ApiPipeline(RequestDelegate next, ServiceContext svc, ILog
         await original.WriteAsync(bytes);
     }
 
+    // Pages, media, provider stand-ins and the development API: no escaping, but the same envelope on
+    // failure and never a stack trace in the log.
     private async Task RunPlain(HttpContext ctx)
     {
+        var path = ctx.Request.Path.Value;
         try
         {
             await next(ctx);
         }
         catch (ApiError e)
         {
-            ctx.Response.Clear();
-            ctx.Response.StatusCode = e.Status;
-            ctx.Response.ContentType = "application/json; charset=utf-8";
-            await ctx.Response.WriteAsync(WireJson.Serialize(e.Envelope));
+            if (e.LogAsUnreadable) LogUnreadable(path);
+            await WritePlain(ctx, e.Status, e.Envelope);
+        }
+        catch (BadHttpRequestException e)
+        {
+            await WritePlain(ctx, e.StatusCode, e.StatusCode == 413
+                ? ErrorEnvelope.Of("Oops", "The request is too large", "OK")
+                : ErrorEnvelope.Of("Oops", "The request could not be read", "OK"));
+        }
+        catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+        {
+        }
+        catch (Exception e)
+        {
+            log.LogError("Unhandled error on {Path}: {Type}", path, e.GetType().Name);
+            await WritePlain(ctx, 500, ErrorEnvelope.Of("Error", "Server error, please try again later", "OK"));
         }
     }
+
+    private static async Task WritePlain(HttpContext ctx, int status, ErrorEnvelope env)
+    {
+        if (ctx.Response.HasStarted) { ctx.Abort(); return; }
+        ctx.Response.Clear();
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        await ctx.Response.WriteAsync(WireJson.Serialize(env));
+    }
+
+    private void LogUnreadable(string? path) => log.LogWarning("Unreadable request body on {Path}", path);
 
     private static Task WriteEnvelope(HttpContext ctx, int status, ErrorEnvelope env)
     {

@@ -35,22 +35,52 @@ internal static class Api
 
     public static ApiError Fail(int status, ErrorEnvelope envelope) => new(status, envelope);
 
-    /// <summary>The caller behind the bearer token, or a 401.</summary>
-    public static Caller RequireCaller(ServiceContext svc, HttpContext ctx)
+    /// <summary>A token unused this long is no longer accepted.</summary>
+    public const long TokenIdleSeconds = 30L * 24 * 3600;
+
+    /// <summary>No token is accepted after this age, however often it is used.</summary>
+    public const long TokenMaxAgeSeconds = 365L * 24 * 3600;
+
+    /// <summary>The bearer token of the request, or "" (the client sends "Bearer " before sign-in).</summary>
+    public static string BearerToken(HttpContext ctx)
     {
         var header = ctx.Request.Headers.Authorization.ToString();
         const string scheme = "Bearer ";
         var token = header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? header[scheme.Length..].Trim() : "";
-        if (token.Length is 0 or > 200) throw Unauthorized();
+        return token.Length > 200 ? "" : token;
+    }
+
+    /// <summary>The caller behind the bearer token, or a 401 (unknown, revoked, idle or too old).</summary>
+    public static Caller RequireCaller(ServiceContext svc, HttpContext ctx)
+    {
+        var token = BearerToken(ctx);
+        if (token.Length == 0) throw Unauthorized();
         var hash = Security.TokenHash(token);
-        var caller = svc.Db.Run(t => t.One("""
-            SELECT u.id, u.name, u.email, u.email_confirmed, u.market, u.language, u.is_tester, u.created_at
-            FROM tokens k JOIN users u ON u.id = k.user_id
-            WHERE k.hash = $1 AND k.revoked_at IS NULL AND u.deleted_at IS NULL
-            """, r => new Caller(r.GetInt64(0), hash, r.IsDBNull(1) ? "" : r.GetString(1), r.IsDBNull(2) ? "" : r.GetString(2),
-                r.GetInt64(3) == 1, r.GetString(4), r.GetString(5), r.GetInt64(6) == 1, r.GetInt64(7)), hash));
+        var now = svc.Clock.UnixNow;
+        var caller = svc.Db.Run(t =>
+        {
+            var row = t.One("""
+                SELECT u.id, u.name, u.email, u.email_confirmed, u.market, u.language, u.is_tester, u.created_at,
+                       k.created_at, COALESCE(k.last_used_at, k.created_at)
+                FROM tokens k JOIN users u ON u.id = k.user_id
+                WHERE k.hash = $1 AND k.revoked_at IS NULL AND u.deleted_at IS NULL
+                """, r => new TokenRow(new Caller(r.GetInt64(0), hash, r.IsDBNull(1) ? "" : r.GetString(1), r.IsDBNull(2) ? "" : r.GetString(2),
+                    r.GetInt64(3) == 1, r.GetString(4), r.GetString(5), r.GetInt64(6) == 1, r.GetInt64(7)),
+                    r.GetInt64(8), r.GetInt64(9)), hash);
+            if (row is not { } found) return null;
+            if (now - found.Issued >= TokenMaxAgeSeconds || now - found.LastUsed >= TokenIdleSeconds)
+            {
+                t.Exec("UPDATE tokens SET revoked_at = $2 WHERE hash = $1", hash, now);
+                return null;
+            }
+            // Written at most once a minute, so the home poll stays a read.
+            if (now - found.LastUsed >= 60) t.Exec("UPDATE tokens SET last_used_at = $2 WHERE hash = $1", hash, now);
+            return found.Caller;
+        });
         return caller ?? throw Unauthorized();
     }
+
+    private sealed record TokenRow(Caller Caller, long Issued, long LastUsed);
 
     public static ApiError Unauthorized() =>
         new(401, ErrorEnvelope.Of(Texts.T(Lang.En, "err.signedout.title"), Texts.T(Lang.En, "err.signedout"), "OK"));

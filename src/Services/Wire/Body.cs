@@ -17,31 +17,86 @@ internal sealed class Body
 
     public bool IsEmpty => _root is null;
 
+    // Strict decoding: a body that is not UTF-8 is refused rather than read with replacement characters.
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 16, AllowDuplicateProperties = false };
+
     public static async Task<Body> ReadAsync(HttpContext ctx)
     {
         string text;
         try
         {
-            using var reader = new StreamReader(ctx.Request.Body, Encoding.UTF8);
+            using var reader = new StreamReader(ctx.Request.Body, StrictUtf8);
             text = await reader.ReadToEndAsync(ctx.RequestAborted);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             throw new ApiError(413, ErrorEnvelope.Of("Oops", "The request is too large", "OK"));
         }
+        catch (DecoderFallbackException)
+        {
+            throw Unreadable();
+        }
         if (string.IsNullOrWhiteSpace(text)) return new Body(null);
         try
         {
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                throw new ApiError(400, ErrorEnvelope.Of("Oops", "The request could not be read", "OK"));
+            using var doc = JsonDocument.Parse(text, ParseOptions);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !TextsReadable(doc.RootElement)) throw Unreadable();
             return new Body(doc.RootElement.Clone());
         }
-        catch (JsonException)
+        // The duplicate-key check unescapes names, and a lone surrogate in one throws there.
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
-            throw new ApiError(400, ErrorEnvelope.Of("Oops", "The request could not be read", "OK"));
+            throw Unreadable();
         }
     }
+
+    /// <summary>The answer to a body that is not a readable JSON object; the pipeline logs one line for it.</summary>
+    public static ApiError Unreadable() =>
+        new(400, ErrorEnvelope.Of("Oops", "The request could not be read", "OK")) { LogAsUnreadable = true };
+
+    // JSON allows escapes of lone surrogates ("\ud800"), which no .NET string can hold: such a body is
+    // refused here, so reading a field later can never throw.
+    private static bool TextsReadable(JsonElement e)
+    {
+        try
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.String:
+                    return WholeText(e.GetString());
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                        if (!WholeText(p.Name) || !TextsReadable(p.Value)) return false;
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray())
+                        if (!TextsReadable(item)) return false;
+                    return true;
+                default:
+                    return true;
+            }
+        }
+        catch (Exception x) when (x is InvalidOperationException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    private static bool WholeText(string? s)
+    {
+        if (s is null) return true;
+        for (var i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) i++;
+            else if (char.IsSurrogate(s[i])) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether the record carries the key at all (partial updates change only what is sent).</summary>
+    public bool Has(string key) => _root is { } root && root.TryGetProperty(key, out _);
 
     public string Str(string key)
     {

@@ -4,6 +4,7 @@ using Brintu.Services.Artwork;
 using Brintu.Services.Content;
 using Brintu.Services.Dev;
 using Brintu.Services.Dice;
+using Brintu.Services.Friends;
 using Brintu.Services.Home;
 using Brintu.Services.Localisation;
 using Brintu.Services.Storage;
@@ -75,6 +76,7 @@ public sealed class ServiceHost : IAsyncDisposable
         var db = new Db(options.DataDir);
         var svc = new ServiceContext(db, new ServiceClock(), options.EnableDevApi, options.DevKey);
         builder.Services.AddSingleton(svc);
+        FriendsApi.AddJobs(builder.Services, svc, options);
         var app = builder.Build();
         var providers = new ProviderTokens(svc);
 
@@ -89,10 +91,12 @@ public sealed class ServiceHost : IAsyncDisposable
             DiceApi.Map(api, svc);
             LocalisationApi.Map(api, svc);
             ArtworkApi.MapApi(api, svc);
+            FriendsApi.Map(api, svc);
         }
         ProvidersApi.Map(app, svc, providers);
         WebPages.Map(app, svc);
         ArtworkApi.MapMedia(app);
+        FriendsApi.MapPages(app, svc);
         if (options.EnableDevApi) DevApi.Map(app, svc);
 
         try

@@ -20,4 +20,14 @@ public sealed class ServiceOptions
 
     /// <summary>Writes warnings and start-up lines to the console (the standalone program).</summary>
     public bool ConsoleLog { get; set; }
+
+    // friends
+    /// <summary>Seconds, on the service clock, before a bot accepts a friend request.</summary>
+    public int BotAcceptDelaySeconds { get; set; } = 5;
+
+    /// <summary>Seconds, on the service clock, before a bot plays its half of a shared card (a poke makes it play at once).</summary>
+    public int BotTurnDelaySeconds { get; set; } = 20;
+
+    /// <summary>Whether the rewarded-invitation programme runs (its section in the home answer and its share text).</summary>
+    public bool RewardedInviteProgramme { get; set; } = true;
 }

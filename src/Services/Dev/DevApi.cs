@@ -1,4 +1,5 @@
 using Brintu.Services.Content;
+using Brintu.Services.Friends;
 using Brintu.Services.Wire;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -82,5 +83,7 @@ internal static class DevApi
         dev.MapGet("/outbox", (string? to) => Results.Json(svc.Db.Run(t => t.Many(
             "SELECT to_email, subject, body FROM outbox WHERE ($1 IS NULL OR to_email = $1 COLLATE NOCASE) ORDER BY id",
             r => new { to = r.GetString(0), subject = r.GetString(1), body = r.GetString(2) }, to))));
+
+        FriendsDevApi.Map(dev, svc);
     }
 }

@@ -15,6 +15,9 @@ public abstract class FriendTest(ServiceFixture fx) : ServiceTest(fx)
         return await Register(prefix + suffix, language, market);
     }
 
+    protected async Task<string> NameOf(Player p) =>
+        (await Post("/auth/user-details", null, p.Token)).Json.GetProperty("name").GetString()!;
+
     protected async Task<string> Connect(Player a, Player b, bool aMarksB = false, bool bMarksA = false)
     {
         var r = await Dev("/friends/connect", new { user_a = a.UserId, user_b = b.UserId, play_together_a = aMarksB ? 1 : 0, play_together_b = bMarksA ? 1 : 0 });

@@ -10,12 +10,15 @@ public sealed class FriendsTests(ServiceFixture fx) : FriendTest(fx)
     {
         var ann = await Named("Ann");
         var bea = await Named("Bea");
-        var search = await Post("/auth/friends/search", new { name = "  bea" }, ann.Token);
+        var beaName = await NameOf(bea);
+        // Trimmed and case-insensitive.
+        var search = await Post("/auth/friends/search", new { name = "  " + beaName.ToUpperInvariant() + " " }, ann.Token);
         Assert.Equal(200, search.Code);
         var hit = search.Json.EnumerateArray().Single(r => r.GetProperty("user_id").GetString() == bea.UserId);
         Assert.Equal(["user_id", "name", "avatar"], Keys(hit));
         Assert.StartsWith(Origin + "/", hit.GetProperty("avatar").GetString(), StringComparison.Ordinal);
         var name = hit.GetProperty("name").GetString()!;
+        Assert.Equal(beaName, name);
         Assert.DoesNotContain(search.Json.EnumerateArray(), r => r.GetProperty("user_id").GetString() == ann.UserId);
 
         var invite = await Invite(ann, bea);

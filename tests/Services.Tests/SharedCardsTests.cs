@@ -17,7 +17,7 @@ public sealed class SharedCardsTests(ServiceFixture fx) : FriendTest(fx)
             var locked = await Slot4(ann);
             Assert.Equal("100000", Flags(locked));
             Assert.Equal("nofriend", locked.GetProperty("id").GetString());
-            Assert.Equal("", locked.GetProperty("blockedTitle").GetString());
+            Assert.Equal("Play with a friend", locked.GetProperty("blockedTitle").GetString());
 
             // A friend who is not marked changes nothing.
             var cid = await Named("Cid");

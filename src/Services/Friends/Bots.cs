@@ -45,13 +45,22 @@ internal static class Bots
                 """, r => (From: r.GetInt64(0), Bot: r.GetInt64(1)), now - runtime.BotAcceptDelaySeconds);
             foreach (var (from, bot) in requests) FriendStore.MakeFriends(t, from, bot, now);
 
+            // Only today's cards: a card left at day end has expired, also for its bot.
+            var (today, todayElsewhere) = Today(now);
             var due = t.Many("""
                 SELECT c.id FROM shared_cards c JOIN users b ON b.id = c.second_user
-                WHERE c.state = 'second' AND b.is_bot = 1 AND c.bot_due_at IS NOT NULL AND c.bot_due_at <= $1
-                """, r => r.GetString(0), now);
+                WHERE c.state = 'second' AND b.is_bot = 1 AND c.bot_due_at IS NOT NULL AND c.bot_due_at <= $1 AND c.day IN ($2, $3)
+                """, r => r.GetString(0), now, today, todayElsewhere);
             foreach (var id in due) SharedCards.Complete(t, svc, SharedCards.Load(t, id)!, now);
             return (requests.Count, due.Count);
         });
+    }
+
+    // The service day of each market (they share one zone today, but a card belongs to its first player's).
+    private static (string, string) Today(long now)
+    {
+        var at = DateTimeOffset.FromUnixTimeSeconds(now);
+        return (ServicePeriod.For(Markets.Sweden, at).Day, ServicePeriod.For(Markets.Euro, at).Day);
     }
 
     /// <summary>Plays the bot's waiting halves now, whatever their delay.</summary>
@@ -60,7 +69,9 @@ internal static class Bots
         var now = svc.Clock.UnixNow;
         return svc.Db.Run(t =>
         {
-            var due = t.Many("SELECT id FROM shared_cards WHERE state = 'second' AND second_user = $1", r => r.GetString(0), botId);
+            var (today, todayElsewhere) = Today(now);
+            var due = t.Many("SELECT id FROM shared_cards WHERE state = 'second' AND second_user = $1 AND day IN ($2, $3)",
+                r => r.GetString(0), botId, today, todayElsewhere);
             foreach (var id in due) SharedCards.Complete(t, svc, SharedCards.Load(t, id)!, now);
             return due.Count;
         });

@@ -117,7 +117,10 @@ internal static class SharedCards
         switch (slot.Kind)
         {
             case FriendSlotKind.Locked:
+                // The client's locked-ticket popup shows these texts.
                 e.locked = 1;
+                e.blockedTitle = FriendTexts.T(lang, "slot.locked.title");
+                e.blockedMessage = FriendTexts.T(lang, "slot.locked");
                 break;
             case FriendSlotKind.Busy:
                 e.canOpen = 1;
@@ -127,6 +130,8 @@ internal static class SharedCards
                 break;
             case FriendSlotKind.Forfeited:
                 e.finished = 1;
+                e.blockedTitle = FriendTexts.T(lang, "slot.closed.title");
+                e.blockedMessage = FriendTexts.T(lang, "slot.closed");
                 break;
             case FriendSlotKind.Card:
                 var card = slot.Card!;
@@ -161,6 +166,8 @@ internal static class SharedCards
                         break;
                     default:
                         e.finished = 1;
+                        e.blockedTitle = FriendTexts.T(lang, "slot.closed.title");
+                        e.blockedMessage = FriendTexts.T(lang, "slot.closed");
                         break;
                 }
                 break;

@@ -12,7 +12,7 @@ namespace Brintu.Services.Home;
 
 /// <summary>
 /// The home refresh, polled every 10 seconds by each signed-in client: a fixed handful of indexed queries
-/// and no side effect except creating the day's slots on the first poll of the day.
+/// and no side effect except creating the day's slots on the first poll of the day and pairing its friend slot.
 /// </summary>
 internal static class HomeApi
 {

@@ -160,6 +160,76 @@ public sealed class SharedCardsTests(ServiceFixture fx) : FriendTest(fx)
     }
 
     [Fact]
+    public async Task Each_player_gets_their_own_bonus_wheel_and_money_prize()
+    {
+        try
+        {
+            await SetClock(Noon);
+            var ann = await Named("Ann");
+            var bea = await Named("Bea");
+            await Connect(ann, bea, aMarksB: true);
+            await ForceCard("wheel");
+            var id = (await Slot4(ann)).GetProperty("id").GetString()!;
+            await Post("/auth/tickets/done", new { id }, ann.Token);
+            Assert.Equal(409, (await Post("/auth/wheel-play", new { id }, ann.Token)).Code);
+            await Dev("/next-wheel", new { value = 8 });
+            await Dev("/next-wheel", new { value = 32 });
+            var done = await Post("/auth/tickets/done", new { id }, bea.Token);
+            Assert.Equal(32, done.Json.GetProperty("bonus_wheel").GetProperty("wheel_result").GetInt32());
+            Assert.Equal(8, (await Post("/auth/wheel-play", new { id }, ann.Token)).Json.GetProperty("wheel_result").GetInt32());
+            Assert.Equal(32, (await Post("/auth/wheel-play", new { id }, bea.Token)).Json.GetProperty("wheel_result").GetInt32());
+            Assert.Equal("8", (await FriendList(bea)).Single().GetProperty("points").GetString());
+            Assert.Equal("32", (await FriendList(ann)).Single().GetProperty("points").GetString());
+
+            await SetClock(Noon.AddDays(1));
+            await ForceCard("sedel", money: 50);
+            var cash = (await Slot4(ann)).GetProperty("id").GetString()!;
+            await Post("/auth/tickets/done", new { id = cash }, ann.Token);
+            var won = await Post("/auth/tickets/done", new { id = cash }, bea.Token);
+            Assert.EndsWith(" each won 50 kr", won.Json.GetProperty("message").GetString(), StringComparison.Ordinal);
+            Assert.Equal("Pay out now", won.Json.GetProperty("buttonPayMe").GetString());
+            foreach (var p in new[] { ann, bea })
+            {
+                var amounts = Fx.Host.Context.Db.Run(t => t.Many("SELECT amount FROM winnings WHERE user_id = $1", r => r.GetInt64(0), long.Parse(p.UserId)));
+                Assert.Equal([50L], amounts);
+            }
+        }
+        finally
+        {
+            await ResetClock();
+        }
+    }
+
+    [Fact]
+    public async Task A_deleted_partner_forfeits_todays_card_for_the_other()
+    {
+        try
+        {
+            await SetClock(Noon);
+            var ann = await Named("Ann");
+            var bea = await Named("Bea");
+            await Connect(ann, bea, aMarksB: true, bMarksA: true);
+            var id = (await Slot4(ann)).GetProperty("id").GetString()!;
+            Fx.Host.Context.Db.Run(t =>
+            {
+                t.Exec("UPDATE users SET deleted_at = 1 WHERE id = $1", long.Parse(bea.UserId));
+                Brintu.Services.Friends.FriendStore.ForgetUser(t, long.Parse(bea.UserId));
+            });
+            var slot = await Slot4(ann);
+            Assert.Equal(id, slot.GetProperty("id").GetString());
+            Assert.Equal("001000", Flags(slot));
+            Assert.Equal(409, (await Post("/auth/tickets/done", new { id }, ann.Token)).Code);
+            Assert.Empty(await FriendList(ann));
+            await SetClock(Noon.AddDays(1));
+            Assert.Equal("100000", Flags(await Slot4(ann)));
+        }
+        finally
+        {
+            await ResetClock();
+        }
+    }
+
+    [Fact]
     public async Task Random_partner_is_offered_with_the_daily_wheel_and_declining_gives_one_consolation_spin()
     {
         try

@@ -78,10 +78,10 @@ internal static class Bots
     }
 }
 
-/// <summary>Runs the bots' due actions a few times a second; what is due is decided by the service clock.</summary>
+/// <summary>Runs the bots' due actions twice a second; what is due is decided by the service clock.</summary>
 internal sealed class BotJob(ServiceContext svc) : BackgroundService
 {
-    private static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(250);
+    private static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(500);
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {

@@ -77,6 +77,18 @@ internal static class FriendStore
         t.Exec("DELETE FROM friend_requests WHERE (from_user = $1 AND to_user = $2) OR (from_user = $2 AND to_user = $1)", one, other);
     }
 
+    /// <summary>
+    /// What an account deletion ends on the friend side: connections, requests, marks both ways, and today's
+    /// unfinished shared cards, which are forfeited for the partner.
+    /// </summary>
+    public static void ForgetUser(Tx t, long userId)
+    {
+        t.Exec("DELETE FROM friends WHERE user_a = $1 OR user_b = $1", userId);
+        t.Exec("DELETE FROM friend_requests WHERE from_user = $1 OR to_user = $1", userId);
+        t.Exec("DELETE FROM play_together WHERE owner = $1 OR friend = $1", userId);
+        t.Exec("UPDATE shared_cards SET state = 'forfeited', bot_due_at = NULL WHERE (first_user = $1 OR second_user = $1) AND state IN ('first', 'second')", userId);
+    }
+
     public static List<RequestItem> Incoming(Tx t, ServiceContext svc, long userId) => t.Many($"""
         SELECT r.id, {UserColumns} FROM friend_requests r JOIN users u ON u.id = r.from_user
         WHERE r.to_user = $1 AND u.deleted_at IS NULL ORDER BY r.created_at DESC, r.rowid DESC

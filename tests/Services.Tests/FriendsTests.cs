@@ -1,4 +1,7 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
+using Brintu.Services.Friends;
+using Brintu.Services.Localisation;
 
 namespace Brintu.Services.Tests;
 
@@ -282,6 +285,22 @@ public sealed class FriendsTests(ServiceFixture fx) : FriendTest(fx)
         finally
         {
             await ResetClock();
+        }
+    }
+
+    [Fact]
+    public void Every_friend_text_has_three_languages_with_the_same_placeholders()
+    {
+        foreach (var key in FriendTexts.Keys)
+        {
+            var english = FriendTexts.T(Lang.En, key);
+            var holes = Regex.Matches(english, @"\{\d\}").Select(m => m.Value).Order().ToList();
+            foreach (var lang in new[] { Lang.De, Lang.Sv })
+            {
+                var text = FriendTexts.T(lang, key);
+                Assert.False(string.IsNullOrWhiteSpace(text), key);
+                Assert.True(holes.SequenceEqual(Regex.Matches(text, @"\{\d\}").Select(m => m.Value).Order()), key + " in " + lang);
+            }
         }
     }
 }

@@ -5,6 +5,7 @@ using Brintu.Services.Chat;
 using Brintu.Services.Content;
 using Brintu.Services.Dev;
 using Brintu.Services.Dice;
+using Brintu.Services.Friends;
 using Brintu.Services.Home;
 using Brintu.Services.Localisation;
 using Brintu.Services.Rankings;
@@ -81,6 +82,7 @@ public sealed class ServiceHost : IAsyncDisposable
         var db = new Db(options.DataDir);
         var svc = new ServiceContext(db, new ServiceClock(), options.EnableDevApi, options.DevKey);
         builder.Services.AddSingleton(svc);
+        FriendsApi.AddJobs(builder.Services, svc, options);
         var app = builder.Build();
         var providers = new ProviderTokens(svc);
 
@@ -97,6 +99,7 @@ public sealed class ServiceHost : IAsyncDisposable
             ArtworkApi.MapApi(api, svc);
             WinningsApi.Map(api, svc);
             RankingsApi.Map(api, svc);
+            FriendsApi.Map(api, svc);
         }
         ProvidersApi.Map(app, svc, providers);
         WebPages.Map(app, svc);
@@ -104,6 +107,7 @@ public sealed class ServiceHost : IAsyncDisposable
         BritePages.Map(app, svc);
         PayoutJobs.Start(app, svc);
         ChatApi.Map(app, svc);
+        FriendsApi.MapPages(app, svc);
         if (options.EnableDevApi) DevApi.Map(app, svc);
 
         try

@@ -26,4 +26,13 @@ public sealed class ServiceOptions
 
     /// <summary>Extra log providers (the tests read what the service logs).</summary>
     internal Action<Microsoft.Extensions.Logging.ILoggingBuilder>? Logging { get; set; }
+    // friends
+    /// <summary>Seconds, on the service clock, before a bot accepts a friend request.</summary>
+    public int BotAcceptDelaySeconds { get; set; } = 5;
+
+    /// <summary>Seconds, on the service clock, before a bot plays its half of a shared card (a poke makes it play at once).</summary>
+    public int BotTurnDelaySeconds { get; set; } = 20;
+
+    /// <summary>Whether the rewarded-invitation programme runs (its section in the home answer and its share text).</summary>
+    public bool RewardedInviteProgramme { get; set; } = true;
 }

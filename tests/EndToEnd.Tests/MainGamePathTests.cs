@@ -52,6 +52,13 @@ public sealed partial class MainGamePathTests
             if (slot == 3) before = await PointsNow(http, f);
             ScratchAll(f);
 
+            if (slot == 3)
+            {
+                // Without a friend the third ticket also offers the friend ticket; closing it brings the end popup.
+                Assert.True(f.Host.RunUntil(() => f.Host.FindObject("FriendsPlaySessionPopup") != null, 20f), "no friend offer after " + page);
+                f.Host.Advance(0.5f);
+                f.Host.TapObject(f.Host.FindObject("FriendsPlaySessionPopup")!.Find("CloseButton")!);
+            }
             Assert.True(f.Host.RunUntil(() => f.Host.FindObject("EndOfGamePopup") != null, 20f), "no end-of-game popup after " + page);
             f.Host.Advance(0.5f);
             var (title, message) = await DoneTexts(http, f, ticketId);

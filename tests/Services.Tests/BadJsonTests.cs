@@ -45,7 +45,7 @@ public sealed partial class BadJsonTests(ServiceFixture fx) : AccountsTest(fx)
     // here would only end the test's own session).
     private static readonly HashSet<string> BodyLess =
         ["/auth/extra-bonus-wheel-play", "/auth/delete-account", "/auth/logout", "/auth/actions/{action}", "/dev/users/{id:long}/confirm-email",
-         "/dev/jobs/run", "/dev/payouts/process"];
+         "/dev/jobs/run", "/dev/payouts/process", "/dev/bots/run", "/dev/bots/{id:long}/play"];
 
     [GeneratedRegex(@"\{(\w+)(:[^}]*)?\}")]
     private static partial Regex RouteParameter();
@@ -77,7 +77,9 @@ public sealed partial class BadJsonTests(ServiceFixture fx) : AccountsTest(fx)
                 var a = await SendBytes(Origin + path, body, p.Token);
                 var where = $"{name} → {pattern}: {a.Code}";
                 Assert.True(a.Code < 500, where);
-                if (a.Code >= 400) AssertEnvelope(a);
+                // The approval route answers in the contract's other error form (header in message, body in errors).
+                if (a.Code >= 400 && local == "/auth/friends/approve") Assert.False(string.IsNullOrEmpty(a.Json.GetProperty("errors").GetProperty("text")[0].GetString()), where);
+                else if (a.Code >= 400) AssertEnvelope(a);
                 switch (expect)
                 {
                     case Expect.Unreadable:

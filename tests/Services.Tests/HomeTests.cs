@@ -13,7 +13,7 @@ public sealed class HomeTests(ServiceFixture fx) : ServiceTest(fx)
         var j = await Home(p);
         Assert.Equal(["prod_server_url", "friedsRequestCount", "showDailyBonusWheelTitle", "showDailyBonusWheelMessage",
             "showDailyBonusWheelButton", "weeklyHighScoreRankText", "dailyHighScoreRankText", "dailyGameEndsTimeLeft",
-            "weeklyEndsTimeLeft", "pokeText", "invitationText", "tickets", "jackpot", "languageVersion", "dozeder_stats"], Keys(j));
+            "weeklyEndsTimeLeft", "pokeText", "invitationText", "tickets", "jackpot", "rewarded_invite", "languageVersion", "dozeder_stats"], Keys(j));
         Assert.Equal("", j.GetProperty("prod_server_url").GetString());
         Assert.Equal(["jackpot_title", "jackpot_body", "price_amount"], Keys(j.GetProperty("jackpot")));
         Assert.Equal("500 kr", j.GetProperty("jackpot").GetProperty("price_amount").GetString());

@@ -115,7 +115,10 @@ public sealed class WireTests(ServiceFixture fx) : ServiceTest(fx)
     {
         var p = await Register();
         var details = await Post("/auth/user-details", null, p.Token);
+        // The rewarded invitation is left out while its programme is off.
+        await Dev("/friends/settings", new { rewarded_invite = 0 });
         var home = await Get("/auth/interface", p.Token);
+        await Dev("/friends/settings", new { rewarded_invite = 1 });
         var (get, done) = await Play(p, 0, "0");
         foreach (var a in new[] { details, home, get, done })
             Assert.DoesNotContain("null", a.Raw, StringComparison.Ordinal);

@@ -1,5 +1,6 @@
 using Brintu.Services.Content;
 using Brintu.Services.Winnings;
+using Brintu.Services.Friends;
 using Brintu.Services.Wire;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -97,6 +98,8 @@ internal static class DevApi
             var link = System.Text.RegularExpressions.Regex.Match(mail.body, @"https?://\S+").Value;
             return Results.Json(new { mail.to, mail.subject, mail.body, link });
         });
+
+        FriendsDevApi.Map(dev, svc);
     }
 
     private static bool KeyMatches(string given, string key) =>

@@ -1,5 +1,6 @@
 using Brintu.Services.Content;
 using Brintu.Services.Dice;
+using Brintu.Services.Friends;
 using Brintu.Services.Localisation;
 using Brintu.Services.Tickets;
 using Brintu.Services.Wire;
@@ -11,7 +12,7 @@ namespace Brintu.Services.Home;
 
 /// <summary>
 /// The home refresh, polled every 10 seconds by each signed-in client: a fixed handful of indexed queries
-/// and no side effect except creating the day's slots on the first poll of the day.
+/// and no side effect except creating the day's slots on the first poll of the day and pairing its friend slot.
 /// </summary>
 internal static class HomeApi
 {
@@ -39,10 +40,14 @@ internal static class HomeApi
             var dice = DiceApi.Stats(t, caller.UserId, period);
             var diceFinished = DiceApi.FinishedToday(t, caller.UserId, period.Day);
             var inviteUrl = svc.Origin + "/invite?token=" + invite;
+            // friends: slot 4, open requests, the rewarded invitation
+            var friendSlot = SharedCards.Describe(t, SharedCards.Evaluate(t, svc, caller.UserId, period.Day, svc.Clock.UnixNow), caller.UserId, lang);
+            var tickets = Slots.Describe(slots, lang, diceFinished);
+            tickets[3] = friendSlot;
             return new UpdateInteface
             {
                 prod_server_url = moveTo,
-                friedsRequestCount = 0,
+                friedsRequestCount = FriendStore.IncomingCount(t, caller.UserId),
                 showDailyBonusWheelTitle = tag + Texts.T(lang, "home.wheel.title"),
                 showDailyBonusWheelMessage = Texts.T(lang, wheelReady ? "home.wheel.ready" : "home.wheel.locked"),
                 showDailyBonusWheelButton = Texts.T(lang, "home.wheel.button"),
@@ -54,14 +59,14 @@ internal static class HomeApi
                 weeklyEndsTimeLeft = period.SecondsToWeekEnd,
                 pokeText = Texts.T(lang, "home.poke", inviteUrl),
                 invitationText = Texts.T(lang, "home.invite", inviteUrl),
-                tickets = Slots.Describe(slots, lang, diceFinished),
+                tickets = tickets,
                 jackpot = new Jackpot
                 {
                     jackpot_title = tag + Texts.T(lang, "home.jackpot.title"),
                     jackpot_body = Texts.T(lang, "home.jackpot.body"),
                     price_amount = market.JackpotAmount,
                 },
-                rewarded_invite = null,
+                rewarded_invite = Referrals.HomeSection(t, svc, caller.UserId, lang, Api.BaseUrl(svc, ctx)),
                 languageVersion = languageVersion,
                 dozeder_stats = Texts.T(lang, "home.dice", dice.Today, dice.BestThisWeek),
             };

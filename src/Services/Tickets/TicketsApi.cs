@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Brintu.Services.Content;
 using Brintu.Services.Dice;
+using Brintu.Services.Friends;
 using Brintu.Services.Localisation;
 using Brintu.Services.Storage;
 using Brintu.Services.Wheels;
@@ -60,6 +61,13 @@ internal static class TicketsApi
             });
             return;
         }
+        // friends: a shared friend card
+        if (svc.Db.Run(t => SharedCards.Exists(t, id)))
+        {
+            var baseUrl = Api.BaseUrl(svc, ctx);
+            await Api.Json(ctx, svc.Db.Run(t => SharedCards.Fetch(t, svc, caller, id, period.Day, baseUrl)));
+            return;
+        }
         var unix = now.ToUnixTimeSeconds();
         var result = svc.Db.Run(t =>
         {
@@ -85,10 +93,10 @@ internal static class TicketsApi
                 ticket = Load(t, caller.UserId, id)!;
             }
             var (firstToday, streak) = TouchStreak(t, caller.UserId, period.Day);
-            return (ticket, firstToday, streak);
+            return (ticket, firstToday, streak, Referrals.TakeClaim(t, caller.UserId));
         });
 
-        var (stored, first, days) = result;
+        var (stored, first, days, claimed) = result;
         var answer = new ScratchTicketData
         {
             ticket = ToTicketData(stored, lang),
@@ -102,7 +110,7 @@ internal static class TicketsApi
                 fourteenDays = first && days == 14 ? 1 : 0,
                 thirtyDays = first && days == 30 ? 1 : 0,
             },
-            claimedReward = 0,
+            claimedReward = claimed ? 1 : 0,
         };
         await Api.Json(ctx, answer);
     }
@@ -187,6 +195,14 @@ internal static class TicketsApi
             });
             return;
         }
+        // friends: a half of a shared friend card
+        if (svc.Db.Run(t => SharedCards.Exists(t, id)))
+        {
+            var half = svc.Db.Run(t => SharedCards.Report(t, svc, caller, id, period.Day, now.ToUnixTimeSeconds()));
+            ctx.Response.ContentType = "application/json; charset=utf-8";
+            await ctx.Response.WriteAsync(half);
+            return;
+        }
         var unix = now.ToUnixTimeSeconds();
 
         var json = svc.Db.Run(t =>
@@ -236,6 +252,9 @@ internal static class TicketsApi
 
             if (ticket.Day == period.Day)
                 answer.daily_wheel = WheelsApi.UnlockDailyWheel(t, svc, caller, market, period, unix);
+            // friends: the friend offer comes only with a fresh daily wheel; a first report rewards a referral
+            if (answer.daily_wheel is not null) answer.activate_friend = FriendsApi.Offer(t, svc, ctx, caller, period, unix);
+            Referrals.OnCardReported(t, caller.UserId, unix);
             var rank = WheelsApi.RankText(t, caller, market, period);
             if (answer.bonus_wheel is not null) answer.bonus_wheel.wheelInfoRank = rank;
             if (answer.daily_wheel is not null) answer.daily_wheel.wheelInfoRank = rank;
@@ -260,6 +279,12 @@ internal static class TicketsApi
         var market = caller.MarketInfo;
         var now = svc.Clock.UtcNow;
         var period = ServicePeriod.For(market, now);
+        // friends: the extra coins of a shared coin card
+        if (svc.Db.Run(t => SharedCards.Exists(t, id)))
+        {
+            await Api.Json(ctx, svc.Db.Run(t => SharedCards.ExtraCoins(t, caller, id, market, period, now.ToUnixTimeSeconds())));
+            return;
+        }
         var message = svc.Db.Run(t =>
         {
             var ticket = Load(t, caller.UserId, id) ?? throw Api.Fail(404, lang, "ticket.expired");

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brintu.Services.Content;
+using Brintu.Services.Friends;
 using Brintu.Services.Localisation;
 using Brintu.Services.Storage;
 using Brintu.Services.Tickets;
@@ -67,6 +68,9 @@ internal static class WheelsApi
         var period = ServicePeriod.For(market, svc.Clock.UtcNow);
         var answer = svc.Db.Run(t =>
         {
+            // friends: the bonus wheel of a shared card
+            if (SharedCards.WheelOf(t, caller, body.Str("id").Trim()) is { } shared)
+                return new WheelDetails { message = RankText(t, caller, market, period), wheel_result = shared };
             var ticket = TicketsApi.Load(t, caller.UserId, body.Str("id").Trim()) ?? throw Api.Fail(404, caller.Lang, "ticket.expired");
             if (ticket.WheelValue is not { } value) throw Api.Fail(409, caller.Lang, "wheel.none");
             return new WheelDetails { message = RankText(t, caller, market, period), wheel_result = value };

@@ -8,6 +8,7 @@ using Brintu.Services.Home;
 using Brintu.Services.Localisation;
 using Brintu.Services.Storage;
 using Brintu.Services.Tickets;
+using Brintu.Services.VideoAds;
 using Brintu.Services.Wheels;
 using Brintu.Services.Wire;
 using Microsoft.AspNetCore.Builder;
@@ -93,6 +94,7 @@ public sealed class ServiceHost : IAsyncDisposable
         ProvidersApi.Map(app, svc, providers);
         WebPages.Map(app, svc);
         ArtworkApi.MapMedia(app);
+        VideoAdsApi.Map(app, svc, options.DataDir);
         if (options.EnableDevApi) DevApi.Map(app, svc);
 
         try

@@ -49,9 +49,15 @@ public static class VastReader
         {
             using var text = new StringReader(xml);
             using var reader = XmlReader.Create(text, settings);
-            while (reader.Read())
+            reader.Read();
+            // Reading an element's content leaves the reader on the next node, so only other nodes advance it here.
+            while (!reader.EOF)
             {
-                if (reader.NodeType != XmlNodeType.Element) continue;
+                if (reader.NodeType != XmlNodeType.Element || reader.LocalName is not ("MediaFile" or "Tracking" or "ClickThrough" or "ClickTracking"))
+                {
+                    reader.Read();
+                    continue;
+                }
                 switch (reader.LocalName)
                 {
                     case "MediaFile":
@@ -79,11 +85,17 @@ public static class VastReader
                         break;
                     }
                     case "ClickThrough":
-                        if (ad.clickThrough == null) ad.clickThrough = Inner(reader);
+                    {
+                        var url = Inner(reader);
+                        ad.clickThrough ??= url;
                         break;
-                    case "ClickTracking":
-                        if (ad.clickTracking == null) ad.clickTracking = Inner(reader);
+                    }
+                    default:
+                    {
+                        var url = Inner(reader);
+                        ad.clickTracking ??= url;
                         break;
+                    }
                 }
             }
         }
@@ -95,10 +107,14 @@ public static class VastReader
         return ad;
     }
 
-    /// <summary>The element's text, trimmed; an empty element gives "".</summary>
+    /// <summary>The element's text, trimmed ("" for an empty one); the reader ends on the node after it.</summary>
     static string Inner(XmlReader reader)
     {
-        if (reader.IsEmptyElement) return "";
+        if (reader.IsEmptyElement)
+        {
+            reader.Read();
+            return "";
+        }
         return reader.ReadElementContentAsString().Trim();
     }
 

@@ -34,7 +34,8 @@ public sealed class VideoPlayer : Component
     IRenderer? renderer;
     double clock;
     bool playRequested, preparedRaised, startRaised, soundStarted, paused;
-    float prepareStartedAt;
+    // Wall-clock: the decoder works in real time even where the host's clock is a manual one.
+    long prepareStartedAt;
     long lastFrame = -1;
 
     // Sound.
@@ -61,6 +62,10 @@ public sealed class VideoPlayer : Component
     public string? lastError { get; private set; }
     /// <summary>Frames uploaded since the player was created.</summary>
     public long framesShown { get; private set; }
+    /// <summary>Decoded frames waiting to be shown.</summary>
+    public int framesReady => decoder?.ReadyFrames ?? 0;
+    /// <summary>Every frame of the clip has been decoded (those waiting included).</summary>
+    public bool decodeEnded => decoder?.VideoEnded ?? false;
     /// <summary>True while the sound drives the clock.</summary>
     public bool isAudible => audioClock;
 
@@ -83,7 +88,7 @@ public sealed class VideoPlayer : Component
             return;
         }
         decoder = new VideoDecoder(ffmpegPath, url, withAudio: !muted);
-        prepareStartedAt = Time.RealNow;
+        prepareStartedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         decoder.Start();
     }
 
@@ -146,7 +151,7 @@ public sealed class VideoPlayer : Component
         {
             if (!d.Prepared)
             {
-                if (Time.RealNow - prepareStartedAt > prepareTimeLimit) Failed("the clip did not start within " + prepareTimeLimit + " s");
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(prepareStartedAt).TotalSeconds > prepareTimeLimit) Failed("the clip did not start within " + prepareTimeLimit + " s");
                 return;
             }
             isPrepared = true;
@@ -217,7 +222,7 @@ public sealed class VideoPlayer : Component
             var keepUrl = url;
             CloseDecoder();
             decoder = new VideoDecoder(ffmpegPath, keepUrl, withAudio: !muted);
-            prepareStartedAt = Time.RealNow;
+            prepareStartedAt = System.Diagnostics.Stopwatch.GetTimestamp();
             decoder.Start();
             isPrepared = false;
             preparedRaised = true;

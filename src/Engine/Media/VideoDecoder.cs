@@ -64,6 +64,19 @@ public sealed class VideoDecoder : IDisposable
         return string.IsNullOrEmpty(dir) ? name : Path.Combine(dir, name);
     }
 
+    /// <summary>
+    /// The FFmpeg protocols a source may use, or null when it is neither an http(s) address nor a local file:
+    /// FFmpeg's other protocols (concat, subfile, data, pipe…) would let an address from outside read anything.
+    /// </summary>
+    public static string? ProtocolsFor(string url)
+    {
+        if (string.IsNullOrWhiteSpace(url)) return null;
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            return "http,https,tcp,tls";
+        if (Path.IsPathFullyQualified(url) && !url.Contains(':', StringComparison.Ordinal)) return "file";
+        return null;
+    }
+
     public void Start()
     {
         videoThread = new Thread(RunVideo) { IsBackground = true, Name = "video decode" };
@@ -252,7 +265,13 @@ public sealed class VideoDecoder : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-v", "error", "-print_format", "json", "-show_streams", "-show_format", url }) psi.ArgumentList.Add(a);
+        var protocols = ProtocolsFor(url);
+        if (protocols == null)
+        {
+            Fail("not a web address or a file: the clip is not played");
+            return false;
+        }
+        foreach (var a in new[] { "-v", "error", "-print_format", "json", "-show_streams", "-show_format", "-protocol_whitelist", protocols, "-i", url }) psi.ArgumentList.Add(a);
         Process p;
         try { p = Process.Start(psi) ?? throw new Win32Exception("no process"); }
         catch (Win32Exception)
@@ -343,7 +362,7 @@ public sealed class VideoDecoder : IDisposable
             RedirectStandardInput = false,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-nostdin", "-hide_banner", "-loglevel", "error", "-i", url }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-nostdin", "-hide_banner", "-loglevel", "error", "-protocol_whitelist", ProtocolsFor(url) ?? "file", "-i", url }) psi.ArgumentList.Add(a);
         foreach (var a in output) psi.ArgumentList.Add(a);
         try
         {

@@ -130,7 +130,7 @@ public sealed class VideoPlayer : Component
             soundStarted = true;
             StartSound();
         }
-        else if (streamPaused) { Raylib.ResumeAudioStream(stream); streamPaused = false; }
+        else if (streamPaused) { Raylib.ResumeAudioStream(stream); streamPaused = false; audioLastFeedReal = Time.RealNow; }
         if (!startRaised)
         {
             startRaised = true;
@@ -166,7 +166,7 @@ public sealed class VideoPlayer : Component
         if (streamPlaying)
         {
             if (frozen && !streamPaused) { Raylib.PauseAudioStream(stream); streamPaused = true; }
-            else if (!frozen && streamPaused) { Raylib.ResumeAudioStream(stream); streamPaused = false; }
+            else if (!frozen && streamPaused) { Raylib.ResumeAudioStream(stream); streamPaused = false; audioLastFeedReal = Time.RealNow; }
         }
         if (frozen) return;
 
@@ -288,13 +288,14 @@ public sealed class VideoPlayer : Component
         }
     }
 
-    // Two buffers are queued: what has sounded is what was fed minus one buffer, plus the time since the last feed.
+    // Raylib keeps two buffers queued and asks for a refill when one has sounded: what has sounded is what was
+    // fed minus those two, plus the time since the last refill (at most one buffer).
     double AudioClock()
     {
         double buffer = AudioBufferFrames / (double)VideoDecoder.SampleRate;
         double fed = audioFramesQueued / (double)VideoDecoder.SampleRate;
         double since = Math.Min(buffer, Math.Max(0.0, Time.RealNow - audioLastFeedReal));
-        return Math.Max(clock, Math.Max(0.0, fed - buffer) + since);
+        return Math.Max(clock, Math.Max(0.0, fed - 2 * buffer) + since);
     }
 
     void StopSound()

@@ -128,13 +128,16 @@ public sealed class VideoPlayerTests : IClassFixture<ClipFixture>, IDisposable
         { "no such file", "missing.mp4", "ffmpeg" },
         { "no FFmpeg on the machine", "clip.mp4", "/nonexistent/bin/ffmpeg" },
         { "no address", "", "ffmpeg" },
+        // FFmpeg's own protocols would read any file of the machine for an address from outside.
+        { "a concat: address of a playable clip", "concat:CLIP|CLIP", "ffmpeg" },
+        { "a data: address", "data:video/mp4;base64,AAAA", "ffmpeg" },
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
     public void A_clip_that_cannot_play_reports_one_clear_failure_and_plays_nothing(string what, string file, string ffmpeg)
     {
-        var player = NewPlayer(file.Length == 0 ? "" : Path.Combine(clips.Folder, file), ffmpeg);
+        var player = NewPlayer(file.Length == 0 || file.Contains(':') ? file.Replace("CLIP", clips.Clip, StringComparison.Ordinal) : Path.Combine(clips.Folder, file), ffmpeg);
         var errors = new List<string>();
         player.errorReceived += errors.Add;
         int starts = 0;
@@ -147,6 +150,7 @@ public sealed class VideoPlayerTests : IClassFixture<ClipFixture>, IDisposable
         Assert.Equal(0, starts);
         Assert.Null(player.texture);
         if (ffmpeg != "ffmpeg") Assert.Contains("FFmpeg is not installed", errors[0]);
+        if (file.Contains(':')) Assert.Contains("not a web address or a file", errors[0]);
     }
 
     [Fact]

@@ -63,20 +63,30 @@ internal static class VideoClips
     {
         var target = Path.Combine(folder, name);
         if (File.Exists(target) && new FileInfo(target).Length > 0) return null;
+        var why = Encode(folder, name, target, width, pattern, tone, drawCounter: true);
+        // Without a font for the drawn counter, the plain test pattern still carries its own frame counter.
+        return why == null || why.StartsWith("FFmpeg is not installed", StringComparison.Ordinal)
+            ? why
+            : Encode(folder, name, target, width, "testsrc", tone, drawCounter: false);
+    }
+
+    static string? Encode(string folder, string name, string target, int width, string pattern, int tone, bool drawCounter)
+    {
         int height = width * 9 / 16 / 2 * 2;
         var temp = Path.Combine(folder, name + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp.mp4");
         var psi = new ProcessStartInfo(FfmpegPath) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         int font = Math.Max(16, height / 6);
-        string[] args =
-        [
+        var args = new List<string>
+        {
             "-nostdin", "-y", "-v", "error",
             "-f", "lavfi", "-i", $"{pattern}=size={width}x{height}:rate=30:duration={Seconds}",
             "-f", "lavfi", "-i", $"sine=frequency={tone}:sample_rate=44100:duration={Seconds}",
-            // The counter is the frame number and travels across the picture, so two moments always differ.
-            "-vf", $"drawtext=text='%{{eif\\:n\\:d}}':x=(w-tw)*t/{Seconds}:y=h-th-{height / 20}:fontsize={font}:fontcolor=white:box=1:boxcolor=black@0.6:boxborderw=6",
-            "-c:v", "libx264", "-profile:v", "baseline", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-g", "30",
-            "-c:a", "aac", "-b:a", "96k", "-ac", "2", "-shortest", "-movflags", "+faststart", temp,
-        ];
+        };
+        // The counter is the frame number and travels across the picture, so two moments always differ.
+        if (drawCounter)
+            args.AddRange(["-vf", $"drawtext=text='%{{eif\\:n\\:d}}':x=(w-tw)*t/{Seconds}:y=h-th-{height / 20}:fontsize={font}:fontcolor=white:box=1:boxcolor=black@0.6:boxborderw=6"]);
+        args.AddRange(["-c:v", "libx264", "-profile:v", "baseline", "-preset", "veryfast", "-pix_fmt", "yuv420p", "-g", "30",
+            "-c:a", "aac", "-b:a", "96k", "-ac", "2", "-shortest", "-movflags", "+faststart", temp]);
         foreach (var a in args) psi.ArgumentList.Add(a);
         Process p;
         try { p = Process.Start(psi) ?? throw new Win32Exception("no process"); }

@@ -20,7 +20,8 @@ public sealed class VideoDecoder : IDisposable
     public const int Channels = 2;
     const int Slots = 4;
     const int AudioRingSeconds = 2;
-    public const int MaxSide = 4096;
+    /// <summary>Larger clips are refused: four frame slots of them would take too much memory.</summary>
+    public const int MaxSide = 2048;
 
     readonly string ffmpegPath, url;
     readonly bool withAudio;
@@ -362,7 +363,9 @@ public sealed class VideoDecoder : IDisposable
             RedirectStandardInput = false,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-nostdin", "-hide_banner", "-loglevel", "error", "-protocol_whitelist", ProtocolsFor(url) ?? "file", "-i", url }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-nostdin", "-hide_banner", "-loglevel", "error", "-protocol_whitelist", ProtocolsFor(url) ?? "file",
+                     // Frames must keep the probed size: a rotated clip is shown as stored rather than turned.
+                     "-noautorotate", "-i", url }) psi.ArgumentList.Add(a);
         foreach (var a in output) psi.ArgumentList.Add(a);
         try
         {

@@ -314,6 +314,9 @@ public sealed class VideoPlayer : Component
         decoder = null;
     }
 
+    // A parked or hidden player keeps no FFmpeg processes waiting.
+    protected override void OnDisabled() => Stop();
+
     protected override void OnDestroyed()
     {
         CloseDecoder();

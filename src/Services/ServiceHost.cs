@@ -11,6 +11,7 @@ using Brintu.Services.Localisation;
 using Brintu.Services.Rankings;
 using Brintu.Services.Storage;
 using Brintu.Services.Tickets;
+using Brintu.Services.VideoAds;
 using Brintu.Services.Wheels;
 using Brintu.Services.Winnings;
 using Brintu.Services.Wire;
@@ -108,6 +109,7 @@ public sealed class ServiceHost : IAsyncDisposable
         PayoutJobs.Start(app, svc);
         ChatApi.Map(app, svc);
         FriendsApi.MapPages(app, svc);
+        VideoAdsApi.Map(app, svc, options.DataDir);
         if (options.EnableDevApi) DevApi.Map(app, svc);
 
         try

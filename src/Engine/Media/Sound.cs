@@ -87,6 +87,16 @@ public static class Sound
         if (clips.Count > 0) OpenDevice();
     }
 
+    /// <summary>
+    /// Opens the device for a streamed sound (video audio) when the host allows it; false when there is none,
+    /// and the caller keeps time without it.
+    /// </summary>
+    public static bool OpenForStream()
+    {
+        if (deviceAllowed && !deviceOpen) OpenDevice();
+        return deviceOpen;
+    }
+
     static void OpenDevice()
     {
         if (deviceOpen || deviceFailed) return;

@@ -35,6 +35,8 @@ public sealed class WebRequestSpec
     public WebForm? Form { get; set; }
     /// <summary>Whole seconds for the entire exchange; -1 (or any value below 1) waits without limit.</summary>
     public int TimeLimitSeconds { get; set; } = -1;
+    /// <summary>Largest answer body accepted; a longer one ends as a network error. Below 1: no cap.</summary>
+    public long MaxBytes { get; set; } = -1;
 
     public WebRequestSpec() { }
 
@@ -125,9 +127,10 @@ public static class WebClient
             return op;
         }
         int limit = request.TimeLimitSeconds;
+        long maxBytes = request.MaxBytes;
         _ = Task.Run(async () =>
         {
-            var response = await Run(message, limit).ConfigureAwait(false);
+            var response = await Run(message, limit, maxBytes).ConfigureAwait(false);
             MainThread.Post(() => op.Complete(response));
         });
         return op;
@@ -182,7 +185,7 @@ public static class WebClient
         name.Equals("Last-Modified", StringComparison.OrdinalIgnoreCase) ||
         name.Equals("Allow", StringComparison.OrdinalIgnoreCase);
 
-    static async Task<WebResponse> Run(HttpRequestMessage message, int limitSeconds)
+    static async Task<WebResponse> Run(HttpRequestMessage message, int limitSeconds, long maxBytes = -1)
     {
         using var limit = limitSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(limitSeconds)) : null;
         var token = limit?.Token ?? CancellationToken.None;
@@ -191,6 +194,20 @@ public static class WebClient
             using (message)
             using (var answer = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false))
             {
+                if (maxBytes > 0)
+                {
+                    if (answer.Content.Headers.ContentLength > maxBytes) return TooLarge(maxBytes);
+                    using var body = await answer.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+                    using var kept = new MemoryStream();
+                    var chunk = new byte[16384];
+                    int n;
+                    while ((n = await body.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+                    {
+                        if (kept.Length + n > maxBytes) return TooLarge(maxBytes);
+                        kept.Write(chunk, 0, n);
+                    }
+                    return new WebResponse { Status = (int)answer.StatusCode, Bytes = kept.ToArray() };
+                }
                 byte[] bytes = await answer.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
                 return new WebResponse { Status = (int)answer.StatusCode, Bytes = bytes };
             }
@@ -202,6 +219,9 @@ public static class WebClient
             return new WebResponse { Error = kind, ErrorText = timedOut ? "time limit of " + limitSeconds + " s exceeded" : Describe(e) };
         }
     }
+
+    static WebResponse TooLarge(long maxBytes) =>
+        new() { Error = NetworkError.Other, ErrorText = "answer larger than " + maxBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes" };
 
     /// <summary>Maps a transport failure to its kind by the first recognisable cause in the exception chain.</summary>
     internal static NetworkError Classify(Exception e)

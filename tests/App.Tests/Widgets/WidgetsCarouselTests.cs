@@ -60,7 +60,7 @@ public sealed class WidgetsCarouselTests : IDisposable
             Slide("", "", "https://text.example"),
             Slide(second, link: "https://sponsor.example/two"),
             Slide(first, "http://clip.example/v.mp4"),
-            Slide(video: "http://clip.example/v.mp4", link: "https://video.example"),
+            Slide(video: "http://127.0.0.1:9/v.mp4", link: "https://video.example"),
         ]);
         Assert.Equal("", a.displayLinkUrl.value);
 
@@ -77,7 +77,7 @@ public sealed class WidgetsCarouselTests : IDisposable
         Assert.False(Page(1).Owner.ActiveSelf);
         Assert.Same(Page(2), carousel.currentSlidePage);
 
-        // Both mixed slides and the video slide (no player yet) are passed over; the first comes back in page 1.
+        // Both mixed slides and the video slide (its clip cannot be fetched) are passed over; the first comes back in page 1.
         UntilShown(0);
         Assert.True(Page(1).Owner.ActiveSelf && !Page(2).Owner.ActiveSelf);
         Assert.Equal(40, Page(1).texture!.Width);

@@ -45,6 +45,7 @@ public static class AppPages
     public static IEnumerable<(string id, Template template)> DeveloperPages(Assets a)
     {
         yield return (DeveloperPage.PaintBoardId, PaintBoardPage.Build(a));
+        yield return (VideoAdPage.Id, VideoAdPage.Build(a));
     }
 
     public static PageTree Build(Assets a, bool developer)

@@ -42,6 +42,8 @@ public static class DeveloperPage
             });
             if (a.viewsHandler.FindInTree(PaintBoardId) != null)
                 Entry("PaintBoardButton", "dev_paint_board", "Paint board").onClick.AddListener(() => a.viewsHandler.GoPage(PaintBoardId, true, 0f));
+            if (a.viewsHandler.FindInTree(VideoAdPage.Id) != null)
+                Entry("VideoAdButton", "dev_video_ad", "Video ad").onClick.AddListener(() => a.viewsHandler.GoPage(VideoAdPage.Id, true, 0f));
             Entry("LogButton", "dev_log", "On-screen log").onClick.AddListener(() =>
             {
                 // The log is an overlay that leaves the page below usable.

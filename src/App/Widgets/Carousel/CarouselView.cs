@@ -79,8 +79,10 @@ public static class CarouselView
         var open = frame.Owner.AddComponent<DisplayCarousel_OpenLink>(o => { o.linkUrl = a.displayLinkUrl; o.button = visit; });
         visit.onClick.AddListener(open.Execute);
 
+        var player = frame.Owner.AddComponent<VideoPlayer>();
         frame.Owner.AddComponent<DisplayCarousel>(c =>
         {
+            c.videoPlayer = new CarouselVideoPlayer(player);
             c.linkUrl = a.displayLinkUrl;
             c.videoSlidePage_1 = video1; c.videoSlidePage_2 = video2;
             c.imageSlidePage_1 = image1; c.imageSlidePage_2 = image2;

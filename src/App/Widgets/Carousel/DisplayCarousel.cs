@@ -14,6 +14,8 @@ public interface ICarouselVideoPlayer
     void Prepare();
     bool isPrepared { get; }
     bool isPlaying { get; }
+    /// <summary>The clip cannot be played (no decoder, not a video, unreachable); the slide is passed over.</summary>
+    bool hasFailed { get; }
     /// <summary>The current video frame, shown in the slide page.</summary>
     ITexture? texture { get; }
     void Play();
@@ -198,8 +200,9 @@ public sealed class DisplayCarousel : Component
     }
 
     /// <summary>
-    /// One video slide: prepare the player on the slide's URL, fade its page in and play to the end. Without a
-    /// player the slide is passed over.
+    /// One video slide: prepare the (muted) player on the slide's URL, fade its page in over the last slide and
+    /// play to the end; the next slide then fades in over the last frame. A clip that cannot play, or no
+    /// player, passes the slide over.
     /// </summary>
     IEnumerator VideoSlideStep(CLASS_wh_display slide, int index)
     {
@@ -208,16 +211,28 @@ public sealed class DisplayCarousel : Component
         RegisterVideoEnd();
         player.url = slide.video_url!;
         player.Prepare();
-        while (!player.isPrepared) yield return Wait.EndOfFrame;
+        while (!player.isPrepared)
+        {
+            if (player.hasFailed) yield break;
+            yield return Wait.EndOfFrame;
+        }
         var page = videoSlidePage_1 != null && videoSlidePage_1.Owner.ActiveSelf ? videoSlidePage_2 : videoSlidePage_1;
         if (page == null || !page.IsAlive()) yield break;
+        if (player.texture is { Width: > 0, Height: > 0 } t)
+        {
+            var rect = page.rectTransform;
+            rect.sizeDelta = new Vector2(t.Width, t.Height);
+            float scale = fitFrame != null && fitFrame.width > 0f && fitFrame.height > 0f ? MathF.Min(fitFrame.width / t.Width, fitFrame.height / t.Height) : 1f;
+            rect.localScale = new Vector3(scale, scale, 1f);
+            rect.anchoredPosition = imageAnchoredPosition;
+        }
         var fadeIn = ShowOver(page);
         page.texture = player.texture;
         player.Play();
         CurrentSlide = index;
         linkUrl?.SetValue(slide.redirect_url ?? "");
         if (fadeIn != null) yield return fadeIn;
-        while (player.isPlaying) yield return null;
+        while (player.isPlaying && !player.hasFailed) yield return null;
     }
 
     /// <summary>Fades out the slide on screen and fades <paramref name="page"/> in; returns the fade-in.</summary>

@@ -94,6 +94,7 @@ public sealed class ServiceHost : IAsyncDisposable
         WebPages.Map(app, svc);
         ArtworkApi.MapMedia(app);
         if (options.EnableDevApi) DevApi.Map(app, svc);
+        Uploads.UploadApi.Map(app, svc);
 
         try
         {

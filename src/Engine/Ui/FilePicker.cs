@@ -100,10 +100,10 @@ public sealed class FilePicker : Component
         group.padding = new Padding(10);
         group.spacing = 6;
 
-        messageLabel = Label.Create("Message", card, "", 32f, new Color(0.75f, 0.16f, 0.12f));
+        messageLabel = Label.Create("Message", card, "", 29f, new Color(0.75f, 0.16f, 0.12f));
         messageLabel.alignment = TextAnchor.MiddleCenter;
         messageLabel.wrap = true;
-        Place(messageLabel.Rect!, 0f, 1360f, Width - 80f, 90f);
+        Place(messageLabel.Rect!, 0f, 1352f, Width - 60f, 110f);
 
         var cancel = Button.Create("CancelButton", card, "Cancel", new Vector2(420f, 110f), new Color(0.55f, 0.57f, 0.56f));
         Place(cancel.Rect!, -230f, 1465f, 420f, 110f);

@@ -216,6 +216,19 @@ public sealed class WidgetsWebImageTests : IDisposable
         Assert.Contains(artwork.value, t => t.name == "ticket_front");
         Assert.Single(root.Components.OfType<TicketArtworkDownload>());
 
+        // The ticket page's own download finds the set filled for its market and fetches nothing.
+        int done = 0;
+        var page = UiRect.Create("TicketPage", root).Owner.AddComponent<TicketArtworkDownload>(d =>
+        {
+            d.webRequest = new WebRequest { url = "http://127.0.0.1:9/api/v1" };
+            d.marketID = market;
+            d.downloadedImages = artwork;
+        });
+        page.onDone.AddListener(() => done++);
+        page.Execute();
+        Assert.Equal(1, done);
+        Assert.False(page.IsLoading);
+
         market.value = "";
         content.Execute();
         Assert.Equal(new[] { "success", "fail" }, events);

@@ -11,7 +11,7 @@ namespace Brintu.Bench;
 public static class Program
 {
     public static readonly string[] Names =
-        { "frame-home", "draw-home", "brush", "easing", "parse-interface", "service-interface", "startup", "soak" };
+        { "frame-home", "draw-home", "brush", "easing", "parse-interface", "service-interface", "startup", "soak", "list-scroll", "webimage-cache" };
 
     static readonly HashSet<string> windowFigures = new() { "draw-home", "brush", "startup" };
 
@@ -86,6 +86,8 @@ public static class Program
         "service-interface" => ServiceFigure.Run(quick),
         "startup" => HasDisplay() ? StartupFigure.Run(quick) : NoDisplay(StartupFigure.Describe()),
         "soak" => SoakFigure.RunInOwnProcess(quick),
+        "list-scroll" => ListScrollFigure.Run(quick),
+        "webimage-cache" => WebImageCacheFigure.Run(quick),
         _ => throw new ArgumentOutOfRangeException(nameof(name), name, "unknown figure"),
     };
 

@@ -129,7 +129,7 @@ public sealed class PictureCache
         Picture? picture = null;
         try
         {
-            picture = ImageDecoder.TryDecode(File.ReadAllBytes(file), MaxSide, MaxFileBytes, out _);
+            picture = ReadCacheFile(file, MaxSide, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -142,6 +142,45 @@ public sealed class PictureCache
             return;
         }
         MainThread.Post(() => Finish(url, picture));
+    }
+
+    // Small pictures (avatars) are kept as their pixels, so a later run shows them without decoding;
+    // larger ones as the downloaded file.
+    const int RawMagic = 0x43505242; // "BRPC"
+    const int RawLimitBytes = 512 * 512 * 4;
+
+    static Picture? ReadCacheFile(string file, int maxSide, int maxFileBytes)
+    {
+        using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        Span<byte> head = stackalloc byte[12];
+        if (f.Read(head) == 12 && BitConverter.ToInt32(head) == RawMagic)
+        {
+            int w = BitConverter.ToInt32(head[4..]), h = BitConverter.ToInt32(head[8..]);
+            if (w < 1 || h < 1 || w > maxSide || h > maxSide || (long)w * h * 4 > RawLimitBytes || f.Length != 12 + (long)w * h * 4) return null;
+            var pixels = new byte[w * h * 4];
+            f.ReadExactly(pixels);
+            return new Picture(w, h, pixels);
+        }
+        if (f.Length > maxFileBytes) return null;
+        f.Position = 0;
+        var bytes = new byte[f.Length];
+        f.ReadExactly(bytes);
+        return ImageDecoder.TryDecode(bytes, maxSide, maxFileBytes, out _);
+    }
+
+    static void WriteCacheFile(string file, byte[] downloaded, Picture picture)
+    {
+        if ((long)picture.Width * picture.Height * 4 > RawLimitBytes)
+        {
+            Store(file, downloaded);
+            return;
+        }
+        var raw = new byte[12 + picture.Pixels.Length];
+        BitConverter.TryWriteBytes(raw.AsSpan(0), RawMagic);
+        BitConverter.TryWriteBytes(raw.AsSpan(4), picture.Width);
+        BitConverter.TryWriteBytes(raw.AsSpan(8), picture.Height);
+        picture.Pixels.CopyTo(raw, 12);
+        Store(file, raw);
     }
 
     void Download(string url, string? file)
@@ -160,7 +199,7 @@ public sealed class PictureCache
             {
                 var picture = ImageDecoder.TryDecode(bytes, MaxSide, MaxFileBytes, out string error);
                 if (picture == null) Log.Warning("PictureCache: " + ForLog(url) + " is not a usable picture: " + error);
-                else if (file != null) Store(file, bytes);
+                else if (file != null) WriteCacheFile(file, bytes, picture);
                 MainThread.Post(() => Finish(url, picture));
             });
         });

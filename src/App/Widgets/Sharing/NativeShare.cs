@@ -96,6 +96,8 @@ public sealed class NativeShare_Image : Component
 public sealed class NativeShare_Screenshot : Component
 {
     public SceneObject? sheetParent;
+    /// <summary>A text offered with the picture (empty: the picture alone).</summary>
+    public string text = "";
     public ShareSheetPanel? Sheet { get; private set; }
     public Picture? Captured { get; private set; }
 
@@ -113,7 +115,7 @@ public sealed class NativeShare_Screenshot : Component
         Captured = shot;
         string? file = ShareTarget.WriteCacheFile(shot);
         var root = ShareTarget.RootFor(this, sheetParent);
-        if (root != null) Sheet = ShareSheetPanel.Open(root, new ShareContent { picture = shot, pictureFile = file });
+        if (root != null) Sheet = ShareSheetPanel.Open(root, new ShareContent { text = text ?? "", picture = shot, pictureFile = file });
     }
 }
 

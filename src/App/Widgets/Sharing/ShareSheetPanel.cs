@@ -72,7 +72,7 @@ public sealed class ShareSheetPanel : Component
         bool hasText = content.text.Length > 0, hasPicture = content.picture != null;
         string? link = Link;
         int buttons = (hasText ? 1 : 0) + (hasPicture ? 1 : 0) + (link != null ? 1 : 0) + 1;
-        float previewHeight = hasPicture ? 360f : hasText ? 160f : 0f;
+        float previewHeight = (hasPicture ? 340f : 0f) + (hasText ? 160f : 0f);
         float height = 150f + previewHeight + 70f + buttons * 150f + 40f;
 
         var card = new SceneObject("Sheet");
@@ -108,8 +108,8 @@ public sealed class ShareSheetPanel : Component
             said.richText = false;
             said.overflow = TextOverflow.Ellipsis;
             said.alignment = TextAnchor.MiddleCenter;
-            Place(said.Rect!, top, hasPicture ? 0f : 140f, Width - 160f);
-            if (!hasPicture) top += 160f;
+            Place(said.Rect!, top, 140f, Width - 160f);
+            top += 160f;
         }
 
         status = Label.Create("Status", card, "", 32f, Accent);

@@ -262,3 +262,28 @@ public sealed class GlobalInt_Badge : Component
         if (shown > 0 && countText != null) countText.text = ListTexts.Count(shown);
     }
 }
+
+/// <summary>Builds the red unread badge with its count on an object (an avatar, a tab) fed by a shared count.</summary>
+public static class UnreadBadge
+{
+    public static GlobalInt_Badge Attach(SceneObject parent, GlobalInt count, System.Numerics.Vector2 offset, float height)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var r = UiRect.Create("UnreadBadge", parent);
+        r.SetAnchors(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(0.5f, 0.5f));
+        r.anchoredPosition = offset;
+        r.sizeDelta = new System.Numerics.Vector2(height * 1.3f, height);
+        var pill = r.Owner.AddComponent<Image>();
+        pill.color = Color.Hex("#E5484D");
+        pill.cornerRadius = height / 2f;
+        pill.raycastTarget = false;
+        var text = Label.Create("Count", r.Owner, "", height * 0.6f, Color.White);
+        text.fontStyle = FontStyle.Bold;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.raycastTarget = false;
+        text.Rect!.Stretch();
+        r.Owner.SetActive(false);
+        // The component sits on the parent: the badge object itself is hidden at zero.
+        return parent.AddComponent<GlobalInt_Badge>(b => { b.theGlobalInt = count; b.badgeView = r.Owner; b.countText = text; });
+    }
+}

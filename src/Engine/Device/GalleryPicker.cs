@@ -112,11 +112,14 @@ public static class GalleryPicker
     {
         ArgumentNullException.ThrowIfNull(done);
         Picture? picked = null;
-        return FilePicker.Open(root, FilePickerMode.ImageFile, startFolder, title, path => done(path == null ? null : picked), path =>
+        var picker = FilePicker.Open(root, FilePickerMode.ImageFile, startFolder, title, path => done(path == null ? null : picked), path =>
         {
-            picked = LoadPicked(path, out string message);
-            return picked == null ? message : null;
+            var p = LoadPicked(path, out string message);
+            picked = p;
+            return p == null ? message : null;
         });
+        picker.validateInBackground = true;
+        return picker;
     }
 
     static string? DialogPath(string title, string mimeType)

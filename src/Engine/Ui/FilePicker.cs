@@ -22,6 +22,9 @@ public sealed class FilePicker : Component
     public string folder = "";
     /// <summary>Checks a chosen path; a non-empty answer is shown and the picker stays open.</summary>
     public Func<string, string?>? validate;
+    /// <summary>Runs <see cref="validate"/> off the main thread (decoding a large photo), the window staying live.</summary>
+    public bool validateInBackground;
+    bool checking;
     Action<string?>? done;
 
     Label? pathLabel, messageLabel;
@@ -281,7 +284,28 @@ public sealed class FilePicker : Component
     /// <summary>Checks the path and, when it passes, closes the picker with it.</summary>
     public void Choose(string path)
     {
-        string? problem = validate?.Invoke(path);
+        if (checking || closed) return;
+        if (validate != null && validateInBackground)
+        {
+            checking = true;
+            SetMessage("Reading " + Path.GetFileName(path) + "…");
+            var check = validate;
+            _ = Task.Run(() =>
+            {
+                string? problem;
+                try { problem = check(path); }
+                catch (Exception e) { problem = "This file could not be read: " + e.Message; }
+                MainThread.Post(() => Checked(path, problem));
+            });
+            return;
+        }
+        Checked(path, validate?.Invoke(path));
+    }
+
+    void Checked(string path, string? problem)
+    {
+        checking = false;
+        if (closed) return;
         if (!string.IsNullOrEmpty(problem))
         {
             SetMessage(problem);
@@ -289,6 +313,9 @@ public sealed class FilePicker : Component
         }
         Close(path);
     }
+
+    /// <summary>True while a chosen file is being checked.</summary>
+    public bool IsChecking => checking;
 
     public void Cancel() => Close(null);
 
@@ -304,7 +331,7 @@ public sealed class FilePicker : Component
 
     protected override void OnUpdate()
     {
-        if (closed) return;
+        if (closed || checking) return;
         if (Input.GetKeyDown(Key.Escape)) Cancel();
         else if (Input.GetKeyDown(Key.Down)) Select(selected + 1);
         else if (Input.GetKeyDown(Key.Up)) Select(selected <= 0 ? 0 : selected - 1);

@@ -254,15 +254,18 @@ public sealed class WidgetsListTests : IDisposable
         Assert.True(MathF.Abs(TopOf(h, 0)!.Value - h.scrollRect.Rect!.WorldBounds.yMax) < 1f, "the first entry starts at the top");
     }
 
-    [Fact]
-    public void A_recycling_list_shorter_than_its_rows_hides_the_rest_and_does_not_move()
+    [Theory]
+    [InlineData(3, "0,1,2,-,-,-,-,-,-")]
+    [InlineData(0, "-,-,-,-,-,-,-,-,-")]
+    public void A_recycling_list_shorter_than_its_rows_hides_the_rest_and_does_not_move(int n, string expected)
     {
-        var h = Recycling(3);
-        Assert.Equal("0,1,2,-,-,-,-,-,-", Shown(h));
+        var h = Recycling(n);
+        Assert.Equal(expected, Shown(h));
         host.Drag(new Vector2(540f, 700f), new Vector2(540f, 1300f));
+        host.Scroll(540f, 960f, -5f);
         host.Step(120);
         Assert.Equal(0, h.startIndex);
-        Assert.Equal("0,1,2,-,-,-,-,-,-", Shown(h));
+        Assert.Equal(expected, Shown(h));
     }
 
     // ---- basic list ----

@@ -73,6 +73,7 @@ public sealed class FilePickerTests : IDisposable
         Assert.Equal(new[] { "Holiday", "big.jpg", "fake.png", "huge.png", "me.png" }, picker.EntryPaths.Select(Path.GetFileName));
 
         picker.Choose(Path.Combine(folder, "fake.png"));
+        Assert.True(f.Host.RunUntil(() => !picker.IsChecking));
         Assert.Contains("not a picture", picker.Message, StringComparison.Ordinal);
         Assert.Empty(answers);
         Assert.False(picker.Owner.IsDestroyPending);
@@ -81,7 +82,7 @@ public sealed class FilePickerTests : IDisposable
         for (int i = 0; i < 5; i++) { f.Host.PressKey(Key.Down); f.Host.Step(); }
         Assert.Equal(4, picker.Selected);
         f.Host.PressKey(Key.Enter);
-        f.Host.Step(2);
+        Assert.True(f.Host.RunUntil(() => answers.Count > 0));
         var got = Assert.Single(answers);
         Assert.Equal(3, got!.Width);
         Assert.True(picker.IsDestroyed || picker.Owner.IsDestroyPending);

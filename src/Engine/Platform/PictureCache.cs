@@ -157,7 +157,8 @@ public sealed class PictureCache
         {
             int w = BitConverter.ToInt32(head[4..]), h = BitConverter.ToInt32(head[8..]);
             if (w < 1 || h < 1 || w > maxSide || h > maxSide || (long)w * h * 4 > RawLimitBytes || f.Length != 12 + (long)w * h * 4) return null;
-            var pixels = new byte[w * h * 4];
+            // Every byte is read from the file: no need to clear the array first.
+            var pixels = GC.AllocateUninitializedArray<byte>(w * h * 4);
             f.ReadExactly(pixels);
             return new Picture(w, h, pixels);
         }

@@ -261,6 +261,8 @@ public sealed class BrintuApp
         var vh = Assets.viewsHandler;
         // An ad on screen takes the back key itself; the page below stays as it is.
         if (WaitingCount > 0 || Assets.adsMediation?.sdk.ShownAd is { IsClosed: false }) return;
+        // The share sheet and the file picker close themselves on the back key.
+        if (Scene.FindAll<FilePicker>().Count > 0 || Scene.FindAll<Widgets.ShareSheetPanel>().Count > 0) return;
         var page = vh.activePageView;
         if (page != null && page.subViews.Count > 0)
         {

@@ -332,7 +332,7 @@ public sealed class FilePicker : Component
     protected override void OnUpdate()
     {
         if (closed || checking) return;
-        if (Input.GetKeyDown(Key.Escape)) Cancel();
+        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Back)) Cancel();
         else if (Input.GetKeyDown(Key.Down)) Select(selected + 1);
         else if (Input.GetKeyDown(Key.Up)) Select(selected <= 0 ? 0 : selected - 1);
         else if (Input.GetKeyDown(Key.Enter))

@@ -114,6 +114,16 @@ public sealed class WidgetsSharingTests : IDisposable
         host.Step();
         Assert.True(File.Exists(Path.Combine(folder, "brintu.png")));
         Assert.StartsWith("Saved as ", share.Sheet!.Status, StringComparison.Ordinal);
+
+        // The back key closes the folder picker first, then the sheet.
+        host.Tap(host.FindObject("SavePictureButton")!.Rect!.WorldCenter);
+        host.PressKey(Key.Escape);
+        host.Step(2);
+        Assert.Empty(host.Scene.FindAll<FilePicker>());
+        Assert.NotNull(host.FindObject("ShareSheet"));
+        host.PressKey(Key.Escape);
+        host.Step(2);
+        Assert.Null(host.FindObject("ShareSheet"));
     }
 
     [Fact]

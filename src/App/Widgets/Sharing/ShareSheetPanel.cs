@@ -193,6 +193,12 @@ public sealed class ShareSheetPanel : Component
         }
     }
 
+    protected override void OnUpdate()
+    {
+        // The back key closes the sheet, unless its folder picker is open above it (that closes first).
+        if ((Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Back)) && (Owner.Scene?.FindAll<FilePicker>().Count ?? 0) == 0) Close();
+    }
+
     public void Close()
     {
         if (!Owner.IsDestroyPending) SceneObject.Destroy(Owner);

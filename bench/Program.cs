@@ -11,7 +11,7 @@ namespace Brintu.Bench;
 public static class Program
 {
     public static readonly string[] Names =
-        { "frame-home", "draw-home", "brush", "easing", "parse-interface", "service-interface", "startup", "soak", "video-decode", "video-start" };
+        { "frame-home", "draw-home", "brush", "easing", "parse-interface", "service-interface", "startup", "soak", "video-decode", "video-start", "list-scroll", "webimage-cache" };
 
     static readonly HashSet<string> windowFigures = new() { "draw-home", "brush", "startup", "video-decode" };
 
@@ -88,6 +88,8 @@ public static class Program
         "soak" => SoakFigure.RunInOwnProcess(quick),
         "video-decode" => HasDisplay() ? VideoDecodeFigure.Run(quick) : NoDisplay(VideoDecodeFigure.Describe()),
         "video-start" => VideoStartFigure.Run(quick),
+        "list-scroll" => ListScrollFigure.Run(quick),
+        "webimage-cache" => WebImageCacheFigure.Run(quick),
         _ => throw new ArgumentOutOfRangeException(nameof(name), name, "unknown figure"),
     };
 

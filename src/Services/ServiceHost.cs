@@ -111,6 +111,7 @@ public sealed class ServiceHost : IAsyncDisposable
         FriendsApi.MapPages(app, svc);
         VideoAdsApi.Map(app, svc, options.DataDir);
         if (options.EnableDevApi) DevApi.Map(app, svc);
+        Uploads.UploadApi.Map(app, svc);
 
         try
         {

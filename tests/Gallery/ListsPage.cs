@@ -1,16 +1,25 @@
 using System.Numerics;
+using Brintu.App;
+using Brintu.App.Widgets;
 using Brintu.Engine;
 
 namespace Brintu.Gallery;
 
-/// <summary>Scroll views, layout groups, layout elements and a size fitter, built with the toolkit.</summary>
+/// <summary>
+/// The app's list widgets: a recycling friend list of 10,000 rows (drag or wheel), a basic list whose row
+/// buttons fire their slots, single and multiple selection groups, a number in digit images, and the
+/// share sheet and picture picker drawn in the window.
+/// </summary>
 sealed class ListsPage
 {
-    static readonly Color Green = Color.Hex("#3A7231"), Ink = Color.Hex("#1F2421"), Muted = Color.Hex("#5E6660"), Card = Color.White;
-    static readonly Color[] Chips = { Color.Hex("#E94F37"), Color.Hex("#F6C85F"), Color.Hex("#6FB07F"), Color.Hex("#3F88C5"), Color.Hex("#8E6C8A") };
+    public const int FriendCount = 10000;
+    static readonly Color Green = Color.Hex("#3A7231"), Ink = Color.Hex("#1F2421"), Muted = Color.Hex("#5E6660");
+    static readonly Color[] Chips = { Color.Hex("#E94F37"), Color.Hex("#F6C85F"), Color.Hex("#6FB07F"), Color.Hex("#3F88C5") };
     readonly IRenderer renderer;
 
     public ListsPage(IRenderer renderer) => this.renderer = renderer;
+
+    public ListHandler Friends { get; private set; } = null!;
 
     public void Attach(Scene scene)
     {
@@ -20,126 +29,197 @@ sealed class ListsPage
         root.AddComponent<Image>().color = new Color(0.96f, 0.96f, 0.98f);
 
         var header = Box(root, "Header", 0, 0, 1080, 180, Green);
-        var title = Label.Create("Title", header.Owner, "Lists and layout", 72, Color.White);
+        var title = Label.Create("Title", header.Owner, "Lists and sharing", 72, Color.White);
         title.fontStyle = FontStyle.Bold;
         title.alignment = TextAnchor.MiddleLeft;
         title.Rect!.Stretch(60, 0, 60, 0);
 
-        float y = 220;
-        Section(root, "Vertical scroll view of 30 rows, scrolled to the middle", ref y);
-        var list = ScrollView.Create("List", root, new Vector2(960, 420), vertical: true, Card);
-        Place(list.Rect!, 60, y, 960, 420);
-        list.Owner.GetComponent<Image>()!.cornerRadius = 20;
-        var group = (VerticalLayoutGroup)list.content!.Owner.GetComponent<VerticalLayoutGroup>()!;
-        group.padding = new Padding(16);
-        group.spacing = 10;
-        for (int i = 0; i < 30; i++)
-        {
-            var row = Box(list.content.Owner, "Row" + i, 0, 0, 0, 0, i % 2 == 0 ? Color.Hex("#EEF3EC") : Color.Hex("#F7F7F7"));
-            row.cornerRadius = 14;
-            row.Owner.AddComponent<LayoutElement>().preferredHeight = 64;
-            var l = Label.Create("Text", row.Owner, "Row " + (i + 1) + ": ticket #" + (4100 + i * 7), 32, Ink);
-            l.alignment = TextAnchor.MiddleLeft;
-            l.raycastTarget = false;
-            l.Rect!.Stretch(24, 0, 24, 0);
-        }
-        list.Rect!.ForceLayout();
-        list.verticalNormalizedPosition = 0.5f;
-        y += 460;
+        float y = 200;
+        Section(root, "Recycling list of 10,000 friends: drag or wheel", ref y);
+        var offset = Label.Create("Offset", root, "", 30, Muted);
+        offset.alignment = TextAnchor.MiddleRight;
+        Place(offset.Rect!, 760, y - 52, 260, 44);
+        RecyclingList(root, y, offset);
+        y += 780;
 
-        Section(root, "Horizontal strip: drag, wheel, elastic ends", ref y);
-        var strip = ScrollView.Create("Strip", root, new Vector2(960, 110), vertical: false, Card);
-        Place(strip.Rect!, 60, y, 960, 110);
-        strip.Owner.GetComponent<Image>()!.cornerRadius = 20;
-        var h = strip.content!.Owner.GetComponent<HorizontalLayoutGroup>()!;
-        h.padding = new Padding(14);
-        h.spacing = 12;
-        for (int i = 0; i < 12; i++)
-        {
-            var chip = Box(strip.content.Owner, "Chip" + i, 0, 0, 0, 0, Chips[i % Chips.Length]);
-            chip.cornerRadius = 41;
-            var le = chip.Owner.AddComponent<LayoutElement>();
-            le.preferredWidth = 180;
-            var l = Label.Create("Text", chip.Owner, "Day " + (i + 1), 32, Color.White);
-            l.fontStyle = FontStyle.Bold;
-            l.alignment = TextAnchor.MiddleCenter;
-            l.raycastTarget = false;
-            l.Rect!.Stretch();
-        }
-        y += 150;
+        var fired = Section(root, "Basic list: each row's buttons fire the entry's id", ref y);
+        BasicList(root, y, fired);
+        y += 320;
 
-        Section(root, "Grid: four columns of fixed cells", ref y);
-        var gridBox = Box(root, "Grid", 60, y, 960, 250, Card);
-        gridBox.cornerRadius = 20;
-        var grid = gridBox.Owner.AddComponent<GridLayoutGroup>();
-        grid.cellSize = new Vector2(220, 105);
-        grid.spacing = new Vector2(12, 12);
-        grid.padding = new Padding(14);
-        grid.constraint = GridLayoutGroup.Constraint.FixedColumnCount;
-        grid.constraintCount = 4;
-        grid.childAlignment = TextAnchor.MiddleCenter;
-        for (int i = 0; i < 8; i++)
-        {
-            var cell = Box(gridBox.Owner, "Cell" + i, 0, 0, 0, 0, Chips[i % Chips.Length].WithAlpha(0.25f));
-            cell.cornerRadius = 14;
-            var l = Label.Create("Text", cell.Owner, (i * 125 + 250) + " pts", 32, Ink);
-            l.alignment = TextAnchor.MiddleCenter;
-            l.Rect!.Stretch();
-        }
-        y += 290;
+        Section(root, "Selection: one at a time, several at once; digit images", ref y);
+        SelectionRow(root, "Single", y, true);
+        SelectionRow(root, "Multi", y + 100, false);
+        DigitImages(root, y);
+        y += 220;
 
-        Section(root, "Layout elements (min 60, preferred 120, flexible) and a fitted bubble", ref y);
-        var column = Box(root, "Column", 60, y, 440, 330, Card);
-        column.cornerRadius = 20;
-        var v = column.Owner.AddComponent<VerticalLayoutGroup>();
-        v.padding = new Padding(14);
-        v.spacing = 10;
-        v.childForceExpandHeight = false;
-        string[] names = { "min 60", "preferred 120", "flexible" };
-        for (int i = 0; i < 3; i++)
-        {
-            var part = Box(column.Owner, "Part" + i, 0, 0, 0, 0, Chips[i].WithAlpha(0.35f));
-            part.cornerRadius = 12;
-            var le = part.Owner.AddComponent<LayoutElement>();
-            if (i == 0) le.minHeight = 60;
-            if (i == 1) le.preferredHeight = 120;
-            if (i == 2) le.flexibleHeight = 1;
-            var l = Label.Create("Text", part.Owner, names[i], 30, Ink);
-            l.alignment = TextAnchor.MiddleCenter;
-            l.Rect!.Stretch();
-        }
-
-        var bubble = Box(root, "Bubble", 540, y, 480, 100, Color.Hex("#DCEFD8"));
-        bubble.cornerRadius = 24;
-        var bv = bubble.Owner.AddComponent<VerticalLayoutGroup>();
-        bv.padding = new Padding(22);
-        var fit = bubble.Owner.AddComponent<ContentSizeFitter>();
-        fit.verticalFit = FitMode.PreferredSize;
-        var said = Label.Create("Said", bubble.Owner, "A chat bubble grows with its text: <b>size fitter</b> over a wrapped label, so long messages stay inside.", 30, Ink);
-        said.wrap = true;
-        y += 360;
-
-        Section(root, "Turned: rounded shapes and their text keep their looks", ref y);
-        var turned = Button.Create("Turned", root, "Spin me", new Vector2(300, 100), Green);
-        Place(turned.Rect!, 100, y + 30, 300, 100);
-        turned.Rect!.rotation = 8f;
-        var tag = Box(root, "Tag", 560, y + 20, 380, 100, Color.Hex("#FFF6DA"));
-        tag.cornerRadius = 30;
-        tag.outlineWidth = 5;
-        tag.outlineColor = Color.Hex("#B8860B");
-        tag.Rect!.rotation = -6f;
-        var tagText = Label.Create("Text", tag.Owner, "<b>€10</b> prize tag", 36, Ink);
-        tagText.alignment = TextAnchor.MiddleCenter;
-        tagText.Rect!.Stretch();
+        ShareButtons(root, y);
     }
 
-    static void Section(SceneObject root, string text, ref float y)
+    void RecyclingList(SceneObject root, float y, Label offset)
+    {
+        var avatar = renderer.CreateTexture(AvatarPicture());
+        Friends = ListViews.FriendList(root, "FriendList", new Vector2(960, 760), 10, 110f, recycling: true, avatar);
+        Place(Friends.scrollRect!.Rect!, 60, y, 960, 760);
+        Friends.offsetInfo = offset;
+        var data = new CLASS_ListItemData[FriendCount];
+        var rng = new Random(17);
+        for (int i = 0; i < data.Length; i++)
+            data[i] = new CLASS_ListItemData
+            {
+                id = "f" + i, user_id = "u" + i, name = "Friend " + (i + 1), rank = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                play_together = 1, notifications = rng.Next(6) == 0 ? rng.Next(1, 12) : 0,
+            };
+        data[1].notifications = 3;
+        Friends.listData = data;
+        Friends.Owner.AddComponent<DrawOnStart>(d => d.list = Friends);
+    }
+
+    /// <summary>Draws the list once its rows have started (the handler's own start resets it).</summary>
+    sealed class DrawOnStart : Component
+    {
+        public ListHandler? list;
+        protected override void OnStart() => StartRoutine(Draw());
+
+        System.Collections.IEnumerator Draw()
+        {
+            yield return null;
+            list!.DrawList();
+        }
+    }
+
+    static void BasicList(SceneObject root, float y, Label fired)
+    {
+        var accept = new EventSlotString();
+        var decline = new EventSlotString();
+        accept.AddListener(id => fired.text = "Basic list: Accept fired with \"" + id + "\"");
+        decline.AddListener(id => fired.text = "Basic list: Decline fired with \"" + id + "\"");
+        var list = ListViews.BasicList(root, "Requests", new Vector2(960, 300), 100f, ["Accept", "Decline"], [accept, decline]);
+        Place(list.container!.Owner.Parent!.Rect!, 60, y, 960, 300);
+        list.listData =
+        [
+            new ListBasicItemData { id = "req-41", user_id = "u41", name = "Alva wants to be friends" },
+            new ListBasicItemData { id = "req-42", user_id = "u42", name = "Bruno wants to be friends" },
+            new ListBasicItemData { user_id = "u7", name = "Cleo (no request id: her user id)" },
+        ];
+        list.Reset();
+        list.DrawList();
+    }
+
+    static void SelectionRow(SceneObject root, string name, float y, bool single)
+    {
+        var group = new SelectItemHandler { name = name, singleSelect = single };
+        var pop = new RectTransformAnimation { theDuration = 0.25f, fromToFactorScaleX = new Vector2(1.15f, 1f), fromToFactorScaleY = new Vector2(1.15f, 1f) };
+        var label = Label.Create(name + "Label", root, single ? "One:" : "Several:", 30, Muted);
+        label.alignment = TextAnchor.MiddleLeft;
+        Place(label.Rect!, 60, y, 150, 84);
+        for (int i = 0; i < 4; i++)
+        {
+            var chip = Box(root, name + "Chip" + i, 200 + i * 115, y, 100, 84, Color.White);
+            chip.cornerRadius = 42;
+            var text = Label.Create("Text", chip.Owner, ((char)('A' + i)).ToString(), 36, Ink);
+            text.alignment = TextAnchor.MiddleCenter;
+            text.raycastTarget = false;
+            text.Rect!.Stretch();
+            var item = chip.Owner.AddComponent<SelectItemHandler_Item>(s =>
+            {
+                s.theSelectItemHandler = group;
+                s.selectedColor = Chips[i];
+                s.deselectedColor = Color.Hex("#E4E7E4");
+                s.disabledColor = Color.Hex("#F4F4F4");
+                s.selectAnimation = pop;
+                s.isSelected = i == 1 || (!single && i == 2);
+                s.isDisabled = i == 3 && single;
+            });
+            chip.Owner.AddComponent<Button>(b => b.onClick.AddListener(() => { if (!item.isDisabled) item.ToggleSelect(); }));
+        }
+    }
+
+    void DigitImages(SceneObject root, float y)
+    {
+        var sprites = new ITexture?[10];
+        for (int d = 0; d < 10; d++) sprites[d] = renderer.CreateTexture(SevenSegment(d));
+        var views = new Image?[5];
+        for (int i = 0; i < 5; i++)
+        {
+            var v = Box(root, "Digit" + i, 700 + i * 64, y, 56, 96, Color.White);
+            views[i] = v;
+        }
+        var number = root.AddComponent<IntWithImages>(n => { n.images = views; n.sprites = sprites; n.displayNumber = 4711; });
+        var plus = Button.Create("AddToNumber", root, "+ 289", new Vector2(320, 84), Green);
+        Place(plus.Rect!, 700, y + 100, 320, 84);
+        plus.onClick.AddListener(() =>
+        {
+            number.displayNumber += 289;
+            number.Execute();
+        });
+    }
+
+    static void ShareButtons(SceneObject root, float y)
+    {
+        var invite = new GlobalString { value = "https://localhost:5001/invite?token=GALLERY1" };
+        var shareText = root.AddComponent<NativeShare_GlobalString>(s => { s.globalStrings = [invite]; s.prepend = "Scratch tickets with me on Brintu: "; });
+        var shot = root.AddComponent<NativeShare_Screenshot>();
+        var picked = Label.Create("Picked", root, "", 28, Muted);
+        picked.alignment = TextAnchor.MiddleCenter;
+        Place(picked.Rect!, 60, y + 110, 960, 40);
+        var b1 = Button.Create("ShareTextButton", root, "Share text", new Vector2(300, 96), Green);
+        Place(b1.Rect!, 60, y, 300, 96);
+        b1.onClick.AddListener(shareText.Execute);
+        var b2 = Button.Create("ShareScreenshotButton", root, "Screenshot", new Vector2(300, 96), Green);
+        Place(b2.Rect!, 390, y, 300, 96);
+        b2.onClick.AddListener(shot.Execute);
+        var b3 = Button.Create("PickPictureButton", root, "Pick picture", new Vector2(300, 96), Green);
+        Place(b3.Rect!, 720, y, 300, 96);
+        b3.onClick.AddListener(() => GalleryPicker.PickInWindow(root, "Choose a profile picture", p =>
+            picked.text = p == null ? "No picture chosen" : "Picked a picture of " + p.Width + " × " + p.Height + " pixels"));
+    }
+
+    static Picture AvatarPicture()
+    {
+        var p = new Picture(64, 64);
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                float dx = x - 31.5f, dy = y - 31.5f;
+                bool head = dx * dx + (dy - 8) * (dy - 8) < 150, body = dy < -4 && dx * dx + (dy + 30) * (dy + 30) < 620;
+                p.SetPixel(x, y, head || body ? new Color32(0x6B, 0x66, 0x90, 255) : new Color32(0xF3, 0xF0, 0xFF, 255));
+            }
+        return p;
+    }
+
+    /// <summary>A digit as lit segments of a seven-segment display.</summary>
+    static Picture SevenSegment(int digit)
+    {
+        // Segments a..g: top, top right, bottom right, bottom, bottom left, top left, middle.
+        string[] lit = ["abcdef", "bc", "abdeg", "abcdg", "bcfg", "acdfg", "acdefg", "abc", "abcdefg", "abcdfg"];
+        var p = new Picture(28, 48);
+        p.Fill(new Color32(0x1F, 0x24, 0x21, 255));
+        var on = new Color32(0xF6, 0xC8, 0x5F, 255);
+        foreach (char s in lit[digit])
+        {
+            var r = s switch
+            {
+                'a' => new PixelRect(6, 41, 16, 4),
+                'b' => new PixelRect(21, 25, 4, 16),
+                'c' => new PixelRect(21, 7, 4, 16),
+                'd' => new PixelRect(6, 3, 16, 4),
+                'e' => new PixelRect(3, 7, 4, 16),
+                'f' => new PixelRect(3, 25, 4, 16),
+                _ => new PixelRect(6, 22, 16, 4),
+            };
+            p.Fill(r, on);
+        }
+        return p;
+    }
+
+    static Label Section(SceneObject root, string text, ref float y)
     {
         var l = Label.Create("Section", root, text, 30, Muted);
         l.fontStyle = FontStyle.Bold;
         l.wrap = false;
         Place(l.Rect!, 60, y, 960, 44);
         y += 52;
+        return l;
     }
 
     static void Place(UiRect r, float x, float yFromTop, float w, float h)

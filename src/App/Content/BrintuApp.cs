@@ -116,6 +116,17 @@ public sealed class BrintuApp
         a.hideWaiting.AddListener(HideWaiting);
         WheelViews.Install(a);
 
+        // Web pictures (avatars): one cache for the scene, kept on disk in the data folder across runs;
+        // the market's artwork starts loading at once, into the set the ticket page uses.
+        PictureCache.Install(Scene, Setup.DataDir.Length > 0 ? Path.Combine(Setup.DataDir, "picture-cache") : null, null);
+        Scene.Create("WebContent").AddComponent<Widgets.WebRequest_LoadWebContent>(c =>
+        {
+            c.webRequest = a.webRequest;
+            c.globalBrintuTexture = a.ticketArtwork;
+            c.appLanguage = a.appLanguage;
+            c.marketID = a.marketID;
+        }).Execute();
+
         // 7. Navigation root on the start page, then the token sign-in.
         DefaultTransitions.ApplyTo(a.viewsHandler);
         a.viewsHandler.pageTree = AppPages.Build(a, Setup.Developer);
@@ -250,6 +261,8 @@ public sealed class BrintuApp
         var vh = Assets.viewsHandler;
         // An ad on screen takes the back key itself; the page below stays as it is.
         if (WaitingCount > 0 || Assets.adsMediation?.sdk.ShownAd is { IsClosed: false }) return;
+        // The share sheet and the file picker close themselves on the back key.
+        if (Scene.FindAll<FilePicker>().Count > 0 || Scene.FindAll<Widgets.ShareSheetPanel>().Count > 0) return;
         var page = vh.activePageView;
         if (page != null && page.subViews.Count > 0)
         {

@@ -28,6 +28,9 @@ public sealed class GlobalNameTexture : DataAsset
 
     public void SetValue(List<CLASS_nameTexture> list) => value = list;
 
+    /// <summary>The market whose artwork the set holds, and the one being downloaded into it, if any.</summary>
+    public string loadedFor = "", loadingFor = "";
+
     /// <summary>The texture of the first entry with exactly this name, or null.</summary>
     public ITexture? GetTextureByName(string? textureName)
     {

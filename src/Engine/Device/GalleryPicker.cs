@@ -54,6 +54,74 @@ public static class GalleryPicker
         }
     }
 
+    /// <summary>Largest picture file the in-window picker accepts.</summary>
+    public const int MaxPickedFileBytes = 20 * 1024 * 1024;
+    /// <summary>Largest side of a picked picture, in pixels.</summary>
+    public const int MaxPickedSide = 8192;
+
+    /// <summary>
+    /// Reads a picked file as a picture (PNG or JPEG); null with a message a person can read when it is not
+    /// a picture, is larger than 20 MiB or has a side longer than 8192 pixels.
+    /// </summary>
+    public static Picture? LoadPicked(string path, out string message)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                message = "This file no longer exists.";
+                return null;
+            }
+            if (info.Length > MaxPickedFileBytes)
+            {
+                message = "This file is larger than 20 MiB. Choose a smaller picture.";
+                return null;
+            }
+            using (var header = File.OpenRead(path))
+            {
+                var size = ImageDecoder.ReadSize(header);
+                if (size == null)
+                {
+                    message = "This file is not a picture. Choose a PNG or JPEG picture.";
+                    return null;
+                }
+                if (size.Value.width > MaxPickedSide || size.Value.height > MaxPickedSide)
+                {
+                    message = "This picture is more than 8192 pixels wide or high. Choose a smaller picture.";
+                    return null;
+                }
+            }
+            var picture = ImageDecoder.TryDecode(File.ReadAllBytes(path), MaxPickedSide, MaxPickedFileBytes, out string error);
+            message = picture == null ? "This picture could not be read (" + error + "). Choose a PNG or JPEG picture." : "";
+            return picture;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            message = "This file cannot be read: " + e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Opens the picker drawn in the window (folders and PNG / JPEG files with thumbnails) under
+    /// <paramref name="root"/>; <paramref name="done"/> gets the decoded picture, or null when cancelled.
+    /// A file that is refused keeps the picker open with the reason shown.
+    /// </summary>
+    public static FilePicker PickInWindow(SceneObject root, string title, Action<Picture?> done, string? startFolder = null)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        Picture? picked = null;
+        var picker = FilePicker.Open(root, FilePickerMode.ImageFile, startFolder, title, path => done(path == null ? null : picked), path =>
+        {
+            var p = LoadPicked(path, out string message);
+            picked = p;
+            return p == null ? message : null;
+        });
+        picker.validateInBackground = true;
+        return picker;
+    }
+
     static string? DialogPath(string title, string mimeType)
     {
         foreach (var (program, args) in new (string, string[])[]

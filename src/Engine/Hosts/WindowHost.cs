@@ -203,6 +203,7 @@ public sealed class WindowHost : IDisposable
         Input.ScreenHeight = Raylib.GetScreenHeight();
         Input.GetClipboard = () => Raylib.GetClipboardText_() ?? "";
         Input.SetClipboard = t => Raylib.SetClipboardText(t ?? "");
+        ScreenCapture.Capture = ScreenCapture.FromWindow;
 
         renderer = new RaylibRenderer();
         Sound.AllowDevice();

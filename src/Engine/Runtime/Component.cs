@@ -107,11 +107,14 @@ public abstract partial class Component
         if (isEnabledLive) DisableNow();
     }
 
+    // Made once per component: objects shown and hidden while a list scrolls must not allocate.
+    Action? enabledCall, disabledCall;
+
     void EnableNow()
     {
         if (!created) { BecameLive(); return; }
         isEnabledLive = true;
-        Guard(OnEnabled, "enabled");
+        Guard(enabledCall ??= OnEnabled, "enabled");
         if (!isEnabledLive) return;
         var scene = Owner.Scene!;
         if (!started) { if (!startQueued) { startQueued = true; scene.pendingStart.Add(this); } }
@@ -122,7 +125,7 @@ public abstract partial class Component
     {
         isEnabledLive = false;
         Owner.Scene?.Unregister(this);
-        Guard(OnDisabled, "disabled");
+        Guard(disabledCall ??= OnDisabled, "disabled");
     }
 
     internal void RunStart()

@@ -13,10 +13,11 @@ public sealed class WindowSmokeTests
 
     public WindowSmokeTests(ITestOutputHelper output) => this.output = output;
 
-    // The primitives page formats strings every frame on purpose; the controls and lists pages are steady toolkit pages.
+    // The primitives page formats strings every frame on purpose; the controls, lists and layout pages are steady pages.
     [Theory]
     [InlineData("controls", true)]
     [InlineData("lists", true)]
+    [InlineData("layout", true)]
     [InlineData("primitives", false)]
     public void Gallery_screenshot_shows_the_page_or_skips_without_a_display(string page, bool steadyPage)
     {

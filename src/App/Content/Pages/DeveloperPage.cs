@@ -5,7 +5,7 @@ namespace Brintu.App;
 
 /// <summary>
 /// The developer menu (only with --developer): the server address screen, a factory reset, and the
-/// on-screen log, and the paint board when its page is in the tree.
+/// on-screen log, the share sheet and picture picker, and the paint board when its page is in the tree.
 /// </summary>
 public static class DeveloperPage
 {
@@ -44,6 +44,15 @@ public static class DeveloperPage
                 Entry("PaintBoardButton", "dev_paint_board", "Paint board").onClick.AddListener(() => a.viewsHandler.GoPage(PaintBoardId, true, 0f));
             if (a.viewsHandler.FindInTree(VideoAdPage.Id) != null)
                 Entry("VideoAdButton", "dev_video_ad", "Video ad").onClick.AddListener(() => a.viewsHandler.GoPage(VideoAdPage.Id, true, 0f));
+            // The share sheet and the picture picker as a person meets them.
+            var share = o.AddComponent<Widgets.NativeShare_Screenshot>();
+            Entry("ShareSheetButton", "dev_share_sheet", "Share sheet").onClick.AddListener(() =>
+            {
+                share.text = "Scratch tickets with me on Brintu: " + a.webRequest.url.Replace("/api/v1", "/pages/download", StringComparison.Ordinal);
+                share.Execute();
+            });
+            Entry("PicturePickerButton", "dev_picture_picker", "Picture picker").onClick.AddListener(() =>
+                GalleryPicker.PickInWindow(o.Scene!.FindAll<Canvas>()[0].Owner, "Choose a picture", p => { if (p != null) MessagePopup.ShowOwn(a, "dev_picture_picker", "Picture picker", "dev_picture_picked", "The picture was read: " + p.Width + " × " + p.Height + " pixels."); }));
             Entry("LogButton", "dev_log", "On-screen log").onClick.AddListener(() =>
             {
                 // The log is an overlay that leaves the page below usable.

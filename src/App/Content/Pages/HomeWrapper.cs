@@ -46,6 +46,8 @@ public static class HomeWrapper
         var avatar = ContentArtwork.At(UiRect.Create("Avatar", bar.Owner), 25f, new Vector2(110f, 110f), -445f);
         avatar.Owner.AddComponent<Image>(i => { i.color = Palette.Gold; i.cornerRadius = 55f; i.raycastTarget = false; });
         ContentArtwork.PersonIcon(avatar.Owner, 72f, Palette.OnDark);
+        // Friend requests and unread chat messages, as the home refresh counts them.
+        Widgets.UnreadBadge.Attach(avatar.Owner, a.AllFriendsNotificationsCount, new Vector2(42f, 42f), 46f);
 
         var hello = PageKit.Text(bar.Owner, "Greeting", "home_greeting", "Welcome back", Palette.TextSmall, Palette.OnDarkSoft, align: TextAnchor.MiddleLeft);
         ContentArtwork.At(hello.rectTransform, 24f, new Vector2(560f, 48f), -80f);

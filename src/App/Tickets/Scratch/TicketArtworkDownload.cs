@@ -24,6 +24,7 @@ public sealed class TicketArtworkDownload : Component
     /// <summary>The market whose artwork <see cref="downloadedImages"/> holds.</summary>
     public string loadedMarket = "";
     public bool IsLoading { get; private set; }
+    string filling = "";
 
     /// <summary>The entries of the service's list (keys as the service sends them).</summary>
     sealed class ResourceList
@@ -44,17 +45,27 @@ public sealed class TicketArtworkDownload : Component
         string market = marketID?.value ?? "";
         if (IsLoading) return;
         if (market.Length == 0 || webRequest == null || downloadedImages == null
-            || (market == loadedMarket && downloadedImages.value.Count > 0))
+            || ((market == loadedMarket || market == downloadedImages.loadedFor) && downloadedImages.value.Count > 0))
         {
+            if (downloadedImages != null && market == downloadedImages.loadedFor) loadedMarket = market;
             onDone.Invoke();
             return;
         }
         IsLoading = true;
-        StartRoutine(Load(market));
+        // Another download (the start-up one) is filling the same set for this market: wait for it.
+        StartRoutine(downloadedImages.loadingFor == market ? AfterOther(market) : Load(market));
+    }
+
+    IEnumerator AfterOther(string market)
+    {
+        while (downloadedImages!.loadingFor == market) yield return null;
+        if (downloadedImages.loadedFor == market) loadedMarket = market;
+        Finish();
     }
 
     IEnumerator Load(string market)
     {
+        downloadedImages!.loadingFor = filling = market;
         var list = WebClient.Send(new WebRequestSpec("GET", webRequest!.url + PathResources + ServiceUrl.PathSegment(market))
             .WithHeader("Accept", "application/json"));
         while (!list.IsDone) yield return null;
@@ -68,6 +79,8 @@ public sealed class TicketArtworkDownload : Component
         if (parsed == null)
         {
             Log.Warning("TicketArtworkDownload: the artwork list did not load; built-in images are used");
+            if (downloadedImages!.loadingFor == market) downloadedImages.loadingFor = "";
+            filling = "";
             Finish();
             yield break;
         }
@@ -101,12 +114,20 @@ public sealed class TicketArtworkDownload : Component
         // Replaced as a whole, once every picture has been tried.
         downloadedImages!.value = loaded;
         loadedMarket = market;
+        downloadedImages.loadedFor = market;
+        if (downloadedImages.loadingFor == market) downloadedImages.loadingFor = "";
+        filling = "";
         Log.Info("TicketArtworkDownload: " + loaded.Count + " of " + parsed.brintu.Count + " pictures loaded");
         Finish();
     }
 
     // A stopped routine (the object went inactive) must not leave the download marked as running.
-    protected override void OnDisabled() => IsLoading = false;
+    protected override void OnDisabled()
+    {
+        if (IsLoading && downloadedImages != null && filling.Length > 0 && downloadedImages.loadingFor == filling) downloadedImages.loadingFor = "";
+        filling = "";
+        IsLoading = false;
+    }
 
     void Finish()
     {

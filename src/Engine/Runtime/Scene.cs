@@ -19,6 +19,9 @@ public sealed class Scene
     readonly List<object> pendingDestroy = new();
     readonly List<object> destroyBatch = new();
     float physicsAccumulator;
+
+    // Set by anything the layout reads (rect sizes, children, activity, text); cleared by a layout run.
+    internal bool layoutDirty = true;
     bool paused;
 
     /// <summary>Hooks the UI toolkit and the hosts fill: input routing, physics world, layout, drawing.</summary>

@@ -132,10 +132,15 @@ public sealed class WindowHost : IDisposable
     public WindowHost(WindowOptions options)
     {
         this.options = options ?? throw new ArgumentNullException(nameof(options));
+        Context = EngineContext.ForNewHost(this);
         Scene = new Scene();
     }
 
-    public static WindowHost? Current { get; private set; }
+    /// <summary>The engine context (clock, input, store, queue) of this window's client.</summary>
+    public EngineContext Context { get; }
+
+    /// <summary>The window host of the current context, or null.</summary>
+    public static WindowHost? Current => EngineContext.Current.Host as WindowHost;
     public Scene Scene { get; }
     public WindowOptions Options => options;
     public IRenderer Renderer => renderer ?? throw new InvalidOperationException("the window is not open");
@@ -146,7 +151,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Opens the window, runs frames until it is closed (or the screenshot is saved), and returns the exit code.</summary>
     public int Run()
     {
-        Current = this;
+        Context.Enter();
         Open();
         try
         {
@@ -378,7 +383,7 @@ public sealed class WindowHost : IDisposable
         renderer = null;
         Sound.Shutdown();
         Raylib.CloseWindow();
-        if (Current == this) Current = null;
+        Context.Release(this);
     }
 
     public void Dispose() => Close();

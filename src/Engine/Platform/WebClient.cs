@@ -116,19 +116,21 @@ public static class WebClient
     {
         ArgumentNullException.ThrowIfNull(request);
         var op = new WebOperation(onDone);
+        // The completion goes to the client that asked, whichever host runs when it arrives.
+        var context = EngineContext.Current;
         HttpRequestMessage message;
         try { message = Build(request); }
         catch (Exception e) when (e is ArgumentException or FormatException or InvalidOperationException or UriFormatException)
         {
             var bad = new WebResponse { Error = NetworkError.Other, ErrorText = "invalid request: " + e.Message };
-            MainThread.Post(() => op.Complete(bad));
+            context.Post(() => op.Complete(bad));
             return op;
         }
         int limit = request.TimeLimitSeconds;
         _ = Task.Run(async () =>
         {
             var response = await Run(message, limit).ConfigureAwait(false);
-            MainThread.Post(() => op.Complete(response));
+            context.Post(() => op.Complete(response));
         });
         return op;
     }

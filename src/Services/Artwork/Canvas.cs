@@ -1,3 +1,5 @@
+using Brintu.Imaging;
+
 namespace Brintu.Services.Artwork;
 
 /// <summary>An RGBA canvas (top row first) with the few filled shapes the artwork needs, anti-aliased by 4× supersampling.</summary>
@@ -97,7 +99,7 @@ internal sealed class Canvas(int width, int height)
             return a >= fromRad && a < toRad;
         }, color, cx - r, cy - r, cx + r, cy + r);
 
-    public byte[] ToPng() => Png.Encode(Width, Height, Pixels);
+    public byte[] ToPng() => PngCodec.Encode(Width, Height, Pixels, bottomUp: false, System.IO.Compression.CompressionLevel.Fastest);
 
     private void Set(int x, int y, Rgba c)
     {

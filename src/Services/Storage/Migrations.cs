@@ -1,8 +1,8 @@
 namespace Brintu.Services.Storage;
 
 /// <summary>
-/// Schema steps, applied in order at start-up. A step is never edited once shipped; later waves
-/// (dice, friends, chat, winnings, ads) append steps.
+/// Schema steps, applied in order at start-up. A step is never edited once shipped; a new feature
+/// (dice, friends, chat, winnings, ads) appends its own steps.
 /// </summary>
 internal static class Migrations
 {

@@ -101,13 +101,13 @@ internal sealed class Canvas(int width, int height)
 
     public byte[] ToPng() => PngCodec.Encode(Width, Height, Pixels, bottomUp: false, System.IO.Compression.CompressionLevel.Fastest);
 
-    private void Set(int x, int y, Rgba c)
+    void Set(int x, int y, Rgba c)
     {
         var i = (y * Width + x) * 4;
         Pixels[i] = c.R; Pixels[i + 1] = c.G; Pixels[i + 2] = c.B; Pixels[i + 3] = c.A;
     }
 
-    private void Blend(int x, int y, Rgba c, double coverage)
+    void Blend(int x, int y, Rgba c, double coverage)
     {
         var i = (y * Width + x) * 4;
         var a = c.A / 255.0 * coverage;

@@ -6,7 +6,7 @@ namespace Brintu.Services.Storage;
 /// </summary>
 internal static class Migrations
 {
-    private static readonly string[] Steps =
+    static readonly string[] Steps =
     [
         // 1: accounts, tokens, providers, outbox, settings
         """

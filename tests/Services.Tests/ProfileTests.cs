@@ -119,7 +119,7 @@ public sealed class ProfileTests(ServiceFixture fx) : AccountsTest(fx)
     {
         var rgba = new byte[width * height * 4];
         new Random(seed).NextBytes(rgba);
-        return Png.Encode(width, height, rgba);
+        return Brintu.Imaging.PngCodec.Encode(width, height, rgba, bottomUp: true);
     }
 
     [Fact]

@@ -187,7 +187,7 @@ public sealed class PictureCache
     void Download(string url, string? file)
     {
         Downloads++;
-        WebClient.Send(new WebRequestSpec("GET", url) { TimeLimitSeconds = TimeLimitSeconds }, response =>
+        WebClient.Send(new HttpRequestData("GET", url) { TimeLimitSeconds = TimeLimitSeconds }, response =>
         {
             if (response.IsNetworkError || response.Status >= 400 || response.Bytes.Length == 0)
             {

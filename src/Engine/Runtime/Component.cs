@@ -114,6 +114,7 @@ public abstract partial class Component
     {
         if (!created) { BecameLive(); return; }
         isEnabledLive = true;
+        Owner.MarkLayoutDirty();
         Guard(enabledCall ??= OnEnabled, "enabled");
         if (!isEnabledLive) return;
         var scene = Owner.Scene!;
@@ -124,6 +125,7 @@ public abstract partial class Component
     void DisableNow()
     {
         isEnabledLive = false;
+        Owner.MarkLayoutDirty();
         Owner.Scene?.Unregister(this);
         Guard(disabledCall ??= OnDisabled, "disabled");
     }
@@ -170,6 +172,7 @@ public abstract partial class Component
     internal void RemoveFromOwner()
     {
         DestroyedNow();
+        Owner?.MarkLayoutDirty();
         Owner?.components.Remove(this);
     }
 

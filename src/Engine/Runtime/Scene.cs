@@ -2,13 +2,16 @@ namespace Brintu.Engine;
 
 /// <summary>
 /// The live scene and its frame loop. One frame, in this order:
-/// time; input; physics steps; start of newly enabled components; every-frame callbacks; routines;
+/// time; input; physics steps; start of newly enabled components; every-frame callbacks; tweens; routines;
 /// main-thread queue; after-frame callbacks; layout; drawing; end-of-frame routines; pending destruction.
 /// </summary>
 public sealed class Scene
 {
-    /// <summary>The scene the running host drives; objects destroyed while detached queue here.</summary>
-    public static Scene? Current { get; private set; }
+    /// <summary>The scene the current host drives; objects destroyed while detached queue here.</summary>
+    public static Scene? Current => EngineContext.Current.Scene;
+
+    /// <summary>The engine context (clock, input, store, queue) this scene runs in: the current one when made.</summary>
+    public EngineContext Context { get; } = EngineContext.Current;
 
     internal readonly List<SceneObject> roots = new();
     internal readonly List<Component> pendingStart = new();
@@ -16,9 +19,19 @@ public sealed class Scene
     readonly List<Component?> updaters = new(), lateUpdaters = new(), physicsUpdaters = new();
     bool compactUpdaters, compactLate, compactPhysics;
     internal readonly RoutineScheduler routines = new();
+    internal readonly TweenRunner tweens = new();
+
+    // The live cameras, colliders and world quads of this scene (each scene keeps its own, so two
+    // clients in one process never see each other's world).
+    internal readonly List<Camera> cameras = new();
+    internal readonly List<Collider> colliders = new();
+    internal readonly List<WorldQuadRenderer> worldQuads = new();
     readonly List<object> pendingDestroy = new();
     readonly List<object> destroyBatch = new();
     float physicsAccumulator;
+
+    // Set by anything the layout reads (rect sizes, children, activity, text); cleared by a layout run.
+    internal bool layoutDirty = true;
     bool paused;
 
     /// <summary>Hooks the UI toolkit and the hosts fill: input routing, physics world, layout, drawing.</summary>
@@ -31,8 +44,9 @@ public sealed class Scene
     /// <summary>Makes this the scene that static helpers (Destroy of detached objects, Time) refer to.</summary>
     public void MakeCurrent()
     {
-        Current = this;
-        MainThread.BindToCurrentThread();
+        Context.Scene = this;
+        Context.Enter();
+        Context.Queue.BindToCurrentThread();
     }
 
     /// <summary>Adds a root object; it goes live (and gets its moments) if it is active.</summary>
@@ -80,7 +94,14 @@ public sealed class Scene
         if (c.physicsSlot >= 0) { physicsUpdaters[c.physicsSlot] = null; c.physicsSlot = -1; compactPhysics = true; }
     }
 
-    internal void StopRoutinesOf(SceneObject obj) => routines.StopAllOn(obj);
+    internal void StopRoutinesOf(SceneObject obj)
+    {
+        routines.StopAllOn(obj);
+        tweens.StopOwnedBy(obj);
+    }
+
+    /// <summary>Tweens under way in this scene.</summary>
+    public int TweenCount => tweens.LiveCount;
 
     internal void QueueDestroy(object target)
     {
@@ -93,7 +114,9 @@ public sealed class Scene
     /// <summary>Runs one frame of <paramref name="realDelta"/> unscaled seconds.</summary>
     public void RunFrame(float realDelta)
     {
-        Current = this;
+        var context = Context;
+        context.Enter();
+        context.Scene = this;
         // time
         if (realDelta < 0f) realDelta = 0f;
         Time.RealDelta = realDelta;
@@ -134,11 +157,12 @@ public sealed class Scene
         // every-frame callbacks
         RunList(updaters, 0);
 
-        // routines
+        // tweens, then routines (a routine waiting on a tween sees it end in the same frame)
+        tweens.Step();
         routines.Step(endOfFrame: false);
 
         // main-thread queue
-        MainThread.Drain();
+        context.Queue.Drain();
 
         // after-frame callbacks
         RunList(lateUpdaters, 1);

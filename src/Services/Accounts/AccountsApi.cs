@@ -24,7 +24,7 @@ internal static class AccountsApi
         ProfileApi.Map(api, svc);
     }
 
-    private static async Task Login(HttpContext ctx, ServiceContext svc)
+    static async Task Login(HttpContext ctx, ServiceContext svc)
     {
         var body = await Body.ReadAsync(ctx);
         var lang = Api.PublicLang(body.Str("language"));
@@ -57,7 +57,7 @@ internal static class AccountsApi
         await Api.Json(ctx, new EntityAccessTokens { access_token = token });
     }
 
-    private static async Task Register(HttpContext ctx, ServiceContext svc)
+    static async Task Register(HttpContext ctx, ServiceContext svc)
     {
         var body = await Body.ReadAsync(ctx);
         var language = Languages.Normalize(body.Str("language")) ?? Languages.English;
@@ -88,7 +88,7 @@ internal static class AccountsApi
         await Api.Json(ctx, new EntityAccessTokens { access_token = token });
     }
 
-    private static async Task SocialLogin(HttpContext ctx, ServiceContext svc, ProviderTokens providers, string provider)
+    static async Task SocialLogin(HttpContext ctx, ServiceContext svc, ProviderTokens providers, string provider)
     {
         var body = await Body.ReadAsync(ctx);
         var lang = Api.PublicLang(body.Str("language"));
@@ -98,7 +98,7 @@ internal static class AccountsApi
         await Api.Json(ctx, new EntityAccessTokens { access_token = token });
     }
 
-    private static async Task AppleLogin(HttpContext ctx, ServiceContext svc, ProviderTokens providers)
+    static async Task AppleLogin(HttpContext ctx, ServiceContext svc, ProviderTokens providers)
     {
         var body = await Body.ReadAsync(ctx);
         var lang = Api.PublicLang(body.Str("language"));
@@ -116,7 +116,7 @@ internal static class AccountsApi
 
     // Finds the account of a provider identity or creates one. A provider e-mail is used only when no other
     // account has it: an identity is never linked to an existing e-mail account.
-    private static string SignInWithIdentity(ServiceContext svc, string provider, string subject, string email, string name,
+    static string SignInWithIdentity(ServiceContext svc, string provider, string subject, string email, string name,
         Body body, Lang lang, long now)
     {
         var device = body.Str("uniqueDeviceID");
@@ -141,7 +141,7 @@ internal static class AccountsApi
         });
     }
 
-    private static async Task UserDetails(HttpContext ctx, ServiceContext svc)
+    static async Task UserDetails(HttpContext ctx, ServiceContext svc)
     {
         var caller = Api.RequireCaller(svc, ctx);
         var body = await Body.ReadAsync(ctx);
@@ -194,7 +194,7 @@ internal static class AccountsApi
 
     // Public: the client sends "Bearer " with an empty token here. The answer is the same whether or not
     // the address has an account, so it cannot be used to find accounts.
-    private static async Task ForgotPassword(HttpContext ctx, ServiceContext svc)
+    static async Task ForgotPassword(HttpContext ctx, ServiceContext svc)
     {
         var body = await Body.ReadAsync(ctx);
         var email = body.Str("email").Trim();
@@ -211,7 +211,7 @@ internal static class AccountsApi
         await Api.Json(ctx, ServerMessage.Of(Texts.T(lang, "forgot.title"), Texts.T(lang, "forgot.message"), Texts.T(lang, "err.ok")));
     }
 
-    private static async Task PopupAction(HttpContext ctx, ServiceContext svc)
+    static async Task PopupAction(HttpContext ctx, ServiceContext svc)
     {
         var caller = Api.RequireCaller(svc, ctx);
         var action = ctx.Request.RouteValues["action"] as string ?? "";

@@ -157,7 +157,7 @@ internal static class ProfileApi
         if (w > MaxPictureSide || h > MaxPictureSide) throw AccountTexts.Fail(400, lang, "picture.pixels");
         var picture = PngReader.Decode(bytes, MaxPictureSide) ?? throw AccountTexts.Fail(400, lang, "picture.invalid");
         // Stored re-encoded: nothing of the upload but its pixels is kept or served.
-        var png = Artwork.Png.Encode(picture.Width, picture.Height, picture.Rgba);
+        var png = PngReader.Encode(picture);
         var now = svc.Clock.UnixNow;
         svc.Db.Run(t =>
         {

@@ -84,7 +84,7 @@ internal sealed class ApiPipeline(RequestDelegate next, ServiceContext svc, ILog
 
     // Pages, media, provider stand-ins and the development API: no escaping, but the same envelope on
     // failure and never a stack trace in the log.
-    private async Task RunPlain(HttpContext ctx)
+    async Task RunPlain(HttpContext ctx)
     {
         var path = ctx.Request.Path.Value;
         try
@@ -112,7 +112,7 @@ internal sealed class ApiPipeline(RequestDelegate next, ServiceContext svc, ILog
         }
     }
 
-    private static async Task WritePlain(HttpContext ctx, int status, ErrorEnvelope env)
+    static async Task WritePlain(HttpContext ctx, int status, ErrorEnvelope env)
     {
         if (ctx.Response.HasStarted) { ctx.Abort(); return; }
         ctx.Response.Clear();
@@ -123,14 +123,14 @@ internal sealed class ApiPipeline(RequestDelegate next, ServiceContext svc, ILog
 
     private void LogUnreadable(string? path) => log.LogWarning("Unreadable request body on {Path}", path);
 
-    private static Task WriteEnvelope(HttpContext ctx, int status, ErrorEnvelope env)
+    static Task WriteEnvelope(HttpContext ctx, int status, ErrorEnvelope env)
     {
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "application/json; charset=utf-8";
         return ctx.Response.WriteAsync(WireJson.Serialize(env));
     }
 
-    private static ErrorEnvelope EnvelopeFor(int status) => status switch
+    static ErrorEnvelope EnvelopeFor(int status) => status switch
     {
         401 => ErrorEnvelope.Of("Signed out", "Please sign in again.", "OK"),
         404 => ErrorEnvelope.Of("Oops", "Not found", "OK"),
@@ -142,7 +142,7 @@ internal sealed class ApiPipeline(RequestDelegate next, ServiceContext svc, ILog
         _ => ErrorEnvelope.Of("Oops", "Something is wrong", "OK"),
     };
 
-    private Fault? TakeFault(string path)
+    Fault? TakeFault(string path)
     {
         if (!svc.DevEnabled || svc.Dev.Faults.IsEmpty) return null;
         var key = path.StartsWith("/staging", StringComparison.Ordinal) ? path["/staging".Length..] : path;
@@ -159,7 +159,7 @@ internal sealed class ApiPipeline(RequestDelegate next, ServiceContext svc, ILog
     }
 
     // Faults that replace the answer; "truncated" is applied after the handler ran.
-    private static async Task<bool> ApplyFaultBefore(HttpContext ctx, Fault f)
+    static async Task<bool> ApplyFaultBefore(HttpContext ctx, Fault f)
     {
         switch (f.Kind)
         {

@@ -160,8 +160,8 @@ public sealed class VideoPlayerTests : IClassFixture<ClipFixture>, IDisposable
         var server = new LoopbackServer((_, s, _) => LoopbackServer.Respond(s, 200, big, "text/plain"));
         try
         {
-            var capped = WebClient.Send(new WebRequestSpec("GET", server.Url()) { MaxBytes = 4096 });
-            var fits = WebClient.Send(new WebRequestSpec("GET", server.Url()) { MaxBytes = 5000 });
+            var capped = WebClient.Send(new HttpRequestData("GET", server.Url()) { MaxBytes = 4096 });
+            var fits = WebClient.Send(new HttpRequestData("GET", server.Url()) { MaxBytes = 5000 });
             Assert.True(host.RunUntil(() => capped.IsDone && fits.IsDone, 10f));
             Assert.Equal((NetworkError.Other, 0), (capped.Result.Error, capped.Result.Bytes.Length));
             Assert.Contains("larger than 4096", capped.Result.ErrorText);

@@ -25,7 +25,7 @@ public sealed class GetToWebPage : Component
             Log.Warning("Tracking: not a web address, not called");
             return;
         }
-        WebClient.Send(new WebRequestSpec("GET", target!) { TimeLimitSeconds = VideoAdTracking.TimeLimitSeconds, MaxBytes = VideoAdTracking.MaxAnswerBytes },
+        WebClient.Send(new HttpRequestData("GET", target!) { TimeLimitSeconds = VideoAdTracking.TimeLimitSeconds, MaxBytes = VideoAdTracking.MaxAnswerBytes },
             r => Log.Info(r.IsNetworkError ? "Tracking: " + r.Error + " " + r.ErrorText : "Tracking: " + (r.Text.Length > 200 ? r.Text[..200] : r.Text)));
     }
 }
@@ -73,7 +73,7 @@ public sealed class VideoAdTracking
             Log.Warning("Tracking: not a web address, not called");
             return;
         }
-        WebClient.Send(new WebRequestSpec("GET", url) { TimeLimitSeconds = TimeLimitSeconds, MaxBytes = MaxAnswerBytes },
+        WebClient.Send(new HttpRequestData("GET", url) { TimeLimitSeconds = TimeLimitSeconds, MaxBytes = MaxAnswerBytes },
             r => { if (r.IsNetworkError) Log.Info("Tracking: " + r.Error + " " + r.ErrorText); });
     }
 }
@@ -141,7 +141,7 @@ public sealed class VastroHandler : Component
 
     IEnumerator Fetch(string url)
     {
-        var op = WebClient.Send(new WebRequestSpec("GET", url) { TimeLimitSeconds = FetchSeconds, MaxBytes = VastReader.MaxBytes });
+        var op = WebClient.Send(new HttpRequestData("GET", url) { TimeLimitSeconds = FetchSeconds, MaxBytes = VastReader.MaxBytes });
         while (!op.IsDone) yield return null;
         var r = op.Result;
         if (r.IsNetworkError || r.Status is < 200 or > 299)

@@ -89,7 +89,7 @@ public sealed class VastroHandlerOriginal : Component
             Fail("GetVastro: the player script must come over https (or from this machine)");
             yield break;
         }
-        var op = WebClient.Send(new WebRequestSpec("GET", url) { TimeLimitSeconds = VastroHandler.FetchSeconds, MaxBytes = MaxScriptBytes });
+        var op = WebClient.Send(new HttpRequestData("GET", url) { TimeLimitSeconds = VastroHandler.FetchSeconds, MaxBytes = MaxScriptBytes });
         while (!op.IsDone) yield return null;
         var r = op.Result;
         if (r.IsNetworkError || r.Status is < 200 or > 299)

@@ -18,7 +18,7 @@ public static class PictureUpload
             yield break;
         }
         var form = new WebForm { File = new WebFormFile(FieldName, string.IsNullOrEmpty(imageName) ? "image.png" : imageName, "image/png", picture.EncodePng()) };
-        var op = WebClient.Send(new WebRequestSpec("POST", url) { Form = form, TimeLimitSeconds = 60 });
+        var op = WebClient.Send(new HttpRequestData("POST", url) { Form = form, TimeLimitSeconds = 60 });
         while (!op.IsDone) yield return null;
         var r = op.Result;
         string answer = r.Text.Length > LoggedAnswerLength ? r.Text[..LoggedAnswerLength] : r.Text;

@@ -1,5 +1,5 @@
-using Brintu.App;
 using Brintu.Engine;
+using Brintu.App.Content;
 
 namespace Brintu.EndToEnd.Tests;
 

@@ -1,7 +1,14 @@
 using System.Collections;
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Service;
+using Brintu.App.Screens;
+using Brintu.App.Localisation;
+using Brintu.App.Outside;
+using Brintu.App.Account;
+using Brintu.App.Home;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>What the host passes to the app when it builds the scene.</summary>
 public sealed class AppSetup

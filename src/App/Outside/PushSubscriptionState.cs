@@ -1,4 +1,4 @@
-namespace Brintu.App;
+namespace Brintu.App.Outside;
 
 /// <summary>
 /// The push SDK's current subscription id as the client sees it; the push stand-in writes it when the

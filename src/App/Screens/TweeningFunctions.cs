@@ -1,4 +1,5 @@
-namespace Brintu.App;
+using Brintu.App.State;
+namespace Brintu.App.Screens;
 
 /// <summary>
 /// The easing curves. Arguments: t = time, b = start value, c = change in value, d = duration.

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
 using Brintu.Engine;
+using Brintu.App.Screens;
 
-namespace Brintu.App;
+namespace Brintu.App.Widgets;
 
 /// <summary>Fades the alpha of group settings over game seconds, one fade per group at a time.</summary>
 public static class AlphaTween

@@ -1,6 +1,8 @@
 using Brintu.Engine;
+using Brintu.App.Screens;
+using Brintu.App.Tickets;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>
 /// The page tree of the app and the one place that says which template each page id uses.

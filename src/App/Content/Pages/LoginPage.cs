@@ -1,7 +1,10 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Widgets;
+using Brintu.App.Account;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>
 /// E-mail sign-in: e-mail and password, the sign-in button (Enter in either field does the same) and the

@@ -1,8 +1,13 @@
 using System.Collections;
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Service;
+using Brintu.App.Screens;
+using Brintu.App.Tickets;
+using Brintu.App.Widgets;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>
 /// The ticket page: the slot's title, the advertisement carousel, the scratch card in the middle, the hint, the
@@ -42,7 +47,7 @@ public static class TicketPage
         var strip = UiRect.Create("CarouselSlot", o);
         strip.sizeDelta = new Vector2(CardSide, 180);
         strip.anchoredPosition = new Vector2(0, CarouselY);
-        var carousel = CarouselView.Build(a, strip);
+        var carousel = CarouselView.Build(a.displayLinkUrl, strip);
         strip.Owner.SetActive(false);
 
         // The card: face below, cover above, highlights and the win banner over both.

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.Tickets;
+using Brintu.App.Widgets;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>The page of one ticket slot until the ticket page arrives: the slot's name and a loading note.</summary>
 public static class TicketSlotPage

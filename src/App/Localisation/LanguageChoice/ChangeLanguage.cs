@@ -1,4 +1,5 @@
-namespace Brintu.App;
+using Brintu.App.State;
+namespace Brintu.App.Localisation;
 
 /// <summary>Sets the app's language and loads its texts; reachable from anywhere through <see cref="Instance"/>.</summary>
 public sealed class ChangeLanguage : Brintu.Engine.Component

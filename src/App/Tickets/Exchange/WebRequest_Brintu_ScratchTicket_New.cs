@@ -1,6 +1,10 @@
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Service;
+using Brintu.App.Outside;
+using Brintu.App.Widgets;
 
-namespace Brintu.App;
+namespace Brintu.App.Tickets;
 
 /// <summary>
 /// Fetches the card of the active ticket slot and decides whether it is played or only shown; for a card

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.State;
 
-namespace Brintu.App;
+namespace Brintu.App.Widgets;
 
 /// <summary>Opens the current slide's link in the browser; the button is usable only while the link is a web address.</summary>
 public sealed class DisplayCarousel_OpenLink : Component
@@ -39,7 +40,7 @@ public static class CarouselView
     public const string Name = "AdCarousel";
 
     /// <summary>Builds the carousel under <paramref name="parent"/>; start it with <see cref="Show"/>.</summary>
-    public static SceneObject Build(Assets a, UiRect parent)
+    public static SceneObject Build(GlobalString linkUrl, UiRect parent)
     {
         var frame = UiRect.Create(Name, parent.Owner);
         frame.Stretch();
@@ -76,12 +77,12 @@ public static class CarouselView
 
         var visit = WidgetArt.IconButton("VisitLink", frame.Owner, new Vector2(1f, 1f), new Vector2(-62f, -62f), 84f,
             Palette.Card.WithAlpha(0.92f), Palette.Accent, WidgetArt.Icon.Open);
-        var open = frame.Owner.AddComponent<DisplayCarousel_OpenLink>(o => { o.linkUrl = a.displayLinkUrl; o.button = visit; });
+        var open = frame.Owner.AddComponent<DisplayCarousel_OpenLink>(o => { o.linkUrl = linkUrl; o.button = visit; });
         visit.onClick.AddListener(open.Execute);
 
         frame.Owner.AddComponent<DisplayCarousel>(c =>
         {
-            c.linkUrl = a.displayLinkUrl;
+            c.linkUrl = linkUrl;
             c.videoSlidePage_1 = video1; c.videoSlidePage_2 = video2;
             c.imageSlidePage_1 = image1; c.imageSlidePage_2 = image2;
             c.text = text; c.textRectTransform = text.rectTransform;

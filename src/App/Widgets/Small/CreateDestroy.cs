@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.State;
 
-namespace Brintu.App;
+namespace Brintu.App.Widgets;
 
 /// <summary>Creates instances of templates (placed, turned and parented by other objects) and destroys one object.</summary>
 public sealed class InstantiateDestroy : Component

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.State;
 
-namespace Brintu.App;
+namespace Brintu.App.Widgets;
 
 /// <summary>Keeps its graphic visible but lets touches pass through it.</summary>
 public sealed class UnregisterGraphicFromRaycasting : Component

@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.Screens;
+using Brintu.App.Localisation;
+using Brintu.App.Widgets;
 
-namespace Brintu.App;
+namespace Brintu.App.Account;
 
 /// <summary>
 /// The first-run introduction: pages that slide sideways under next and back buttons, a dot per page,

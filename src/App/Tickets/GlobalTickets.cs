@@ -1,4 +1,5 @@
-namespace Brintu.App;
+using Brintu.App.State;
+namespace Brintu.App.Tickets;
 
 /// <summary>The ticket slots last received from the service; never saved.</summary>
 public sealed class GlobalTicketsList : DataAsset

@@ -1,6 +1,8 @@
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Service;
 
-namespace Brintu.App;
+namespace Brintu.App.Account;
 
 /// <summary>
 /// Silent sign-in at start-up with the stored token. Writes the start page into <see cref="startPage"/>:

@@ -1,6 +1,8 @@
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Service;
 
-namespace Brintu.App;
+namespace Brintu.App.Account;
 
 /// <summary>Fills the settings page from the user's profile and shows the server switch to test users only.</summary>
 public sealed class WebRequest_Brintu_LoadSettings : WebRequestEndpoint<UserDetails>

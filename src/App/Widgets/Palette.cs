@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Widgets;
 
 /// <summary>The one palette of the app: a deep violet night sky with gold for prizes and green for go.</summary>
 public static class Palette

@@ -1,12 +1,7 @@
 using Brintu.Engine;
+using Brintu.App.State;
 
-namespace Brintu.App;
-
-/// <summary>Placeholder endpoint: only fires <see cref="WebRequestEndpoint.onExecute"/>.</summary>
-public sealed class WebRequest_Brintu_Development : WebRequestEndpoint
-{
-    public override void Execute() => Fire(onExecute);
-}
+namespace Brintu.App.Service;
 
 /// <summary>Switches to the test server named by <see cref="serverURL"/> and logs out, so the user signs in there.</summary>
 public sealed class WebRequest_Brintu_ChangeServer : Component

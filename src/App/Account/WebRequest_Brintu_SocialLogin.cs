@@ -1,4 +1,7 @@
-namespace Brintu.App;
+using Brintu.App.State;
+using Brintu.App.Service;
+using Brintu.App.Outside;
+namespace Brintu.App.Account;
 
 /// <summary>Sign-in through Facebook, Google or Apple, then the user-details step.</summary>
 public sealed class WebRequest_Brintu_SocialLogin : SignInEndpoint

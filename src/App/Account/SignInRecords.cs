@@ -1,4 +1,4 @@
-namespace Brintu.App;
+namespace Brintu.App.Account;
 
 /// <summary>E-mail sign-in body.</summary>
 public sealed class LoginForm
@@ -90,12 +90,4 @@ public sealed class TestUser
     public string? server_tab_title;
     public string? server_tab_button;
     public string? server_url;
-}
-
-/// <summary>What the Apple sign-in provider hands back.</summary>
-public sealed class AppleUser
-{
-    public string? name;
-    public string? email;
-    public string? appleUserId;
 }

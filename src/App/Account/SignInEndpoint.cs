@@ -1,6 +1,9 @@
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Service;
+using Brintu.App.Tickets;
 
-namespace Brintu.App;
+namespace Brintu.App.Account;
 
 /// <summary>
 /// What every sign-in route shares: the token answer, the user-details step with the device report, and

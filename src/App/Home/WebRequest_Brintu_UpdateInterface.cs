@@ -1,6 +1,12 @@
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Service;
+using Brintu.App.Tickets;
+using Brintu.App.Localisation;
+using Brintu.App.Outside;
+using Brintu.App.Account;
 
-namespace Brintu.App;
+namespace Brintu.App.Home;
 
 /// <summary>
 /// The home refresh: while a token is set, polls /auth/interface every <see cref="secondsBetweenUpdates"/>

@@ -1,4 +1,5 @@
 using Brintu.Engine;
+using Brintu.App.State;
 using Brintu.App.Content;
 
 namespace Brintu.EndToEnd.Tests;

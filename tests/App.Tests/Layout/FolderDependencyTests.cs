@@ -24,6 +24,15 @@ public class FolderDependencyTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Content_holds_no_component()
+    {
+        var components = typeof(AppOptions).Assembly.GetTypes()
+            .Where(t => FolderDependencies.FolderOf(t) == "Content" && typeof(Brintu.Engine.Component).IsAssignableFrom(t))
+            .Select(t => t.FullName).ToList();
+        Assert.True(components.Count == 0, "behaviour in Content: " + string.Join(", ", components));
+    }
+
+    [Fact]
     public void Folders_depend_on_each_other_without_cycles()
     {
         var cycle = FindCycle(AppEdges());

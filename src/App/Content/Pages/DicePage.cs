@@ -275,7 +275,7 @@ public static class DicePage
         var label = PageKit.Plain(b.targetGraphic!.Owner, "Text", english, MathF.Min(size.Y * 0.36f, Palette.TextHeading), text, FontStyle.Bold);
         label.rectTransform.Stretch(20f, 8f, 20f, 8f);
         label.wrap = false;
-        label.Owner.AddComponent<TicketTextBinding>(t => { t.label = label; t.variable = caption; t.fallback = english; });
+        label.Owner.AddComponent<GlobalString_Label>(t => { t.label = label; t.source = caption; t.fallback = english; });
         return b;
     }
 
@@ -283,19 +283,5 @@ public static class DicePage
     {
         var o = new SceneObject(name, host);
         return o.AddComponent<EventVariable>(e => e.eventSlot.AddListener(action));
-    }
-}
-
-/// <summary>Shows <see cref="target"/> exactly while <see cref="button"/> can be pressed (the bonus dice's hint).</summary>
-public sealed class ActiveWhilePressable : Component
-{
-    public Button? button;
-    public SceneObject? target;
-
-    protected override void OnUpdate()
-    {
-        if (button == null || target == null) return;
-        bool on = button.interactable && button.Owner.ActiveInHierarchy;
-        if (target.ActiveSelf != on) target.SetActive(on);
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brintu.Engine;
 using Brintu.App.State;
-using Brintu.App.Screens;
 using Brintu.App.Widgets;
 
 namespace Brintu.App.Content;
@@ -124,37 +123,5 @@ public static class HomeWrapper
         r.pivot = new Vector2(0f, 1f);
         r.sizeDelta = size;
         r.anchoredPosition = new Vector2(topLeft.X, -topLeft.Y);
-    }
-}
-
-/// <summary>Raises a game event each time its object becomes active (a wrapper's own view events go to its page).</summary>
-public sealed class RaiseOnEnable : Component
-{
-    public GameEvent? gameEvent;
-
-    protected override void OnEnabled() => gameEvent?.Raise();
-}
-
-/// <summary>Keeps the wrapped page as large as the wrapper's inner area (containers are as large as the root).</summary>
-public sealed class WrapperInnerFit : Component
-{
-    public ViewsHandler_View? wrapper;
-    public UiRect? inner;
-
-    protected override void OnAfterUpdate()
-    {
-        if (wrapper == null || inner == null) return;
-        var subs = wrapper.subViews;
-        for (int i = 0; i < subs.Count; i++)
-        {
-            var r = subs[i].rectTransform;
-            if (r == null) continue;
-            var size = new Vector2(inner.width, inner.height);
-            if (r.anchorMin == new Vector2(0f, 1f) && r.anchorMax == new Vector2(0f, 1f) && r.sizeDelta == size) continue;
-            r.SetAnchors(new Vector2(0f, 1f), new Vector2(0f, 1f));
-            r.pivot = new Vector2(0f, 1f);
-            r.sizeDelta = size;
-            r.anchoredPosition = Vector2.Zero;
-        }
     }
 }

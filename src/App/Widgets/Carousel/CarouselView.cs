@@ -4,36 +4,6 @@ using Brintu.App.State;
 
 namespace Brintu.App.Widgets;
 
-/// <summary>Opens the current slide's link in the browser; the button is usable only while the link is a web address.</summary>
-public sealed class DisplayCarousel_OpenLink : Component
-{
-    public GlobalString? linkUrl;
-    public Selectable? button;
-
-    string? checkedLink;
-    bool valid;
-
-    protected override void OnUpdate()
-    {
-        string? link = linkUrl?.value;
-        // Re-checked only when the link changes, so the frame stays free of parsing.
-        if (!ReferenceEquals(link, checkedLink))
-        {
-            checkedLink = link;
-            valid = Browser.Validate(link) != null;
-        }
-        if (button != null && button.interactable != valid) button.interactable = valid;
-        if (button != null && button.Owner.ActiveSelf != valid) button.Owner.SetActive(valid);
-    }
-
-    public void Execute()
-    {
-        string? link = linkUrl?.value;
-        if (string.IsNullOrEmpty(link)) return;
-        Browser.Open(link);
-    }
-}
-
 /// <summary>The carousel as a ticket page places it: a rounded frame filling its parent, the slide pages and a "visit" button.</summary>
 public static class CarouselView
 {
@@ -98,27 +68,5 @@ public static class CarouselView
         if (c == null) return;
         c.displays = slides ?? new List<CLASS_wh_display>();
         c.Execute();
-    }
-}
-
-/// <summary>Gives a raw image the drawn placeholder picture, made when the object is created and released with it.</summary>
-public sealed class CarouselPlaceholderTexture : Component
-{
-    public RawImage? target;
-    ITexture? texture;
-    IRenderer? renderer;
-
-    protected override void OnEnabled()
-    {
-        if (texture != null || target == null) return;
-        renderer = UiSystem.For(Owner.Scene)?.Renderer;
-        texture = renderer?.CreateTexture(CarouselPlaceholder.Draw());
-        target.texture = texture;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (texture != null) renderer?.DestroyTexture(texture);
-        texture = null;
     }
 }

@@ -34,7 +34,7 @@ public static class ContentArtwork
         return img;
     }
 
-    static Image Circle(string name, SceneObject parent, Vector2 centre, float diameter, Color color) =>
+    public static Image Circle(string name, SceneObject parent, Vector2 centre, float diameter, Color color) =>
         Shape(name, parent, centre, new Vector2(diameter, diameter), color, diameter * 0.5f);
 
     /// <summary>The full-page background: a vertical gradient from the palette's top to bottom colour with a few soft stars.</summary>

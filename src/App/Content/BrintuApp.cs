@@ -174,7 +174,7 @@ public sealed class BrintuApp
         u.brintu_RewardInviteUserStatusBody = a.brintu_RewardInviteUserStatusBody;
         u.brintu_RewardInviteUserStatusButtonLabel = a.brintu_RewardInviteUserStatusButtonLabel;
         u.brintu_RewardInviteUserStatusButtonURL = a.brintu_RewardInviteUserStatusButtonURL;
-        u.listOfActiveTickets = a.listOfActiveTickets;
+        u.listOfActiveTickets = a.Tickets.listOfActiveTickets;
         u.languageVersionGlobalString = a.languageVersionGlobalString;
         u.languageCodeGlobalString = a.appLanguage;
         u.dozederStatsGlobalString = a.dozederStatsGlobalString;
@@ -192,8 +192,8 @@ public sealed class BrintuApp
         a.userName.value = "";
         a.userUId.value = "";
         a.profilePicture.value = "";
-        a.listOfActiveTickets.Reset();
-        a.activeTicket.Reset();
+        a.Tickets.listOfActiveTickets.Reset();
+        a.Tickets.activeTicket.Reset();
         a.viewsHandler.DestroyAllOtherPagesOnAnimationEndOnce();
         a.viewsHandler.GoPage(LoginPage.Id, true, 0f);
     }
@@ -217,7 +217,7 @@ public sealed class BrintuApp
         if (slot && target != AppPages.HomeId && Setup.OpenPage == target)
             Scene.Create("OpenSlot").AddComponent<OpenSlotWhenReady>(o =>
             {
-                o.tickets = a.listOfActiveTickets; o.activeTicket = a.activeTicket; o.viewsHandler = a.viewsHandler;
+                o.tickets = a.Tickets.listOfActiveTickets; o.activeTicket = a.Tickets.activeTicket; o.viewsHandler = a.viewsHandler;
                 o.homeId = AppPages.HomeId; o.pageId = target;
             });
     }

@@ -64,7 +64,7 @@ sealed class TicketApp
         {
             r.webRequest = A.webRequest;
             r.token = A.token;
-            r.listOfActiveTickets = A.listOfActiveTickets;
+            r.listOfActiveTickets = A.Tickets.listOfActiveTickets;
             r.secondsBetweenUpdates = 1e6f;   // refreshed by the test, not by the clock
         });
         service.AddComponent<GameEventListener>(l =>
@@ -97,7 +97,7 @@ sealed class TicketApp
         if (withTabs) TicketTabStrip.Build(a, page);
     });
 
-    public EntityTicket? Slot(int slot) => A.listOfActiveTickets.value.FirstOrDefault(t => t.type == "regular" && t.slot == slot);
+    public EntityTicket? Slot(int slot) => A.Tickets.listOfActiveTickets.value.FirstOrDefault(t => t.type == "regular" && t.slot == slot);
 
     /// <summary>The card of the current page.</summary>
     public ScratchTicket Card => A.viewsHandler.activePageView!.Owner.Find("ScratchCard", true)!.GetComponent<ScratchTicket>()!;

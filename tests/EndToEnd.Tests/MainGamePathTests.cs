@@ -27,7 +27,7 @@ public sealed partial class MainGamePathTests
         using var f = AppFixture.PastFirstRun();
         f.RegisterThroughPages("Wilma", "wilma@example.com", "spin-to-win-7");
         using var http = new HttpClient();
-        http.DefaultRequestHeaders.Authorization = new("Bearer", f.A.token.value);
+        http.DefaultRequestHeaders.Authorization = new("Bearer", f.A.Account.token.value);
         // A coin prize with a multiplier first (its reward bubbles stay up after the card), then two cards
         // without a prize (no bonus wheel comes between the tickets).
         await Dev(http, f, "/dev/next-card", new { prize = "turmynt", coins = 20, multiplier = 2 });

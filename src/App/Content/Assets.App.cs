@@ -1,16 +1,9 @@
 using Brintu.App.State;
-using Brintu.App.Tickets;
 namespace Brintu.App.Content;
 
-// The app's own variables: sign-in extras, the home refresh's outputs and the settings page's switches.
+// The app's own variables: the home refresh's outputs and the settings page's switches.
 public sealed partial class Assets
 {
-    // Sign-in extras. The push id and an invitation token survive a restart; the invitation is used once.
-    public readonly GlobalString oneSignalID = new() { name = "oneSignalID", storeKey = "oneSignalID" };
-    public readonly GlobalString reward_token = new() { name = "reward_token", storeKey = "reward_token" };
-    public readonly GlobalString facebookToken = new() { name = "facebookToken" };
-    public readonly GlobalTicketsList friendsList = new() { name = "friendsList" };
-
     // Counters of the home refresh.
     public readonly GlobalInt FriendRequestCount = new() { name = "FriendRequestCount" };
     public readonly GlobalInt FriendsMessagesCount = new() { name = "FriendsMessagesCount" };

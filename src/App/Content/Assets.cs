@@ -18,16 +18,6 @@ public sealed partial class Assets
     public readonly ViewsHandler viewsHandler = new() { name = "ViewsHandler" };
     public readonly GameGlobals gameGlobals = new() { name = "GameGlobals" };
 
-    // The signed-in user (token, e-mail, language and market survive a restart).
-    public readonly GlobalString token = new() { name = "token", storeKey = "token" };
-    public readonly GlobalString userEmailGlobalString = new() { name = "userEmail", storeKey = "userEmail" };
-    public readonly GlobalString appLanguage = new() { name = "appLanguage", storeKey = "appLanguage" };
-    public readonly GlobalString marketID = new() { name = "marketID", storeKey = "marketID" };
-    public readonly GlobalString userName = new() { name = "userName" };
-    public readonly GlobalString userUId = new() { name = "userUId" };
-    public readonly GlobalString profilePicture = new() { name = "profilePicture" };
-    public readonly GlobalString startPage = new() { name = "startPage" };
-
     // The generic message popup's texts and action (never saved).
     public readonly GlobalString popupHeader = new() { name = "popupHeader" };
     public readonly GlobalString popupBody = new() { name = "popupBody" };

@@ -35,7 +35,7 @@ public sealed class PersistedAssetsTests : StateTestBase
         SettingsStore.SetString("soundOn", "False");
         var a = new Assets();
         a.LoadPersisted();
-        Assert.Equal("t-1", a.token.value);
+        Assert.Equal("t-1", a.Account.token.value);
         Assert.True(a.Dice.instructionsUIBool.value);
         Assert.False(a.soundOn.value);
         Assert.Equal("True", SettingsStore.GetString("vibrationOn"));

@@ -52,7 +52,7 @@ public static class HomeWrapper
 
         var hello = PageKit.Text(bar.Owner, "Greeting", "home_greeting", "Welcome back", Palette.TextSmall, Palette.OnDarkSoft, align: TextAnchor.MiddleLeft);
         ContentArtwork.At(hello.rectTransform, 24f, new Vector2(560f, 48f), -80f);
-        var name = PageKit.Bound(bar.Owner, "UserName", a.userName, Palette.TextHeading, Palette.OnDark, FontStyle.Bold, TextAnchor.MiddleLeft);
+        var name = PageKit.Bound(bar.Owner, "UserName", a.Account.userName, Palette.TextHeading, Palette.OnDark, FontStyle.Bold, TextAnchor.MiddleLeft);
         name.wrap = false;
         name.overflow = TextOverflow.Ellipsis;
         ContentArtwork.At(name.rectTransform, 70f, new Vector2(560f, 68f), -80f);

@@ -13,14 +13,7 @@ public static class SignInWiring
         e.popupHeader = a.popupHeader;
         e.popupBody = a.popupBody;
         e.popupButtonLabel = a.popupButtonLabel;
-        e.appLanguage = a.appLanguage;
-        e.marketID = a.marketID;
-        e.oneSignalID = a.oneSignalID;
-        e.friendsList = a.friendsList;
-        e.token = a.token;
-        e.userName = a.userName;
-        e.userUId = a.userUId;
-        e.profilePicture = a.profilePicture;
+        a.Account.WireTo(e);
         e.FriendsMessagesCount = a.FriendsMessagesCount;
         e.AllFriendsNotificationsCount = a.AllFriendsNotificationsCount;
         e.onExecute = Event(e.Owner, "onExecute", a.showWaiting.Invoke);

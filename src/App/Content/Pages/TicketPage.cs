@@ -122,7 +122,7 @@ public static class TicketPage
         var artwork = o.AddComponent<TicketArtworkDownload>(d =>
         {
             d.webRequest = a.webRequest;
-            d.marketID = a.marketID;
+            d.marketID = a.Account.marketID;
             d.downloadedImages = a.Tickets.ticketArtwork;
         });
 
@@ -163,7 +163,7 @@ public static class TicketPage
         get.scratchTicket = card;
         get.displayCarouselObject = a.Tickets.displayCarouselObject;
         get.ticketId = a.Tickets.ticketId;
-        get.userEmailGlobalString = a.userEmailGlobalString;
+        get.userEmailGlobalString = a.Account.userEmailGlobalString;
         get.showPopupOnEnterGame = a.Tickets.showPopupOnEnterGame;
         get.emailConfirmationLaterButtonPopup = a.Tickets.emailConfirmationLaterButtonPopup;
         get.promptUserBlockedPlayOn = a.Tickets.promptUserBlockedPlayOn;
@@ -172,7 +172,7 @@ public static class TicketPage
         get.scratchTicketFinished = a.scratchTicketFinished;
         get.scratchTicketNew = a.scratchTicketNew;
         get.activeTicket = a.Tickets.activeTicket;
-        get.activeUserID = a.userUId;
+        get.activeUserID = a.Account.userUId;
         get.webRequest_Brintu_InviteeRandomTicket_New = invitee;
         get.onAdvertisements.AddListener(ads => strip.Owner.SetActive(ads.Count > 0));
 
@@ -207,7 +207,7 @@ public static class TicketPage
         done.ExtraWheel_Title = a.Wheels.ExtraWheel_Title; done.ExtraWheel_Message = a.Wheels.ExtraWheel_Message;
         done.rewardedWheelButton_spin = a.Wheels.rewardedWheelButton_spin; done.rewardedWheelButton_close = a.Wheels.rewardedWheelButton_close;
         done.ExtraWheel_RewardedAD_id = a.Wheels.ExtraWheel_RewardedAD_id;
-        done.userEmailGlobalString = a.userEmailGlobalString;
+        done.userEmailGlobalString = a.Account.userEmailGlobalString;
         done.scratchTicketFinished = a.scratchTicketFinished;
         done.activeTicketGlobal = a.Tickets.activeTicket;
         done.webRequest_Brintu_RandomTicketFetch = randomFetch;
@@ -217,7 +217,7 @@ public static class TicketPage
         Wire(a, randomFetch);
         randomFetch.onSuccess = Ev(events, "RandomFetchSuccess", a.hideWaiting.Invoke);
         randomFetch.onFail = Ev(events, "RandomFetchFail", () => { a.hideWaiting.Invoke(); a.openMessagePopup.Invoke(); });
-        randomFetch.userEmailGlobalString = a.userEmailGlobalString;
+        randomFetch.userEmailGlobalString = a.Account.userEmailGlobalString;
         randomFetch.updateInterface = a.updateInterfaceEvent;
         randomFetch.scratchTicketFinished = a.scratchTicketFinished;
 

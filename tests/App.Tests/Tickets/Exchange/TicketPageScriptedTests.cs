@@ -121,7 +121,7 @@ public sealed class TicketPageScriptedTests : IDisposable
 
         var app = new TicketApp();
         app.Build(host.Scene, server.BaseUrl, "token-1");
-        app.A.userUId.value = "me";
+        app.A.Account.userUId.value = "me";
         int finished = 0;
         app.Root.AddComponent<GameEventListener>(l => { l.Event = app.A.scratchTicketFinished; l.Response.AddListener(() => finished++); });
         app.A.Tickets.activeTicket.SetValue(new EntityTicket { type = "regular", slot = 1, id = "t1" });

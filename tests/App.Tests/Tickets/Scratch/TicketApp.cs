@@ -56,14 +56,14 @@ sealed class TicketApp
         handler.Init();
         repo.Init();
         repo.token = token;
-        A.token.value = token;
-        A.marketID.value = "se";
-        A.appLanguage.value = "en_US";
+        A.Account.token.value = token;
+        A.Account.marketID.value = "se";
+        A.Account.appLanguage.value = "en_US";
         A.openMessagePopup.AddListener(() => MessagePopups++);
         Refresh = service.AddComponent<WebRequest_Brintu_UpdateInterface>(r =>
         {
             r.webRequest = A.webRequest;
-            r.token = A.token;
+            r.token = A.Account.token;
             r.listOfActiveTickets = A.Tickets.listOfActiveTickets;
             r.secondsBetweenUpdates = 1e6f;   // refreshed by the test, not by the clock
         });

@@ -42,9 +42,9 @@ public sealed class FirstRunAndSignInTests
         f.WaitForText("Ada");
         Assert.False(string.IsNullOrEmpty(f.A.Account.token.value));
         // The home refresh fills the home page with the service's sentences.
-        Assert.True(f.Host.RunUntil(() => f.A.Tickets.listOfActiveTickets.value.Count > 0 && f.A.brintu_jackpotTitle.value?.Length > 0, 10f));
-        f.WaitForText(f.A.brintu_jackpotTitle.value!);
-        f.WaitForText(f.A.Daily_TotalCountAndRankSentence.value!);
+        Assert.True(f.Host.RunUntil(() => f.A.Tickets.listOfActiveTickets.value.Count > 0 && f.A.Home.brintu_jackpotTitle.value?.Length > 0, 10f));
+        f.WaitForText(f.A.Home.brintu_jackpotTitle.value!);
+        f.WaitForText(f.A.Home.Daily_TotalCountAndRankSentence.value!);
         // The countdown shows the seconds the service sent, as hours, minutes and seconds.
         var countdown = f.Host.Find<Brintu.Engine.Label>("DailyCountdown")!;
         Assert.Matches(@"^\d{2,}:\d{2}:\d{2}$", countdown.text);

@@ -95,9 +95,9 @@ public sealed partial class MainGamePathTests
         // Home shows the service's sentence with both wheels counted.
         int expected = before + DailyValue + ExtraValue;
         Assert.Equal(expected, await PointsNow(http, f));
-        Assert.True(f.Host.RunUntil(() => Points(f.A.Daily_TotalCountAndRankSentence.value) == expected, 25f),
-            "the home's rank sentence is '" + f.A.Daily_TotalCountAndRankSentence.value + "', not " + expected + " points");
-        f.WaitForText(f.A.Daily_TotalCountAndRankSentence.value!);
+        Assert.True(f.Host.RunUntil(() => Points(f.A.Home.Daily_TotalCountAndRankSentence.value) == expected, 25f),
+            "the home's rank sentence is '" + f.A.Home.Daily_TotalCountAndRankSentence.value + "', not " + expected + " points");
+        f.WaitForText(f.A.Home.Daily_TotalCountAndRankSentence.value!);
     }
 
     [Fact]

@@ -136,8 +136,8 @@ public sealed class BrintuApp
             t.userUId = a.Account.userUId;
             t.profilePicture = a.Account.profilePicture;
             t.userEmailGlobalString = a.Account.userEmailGlobalString;
-            t.FriendsMessagesCount = a.FriendsMessagesCount;
-            t.AllFriendsNotificationsCount = a.AllFriendsNotificationsCount;
+            t.FriendsMessagesCount = a.Home.FriendsMessagesCount;
+            t.AllFriendsNotificationsCount = a.Home.AllFriendsNotificationsCount;
         });
         var splash = signIn.AddComponent<SplashExit>(s => { s.leave = LeaveSplash; s.minSeconds = Setup.SplashSeconds; });
         TokenLogin.onReady = SignInWiring.Event(signIn, "onReady", splash.Leave);
@@ -154,30 +154,9 @@ public sealed class BrintuApp
         u.popupButtonLabel = a.popupButtonLabel;
         u.token = a.Account.token;
         u.oneSignalID = a.Account.oneSignalID;
-        u.FriendRequestCount = a.FriendRequestCount;
-        u.FriendsMessagesCount = a.FriendsMessagesCount;
-        u.AllFriendsNotificationsCount = a.AllFriendsNotificationsCount;
-        u.smsInvitationText = a.smsInvitationText;
-        u.smsPokeText = a.smsPokeText;
-        u.weeklyGameEnds = a.weeklyGameEnds;
-        u.dailyGameEnds = a.dailyGameEnds;
-        u.Daily_TotalCountAndRankSentence = a.Daily_TotalCountAndRankSentence;
-        u.Weekly_TotalCountAndRankSentence = a.Weekly_TotalCountAndRankSentence;
-        u.showDailyBonusWheelTitle = a.showDailyBonusWheelTitle;
-        u.showDailyBonusWheelMessage = a.showDailyBonusWheelMessage;
-        u.showDailyBonusWheelButton = a.showDailyBonusWheelButton;
-        u.brintu_jackpotTitle = a.brintu_jackpotTitle;
-        u.brintu_jackpotBody = a.brintu_jackpotBody;
-        u.brintu_jackpotPriceAmount = a.brintu_jackpotPriceAmount;
-        u.brintu_RewardedInviteSectionUIActiveState = a.brintu_RewardedInviteSectionUIActiveState;
-        u.brintu_RewardInviteUserStatusTitle = a.brintu_RewardInviteUserStatusTitle;
-        u.brintu_RewardInviteUserStatusBody = a.brintu_RewardInviteUserStatusBody;
-        u.brintu_RewardInviteUserStatusButtonLabel = a.brintu_RewardInviteUserStatusButtonLabel;
-        u.brintu_RewardInviteUserStatusButtonURL = a.brintu_RewardInviteUserStatusButtonURL;
+        a.Home.WireTo(u);
         u.listOfActiveTickets = a.Tickets.listOfActiveTickets;
-        u.languageVersionGlobalString = a.languageVersionGlobalString;
         u.languageCodeGlobalString = a.Account.appLanguage;
-        u.dozederStatsGlobalString = a.dozederStatsGlobalString;
     }
 
     static void Listen(SceneObject owner, GameEvent e, Action response)

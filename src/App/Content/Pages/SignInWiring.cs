@@ -14,8 +14,8 @@ public static class SignInWiring
         e.popupBody = a.popupBody;
         e.popupButtonLabel = a.popupButtonLabel;
         a.Account.WireTo(e);
-        e.FriendsMessagesCount = a.FriendsMessagesCount;
-        e.AllFriendsNotificationsCount = a.AllFriendsNotificationsCount;
+        e.FriendsMessagesCount = a.Home.FriendsMessagesCount;
+        e.AllFriendsNotificationsCount = a.Home.AllFriendsNotificationsCount;
         e.onExecute = Event(e.Owner, "onExecute", a.showWaiting.Invoke);
         e.onSuccess = Event(e.Owner, "onSuccess", () => { a.hideWaiting.Invoke(); AppPages.GoHome(a); });
         e.onFail = Event(e.Owner, "onFail", () => { a.hideWaiting.Invoke(); MessagePopup.ShowPlain(a); });

@@ -2,8 +2,11 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Brintu.App;
 using Brintu.Engine;
+using Brintu.App.Screens;
+using Brintu.App.Tickets;
+using Brintu.App.Content;
+using Brintu.App.Home;
 
 namespace Brintu.Bench;
 
@@ -48,7 +51,7 @@ public static class HomePage
             Kind = AppKind,
             App = app,
             Ready = () => a.viewsHandler.pageId == AppPages.HomeId && !a.viewsHandler.animating && !app.IsWaiting
-                && a.listOfActiveTickets.value is { Count: > 0 } && !app.HomeRefresh.IsPolling && MainThread.Pending == 0,
+                && a.Tickets.listOfActiveTickets.value is { Count: > 0 } && !app.HomeRefresh.IsPolling && MainThread.Pending == 0,
             Busy = () => app.HomeRefresh.IsPolling || MainThread.Pending > 0 || app.IsWaiting,
         };
     }

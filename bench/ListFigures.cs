@@ -1,3 +1,14 @@
+using Brintu.App.Account;
+using Brintu.App.Content;
+using Brintu.App.Dice;
+using Brintu.App.Home;
+using Brintu.App.Localisation;
+using Brintu.App.Outside;
+using Brintu.App.Screens;
+using Brintu.App.Service;
+using Brintu.App.State;
+using Brintu.App.Tickets;
+using Brintu.App.Wheels;
 using System.Diagnostics;
 using System.Numerics;
 using Brintu.App;

@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text;
-using System.Text.Json;
-using Brintu.App;
 using Brintu.Engine;
-using Brintu.Services;
+using Brintu.App.Service;
+using Brintu.App.Tickets;
+using Brintu.App.Content;
 
 namespace Brintu.Bench;
 
@@ -157,7 +157,7 @@ public sealed class SoakPlayer : Component
         {
             case Step.Idle:
                 if (Time.Now < nextAt) break;
-                var list = assets?.listOfActiveTickets.value;
+                var list = assets?.Tickets.listOfActiveTickets.value;
                 if (list == null || list.Count == 0) { nextAt = Time.Now + 1f; break; }
                 var t = list[ticketIndex++ % list.Count];
                 currentId = t.id ?? "";

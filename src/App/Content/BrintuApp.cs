@@ -1,18 +1,14 @@
-using System.Collections;
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Service;
+using Brintu.App.Screens;
+using Brintu.App.Tickets;
+using Brintu.App.Localisation;
+using Brintu.App.Outside;
+using Brintu.App.Account;
+using Brintu.App.Home;
 
-namespace Brintu.App;
-
-/// <summary>What the host passes to the app when it builds the scene.</summary>
-public sealed class AppSetup
-{
-    public string BaseUrl { get; init; } = "";
-    public string DataDir { get; init; } = "";
-    public bool Developer { get; init; }
-    public string? OpenPage { get; init; }
-    /// <summary>Shortest time the splash stays up, in real seconds (0 in tests that want speed).</summary>
-    public float SplashSeconds { get; init; } = 0.8f;
-}
+namespace Brintu.App.Content;
 
 /// <summary>
 /// The app's scene, on either host. Start-up in this order: persisted variables, base URL, request handler
@@ -74,7 +70,7 @@ public sealed class BrintuApp
         // 3. Request handler and token holder.
         var service = Scene.Create("Service");
         service.AddComponent<WebRequestHandler>(h => h.webRequest = a.webRequest).Init();
-        var repository = service.AddComponent<RepositorySettings>(r => { r.storedToken = a.token; r.logoutEvents.Add(a.logoutEvent); });
+        var repository = service.AddComponent<RepositorySettings>(r => { r.storedToken = a.Account.token; r.logoutEvents.Add(a.logoutEvent); });
         repository.Init();
 
         // 4. Localisation: the manager loads the stored language's table at its start.
@@ -85,9 +81,9 @@ public sealed class BrintuApp
             m.popupHeader = a.popupHeader;
             m.popupBody = a.popupBody;
             m.popupButtonLabel = a.popupButtonLabel;
-            m.appLanguage = a.appLanguage;
+            m.appLanguage = a.Account.appLanguage;
         });
-        texts.AddComponent<ChangeLanguage>(c => c.appLanguage = a.appLanguage).Init();
+        texts.AddComponent<ChangeLanguage>(c => c.appLanguage = a.Account.appLanguage).Init();
 
         // 5. Ads and the outside services' events file.
         if (Setup.DataDir.Length > 0) OutsideEventsFile.UseDataFolder(Setup.DataDir);
@@ -119,12 +115,12 @@ public sealed class BrintuApp
         // Web pictures (avatars): one cache for the scene, kept on disk in the data folder across runs;
         // the market's artwork starts loading at once, into the set the ticket page uses.
         PictureCache.Install(Scene, Setup.DataDir.Length > 0 ? Path.Combine(Setup.DataDir, "picture-cache") : null, null);
-        Scene.Create("WebContent").AddComponent<Widgets.WebRequest_LoadWebContent>(c =>
+        Scene.Create("WebContent").AddComponent<Tickets.WebRequest_LoadWebContent>(c =>
         {
             c.webRequest = a.webRequest;
-            c.globalBrintuTexture = a.ticketArtwork;
-            c.appLanguage = a.appLanguage;
-            c.marketID = a.marketID;
+            c.globalBrintuTexture = a.Tickets.ticketArtwork;
+            c.appLanguage = a.Account.appLanguage;
+            c.marketID = a.Account.marketID;
         }).Execute();
 
         // 7. Navigation root on the start page, then the token sign-in.
@@ -141,20 +137,20 @@ public sealed class BrintuApp
             t.popupHeader = a.popupHeader;
             t.popupBody = a.popupBody;
             t.popupButtonLabel = a.popupButtonLabel;
-            t.token = a.token;
-            t.appLanguage = a.appLanguage;
-            t.marketID = a.marketID;
-            t.oneSignalID = a.oneSignalID;
-            t.friendsList = a.friendsList;
-            t.startPage = a.startPage;
-            t.userName = a.userName;
-            t.userUId = a.userUId;
-            t.profilePicture = a.profilePicture;
-            t.userEmailGlobalString = a.userEmailGlobalString;
-            t.FriendsMessagesCount = a.FriendsMessagesCount;
-            t.AllFriendsNotificationsCount = a.AllFriendsNotificationsCount;
+            t.token = a.Account.token;
+            t.appLanguage = a.Account.appLanguage;
+            t.marketID = a.Account.marketID;
+            t.oneSignalID = a.Account.oneSignalID;
+            t.friendsList = a.Account.friendsList;
+            t.startPage = a.Account.startPage;
+            t.userName = a.Account.userName;
+            t.userUId = a.Account.userUId;
+            t.profilePicture = a.Account.profilePicture;
+            t.userEmailGlobalString = a.Account.userEmailGlobalString;
+            t.FriendsMessagesCount = a.Home.FriendsMessagesCount;
+            t.AllFriendsNotificationsCount = a.Home.AllFriendsNotificationsCount;
         });
-        var splash = signIn.AddComponent<SplashExit>(s => { s.app = this; s.minSeconds = Setup.SplashSeconds; });
+        var splash = signIn.AddComponent<SplashExit>(s => { s.leave = LeaveSplash; s.minSeconds = Setup.SplashSeconds; });
         TokenLogin.onReady = SignInWiring.Event(signIn, "onReady", splash.Leave);
         TokenLogin.onFail = SignInWiring.Event(signIn, "onFail", splash.Leave);
         if (Setup.OpenPage == StartPage.Id) return;
@@ -167,32 +163,11 @@ public sealed class BrintuApp
         u.popupHeader = a.popupHeader;
         u.popupBody = a.popupBody;
         u.popupButtonLabel = a.popupButtonLabel;
-        u.token = a.token;
-        u.oneSignalID = a.oneSignalID;
-        u.FriendRequestCount = a.FriendRequestCount;
-        u.FriendsMessagesCount = a.FriendsMessagesCount;
-        u.AllFriendsNotificationsCount = a.AllFriendsNotificationsCount;
-        u.smsInvitationText = a.smsInvitationText;
-        u.smsPokeText = a.smsPokeText;
-        u.weeklyGameEnds = a.weeklyGameEnds;
-        u.dailyGameEnds = a.dailyGameEnds;
-        u.Daily_TotalCountAndRankSentence = a.Daily_TotalCountAndRankSentence;
-        u.Weekly_TotalCountAndRankSentence = a.Weekly_TotalCountAndRankSentence;
-        u.showDailyBonusWheelTitle = a.showDailyBonusWheelTitle;
-        u.showDailyBonusWheelMessage = a.showDailyBonusWheelMessage;
-        u.showDailyBonusWheelButton = a.showDailyBonusWheelButton;
-        u.brintu_jackpotTitle = a.brintu_jackpotTitle;
-        u.brintu_jackpotBody = a.brintu_jackpotBody;
-        u.brintu_jackpotPriceAmount = a.brintu_jackpotPriceAmount;
-        u.brintu_RewardedInviteSectionUIActiveState = a.brintu_RewardedInviteSectionUIActiveState;
-        u.brintu_RewardInviteUserStatusTitle = a.brintu_RewardInviteUserStatusTitle;
-        u.brintu_RewardInviteUserStatusBody = a.brintu_RewardInviteUserStatusBody;
-        u.brintu_RewardInviteUserStatusButtonLabel = a.brintu_RewardInviteUserStatusButtonLabel;
-        u.brintu_RewardInviteUserStatusButtonURL = a.brintu_RewardInviteUserStatusButtonURL;
-        u.listOfActiveTickets = a.listOfActiveTickets;
-        u.languageVersionGlobalString = a.languageVersionGlobalString;
-        u.languageCodeGlobalString = a.appLanguage;
-        u.dozederStatsGlobalString = a.dozederStatsGlobalString;
+        u.token = a.Account.token;
+        u.oneSignalID = a.Account.oneSignalID;
+        a.Home.WireTo(u);
+        u.listOfActiveTickets = a.Tickets.listOfActiveTickets;
+        u.languageCodeGlobalString = a.Account.appLanguage;
     }
 
     static void Listen(SceneObject owner, GameEvent e, Action response)
@@ -204,11 +179,11 @@ public sealed class BrintuApp
     /// <summary>Log-out listeners: the token holder empties the token; here the user's state goes and the sign-in page comes.</summary>
     void OnLogout(Assets a)
     {
-        a.userName.value = "";
-        a.userUId.value = "";
-        a.profilePicture.value = "";
-        a.listOfActiveTickets.Reset();
-        a.activeTicket.Reset();
+        a.Account.userName.value = "";
+        a.Account.userUId.value = "";
+        a.Account.profilePicture.value = "";
+        a.Tickets.listOfActiveTickets.Reset();
+        a.Tickets.activeTicket.Reset();
         a.viewsHandler.DestroyAllOtherPagesOnAnimationEndOnce();
         a.viewsHandler.GoPage(LoginPage.Id, true, 0f);
     }
@@ -217,7 +192,7 @@ public sealed class BrintuApp
     internal void LeaveSplash()
     {
         var a = Assets;
-        string target = !string.IsNullOrEmpty(Setup.OpenPage) ? Setup.OpenPage! : a.startPage.value ?? LoginPage.Id;
+        string target = !string.IsNullOrEmpty(Setup.OpenPage) ? Setup.OpenPage! : a.Account.startPage.value ?? LoginPage.Id;
         if (a.viewsHandler.FindInTree(target) == null)
         {
             Log.Warning("No page " + target + "; opening the sign-in page");
@@ -230,7 +205,11 @@ public sealed class BrintuApp
         // The tab strip opens the first slot once the tickets arrive; a slot asked for on the command line
         // is opened after that, as its tab would.
         if (slot && target != AppPages.HomeId && Setup.OpenPage == target)
-            Scene.Create("OpenSlot").AddComponent<OpenSlotWhenReady>(o => { o.assets = a; o.pageId = target; });
+            Scene.Create("OpenSlot").AddComponent<OpenSlotWhenReady>(o =>
+            {
+                o.tickets = a.Tickets.listOfActiveTickets; o.activeTicket = a.Tickets.activeTicket; o.viewsHandler = a.viewsHandler;
+                o.homeId = AppPages.HomeId; o.pageId = target;
+            });
     }
 
     void ShowWaiting()
@@ -276,51 +255,5 @@ public sealed class BrintuApp
         }
         if (AppPages.HasNoWayBack(vh.pageId)) return;
         vh.GoBack();
-    }
-}
-
-/// <summary>Keeps the splash up for a moment, then leaves it when the sign-in has decided.</summary>
-public sealed class SplashExit : Component
-{
-    public BrintuApp? app;
-    public float minSeconds;
-    bool left;
-
-    public void Leave()
-    {
-        if (left || app == null) return;
-        left = true;
-        float wait = minSeconds - Time.RealNow;
-        if (wait <= 0f) app.LeaveSplash();
-        else StartRoutine(After(wait));
-    }
-
-    IEnumerator After(float seconds)
-    {
-        yield return new WaitRealSeconds(seconds);
-        app!.LeaveSplash();
-    }
-}
-
-/// <summary>Opens one ticket slot's page after the tab strip's own first opening, then goes away.</summary>
-sealed class OpenSlotWhenReady : Component
-{
-    public Assets? assets;
-    public string pageId = "";
-
-    protected override void OnStart() => StartRoutine(Open());
-
-    System.Collections.IEnumerator Open()
-    {
-        var a = assets!;
-        yield return Wait.Until(() => a.listOfActiveTickets.value.Count > 0 && a.viewsHandler.pageId == AppPages.HomeId && !a.viewsHandler.animating);
-        foreach (var t in a.listOfActiveTickets.value)
-            if (t.PageId == pageId)
-            {
-                a.activeTicket.SetValue(t);
-                a.viewsHandler.GoPage(pageId, true, 0f);
-                break;
-            }
-        SceneObject.Destroy(Owner);
     }
 }

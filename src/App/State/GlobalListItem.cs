@@ -1,4 +1,4 @@
-namespace Brintu.App;
+namespace Brintu.App.State;
 
 /// <summary>One friend as the service lists it; the list rows read it and write the unread count.</summary>
 public sealed class CLASS_ListItemData

@@ -2,6 +2,13 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Brintu.Engine;
 using Brintu.Services;
+using Brintu.App.State;
+using Brintu.App.Service;
+using Brintu.App.Screens;
+using Brintu.App.Dice;
+using Brintu.App.Localisation;
+using Brintu.App.Outside;
+using Brintu.App.Content;
 
 namespace Brintu.App.Tests;
 
@@ -77,15 +84,15 @@ sealed class DiceApp : IAsyncDisposable
         A.webRequest.defaultUrl = baseUrl;
         A.webRequest.LoadFromStore();
         A.webRequest.SetValue(baseUrl);
-        A.appLanguage.value = "en_US";
+        A.Account.appLanguage.value = "en_US";
         var service = scene.Create("Service");
         var handler = service.AddComponent<WebRequestHandler>(h => h.webRequest = A.webRequest);
         var repo = service.AddComponent<RepositorySettings>();
         handler.Init();
         repo.Init();
         repo.token = Token;
-        A.token.value = Token;
-        service.AddComponent<Brintu_LocalizationSystemManager>(m => { m.brintuWebRequestObject = A.webRequest; m.appLanguage = A.appLanguage; });
+        A.Account.token.value = Token;
+        service.AddComponent<Brintu_LocalizationSystemManager>(m => { m.brintuWebRequestObject = A.webRequest; m.appLanguage = A.Account.appLanguage; });
         A.adsMediation = scene.Create("Ads").AddComponent<MAXMediation>(m =>
         {
             m.sdk = Sdk;

@@ -1,3 +1,15 @@
+using Brintu.App.Account;
+using Brintu.App.Content;
+using Brintu.App.Dice;
+using Brintu.App.Home;
+using Brintu.App.Localisation;
+using Brintu.App.Outside;
+using Brintu.App.Screens;
+using Brintu.App.Service;
+using Brintu.App.State;
+using Brintu.App.Tickets;
+using Brintu.App.Wheels;
+using Brintu.App.Widgets;
 using System.Net.Http;
 using System.Numerics;
 using System.Text;
@@ -254,7 +266,7 @@ public sealed class VideoAdsTests : IAsyncLifetime
         var slot = UiRect.Create("TicketAdSlot", Canvas.Create(host.Scene).Owner);
         slot.sizeDelta = new Vector2(1000f, 560f);
         var assets = new Assets();
-        var view = CarouselView.Build(assets, slot);
+        var view = CarouselView.Build(assets.displayLinkUrl, slot);
         var carousel = view.GetComponent<DisplayCarousel>()!;
         var slidePlayer = view.GetComponent<VideoPlayer>()!;
         carousel.slideDuration = 0.5f;

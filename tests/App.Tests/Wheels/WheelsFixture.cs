@@ -1,5 +1,8 @@
-using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.Service;
+using Brintu.App.Screens;
+using Brintu.App.Outside;
+using Brintu.App.Content;
 
 namespace Brintu.App.Tests;
 
@@ -62,7 +65,7 @@ sealed class WheelsFixture : IDisposable
         A.openMessagePopup.AddListener(() => Events.Add("popup:" + A.popupHeader.value + "|" + A.popupBody.value));
         A.showWaiting.AddListener(() => Events.Add("showWaiting"));
         A.hideWaiting.AddListener(() => Events.Add("hideWaiting"));
-        A.wheelClosed.AddListener(() => Events.Add("wheelClosed"));
+        A.Wheels.wheelClosed.AddListener(() => Events.Add("wheelClosed"));
         if (installViews) WheelViews.Install(A);
         Host.Step();
         Max.Init();

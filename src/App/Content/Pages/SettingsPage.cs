@@ -1,7 +1,11 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Service;
+using Brintu.App.Widgets;
+using Brintu.App.Account;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>The profile and settings entry: who is signed in, sign-out, and the developer tools when enabled.</summary>
 public static class SettingsPage
@@ -25,11 +29,11 @@ public static class SettingsPage
             var avatar = ContentArtwork.At(UiRect.Create("Avatar", profile.Owner), 60f, new Vector2(180f, 180f), -330f);
             avatar.Owner.AddComponent<Image>(i => { i.color = Palette.Gold; i.cornerRadius = 90f; i.raycastTarget = false; });
             ContentArtwork.PersonIcon(avatar.Owner, 120f, Palette.OnDark);
-            var name = PageKit.Bound(profile.Owner, "UserName", a.userName, Palette.TextHeading, Palette.Ink, FontStyle.Bold, TextAnchor.MiddleLeft);
+            var name = PageKit.Bound(profile.Owner, "UserName", a.Account.userName, Palette.TextHeading, Palette.Ink, FontStyle.Bold, TextAnchor.MiddleLeft);
             name.wrap = false;
             name.overflow = TextOverflow.Ellipsis;
             ContentArtwork.At(name.rectTransform, 75f, new Vector2(620f, 80f), 110f);
-            var email = PageKit.Bound(profile.Owner, "UserEmail", a.userEmailGlobalString, Palette.TextSmall, Palette.InkSoft, align: TextAnchor.MiddleLeft);
+            var email = PageKit.Bound(profile.Owner, "UserEmail", a.Account.userEmailGlobalString, Palette.TextSmall, Palette.InkSoft, align: TextAnchor.MiddleLeft);
             email.wrap = false;
             email.overflow = TextOverflow.Ellipsis;
             ContentArtwork.At(email.rectTransform, 160f, new Vector2(620f, 60f), 110f);
@@ -71,27 +75,5 @@ public static class SettingsPage
                 dev.onClick.AddListener(() => a.viewsHandler.GoPage(DeveloperPage.Id, true, 0f));
             }
         });
-    }
-}
-
-/// <summary>Runs an action each time its object becomes active (a page's loader on every visit).</summary>
-public sealed class ExecuteOnEnable : Component
-{
-    public Action? action;
-
-    protected override void OnEnabled() => action?.Invoke();
-}
-
-/// <summary>Keeps a card's shadow shown exactly while the card is (the first object leads).</summary>
-public sealed class ShadowFollows : Component
-{
-    public SceneObject[] objects = [];
-
-    protected override void OnUpdate()
-    {
-        if (objects.Length < 2) return;
-        bool on = objects[0].ActiveSelf;
-        for (int i = 1; i < objects.Length; i++)
-            if (objects[i].ActiveSelf != on) objects[i].SetActive(on);
     }
 }

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Screens;
+using Brintu.App.Localisation;
+using Brintu.App.Widgets;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>
 /// The ticket page's popups: the end of the game (the service's texts, the pay-out button and the ad icon),
@@ -19,7 +23,7 @@ public static class TicketEndPopups
         iconLabel.alignment = TextAnchor.MiddleCenter;
         iconLabel.raycastTarget = false;
         iconLabel.Owner.Rect!.Stretch();
-        TicketUi.ShowWhile(card.Owner, icon.Owner, a.rewardAdIconGlobalBool);
+        TicketUi.ShowWhile(card.Owner, icon.Owner, a.Tickets.rewardAdIconGlobalBool);
 
         // A prize card gets its medal over the popup.
         var medal = TicketUi.Box(card.Owner, "PrizeMedal", new Vector2(170, 170), Palette.Gold, 85f);
@@ -30,14 +34,14 @@ public static class TicketEndPopups
         medalImage.outlineColor = Palette.GoldDeep;
         medalImage.raycastTarget = false;
         TicketUi.Plain(medal.Owner, "PrizeStar", "★", Palette.TextTitle * 1.3f, Palette.OnDark, Vector2.Zero, FontStyle.Bold).Owner.Rect!.sizeDelta = new Vector2(170, 170);
-        TicketUi.ShowWhile(card.Owner, medal.Owner, a.isWinningTicket);
+        TicketUi.ShowWhile(card.Owner, medal.Owner, a.Tickets.isWinningTicket);
 
         TicketUi.Bound(card.Owner, "Header", a.popupHeader, Palette.TextHeading, Palette.Ink, new Vector2(0, 150), FontStyle.Bold);
         TicketUi.Bound(card.Owner, "Body", a.popupBody, Palette.TextBody, Palette.InkSoft, new Vector2(0, 40));
 
-        var payMe = TicketUi.BoundButton(card.Owner, "PayMeButton", a.popupButtonPaymeLabel, Palette.Gold, Palette.Ink, new Vector2(0, -110));
-        payMe.onClick.AddListener(() => { a.openTicketPayout.Invoke(); Close(a, view); });
-        TicketUi.ShowWhile(card.Owner, payMe.Owner, a.ticketHasPayment);
+        var payMe = TicketUi.BoundButton(card.Owner, "PayMeButton", a.Tickets.popupButtonPaymeLabel, Palette.Gold, Palette.Ink, new Vector2(0, -110));
+        payMe.onClick.AddListener(() => { a.Tickets.openTicketPayout.Invoke(); Close(a, view); });
+        TicketUi.ShowWhile(card.Owner, payMe.Owner, a.Tickets.ticketHasPayment);
 
         var ok = TicketUi.BoundButton(card.Owner, "OkButton", a.popupButtonLabel, Palette.Go, Palette.OnDark, new Vector2(0, -240), "OK");
         ok.onClick.AddListener(() =>
@@ -60,27 +64,27 @@ public static class TicketEndPopups
     /// <summary>The offer of the ticket-get answer: play with a random friend, or decline.</summary>
     public static Template RandomFriend(Assets a) => Popup(a, "RandomFriendPopup", (card, view) =>
     {
-        TicketUi.Bound(card.Owner, "Header", a.popupRandomFriendHeader, Palette.TextHeading, Palette.Ink, new Vector2(0, 170), FontStyle.Bold);
-        TicketUi.Bound(card.Owner, "Body", a.popupRandomFriendBody, Palette.TextBody, Palette.InkSoft, new Vector2(0, 40));
-        var play = TicketUi.BoundButton(card.Owner, "PlayButton", a.popupButtonRandomFriendPlayLabel, Palette.Go, Palette.OnDark, new Vector2(0, -110));
-        play.onClick.AddListener(() => { Close(a, view); a.randomFriendPlayEventListener.Execute(); });
-        var close = TicketUi.BoundButton(card.Owner, "CloseButton", a.popupButtonRandomFriendCloseLabel, Palette.CardLine, Palette.Ink, new Vector2(0, -240));
-        close.onClick.AddListener(() => { Close(a, view); a.randomFriendCloseEventListener.Execute(); });
+        TicketUi.Bound(card.Owner, "Header", a.Tickets.popupRandomFriendHeader, Palette.TextHeading, Palette.Ink, new Vector2(0, 170), FontStyle.Bold);
+        TicketUi.Bound(card.Owner, "Body", a.Tickets.popupRandomFriendBody, Palette.TextBody, Palette.InkSoft, new Vector2(0, 40));
+        var play = TicketUi.BoundButton(card.Owner, "PlayButton", a.Tickets.popupButtonRandomFriendPlayLabel, Palette.Go, Palette.OnDark, new Vector2(0, -110));
+        play.onClick.AddListener(() => { Close(a, view); a.Tickets.randomFriendPlayEventListener.Execute(); });
+        var close = TicketUi.BoundButton(card.Owner, "CloseButton", a.Tickets.popupButtonRandomFriendCloseLabel, Palette.CardLine, Palette.Ink, new Vector2(0, -240));
+        close.onClick.AddListener(() => { Close(a, view); a.Tickets.randomFriendCloseEventListener.Execute(); });
     });
 
     /// <summary>The offer of the ticket-done answer: a random friend's card, or a rewarded invitation.</summary>
     public static Template FriendsPlaySession(Assets a) => Popup(a, "FriendsPlaySessionPopup", (card, view) =>
     {
-        TicketUi.Bound(card.Owner, "Header", a.popupFriendsPlaySessionTitle, Palette.TextHeading, Palette.Ink, new Vector2(0, 170), FontStyle.Bold);
-        TicketUi.Bound(card.Owner, "Body", a.popupFriendsPlaySessionBody, Palette.TextBody, Palette.InkSoft, new Vector2(0, 40));
-        var one = TicketUi.BoundButton(card.Owner, "RandomFriendButton", a.popupRandomFriendButtonLabel, Palette.Go, Palette.OnDark, new Vector2(0, -110));
-        one.onClick.AddListener(() => { Close(a, view); a.randomFriendButtonEventListener.Execute(); });
-        var two = TicketUi.BoundButton(card.Owner, "RewardedInviteButton", a.popupRewardedInviteButtonLabel, Palette.Accent, Palette.OnDark, new Vector2(0, -240));
-        two.onClick.AddListener(() => { Close(a, view); a.rewardedInviteButtonEventListener.Execute(); });
+        TicketUi.Bound(card.Owner, "Header", a.Tickets.popupFriendsPlaySessionTitle, Palette.TextHeading, Palette.Ink, new Vector2(0, 170), FontStyle.Bold);
+        TicketUi.Bound(card.Owner, "Body", a.Tickets.popupFriendsPlaySessionBody, Palette.TextBody, Palette.InkSoft, new Vector2(0, 40));
+        var one = TicketUi.BoundButton(card.Owner, "RandomFriendButton", a.Tickets.popupRandomFriendButtonLabel, Palette.Go, Palette.OnDark, new Vector2(0, -110));
+        one.onClick.AddListener(() => { Close(a, view); a.Tickets.randomFriendButtonEventListener.Execute(); });
+        var two = TicketUi.BoundButton(card.Owner, "RewardedInviteButton", a.Tickets.popupRewardedInviteButtonLabel, Palette.Accent, Palette.OnDark, new Vector2(0, -240));
+        two.onClick.AddListener(() => { Close(a, view); a.Tickets.rewardedInviteButtonEventListener.Execute(); });
         var x = Button.Create("CloseButton", card.Owner, "×", new Vector2(90, 90), Palette.CardLine, Palette.Ink);
         x.Owner.Rect!.anchorMin = x.Owner.Rect.anchorMax = new Vector2(1, 1);
         x.Owner.Rect.anchoredPosition = new Vector2(-70, -70);
-        x.onClick.AddListener(() => { Close(a, view); a.popupFriendsPlaySessionCloseButtonListener.Execute(); });
+        x.onClick.AddListener(() => { Close(a, view); a.Tickets.popupFriendsPlaySessionCloseButtonListener.Execute(); });
     });
 
     /// <summary>A ticket that cannot be opened yet (the friend ticket before any friend).</summary>
@@ -127,120 +131,4 @@ public static class TicketEndPopups
         var card = TicketUi.Box(o, "Card", new Vector2(900, 680), Palette.Card, Palette.Radius);
         fill(card, view);
     });
-}
-
-/// <summary>Small building blocks of the ticket pages.</summary>
-static class TicketUi
-{
-    public static UiRect Box(SceneObject parent, string name, Vector2 size, Color color, float radius)
-    {
-        var r = UiRect.Create(name, parent);
-        r.sizeDelta = size;
-        var img = r.Owner.AddComponent<Image>();
-        img.color = color;
-        img.cornerRadius = radius;
-        return r;
-    }
-
-    /// <summary>A label with an English default that follows the service's table when one is loaded.</summary>
-    public static Label Text(SceneObject parent, string name, string key, string english, float size, Color color, Vector2 at, FontStyle style = FontStyle.Normal)
-    {
-        var l = Plain(parent, name, english, size, color, at, style);
-        Localise(l, key);
-        return l;
-    }
-
-    public static void Localise(Label l, string key)
-    {
-        if (Brintu_LocalizationSystemManager.instance == null) return;
-        l.Owner.AddComponent<Brintu_LocalizeStringComponent>(c => { c.entryName = key; c.localizedText = l; });
-    }
-
-    public static Label Plain(SceneObject parent, string name, string text, float size, Color color, Vector2 at, FontStyle style = FontStyle.Normal)
-    {
-        var l = Label.Create(name, parent, text, size, color);
-        l.alignment = TextAnchor.MiddleCenter;
-        l.wrap = true;
-        l.fontStyle = style;
-        l.raycastTarget = false;
-        var r = l.Owner.Rect!;
-        r.sizeDelta = new Vector2(820, size * 2.6f);
-        r.anchoredPosition = at;
-        return l;
-    }
-
-    /// <summary>A label that shows a variable's text.</summary>
-    public static Label Bound(SceneObject parent, string name, GlobalString variable, float size, Color color, Vector2 at, FontStyle style = FontStyle.Normal)
-    {
-        var l = Plain(parent, name, variable.value ?? "", size, color, at, style);
-        l.Owner.AddComponent<TicketTextBinding>(b => { b.label = l; b.variable = variable; });
-        return l;
-    }
-
-    /// <summary>A button whose caption shows a variable (or <paramref name="fallback"/> while it is empty).</summary>
-    public static Button BoundButton(SceneObject parent, string name, GlobalString caption, Color background, Color text, Vector2 at, string fallback = "")
-    {
-        var b = Styled(parent, name, caption.value ?? fallback, background, text, at);
-        var label = b.Owner.GetComponentInChildren<Label>()!;
-        label.Owner.AddComponent<TicketTextBinding>(t => { t.label = label; t.variable = caption; t.fallback = fallback; });
-        return b;
-    }
-
-    /// <summary>The app's face-on-lip button with a bold caption, as on the sign-in and message pages.</summary>
-    public static Button Styled(SceneObject parent, string name, string caption, Color face, Color text, Vector2 at, float width = 620f)
-    {
-        var b = PageKit.ButtonShell(parent, name, new Vector2(width, 116f), face, Lip(face));
-        b.Owner.Rect!.anchoredPosition = at;
-        var label = Label.Create("Text", b.targetGraphic!.Owner, caption, Palette.TextBody, text);
-        label.fontStyle = FontStyle.Bold;
-        label.alignment = TextAnchor.MiddleCenter;
-        label.wrap = false;
-        label.raycastTarget = false;
-        label.Owner.Rect!.Stretch(24f, 8f, 24f, 8f);
-        return b;
-    }
-
-    /// <summary>The darker edge under a button face.</summary>
-    static Color Lip(Color face) => new(face.r * 0.72f, face.g * 0.72f, face.b * 0.72f, face.a);
-
-    /// <summary>Keeps <paramref name="target"/> active exactly while the flag is true.</summary>
-    public static void ShowWhile(SceneObject host, SceneObject target, GlobalBool flag)
-    {
-        target.SetActive(flag.value);
-        host.AddComponent<TicketActiveBinding>(b => { b.target = target; b.flag = flag; });
-    }
-}
-
-/// <summary>Shows a variable's text in a label; only a changed text is written.</summary>
-public sealed class TicketTextBinding : Component
-{
-    public Label? label;
-    public GlobalString? variable;
-    public string fallback = "";
-
-    protected override void OnEnabled() => Refresh();
-    protected override void OnUpdate() => Refresh();
-
-    void Refresh()
-    {
-        if (label == null || variable == null) return;
-        string text = string.IsNullOrEmpty(variable.value) ? fallback : variable.value;
-        if (!ReferenceEquals(label.text, text) && label.text != text) label.text = text;
-    }
-}
-
-/// <summary>Switches an object on and off with a flag.</summary>
-public sealed class TicketActiveBinding : Component
-{
-    public SceneObject? target;
-    public GlobalBool? flag;
-
-    protected override void OnEnabled() => Refresh();
-    protected override void OnUpdate() => Refresh();
-
-    void Refresh()
-    {
-        if (target == null || flag == null || target.IsDestroyed) return;
-        if (target.ActiveSelf != flag.value) target.SetActive(flag.value);
-    }
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.Tickets;
+using Brintu.App.Widgets;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>The page of one ticket slot until the ticket page arrives: the slot's name and a loading note.</summary>
 public static class TicketSlotPage
@@ -15,33 +17,12 @@ public static class TicketSlotPage
             var card = PageKit.Card(o, "Card", 40f, new Vector2(960f, 1040f), Palette.Card);
             var title = PageKit.Plain(card.Owner, "Title", "", Palette.TextTitle, Palette.Ink, FontStyle.Bold);
             ContentArtwork.At(title.rectTransform, 60f, new Vector2(860f, 110f));
-            o.AddComponent<SlotTitle>(t => { t.label = title; t.pageId = id; t.list = a.listOfActiveTickets; });
+            o.AddComponent<SlotTitle>(t => { t.label = title; t.pageId = id; t.list = a.Tickets.listOfActiveTickets; });
             var spinner = ContentArtwork.SpinnerRing(card.Owner, 130f, Palette.Accent);
             ContentArtwork.At(spinner.Rect!, 400f, new Vector2(130f, 130f));
             var loading = PageKit.Text(card.Owner, "Loading", "ticket_loading", "Loading ticket…", Palette.TextBody, Palette.InkSoft);
             ContentArtwork.At(loading.rectTransform, 580f, new Vector2(860f, 80f));
             _ = view;
         });
-    }
-}
-
-/// <summary>Titles a slot page with the slot's name from the ticket list (empty until the list has it).</summary>
-public sealed class SlotTitle : Component
-{
-    public Label? label;
-    public string pageId = "";
-    public GlobalTicketsList? list;
-    List<EntityTicket>? seen;
-
-    protected override void OnUpdate()
-    {
-        if (label == null || list?.value == null || ReferenceEquals(list.value, seen)) return;
-        seen = list.value;
-        foreach (var t in seen)
-            if (t != null && string.Equals(t.PageId, pageId, StringComparison.Ordinal))
-            {
-                label.text = t.name ?? "";
-                return;
-            }
     }
 }

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.Screens;
+using Brintu.App.Tickets;
+using Brintu.App.Widgets;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>
 /// The horizontal strip of ticket tabs at the top of the home page: one rounded pill per slot with its name
@@ -23,7 +26,7 @@ public static class TicketTabStrip
         fromToFactorOpacity = new Vector2(0.9f, 0.35f), pingPongOpacity = true, tweenOpacity = TweenName.InOutSine,
     };
 
-    /// <summary>Builds the strip at the top of <paramref name="parent"/>; the tabs follow <c>a.listOfActiveTickets</c>.</summary>
+    /// <summary>Builds the strip at the top of <paramref name="parent"/>; the tabs follow <c>a.Tickets.listOfActiveTickets</c>.</summary>
     public static SceneObject Build(Assets a, UiRect parent)
     {
         ArgumentNullException.ThrowIfNull(a);
@@ -77,12 +80,12 @@ public static class TicketTabStrip
             m.view = strip;
             m.container = content;
             m.viewsHandlerMenu = menu;
-            m.listOfActiveTickets = a.listOfActiveTickets;
-            m.activeTicket = a.activeTicket;
+            m.listOfActiveTickets = a.Tickets.listOfActiveTickets;
+            m.activeTicket = a.Tickets.activeTicket;
         });
         strip.Owner.AddComponent<TicketListWatcher>(w =>
         {
-            w.list = a.listOfActiveTickets;
+            w.list = a.Tickets.listOfActiveTickets;
             w.manager = manager;
             w.menu = menu;
         });
@@ -163,7 +166,7 @@ public static class TicketTabStrip
             t.myTurnNotificationGrafic = myTurn;
             t.text = name;
             t.tabButton = button;
-            t.activeTicket = a.activeTicket;
+            t.activeTicket = a.Tickets.activeTicket;
             t.popupHeader = a.popupHeader;
             t.popupBody = a.popupBody;
             t.adsMediation = a.adsMediation;

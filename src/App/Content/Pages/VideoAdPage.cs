@@ -1,7 +1,18 @@
+using Brintu.App.Dice;
+using Brintu.App.Wheels;
+using Brintu.App.Home;
+using Brintu.App.Account;
+using Brintu.App.Localisation;
+using Brintu.App.Tickets;
+using Brintu.App.Outside;
+using Brintu.App.Widgets;
+using Brintu.App.Service;
+using Brintu.App.Screens;
+using Brintu.App.State;
 using System.Numerics;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>
 /// The video-ad page (developer tools): the ad's picture with its progress bar and time, the buttons that fetch

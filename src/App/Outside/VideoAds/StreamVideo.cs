@@ -1,7 +1,11 @@
+using Brintu.App.Widgets;
+using Brintu.App.Service;
+using Brintu.App.Screens;
+using Brintu.App.State;
 using System.Collections;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Outside;
 
 /// <summary>
 /// Plays the player's URL into <see cref="rawImage"/>: prepares it, shows the texture, fires

@@ -1,8 +1,12 @@
+using Brintu.App.Widgets;
+using Brintu.App.Service;
+using Brintu.App.Screens;
+using Brintu.App.State;
 using System.Net;
 using System.Xml;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Outside;
 
 /// <summary>What the player takes from one VAST document.</summary>
 public sealed class VastAd

@@ -1,8 +1,12 @@
+using Brintu.App.Widgets;
+using Brintu.App.Service;
+using Brintu.App.Screens;
+using Brintu.App.State;
 using System.Collections;
 using System.Numerics;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Outside;
 
 /// <summary>The video-ad server's settings (editor-set; not read by code).</summary>
 public sealed class Vastro : DataAsset

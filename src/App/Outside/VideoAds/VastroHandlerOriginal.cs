@@ -1,8 +1,12 @@
+using Brintu.App.Widgets;
+using Brintu.App.Service;
+using Brintu.App.Screens;
+using Brintu.App.State;
 using System.Collections;
 using System.Text.RegularExpressions;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Outside;
 
 /// <summary>The tracking record of the player script: every field a list of URLs.</summary>
 public sealed class CLASS_VastroTrackingOriginal

@@ -1,6 +1,8 @@
+using Brintu.App.Screens;
+using Brintu.App.State;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Widgets;
 
 /// <summary>The engine's video player as the carousel uses it: muted, one clip at a time.</summary>
 public sealed class CarouselVideoPlayer : ICarouselVideoPlayer

@@ -1,3 +1,5 @@
+using Brintu.App.Screens;
+using Brintu.App.State;
 using Brintu.Engine;
 
 namespace Brintu.App.Widgets;

@@ -1,3 +1,5 @@
+using Brintu.App.Screens;
+using Brintu.App.State;
 using System.Numerics;
 using Brintu.Engine;
 

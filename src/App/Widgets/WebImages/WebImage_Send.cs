@@ -1,3 +1,5 @@
+using Brintu.App.Screens;
+using Brintu.App.State;
 using System.Collections;
 using Brintu.Engine;
 

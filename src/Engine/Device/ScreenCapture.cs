@@ -11,6 +11,8 @@ public static class ScreenCapture
     /// <summary>The window's back buffer (call after drawing, from an end-of-frame routine).</summary>
     public static Picture? FromWindow()
     {
+        // A reader left behind by a window that has closed must not touch the graphics library.
+        if (!Raylib.IsWindowReady()) return null;
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try

@@ -371,6 +371,7 @@ public sealed class WindowHost : IDisposable
         renderer?.Dispose();
         renderer = null;
         Sound.Shutdown();
+        if (ScreenCapture.Capture == ScreenCapture.FromWindow) ScreenCapture.Capture = static () => null;
         Raylib.CloseWindow();
         Context.Release(this);
     }

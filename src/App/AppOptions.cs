@@ -17,6 +17,12 @@ public sealed class AppOptions
     /// <summary>Page to open once the start-up has run (for screenshots and demos of one page).</summary>
     public string? OpenPage { get; set; }
     public bool ShowHelp { get; set; }
+    /// <summary>Write the icon (PNG, ICO) and a desktop entry into this folder, then exit.</summary>
+    public string? WriteIconsDir { get; set; }
+    /// <summary>Register the program with the desktop's menus and the brintu:// links, then exit.</summary>
+    public bool InstallDesktop { get; set; }
+    /// <summary>Every log line on the console, not only warnings and errors (the log file always has all).</summary>
+    public bool Verbose { get; set; }
 
     public const string Usage = """
         Brintu: play-to-win rewards, on your desktop.
@@ -33,6 +39,9 @@ public sealed class AppOptions
           --page ID          open this page after start-up
           --developer        show the developer tools (server address screen, on-screen log, paint board)
           --no-vsync         draw as fast as possible
+          --verbose          print every log line on the console (the log file always has them all)
+          --install-desktop  add Brintu to the desktop's menus and let it open brintu:// links (Linux)
+          --write-icons DIR  write the icon (PNG, ICO) and a desktop entry into DIR
           --help             this text
         """;
 
@@ -65,6 +74,9 @@ public sealed class AppOptions
                 case "--page": o.OpenPage = line.TakeValue(); break;
                 case "--developer": o.Developer = true; break;
                 case "--no-vsync": o.NoVsync = true; break;
+                case "--write-icons": o.WriteIconsDir = line.TakeValue(); if (o.WriteIconsDir == null) error = "--write-icons needs a folder"; break;
+                case "--install-desktop": o.InstallDesktop = true; break;
+                case "--verbose": o.Verbose = true; break;
                 default: error = "Unknown option " + a + " (try --help)"; break;
             }
         }

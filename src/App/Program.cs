@@ -21,6 +21,8 @@ public static class Program
             Console.WriteLine(AppOptions.Usage);
             return 0;
         }
+        if (options.WriteIconsDir != null) return DesktopFiles.WriteIcons(options.WriteIconsDir);
+        if (options.InstallDesktop) return DesktopFiles.Install();
 
         try
         {
@@ -31,6 +33,7 @@ public static class Program
             Console.Error.WriteLine("Cannot use the data folder " + options.DataDir + ": " + e.Message);
             return 1;
         }
+        Log.MinimumStderrLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
         Log.OpenFile(Path.Combine(options.DataDir, "brintu.log"));
         SettingsStore.Open(Path.Combine(options.DataDir, "settings.json"));
 
@@ -66,6 +69,7 @@ public static class Program
             var window = new WindowOptions
             {
                 Title = "Brintu",
+                Icon = AppIcon.Draw(256),
                 Width = options.Width,
                 Height = options.Height,
                 VSync = !options.NoVsync,

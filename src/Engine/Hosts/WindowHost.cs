@@ -20,6 +20,8 @@ public sealed record WindowOptions
     /// <summary>Frame cap; 0 runs uncapped (with vsync off, for benchmarks).</summary>
     public int TargetFps { get; init; } = 60;
     public Color ClearColor { get; init; } = new(0.08f, 0.08f, 0.1f);
+    /// <summary>The window's icon (title bar, task bar), when the desktop shows one.</summary>
+    public Picture? Icon { get; init; }
     /// <summary>Save what is on screen to this PNG and exit, after the frames or seconds below.</summary>
     public string? ScreenshotPath { get; init; }
     public int ScreenshotFrames { get; init; }
@@ -166,6 +168,12 @@ public sealed class WindowHost : IDisposable
         Raylib.InitWindow(w, h, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         windowOpen = true;
+        if (options.Icon is { } icon)
+        {
+            var image = Raylib.LoadImageFromMemory(".png", icon.EncodePng());
+            if (image.Width > 0) Raylib.SetWindowIcon(image);
+            Raylib.UnloadImage(image);
+        }
         if (options.Width <= 0 || options.Height <= 0)
         {
             int m = Raylib.GetCurrentMonitor();

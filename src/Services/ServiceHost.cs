@@ -80,7 +80,7 @@ public sealed class ServiceHost : IAsyncDisposable
         });
         builder.Services.AddRoutingCore();
 
-        var db = new Db(options.DataDir);
+        var db = Db.Open(options.DataDir, options.Database);
         var svc = new ServiceContext(db, new ServiceClock(), options.EnableDevApi, options.DevKey);
         builder.Services.AddSingleton(svc);
         FriendsApi.AddJobs(builder.Services, svc, options);
@@ -127,7 +127,7 @@ public sealed class ServiceHost : IAsyncDisposable
         svc.Origin = (options.PublicOrigin ?? bound).TrimEnd('/');
         var host = new ServiceHost(app, db, svc.Origin) { Context = svc, BoundOrigin = bound.TrimEnd('/') };
         app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Brintu.Services")
-            .LogInformation("Rewards service at {Base} (storage: {Storage})", host.BaseUrl, options.DataDir ?? "memory");
+            .LogInformation("Rewards service at {Base} (storage: {Storage})", host.BaseUrl, db.IsPostgres ? "postgresql, schema " + db.Scope : options.DataDir ?? "memory");
         return host;
     }
 

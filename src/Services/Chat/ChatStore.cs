@@ -124,7 +124,7 @@ internal sealed class ChatStore(ServiceContext svc, IChatFeed feed)
     private static List<ChatChild> Children(Tx t, string parent, ChatQuery q)
     {
         var prefix = parent.Length + 1;
-        ChatChild Map(Microsoft.Data.Sqlite.SqliteDataReader r) =>
+        ChatChild Map(System.Data.Common.DbDataReader r) =>
             new(r.GetString(0)[prefix..], r.GetString(1), q.ByTime ? (r.IsDBNull(2) ? long.MinValue : r.GetInt64(2)) : 0);
         if (q.LimitToLast is not { } n)
         {

@@ -89,7 +89,7 @@ internal sealed class BotJob(ServiceContext svc) : BackgroundService
         while (await timer.WaitForNextTickAsync(stoppingToken))
         {
             try { Bots.Tick(svc); }
-            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException or ObjectDisposedException)
+            catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or ObjectDisposedException)
             {
                 // A failed round is retried on the next tick; the service keeps serving.
             }

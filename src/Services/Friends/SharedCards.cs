@@ -40,7 +40,7 @@ internal static class SharedCards
 
     public static SharedCard? Load(Tx t, string id) => t.One("SELECT * FROM shared_cards WHERE id = $1", Read, id);
 
-    private static SharedCard Read(Microsoft.Data.Sqlite.SqliteDataReader r) => new(
+    private static SharedCard Read(System.Data.Common.DbDataReader r) => new(
         r.Str("id"), r.Str("day"), r.Long("first_user"), r.Long("second_user"), r.Long("random") == 1, r.Str("state"),
         r.Str("prize"), (int)r.Long("coins"), (int)r.Long("money"),
         JsonSerializer.Deserialize<List<string>>(r.Str("symbols")) ?? [],

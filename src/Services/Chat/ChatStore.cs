@@ -35,13 +35,13 @@ internal sealed class ChatSettings
 }
 
 /// <summary>
-/// The chat tree in SQLite, with the access rules applied to every read and write. Writes run one at a
+/// The chat tree in the database, with the access rules applied to every read and write. Writes run one at a
 /// time: each commits, then publishes to the feed before the next write starts, so every listener sees the
 /// changes in commit order.
 /// </summary>
 internal sealed class ChatStore(ServiceContext svc, IChatFeed feed)
 {
-    private readonly Lock _write = new();
+    private readonly Lock _write = feed.Order;
     private readonly PushKeys _keys = new(() => svc.Clock.UtcNow.ToUnixTimeMilliseconds());
     private readonly Dictionary<long, Queue<long>> _posts = [];
 
@@ -174,7 +174,9 @@ internal sealed class ChatStore(ServiceContext svc, IChatFeed feed)
                 if (ifMatch is not null && ifMatch != ChatJson.ETag(current))
                     throw new RtdbStale(CanRead(caller, path) ? current : null, ChatJson.ETag(current));
                 Store(t, path, json, null);
-                return new ChatChange(path.Text, json, null, merge ? patch ?? json : null);
+                var written = new ChatChange(path.Text, json, null, merge ? patch ?? json : null);
+                feed.Committing(t, written);
+                return written;
             });
             feed.Publish(change);
         }
@@ -209,7 +211,9 @@ internal sealed class ChatStore(ServiceContext svc, IChatFeed feed)
                 var json = ChatJson.Message(room, caller.Id, avatar, text, time);
                 var recordPath = path.Text + "/" + _keys.Next();
                 Store(t, ChatPath.Parse(recordPath)!, json, time);
-                return new ChatChange(recordPath, json, time);
+                var posted = new ChatChange(recordPath, json, time);
+                feed.Committing(t, posted);
+                return posted;
             });
             key = change.Path[(path.Text.Length + 1)..];
             feed.Publish(change);
@@ -231,8 +235,14 @@ internal sealed class ChatStore(ServiceContext svc, IChatFeed feed)
         if (!own) throw RtdbError.Denied();
         lock (_write)
         {
-            var removed = svc.Db.Run(t => t.Exec("DELETE FROM rtdb_record WHERE path = $1", path.Text));
-            if (removed > 0) feed.Publish(new ChatChange(path.Text, null, null));
+            var gone = new ChatChange(path.Text, null, null);
+            var removed = svc.Db.Run(t =>
+            {
+                var n = t.Exec("DELETE FROM rtdb_record WHERE path = $1", path.Text);
+                if (n > 0) feed.Committing(t, gone);
+                return n;
+            });
+            if (removed > 0) feed.Publish(gone);
         }
     }
 

@@ -43,7 +43,6 @@ internal sealed class ChatStore(ServiceContext svc, IChatFeed feed)
 {
     private readonly Lock _write = feed.Order;
     private readonly PushKeys _keys = new(() => svc.Clock.UtcNow.ToUnixTimeMilliseconds());
-    private readonly Dictionary<long, Queue<long>> _posts = [];
 
     public ServiceContext Service => svc;
 
@@ -207,7 +206,7 @@ internal sealed class ChatStore(ServiceContext svc, IChatFeed feed)
             var change = svc.Db.Run(t =>
             {
                 if (!Friends(t, caller.UserId, other)) throw RtdbError.Denied();
-                if (!TakePost(caller.UserId, nowMs)) throw new RtdbError(429, "Too many messages, please wait a moment");
+                if (!RateLimiter.TakeSliding(t, "chat.post:" + caller.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture), ChatSettings.MessagesPerMinute, 60_000, nowMs)) throw new RtdbError(429, "Too many messages, please wait a moment");
                 var json = ChatJson.Message(room, caller.Id, avatar, text, time);
                 var recordPath = path.Text + "/" + _keys.Next();
                 Store(t, ChatPath.Parse(recordPath)!, json, time);
@@ -244,21 +243,6 @@ internal sealed class ChatStore(ServiceContext svc, IChatFeed feed)
             });
             if (removed > 0) feed.Publish(gone);
         }
-    }
-
-    // Sliding minute per sender, on the service clock.
-    private bool TakePost(long user, long nowMs)
-    {
-        if (!_posts.TryGetValue(user, out var times)) _posts[user] = times = new Queue<long>();
-        while (times.Count > 0 && times.Peek() <= nowMs - 60_000) times.Dequeue();
-        if (times.Count >= ChatSettings.MessagesPerMinute) return false;
-        times.Enqueue(nowMs);
-        if (_posts.Count > 10_000)
-        {
-            foreach (var (u, q) in _posts.ToList())
-                if (q.Count == 0 || q.Last() <= nowMs - 60_000) _posts.Remove(u);
-        }
-        return true;
     }
 
     private void Store(Tx t, ChatPath path, string json, long? timeMs)

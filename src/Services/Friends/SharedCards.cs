@@ -81,7 +81,7 @@ internal static class SharedCards
     public static SharedCard Create(Tx t, ServiceContext svc, long first, long second, string day, bool random, long now)
     {
         var market = Markets.Of(t.Scalar("SELECT market FROM users WHERE id = $1", first) as string ?? "");
-        var forced = svc.DevEnabled && svc.Dev.Cards.TryDequeue(out var f) ? f : null;
+        var forced = t.Once("forced-card", () => svc.DevEnabled && svc.Dev.Cards.TryDequeue(out var f) ? f : null);
         var drawn = CardRules.Draw(market, forced);
         var symbols = SpreadOverHalves(drawn);
         var id = Security.NewId('t', 20);

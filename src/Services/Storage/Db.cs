@@ -208,11 +208,18 @@ internal sealed class Tx
     public T Once<T>(string key, Func<T> take)
     {
         if (_memo is null) return take();
-        if (_memo.TryGetValue(key, out var v)) return (T)v!;
+        // The n-th take of a key in this attempt is the n-th of the first attempt.
+        _takes ??= new Dictionary<string, int>(StringComparer.Ordinal);
+        var n = _takes.GetValueOrDefault(key) + 1;
+        _takes[key] = n;
+        var slot = key + "#" + n.ToString(CultureInfo.InvariantCulture);
+        if (_memo.TryGetValue(slot, out var v)) return (T)v!;
         var taken = take();
-        _memo[key] = taken;
+        _memo[slot] = taken;
         return taken;
     }
+
+    private Dictionary<string, int>? _takes;
 
     /// <summary>Takes the named job's lock for this transaction; false when another instance holds it (PostgreSQL only).</summary>
     public bool TryJobLock(string job) =>

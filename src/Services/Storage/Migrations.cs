@@ -352,9 +352,10 @@ internal static class Migrations
             key TEXT NOT NULL,
             win INTEGER NOT NULL,
             hits INTEGER NOT NULL,
+            expires_at INTEGER NOT NULL,
             PRIMARY KEY (key, win)
         );
-        CREATE INDEX rate_hits_win ON rate_hits(win);
+        CREATE INDEX rate_hits_expiry ON rate_hits(expires_at);
         CREATE TABLE rate_events (
             key TEXT NOT NULL,
             at_ms INTEGER NOT NULL

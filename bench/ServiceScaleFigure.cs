@@ -39,7 +39,7 @@ public static class ServiceScaleFigure
             await Admin(cluster.Server, $"CREATE SCHEMA {schema}");
             try
             {
-                var cs = new NpgsqlConnectionStringBuilder(cluster.Server) { SearchPath = schema, MaxPoolSize = 24 }.ConnectionString;
+                var cs = new NpgsqlConnectionStringBuilder(cluster.Server) { SearchPath = schema }.ConnectionString;
                 runs[n] = await Measure(cs, n, perInstance, seconds);
             }
             finally

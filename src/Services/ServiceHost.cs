@@ -81,6 +81,13 @@ public sealed class ServiceHost : IAsyncDisposable
         builder.Services.AddRoutingCore();
 
         var db = Db.Open(options.DataDir, options.Database);
+        if (db.IsPostgres)
+        {
+            // Units of work block their thread on the network while SQLite's never wait: without spare threads
+            // a burst of requests waits for the pool to grow, one thread a second or so.
+            ThreadPool.GetMinThreads(out var workers, out var io);
+            if (workers < 256) ThreadPool.SetMinThreads(256, io);
+        }
         var svc = new ServiceContext(db, new ServiceClock(), options.EnableDevApi, options.DevKey);
         builder.Services.AddSingleton(svc);
         FriendsApi.AddJobs(builder.Services, svc, options);

@@ -107,6 +107,26 @@ public sealed class InstancesTests : IAsyncLifetime
     }
 
     [PostgresFact]
+    public async Task Concurrent_unread_increments_over_both_instances_are_all_counted()
+    {
+        var eva = await Register(_a, "Eva");
+        var finn = await Register(_b, "Finn");
+        Assert.Equal(200, (await Dev(_a, "/friends/connect", new { user_a = eva.UserId, user_b = finn.UserId, play_together_a = 0, play_together_b = 0 })).Code);
+        var room = string.CompareOrdinal(eva.UserId, finn.UserId) < 0 ? finn.UserId + "_" + eva.UserId : eva.UserId + "_" + finn.UserId;
+        var increment = new Dictionary<string, object>
+        {
+            ["senderID"] = eva.UserId,
+            ["iUnreadMessages"] = new Dictionary<string, object> { [".sv"] = new { increment = 1 } },
+        };
+        // The server increment reads the counter and writes it back: two instances must not lose updates.
+        var answers = await Task.WhenAll(Enumerable.Range(0, 40).Select(i =>
+            Rt(i % 2 == 0 ? _a : _b, "PATCH", $"usersChat/{finn.UserId}/{room}.json", increment, eva.Token)));
+        Assert.All(answers, a => Assert.Equal(HttpStatusCode.OK, a.Status));
+        var counter = await Rt(_b, "GET", $"usersChat/{finn.UserId}/{room}.json", null, finn.Token);
+        Assert.Equal(40, JsonDocument.Parse(counter.Body).RootElement.GetProperty("iUnreadMessages").GetInt32());
+    }
+
+    [PostgresFact]
     public async Task A_job_due_once_runs_once_across_instances()
     {
         var wednesday = new DateTimeOffset(2034, 9, 13, 9, 0, 0, TimeSpan.Zero);
@@ -191,10 +211,10 @@ public sealed class InstancesTests : IAsyncLifetime
         return new Answer(res.StatusCode, await res.Content.ReadAsStringAsync(), res.Content.Headers.ContentType?.MediaType ?? "");
     }
 
-    private async Task<(HttpStatusCode Status, string Body)> Rt(ServiceHost host, string method, string path, object body, string token)
+    private async Task<(HttpStatusCode Status, string Body)> Rt(ServiceHost host, string method, string path, object? body, string token)
     {
         using var req = new HttpRequestMessage(new HttpMethod(method), host.Origin + "/rtdb/" + path);
-        req.Content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
+        if (body is not null) req.Content = new StringContent(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
         req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
         using var res = await _http.SendAsync(req);
         return (res.StatusCode, await res.Content.ReadAsStringAsync());

@@ -19,8 +19,11 @@ internal sealed class ServiceContext(Db db, ServiceClock clock, bool devEnabled,
     public string ProdBase => Origin + "/api/v1";
     public string StagingBase => Origin + "/staging/api/v1";
 
-    public string Setting(string key, string fallback) =>
-        Db.Run(t => t.Scalar("SELECT value FROM settings WHERE key = $1", key) as string) ?? fallback;
+    public string Setting(string key, string fallback) => Db.Run(t => Setting(t, key, fallback));
+
+    /// <summary>A setting read inside the caller's unit of work (one transaction fewer per request).</summary>
+    public static string Setting(Tx t, string key, string fallback) =>
+        t.Scalar("SELECT value FROM settings WHERE key = $1", key) as string ?? fallback;
 
     public void SetSetting(string key, string value) =>
         Db.Run(t => t.Exec("INSERT INTO settings(key, value) VALUES ($1, $2) ON CONFLICT(key) DO UPDATE SET value = excluded.value", key, value));

@@ -10,11 +10,6 @@ namespace Brintu.Services.Storage;
 /// </summary>
 internal sealed record DatabaseAddress(string ConnectionString)
 {
-    public static bool LooksLikePostgres(string text) =>
-        text.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase)
-        || text.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase)
-        || text.Contains("Host=", StringComparison.OrdinalIgnoreCase);
-
     public static DatabaseAddress Parse(string text)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(text);

@@ -11,7 +11,7 @@ namespace Brintu.Bench;
 public static class Program
 {
     public static readonly string[] Names =
-        { "frame-home", "draw-home", "brush", "easing", "parse-interface", "service-interface", "startup", "soak", "video-decode", "video-start", "list-scroll", "webimage-cache" };
+        { "frame-home", "draw-home", "brush", "easing", "parse-interface", "service-interface", "service-scale", "startup", "soak", "video-decode", "video-start", "list-scroll", "webimage-cache" };
 
     static readonly HashSet<string> windowFigures = new() { "draw-home", "brush", "startup", "video-decode" };
 
@@ -84,6 +84,7 @@ public static class Program
         "easing" => EasingFigure.Run(quick),
         "parse-interface" => ParseFigure.Run(quick),
         "service-interface" => ServiceFigure.Run(quick),
+        "service-scale" => ServiceScaleFigure.Run(quick),
         "startup" => HasDisplay() ? StartupFigure.Run(quick) : NoDisplay(StartupFigure.Describe()),
         "soak" => SoakFigure.RunInOwnProcess(quick),
         "video-decode" => HasDisplay() ? VideoDecodeFigure.Run(quick) : NoDisplay(VideoDecodeFigure.Describe()),

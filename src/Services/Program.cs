@@ -1,7 +1,7 @@
 namespace Brintu.Services;
 
 /// <summary>
-/// Runs the stand-in service alone: <c>--urls http://127.0.0.1:5080 [--data DIR] [--origin URL] [--dev [--dev-key KEY]]</c>.
+/// Runs the stand-in service alone: <c>--urls http://127.0.0.1:5080 [--data DIR | --db postgres://…] [--origin URL] [--dev [--dev-key KEY]]</c>.
 /// The development API always needs its key here: one is made and printed when none is given.
 /// </summary>
 public static class Program
@@ -16,11 +16,12 @@ public static class Program
             {
                 case "--urls": options.Urls = Next(); break;
                 case "--data": options.DataDir = Next(); break;
+                case "--db": options.Database = Next(); break;
                 case "--origin": options.PublicOrigin = Next(); break;
                 case "--dev": options.EnableDevApi = true; break;
                 case "--dev-key": options.DevKey = Next(); break;
                 default:
-                    await Console.Error.WriteLineAsync("usage: --urls http://127.0.0.1:5080 [--data DIR] [--origin URL] [--dev [--dev-key KEY]]");
+                    await Console.Error.WriteLineAsync("usage: --urls http://127.0.0.1:5080 [--data DIR | --db postgres://user:pass@host:port/db] [--origin URL] [--dev [--dev-key KEY]]");
                     return 2;
             }
         }

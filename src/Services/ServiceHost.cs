@@ -80,7 +80,14 @@ public sealed class ServiceHost : IAsyncDisposable
         });
         builder.Services.AddRoutingCore();
 
-        var db = new Db(options.DataDir);
+        var db = Db.Open(options.DataDir, options.Database);
+        if (db.IsPostgres)
+        {
+            // Units of work block their thread on the network while SQLite's never wait: without spare threads
+            // a burst of requests waits for the pool to grow, one thread a second or so.
+            ThreadPool.GetMinThreads(out var workers, out var io);
+            if (workers < 256) ThreadPool.SetMinThreads(256, io);
+        }
         var svc = new ServiceContext(db, new ServiceClock(), options.EnableDevApi, options.DevKey);
         builder.Services.AddSingleton(svc);
         FriendsApi.AddJobs(builder.Services, svc, options);
@@ -128,7 +135,7 @@ public sealed class ServiceHost : IAsyncDisposable
         svc.Origin = (options.PublicOrigin ?? bound).TrimEnd('/');
         var host = new ServiceHost(app, db, svc.Origin) { Context = svc, BoundOrigin = bound.TrimEnd('/') };
         app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Brintu.Services")
-            .LogInformation("Rewards service at {Base} (storage: {Storage})", host.BaseUrl, options.DataDir ?? "memory");
+            .LogInformation("Rewards service at {Base} (storage: {Storage})", host.BaseUrl, db.IsPostgres ? "postgresql, schema " + db.Scope : options.DataDir ?? "memory");
         return host;
     }
 

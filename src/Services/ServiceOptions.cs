@@ -9,6 +9,12 @@ public sealed class ServiceOptions
     /// <summary>Folder of the SQLite database; null keeps everything in memory.</summary>
     public string? DataDir { get; set; }
 
+    /// <summary>
+    /// A PostgreSQL database (<c>postgres://user:pass@host:port/db</c> or <c>Host=…;Database=…</c>) shared by
+    /// several instances; null keeps the embedded SQLite store of <see cref="DataDir"/>.
+    /// </summary>
+    public string? Database { get; set; }
+
     /// <summary>Origin written into every absolute URL; null means the address actually bound.</summary>
     public string? PublicOrigin { get; set; }
 

@@ -139,7 +139,7 @@ public abstract class ChatTest(ServiceFixture fx) : ServiceTest(fx)
     protected void MakeFriends(Player a, Player b)
     {
         var (x, y) = Order(a, b);
-        Fx.Host.Context.Db.Run(t => t.Exec("INSERT OR IGNORE INTO friends(id, user_a, user_b, created_at) VALUES ($1, $2, $3, 0)",
+        Fx.Host.Context.Db.Run(t => t.Exec("INSERT INTO friends(id, user_a, user_b, created_at) VALUES ($1, $2, $3, 0) ON CONFLICT DO NOTHING",
             "c" + Guid.NewGuid().ToString("N")[..12], x, y));
     }
 

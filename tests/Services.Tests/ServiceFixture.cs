@@ -5,19 +5,28 @@ using System.Text.Json;
 
 namespace Brintu.Services.Tests;
 
-/// <summary>One in-memory service on a free loopback port, shared by the tests of a collection.</summary>
+/// <summary>
+/// One service on a free loopback port, shared by the tests of a collection: in memory, or in a schema of
+/// its own on the test PostgreSQL server when BRINTU_TEST_PROVIDER=postgres.
+/// </summary>
 public sealed class ServiceFixture : IAsyncLifetime
 {
+    private TestDatabase.Schema? _schema;
+
     public ServiceHost Host { get; private set; } = null!;
     public HttpClient Http { get; } = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(20) };
 
-    public async Task InitializeAsync() =>
-        Host = await ServiceHost.StartAsync(new ServiceOptions { EnableDevApi = true });
+    public async Task InitializeAsync()
+    {
+        if (TestDatabase.FixturesOnPostgres) _schema = await TestDatabase.NewSchemaAsync();
+        Host = await ServiceHost.StartAsync(new ServiceOptions { EnableDevApi = true, Database = _schema?.ConnectionString });
+    }
 
     public async Task DisposeAsync()
     {
         Http.Dispose();
         await Host.DisposeAsync();
+        if (_schema is not null) await _schema.DisposeAsync();
     }
 }
 

@@ -23,11 +23,10 @@ internal static class AccountStore
         string token;
         do token = Security.NewInviteToken();
         while (t.Scalar("SELECT 1 FROM users WHERE invite_token = $1", token) is not null);
-        t.Exec("""
+        return t.Long("""
             INSERT INTO users(email, email_confirmed, password_hash, name, market, language, invite_token, referred_by, created_at)
-            VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9)
+            VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9) RETURNING id
             """, email, emailConfirmed ? 1 : 0, passwordHash, name, market.Code, language, token, referrer, now);
-        return t.Long("SELECT last_insert_rowid()");
     }
 
     public static string IssueToken(Tx t, long userId, string deviceId, long now)

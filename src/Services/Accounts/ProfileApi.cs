@@ -74,7 +74,7 @@ internal static class ProfileApi
             var changed = !string.Equals(email, caller.Email, StringComparison.OrdinalIgnoreCase);
             writes.Add(t =>
             {
-                t.Exec("UPDATE users SET email = $2, email_confirmed = CASE WHEN $3 THEN 0 ELSE email_confirmed END WHERE id = $1",
+                t.Exec("UPDATE users SET email = $2, email_confirmed = CASE WHEN $3 = 1 THEN 0 ELSE email_confirmed END WHERE id = $1",
                     caller.UserId, email, changed);
                 if (changed)
                     AccountStore.MailLink(t, svc, caller.UserId, email, lang, "confirm", "/confirm-email", "mail.confirm.subject", "mail.confirm.body", now);

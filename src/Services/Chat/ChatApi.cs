@@ -18,7 +18,17 @@ namespace Brintu.Services.Chat;
 /// </summary>
 internal static class ChatApi
 {
-    public static void Map(WebApplication app, ServiceContext svc) => Map(app, svc, new InProcessChatFeed());
+    public static void Map(WebApplication app, ServiceContext svc)
+    {
+        if (!svc.Db.IsPostgres)
+        {
+            Map(app, svc, new InProcessChatFeed());
+            return;
+        }
+        var feed = new PostgresChatFeed(svc.Db, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Brintu.Services.Chat"));
+        app.Lifetime.ApplicationStopped.Register(feed.Dispose);
+        Map(app, svc, feed);
+    }
 
     public static void Map(WebApplication app, ServiceContext svc, IChatFeed feed)
     {

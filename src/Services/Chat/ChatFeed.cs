@@ -31,7 +31,13 @@ internal interface IChatListener
 /// </summary>
 internal interface IChatFeed
 {
+    /// <summary>The store's write order: held by each write from its transaction to its publish, and while a stream registers.</summary>
+    Lock Order { get; }
+
     IDisposable Listen(IChatListener listener);
+
+    /// <summary>Called inside the write's transaction, before it commits (a feed across instances announces it there).</summary>
+    void Committing(Storage.Tx t, ChatChange change);
 
     void Publish(ChatChange change);
 
@@ -44,6 +50,10 @@ internal sealed class InProcessChatFeed : IChatFeed
     private readonly Lock _gate = new();
     private readonly Dictionary<string, List<IChatListener>> _byPath = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<IChatListener>> _byCredential = new(StringComparer.Ordinal);
+
+    public Lock Order { get; } = new();
+
+    public void Committing(Storage.Tx t, ChatChange change) { }
 
     public IDisposable Listen(IChatListener listener)
     {

@@ -35,15 +35,14 @@ internal sealed class ChatSettings
 }
 
 /// <summary>
-/// The chat tree in SQLite, with the access rules applied to every read and write. Writes run one at a
+/// The chat tree in the database, with the access rules applied to every read and write. Writes run one at a
 /// time: each commits, then publishes to the feed before the next write starts, so every listener sees the
 /// changes in commit order.
 /// </summary>
 internal sealed class ChatStore(ServiceContext svc, IChatFeed feed)
 {
-    private readonly Lock _write = new();
+    private readonly Lock _write = feed.Order;
     private readonly PushKeys _keys = new(() => svc.Clock.UtcNow.ToUnixTimeMilliseconds());
-    private readonly Dictionary<long, Queue<long>> _posts = [];
 
     public ServiceContext Service => svc;
 
@@ -124,7 +123,7 @@ internal sealed class ChatStore(ServiceContext svc, IChatFeed feed)
     private static List<ChatChild> Children(Tx t, string parent, ChatQuery q)
     {
         var prefix = parent.Length + 1;
-        ChatChild Map(Microsoft.Data.Sqlite.SqliteDataReader r) =>
+        ChatChild Map(System.Data.Common.DbDataReader r) =>
             new(r.GetString(0)[prefix..], r.GetString(1), q.ByTime ? (r.IsDBNull(2) ? long.MinValue : r.GetInt64(2)) : 0);
         if (q.LimitToLast is not { } n)
         {
@@ -174,7 +173,9 @@ internal sealed class ChatStore(ServiceContext svc, IChatFeed feed)
                 if (ifMatch is not null && ifMatch != ChatJson.ETag(current))
                     throw new RtdbStale(CanRead(caller, path) ? current : null, ChatJson.ETag(current));
                 Store(t, path, json, null);
-                return new ChatChange(path.Text, json, null, merge ? patch ?? json : null);
+                var written = new ChatChange(path.Text, json, null, merge ? patch ?? json : null);
+                feed.Committing(t, written);
+                return written;
             });
             feed.Publish(change);
         }
@@ -205,11 +206,13 @@ internal sealed class ChatStore(ServiceContext svc, IChatFeed feed)
             var change = svc.Db.Run(t =>
             {
                 if (!Friends(t, caller.UserId, other)) throw RtdbError.Denied();
-                if (!TakePost(caller.UserId, nowMs)) throw new RtdbError(429, "Too many messages, please wait a moment");
+                if (!RateLimiter.TakeSliding(t, "chat.post:" + caller.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture), ChatSettings.MessagesPerMinute, 60_000, nowMs)) throw new RtdbError(429, "Too many messages, please wait a moment");
                 var json = ChatJson.Message(room, caller.Id, avatar, text, time);
                 var recordPath = path.Text + "/" + _keys.Next();
                 Store(t, ChatPath.Parse(recordPath)!, json, time);
-                return new ChatChange(recordPath, json, time);
+                var posted = new ChatChange(recordPath, json, time);
+                feed.Committing(t, posted);
+                return posted;
             });
             key = change.Path[(path.Text.Length + 1)..];
             feed.Publish(change);
@@ -231,24 +234,15 @@ internal sealed class ChatStore(ServiceContext svc, IChatFeed feed)
         if (!own) throw RtdbError.Denied();
         lock (_write)
         {
-            var removed = svc.Db.Run(t => t.Exec("DELETE FROM rtdb_record WHERE path = $1", path.Text));
-            if (removed > 0) feed.Publish(new ChatChange(path.Text, null, null));
+            var gone = new ChatChange(path.Text, null, null);
+            var removed = svc.Db.Run(t =>
+            {
+                var n = t.Exec("DELETE FROM rtdb_record WHERE path = $1", path.Text);
+                if (n > 0) feed.Committing(t, gone);
+                return n;
+            });
+            if (removed > 0) feed.Publish(gone);
         }
-    }
-
-    // Sliding minute per sender, on the service clock.
-    private bool TakePost(long user, long nowMs)
-    {
-        if (!_posts.TryGetValue(user, out var times)) _posts[user] = times = new Queue<long>();
-        while (times.Count > 0 && times.Peek() <= nowMs - 60_000) times.Dequeue();
-        if (times.Count >= ChatSettings.MessagesPerMinute) return false;
-        times.Enqueue(nowMs);
-        if (_posts.Count > 10_000)
-        {
-            foreach (var (u, q) in _posts.ToList())
-                if (q.Count == 0 || q.Last() <= nowMs - 60_000) _posts.Remove(u);
-        }
-        return true;
     }
 
     private void Store(Tx t, ChatPath path, string json, long? timeMs)

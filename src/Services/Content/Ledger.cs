@@ -20,7 +20,7 @@ internal static class Ledger
         {
             t.Exec("""
                 INSERT INTO scores(period, user_id, market, points, reached_at) VALUES ($1, $2, $3, $4, $5)
-                ON CONFLICT(period, user_id) DO UPDATE SET points = points + excluded.points, reached_at = excluded.reached_at
+                ON CONFLICT(period, user_id) DO UPDATE SET points = scores.points + excluded.points, reached_at = excluded.reached_at
                 """, key, userId, market.Code, points, now);
         }
         return true;

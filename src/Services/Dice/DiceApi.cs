@@ -35,7 +35,7 @@ internal static class DiceApi
     {
         var today = t.Long("SELECT COALESCE(SUM(points), 0) FROM ledger WHERE user_id = $1 AND reason = 'dice' AND day = $2", userId, period.Day);
         var best = t.Long("""
-            SELECT COALESCE(MAX(s), 0) FROM (SELECT SUM(points) AS s FROM ledger WHERE user_id = $1 AND reason = 'dice' AND week = $2 GROUP BY day)
+            SELECT COALESCE(MAX(s), 0) FROM (SELECT SUM(points) AS s FROM ledger WHERE user_id = $1 AND reason = 'dice' AND week = $2 GROUP BY day) AS d
             """, userId, period.Week);
         return ((int)today, (int)best);
     }

@@ -39,6 +39,8 @@ internal static class Bots
         var runtime = FriendsRuntime.For(svc);
         return svc.Db.Run(t =>
         {
+            // One instance at a time does the bots' round; the others skip this tick.
+            if (!t.TryJobLock("bots")) return (0, 0);
             var requests = t.Many("""
                 SELECT r.from_user, r.to_user FROM friend_requests r JOIN users b ON b.id = r.to_user JOIN users u ON u.id = r.from_user
                 WHERE b.is_bot = 1 AND r.created_at <= $1 AND u.deleted_at IS NULL
@@ -89,7 +91,7 @@ internal sealed class BotJob(ServiceContext svc) : BackgroundService
         while (await timer.WaitForNextTickAsync(stoppingToken))
         {
             try { Bots.Tick(svc); }
-            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException or ObjectDisposedException)
+            catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or ObjectDisposedException)
             {
                 // A failed round is retried on the next tick; the service keeps serving.
             }

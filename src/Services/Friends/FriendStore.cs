@@ -20,7 +20,7 @@ internal static class FriendStore
 
     private const string UserColumns = "u.id, u.name, u.avatar_url, u.market, u.is_bot";
 
-    private static PublicUser ReadUser(Microsoft.Data.Sqlite.SqliteDataReader r, int at = 0) =>
+    private static PublicUser ReadUser(System.Data.Common.DbDataReader r, int at = 0) =>
         new(r.GetInt64(at), r.IsDBNull(at + 1) ? "" : r.GetString(at + 1), r.IsDBNull(at + 2) ? "" : r.GetString(at + 2),
             r.GetString(at + 3), r.GetInt64(at + 4) == 1);
 

@@ -40,7 +40,7 @@ internal static class SharedCards
 
     public static SharedCard? Load(Tx t, string id) => t.One("SELECT * FROM shared_cards WHERE id = $1", Read, id);
 
-    private static SharedCard Read(Microsoft.Data.Sqlite.SqliteDataReader r) => new(
+    private static SharedCard Read(System.Data.Common.DbDataReader r) => new(
         r.Str("id"), r.Str("day"), r.Long("first_user"), r.Long("second_user"), r.Long("random") == 1, r.Str("state"),
         r.Str("prize"), (int)r.Long("coins"), (int)r.Long("money"),
         JsonSerializer.Deserialize<List<string>>(r.Str("symbols")) ?? [],
@@ -81,7 +81,7 @@ internal static class SharedCards
     public static SharedCard Create(Tx t, ServiceContext svc, long first, long second, string day, bool random, long now)
     {
         var market = Markets.Of(t.Scalar("SELECT market FROM users WHERE id = $1", first) as string ?? "");
-        var forced = svc.DevEnabled && svc.Dev.Cards.TryDequeue(out var f) ? f : null;
+        var forced = t.Once("forced-card", () => svc.DevEnabled && svc.Dev.Cards.TryDequeue(out var f) ? f : null);
         var drawn = CardRules.Draw(market, forced);
         var symbols = SpreadOverHalves(drawn);
         var id = Security.NewId('t', 20);

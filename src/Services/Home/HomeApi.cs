@@ -27,11 +27,10 @@ internal static class HomeApi
         var market = caller.MarketInfo;
         var period = ServicePeriod.For(market, svc.Clock.UtcNow);
         var tag = staging ? "[STAGING] " : "";
-        var moveTo = svc.Setting(staging ? "move_staging_clients_to" : "move_clients_to", "");
-        var languageVersion = svc.Setting("language_version", "1");
-
         var answer = svc.Db.Run(t =>
         {
+            var moveTo = ServiceContext.Setting(t, staging ? "move_staging_clients_to" : "move_clients_to", "");
+            var languageVersion = ServiceContext.Setting(t, "language_version", "1");
             var slots = Slots.EnsureToday(t, caller.UserId, period.Day);
             var invite = t.Scalar("SELECT invite_token FROM users WHERE id = $1", caller.UserId) as string ?? "";
             var wheelReady = t.Scalar("SELECT 1 FROM daily_wheels WHERE user_id = $1 AND day = $2", caller.UserId, period.Day) is not null;

@@ -345,10 +345,32 @@ internal static class Migrations
         );
         CREATE INDEX avatars_user ON avatars(user_id);
         """,
+        // storage: rate-limit counters in the database, so several instances share them (fixed windows per
+        // key, and single hits for sliding windows)
+        """
+        CREATE TABLE rate_hits (
+            key TEXT NOT NULL,
+            win INTEGER NOT NULL,
+            hits INTEGER NOT NULL,
+            expires_at INTEGER NOT NULL,
+            PRIMARY KEY (key, win)
+        );
+        CREATE INDEX rate_hits_expiry ON rate_hits(expires_at);
+        CREATE TABLE rate_events (
+            key TEXT NOT NULL,
+            at_ms INTEGER NOT NULL
+        );
+        CREATE INDEX rate_events_key ON rate_events(key, at_ms);
+        """,
     ];
 
     public static void Apply(Db db)
     {
+        if (db.IsPostgres)
+        {
+            ApplyPostgres(db);
+            return;
+        }
         db.Exec("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL);");
         var current = db.Run(t => (int)t.Long("SELECT COALESCE(MAX(version), 0) FROM schema_version"));
         for (var v = current; v < Steps.Length; v++)
@@ -360,6 +382,40 @@ internal static class Migrations
                 t.Exec(step);
                 t.Exec("INSERT INTO schema_version(version) VALUES ($1)", version);
             });
+        }
+    }
+
+    // Instances starting together take turns: a session lock (not a transaction's, whose snapshot would
+    // predate the other instance's steps) is held while the steps are checked and applied.
+    private static void ApplyPostgres(Db db)
+    {
+        using var conn = db.OpenSession();
+        var key = Tx.JobKey(db.Scope, "migrations");
+        using (var lockCmd = new Npgsql.NpgsqlCommand("SELECT pg_advisory_lock($1)", conn))
+        {
+            lockCmd.Parameters.Add(new Npgsql.NpgsqlParameter { Value = key });
+            lockCmd.ExecuteNonQuery();
+        }
+        try
+        {
+            db.Run(t => t.Exec(PostgresDialect.Prologue));
+            var current = db.Run(t => (int)t.Long("SELECT COALESCE(MAX(version), 0) FROM schema_version"));
+            for (var v = current; v < Steps.Length; v++)
+            {
+                var step = PostgresDialect.Translate(Steps[v]);
+                var version = v + 1;
+                db.Run(t =>
+                {
+                    t.Exec(step);
+                    t.Exec("INSERT INTO schema_version(version) VALUES ($1)", version);
+                });
+            }
+        }
+        finally
+        {
+            using var unlock = new Npgsql.NpgsqlCommand("SELECT pg_advisory_unlock($1)", conn);
+            unlock.Parameters.Add(new Npgsql.NpgsqlParameter { Value = key });
+            unlock.ExecuteNonQuery();
         }
     }
 }

@@ -83,7 +83,7 @@ internal static class TicketsApi
 
             if (!ticket.Drawn)
             {
-                var forced = svc.DevEnabled && svc.Dev.Cards.TryDequeue(out var f) ? f : null;
+                var forced = t.Once("forced-card", () => svc.DevEnabled && svc.Dev.Cards.TryDequeue(out var f) ? f : null);
                 var card = CardRules.Draw(market, forced);
                 t.Exec("""
                     UPDATE tickets SET drawn_at = $3, prize = $4, coins = $5, money = $6, symbols = $7, multipliers = $8, winning = $9

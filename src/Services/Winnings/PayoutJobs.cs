@@ -48,6 +48,8 @@ internal static class PayoutJobs
         var now = utc.ToUnixTimeSeconds();
         return svc.Db.Run(t =>
         {
+            // Another instance running the same tick: its claims would make ours find nothing anyway.
+            if (!t.TryJobLock("payouts")) return new JobResult(0, 0, 0, 0);
             var paid = WinningsStore.ProcessPayouts(t, now);
             var expired = WinningsStore.ExpireOld(t, now);
             var weekly = 0;

@@ -55,7 +55,7 @@ internal static class WinningsStore
         SELECT w.*, COALESCE(k.slot, 0) AS slot FROM winnings w LEFT JOIN tickets k ON k.id = w.ticket_id
         """;
 
-    private static StoredWinning Map(Microsoft.Data.Sqlite.SqliteDataReader r) => new(
+    private static StoredWinning Map(System.Data.Common.DbDataReader r) => new(
         r.Str("id"), r.Long("user_id"), r.Str("source"), r.Str("kind"), (int)r.Long("place"), (int)r.Long("slot"), r.Str("day"), r.Str("week"),
         (int)r.Long("amount"), r.Str("currency"), r.Str("status"), r.Long("won_at"), r.LongOrNull("confirm_until"),
         r.Str("payee"), r.Str("method"), r.LongOrNull("requested_at"), r.LongOrNull("paid_at"));

@@ -31,10 +31,10 @@ public static class StartupFigure
         try
         {
             string data = Path.Combine(dir, "data");
-            string[] appArgs = { appDll, "--data-dir", data, "--width", "540", "--height", "960", "--screenshot", Path.Combine(dir, "app.png"), "--frames", "1" };
+            string[] appArgs = { appDll, "--verbose", "--data-dir", data, "--width", "540", "--height", "960", "--screenshot", Path.Combine(dir, "app.png"), "--frames", "1" };
             string[] bareArgs = { self, BareWindowChild, Path.Combine(dir, "bare.png") };
             // The same app pointed at an outside address: its start-up without starting the embedded service.
-            string[] noServiceArgs = { appDll, "--data-dir", data, "--server", "http://127.0.0.1:9/api/v1", "--width", "540", "--height", "960", "--screenshot", Path.Combine(dir, "app2.png"), "--frames", "1" };
+            string[] noServiceArgs = { appDll, "--verbose", "--data-dir", data, "--server", "http://127.0.0.1:9/api/v1", "--width", "540", "--height", "960", "--screenshot", Path.Combine(dir, "app2.png"), "--frames", "1" };
             // The first start creates the app's data folder and database; the timed starts find them, as a user's do.
             Time(dotnet, appArgs);
             Time(dotnet, bareArgs);

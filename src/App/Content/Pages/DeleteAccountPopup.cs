@@ -23,14 +23,14 @@ public static class DeleteAccountPopup
             var view = PageKit.ViewRoot(o, a, ViewType.Popup);
             view.dimPageTemplate = MessagePopup.DimLayer();
             view.animateInStart.AddListener(view.ShowDimPage);
-            var card = UiNode.Of(o).Column("Card").CentredCard(Width, 1060f).Padding(56f, 50f).Spacing(28f).Align(Align.Start, Align.Stretch)
+            var card = UiNode.Of(o).Column("Card").CentredCard(Width, 900f).Padding(56f, 50f).Spacing(28f).Align(Align.Start, Align.Stretch)
                 .With<Image>(i => { i.color = Palette.Card; i.cornerRadius = Palette.Radius; });
             card.Add(PageKit.Text(card.Object, "Title", "delete_title", "Delete your account?", Palette.TextHeading, Palette.Danger, FontStyle.Bold)).Height(110f);
             var lost = PageKit.Text(card.Object, "Body", "delete_body",
                 "Your points, tickets, winnings, friends and chats are deleted with it, and your nickname and e-mail are freed. This cannot be undone.",
                 Palette.TextBody, Palette.InkSoft);
             lost.wrap = true;
-            card.Add(lost).Height(400f);
+            card.Add(lost).Height(300f);
 
             var signOut = AccountViews.SignOut(o, a);
             var delete = SettingsKit.Wire(o.AddComponent<WebRequest_Brintu_DeleteAccount>(), a, () =>

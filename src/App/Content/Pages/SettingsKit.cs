@@ -97,7 +97,7 @@ public static class SettingsKit
         track.pivot = new Vector2(1f, 0.5f);
         track.sizeDelta = new Vector2(150f, 84f);
         track.anchoredPosition = new Vector2(-44f, 0f);
-        var off = track.Owner.AddComponent<Image>(i => { i.color = Palette.CardLine; i.cornerRadius = 42f; });
+        var off = track.Owner.AddComponent<Image>(i => { i.color = Palette.Locked; i.cornerRadius = 42f; });
         ContentArtwork.Circle("KnobOff", track.Owner, new Vector2(-33f, 0f), 68f, Palette.Card);
         var on = UiRect.Create("On", track.Owner);
         on.Stretch();

@@ -45,7 +45,7 @@ public static class SettingsPage
             .With<Image>(i => { i.color = Palette.Card; i.cornerRadius = Palette.Radius; })
             .Children(row =>
             {
-                var avatar = row.Add(AccountViews.Avatar(row.Object, "Avatar", 190f, a.Account.profilePicture)).Size(190f, 190f);
+                var avatar = row.Add(AccountViews.Avatar(row.Object, "Avatar", 170f, a.Account.profilePicture)).Size(170f, 170f);
                 avatar.Part.onClick.AddListener(() => Open(a, SettingsPicturePage.Id));
                 row.Column("Who").Width(Sizing.Fill()).Height(Sizing.Fill()).Spacing(6f).Align(Align.Center, Align.Stretch).Children(who =>
                 {
@@ -128,7 +128,7 @@ public static class SettingsPage
         var signOut = AccountViews.SignOut(o, a);
         var logout = SettingsKit.MainButton(list, "LogoutButton", "settings_logout", "Sign out", Palette.Danger, Palette.Danger * new Color(0.7f, 0.7f, 0.7f));
         logout.onClick.AddListener(signOut.Execute);
-        var delete = PageKit.LinkButton(list.ChildParent, "DeleteAccountLink", "settings_delete", "Delete account", new Vector2(0f, 110f), Palette.OnDarkSoft, Palette.TextSmall);
+        var delete = PageKit.LinkButton(list.ChildParent, "DeleteAccountLink", "settings_delete_account", "Delete account", new Vector2(0f, 110f), Palette.OnDarkSoft, Palette.TextSmall);
         list.Add(delete).Height(110f);
         delete.onClick.AddListener(() => a.viewsHandler.AddSubView(DeleteAccountPopup.Build(a), 0f, true));
     }

@@ -19,7 +19,7 @@ public static class SettingsPasswordPage
         SettingsKit.FieldCaption(card, "RepeatCaption", "settings_password_repeat", "Repeat the new password");
         var repeat = SettingsKit.Field(card, "RepeatPassword", "settings_password_repeat_hint", "New password again", ContentType.Password);
         SettingsKit.Note(card, "Note", "settings_password_note", "Other devices signed in to this account are signed out.", 80f);
-        var save = SettingsKit.MainButton(card, "SaveButton", "settings_password_save", "Change password");
+        var save = SettingsKit.MainButton(card, "SaveButton", "settings_change_password", "Change password");
         var change = SettingsKit.Wire(o.AddComponent<WebRequest_Brintu_ChangePassword>(c =>
         {
             c.cp_password = old;

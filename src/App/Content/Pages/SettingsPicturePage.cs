@@ -18,7 +18,7 @@ public static class SettingsPicturePage
     {
         var card = SettingsKit.Card(body, "Card", 44f, 30f);
         RawImage? preview = null;
-        card.Row("Pictures").Height(340f).Spacing(60f).Align(Align.Center, Align.Center).Children(row =>
+        card.Row("Pictures").Height(420f).Spacing(90f).Align(Align.Center, Align.Center).Children(row =>
         {
             row.Add(AccountViews.Avatar(row.Object, "Current", 285f, a.Account.profilePicture)).Size(285f, 285f);
             var frame = row.Box("Preview").Size(285f, 285f).With<Image>(i => { i.color = Palette.CardSoft; i.cornerRadius = 142.5f; i.outlineWidth = 6f; i.outlineColor = Palette.CardLine; });

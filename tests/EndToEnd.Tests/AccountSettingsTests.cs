@@ -31,13 +31,12 @@ public sealed class AccountSettingsTests(ITestOutputHelper output)
         f.WaitForPage(pageId);
     }
 
-    /// <summary>Taps a control at the end of the settings list, scrolled into view as a person would.</summary>
-    static void TapAtBottom(AppFixture f, string name)
+    /// <summary>Taps a control of the settings list, scrolled into view as a person would.</summary>
+    static void TapInList(AppFixture f, string name)
     {
-        var scroll = f.Host.Scene.Find("Body")!.GetComponent<ScrollView>()!;
-        scroll.verticalNormalizedPosition = 0f;
-        f.Host.Step(3);
-        f.Host.TapObject(name);
+        var target = f.Host.Scene.Find(name) ?? throw new InvalidOperationException("no " + name);
+        f.ScrollIntoView(target);
+        f.Host.TapObject(target);
         f.Settle();
     }
 
@@ -72,7 +71,7 @@ public sealed class AccountSettingsTests(ITestOutputHelper output)
     {
         f.A.viewsHandler.GoPage(SettingsPage.Id, true, 0f);
         f.WaitForPage(SettingsPage.Id);
-        TapAtBottom(f, "LogoutButton");
+        TapInList(f, "LogoutButton");
         f.WaitForPage(LoginPage.Id);
     }
 
@@ -181,7 +180,7 @@ public sealed class AccountSettingsTests(ITestOutputHelper output)
         string token = f.A.Account.token.value;
         f.A.viewsHandler.GoPage(SettingsPage.Id, true, 0f);
         f.WaitForPage(SettingsPage.Id);
-        TapAtBottom(f, "DeleteAccountLink");
+        TapInList(f, "DeleteAccountLink");
         f.WaitForText("Delete your account?");
         Assert.Contains(f.VisibleTexts(), t => t.Contains("friends and chats are deleted", StringComparison.Ordinal));
         f.Host.TapObject("DeleteButton");

@@ -96,8 +96,37 @@ public sealed class AppFixture : IDisposable
     /// <summary>Taps a control by its visible text, then lets the transition it starts run out.</summary>
     public void Tap(string text)
     {
-        Host.TapText(text);
+        var target = UiQuery.FindByText(Host.Scene, text) ?? throw new InvalidOperationException("No visible text '" + text + "'.");
+        ScrollIntoView(target);
+        Host.TapObject(target);
         Settle();
+    }
+
+    /// <summary>Scrolls the list that holds <paramref name="obj"/> until it can be tapped, as a person would.</summary>
+    public void ScrollIntoView(SceneObject obj)
+    {
+        ScrollView? scroll = null;
+        for (var o = obj.Parent; o != null && scroll == null; o = o.Parent) scroll = o.GetComponent<ScrollView>();
+        if (scroll == null || CanTap(obj)) return;
+        for (int i = 10; i >= 0; i--)
+        {
+            scroll.verticalNormalizedPosition = i / 10f;
+            Host.Step(2);
+            if (CanTap(obj)) return;
+        }
+    }
+
+    bool CanTap(SceneObject obj)
+    {
+        try
+        {
+            UiQuery.TapPoint(Host.Scene, obj);
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     public void Settle()

@@ -25,6 +25,10 @@ public sealed class AccountAssets : AssetGroup
     public readonly GlobalString facebookToken = new() { name = "facebookToken" };
     public readonly GlobalTicketsList friendsList = new() { name = "friendsList" };
 
+    // The daily reminder's time of day, kept on the device (with the reminder switch).
+    public readonly GlobalInt alarmHour = new() { name = "alarmHour", storeKey = "alarmHour", initValue = 9 };
+    public readonly GlobalInt alarmMinute = new() { name = "alarmMinute", storeKey = "alarmMinute" };
+
     /// <summary>The user's variables every sign-in endpoint reads and writes.</summary>
     public void WireTo(SignInEndpoint e)
     {

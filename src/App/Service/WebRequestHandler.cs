@@ -8,6 +8,12 @@ public sealed class WebRequestHandler : Component
 {
     public WebRequest? webRequest;
 
+    /// <summary>
+    /// Runs after the callback of an authorised request that the service answered 401 while its token is
+    /// still the one in use: the session has ended on the service (expired, revoked, account gone).
+    /// </summary>
+    public Action? onSessionEnded;
+
     public void Init()
     {
         if (webRequest != null) webRequest.webRequestHandler = this;
@@ -30,22 +36,35 @@ public sealed class WebRequestHandler : Component
     {
         var httpRequest = CreateRequest(request);
         if (timeout != -1) httpRequest.TimeLimitSeconds = timeout;
+        string sentToken = SentToken(request);
         var operation = WebClient.Send(httpRequest);
         while (!operation.IsDone) yield return null;
         Log.Info("WebRequestHandler post return " + ServiceUrl.ForLog(request.url));
         var result = WebRequest.Classify(operation.Result);
         request.Callback?.Invoke(result);
+        CheckSession(operation.Result, sentToken);
+    }
+
+    string SentToken(CustomWebRequest request) =>
+        request.headerAuthorizationType == HeaderAutorizationType.BEARER && MayCarryToken(request.url) ? CurrentToken() : "";
+
+    // A 401 for a token that was already cleared (the sign-out call itself) or replaced is no news.
+    void CheckSession(WebResponse response, string sentToken)
+    {
+        if (response.Status == 401 && sentToken.Length > 0 && sentToken == CurrentToken()) onSessionEnded?.Invoke();
     }
 
     public IEnumerator MakeRequestsUploadFile(CustomWebRequest request)
     {
         var httpRequest = new HttpRequestData("POST", request.url) { Form = request.form ?? new WebForm() };
         httpRequest.WithHeader("Accept", "application/json");
-        if (MayCarryToken(request.url)) httpRequest.WithHeader("Authorization", "Bearer " + CurrentToken());
+        string sentToken = MayCarryToken(request.url) ? CurrentToken() : "";
+        if (MayCarryToken(request.url)) httpRequest.WithHeader("Authorization", "Bearer " + sentToken);
         var operation = WebClient.Send(httpRequest);
         while (!operation.IsDone) yield return null;
         var result = WebRequest.Classify(operation.Result);
         request.Callback?.Invoke(result);
+        CheckSession(operation.Result, sentToken);
     }
 
     /// <summary>The HTTP request for a description: JSON body, JSON headers, and the token where allowed.</summary>

@@ -11,7 +11,7 @@ public sealed class PersistedAssetsTests : StateTestBase
     // Stored data depends on these: a changed key or initial value loses or changes what users have saved.
     static readonly Dictionary<string, string> Expected = new()
     {
-        ["alarmActive"] = "False", ["appLanguage"] = "", ["developerLog"] = "False", ["instructionsUIBool"] = "False",
+        ["alarmActive"] = "False", ["alarmHour"] = "9", ["alarmMinute"] = "0", ["appLanguage"] = "", ["developerLog"] = "False", ["instructionsUIBool"] = "False",
         ["introductionSeen"] = "False", ["marketID"] = "", ["oneSignalID"] = "", ["reward_token"] = "",
         ["soundOn"] = "True", ["token"] = "", ["userEmail"] = "", ["vibrationOn"] = "True",
     };

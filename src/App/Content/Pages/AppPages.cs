@@ -12,6 +12,8 @@ namespace Brintu.App.Content;
 ///  │   └ Register
 ///  └ home (framed by the home wrapper): regular1, regular2, regular3, friend4, dozeder5
 ///      └ Settings
+///          ├ SettingsNickname, SettingsPicture, SettingsEmail, SettingsPassword, SettingsDetails,
+///          │ SettingsLanguage, SettingsNotifications, SettingsTerms
 ///          └ Developer
 ///              └ ChangeUrl (and the developer pages)
 /// </code>
@@ -81,9 +83,26 @@ public static class AppPages
             dev.children.Add(tools);
             settings.children.Add(dev);
         }
+        // The account's settings pages, one level under Settings.
+        settings.children.Add(SettingsSubPages(a));
         home.children.Add(settings);
         root.children.Add(home);
         return root;
+    }
+
+    /// <summary>The pages the settings rows open.</summary>
+    static PageTree SettingsSubPages(Assets a)
+    {
+        var pages = new PageTree();
+        pages.siblings.Add(new ViewData(SettingsNicknamePage.Id, SettingsNicknamePage.Build(a)));
+        pages.siblings.Add(new ViewData(SettingsPicturePage.Id, SettingsPicturePage.Build(a)));
+        pages.siblings.Add(new ViewData(SettingsEmailPage.Id, SettingsEmailPage.Build(a)));
+        pages.siblings.Add(new ViewData(SettingsPasswordPage.Id, SettingsPasswordPage.Build(a)));
+        pages.siblings.Add(new ViewData(SettingsDetailsPage.Id, SettingsDetailsPage.Build(a)));
+        pages.siblings.Add(new ViewData(SettingsLanguagePage.Id, SettingsLanguagePage.Build(a)));
+        pages.siblings.Add(new ViewData(SettingsNotificationsPage.Id, SettingsNotificationsPage.Build(a)));
+        pages.siblings.Add(new ViewData(SettingsTermsPage.Id, SettingsTermsPage.Build(a)));
+        return pages;
     }
 
     /// <summary>

@@ -12,9 +12,6 @@ namespace Brintu.App.Content;
 public static class RegisterPage
 {
     public const string Id = "Register";
-    const float Width = 820f;
-    const float Step = 150f;
-
     public static Template Build(Assets a)
     {
         ArgumentNullException.ThrowIfNull(a);
@@ -22,33 +19,18 @@ public static class RegisterPage
         {
             PageKit.ViewRoot(o, a);
             ContentArtwork.Background(o);
-            var back = PageKit.IconButton(o, "BackButton", 120f, Palette.OnDark.WithAlpha(0.16f), (p, s) => ContentArtwork.BackIcon(p, s, Palette.OnDark));
-            ContentArtwork.At(back.Rect!, 70f, new Vector2(120f, 120f), -430f);
-            back.onClick.AddListener(a.viewsHandler.GoBack);
-            ContentArtwork.At(ContentArtwork.Logo(o, 150f, withName: false).Owner.Rect!, 55f, new Vector2(360f, 150f));
-
-            var title = PageKit.Text(o, "Title", "register_title", "Create account", Palette.TextTitle, Palette.OnDark, FontStyle.Bold);
-            ContentArtwork.At(title.rectTransform, 225f, new Vector2(900f, 110f));
-
-            var card = PageKit.Card(o, "Card", 370f, new Vector2(940f, 1180f));
-            float top = 50f;
-            InputField Next(string name, string key, string english, ContentType type)
-            {
-                var f = PageKit.Field(card.Owner, name, key, english, type, Width);
-                ContentArtwork.At(f.Rect!, top, f.Rect!.sizeDelta);
-                top += Step;
-                return f;
-            }
-            var nickname = Next("Nickname", "register_nickname", "Nickname", ContentType.Standard);
-            var email = Next("Email", "login_email", "E-mail", ContentType.Email);
-            var repeatEmail = Next("RepeatEmail", "register_repeat_email", "Repeat e-mail", ContentType.Email);
-            var password = Next("Password", "login_password", "Password", ContentType.Password);
-            var repeatPassword = Next("RepeatPassword", "register_repeat_password", "Repeat password", ContentType.Password);
+            var page = UiNode.Of(o);
+            SettingsKit.Header(page, a, "register_title", "Create account");
+            var body = page.ScrollColumn("Body").Stretch(new Padding(0f, 0f, SettingsKit.HeaderHeight, 0f)).Padding(new Padding(50f, 50f, 20f, 80f)).Spacing(30f);
+            var card = SettingsKit.Card(body.Content, "Card", 50f, 22f);
+            var nickname = SettingsKit.Field(card, "Nickname", "register_nickname", "Nickname", ContentType.Standard);
+            var email = SettingsKit.Field(card, "Email", "login_email", "E-mail", ContentType.Email);
+            var repeatEmail = SettingsKit.Field(card, "RepeatEmail", "register_repeat_email", "Repeat e-mail", ContentType.Email);
+            var password = SettingsKit.Field(card, "Password", "login_password", "Password", ContentType.Password);
+            var repeatPassword = SettingsKit.Field(card, "RepeatPassword", "register_repeat_password", "Repeat password", ContentType.Password);
             nickname.characterLimit = 20;
-            var adult = PageKit.Check(card.Owner, "OverEighteen", "register_over_eighteen", "I am 18 or older", Width);
-            ContentArtwork.At(adult.Rect!, top + 10f, adult.Rect!.sizeDelta);
-            var send = PageKit.BigButton(card.Owner, "RegisterButton", "register_button", "Create account", new Vector2(Width, PageKit.ButtonHeight), Palette.Go, Palette.GoDeep);
-            ContentArtwork.At(send.Rect!, top + 170f, send.Rect!.sizeDelta);
+            var adult = card.Add(PageKit.Check(card.Object, "OverEighteen", "register_over_eighteen", "I am 18 or older", 0f)).Height(110f).Part;
+            var send = SettingsKit.MainButton(card, "RegisterButton", "register_button", "Create account");
 
             var register = o.AddComponent<WebRequest_Brintu_Register>(r =>
             {

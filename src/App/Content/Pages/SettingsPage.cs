@@ -7,7 +7,11 @@ using Brintu.App.Account;
 
 namespace Brintu.App.Content;
 
-/// <summary>The profile and settings entry: who is signed in, sign-out, and the developer tools when enabled.</summary>
+/// <summary>
+/// The profile and settings page: who is signed in (picture, nickname, e-mail), the account's rows (each
+/// opens its own page), the app's switches, the terms, sign-out and account deletion, the server switch
+/// for test users and the developer tools when enabled.
+/// </summary>
 public static class SettingsPage
 {
     public const string Id = "Settings";
@@ -19,61 +23,119 @@ public static class SettingsPage
         {
             PageKit.ViewRoot(o, a);
             ContentArtwork.Background(o);
-            var back = PageKit.IconButton(o, "BackButton", 120f, Palette.OnDark.WithAlpha(0.16f), (p, s) => ContentArtwork.BackIcon(p, s, Palette.OnDark));
-            ContentArtwork.At(back.Rect!, 70f, new Vector2(120f, 120f), -430f);
-            back.onClick.AddListener(a.viewsHandler.GoBack);
-            var title = PageKit.Text(o, "Title", "settings_title", "Settings", Palette.TextTitle, Palette.OnDark, FontStyle.Bold);
-            ContentArtwork.At(title.rectTransform, 75f, new Vector2(700f, 110f));
-
-            var profile = PageKit.Card(o, "Profile", 260f, new Vector2(940f, 300f));
-            var avatar = ContentArtwork.At(UiRect.Create("Avatar", profile.Owner), 60f, new Vector2(180f, 180f), -330f);
-            avatar.Owner.AddComponent<Image>(i => { i.color = Palette.Gold; i.cornerRadius = 90f; i.raycastTarget = false; });
-            ContentArtwork.PersonIcon(avatar.Owner, 120f, Palette.OnDark);
-            var name = PageKit.Bound(profile.Owner, "UserName", a.Account.userName, Palette.TextHeading, Palette.Ink, FontStyle.Bold, TextAnchor.MiddleLeft);
-            name.wrap = false;
-            name.overflow = TextOverflow.Ellipsis;
-            ContentArtwork.At(name.rectTransform, 75f, new Vector2(620f, 80f), 110f);
-            var email = PageKit.Bound(profile.Owner, "UserEmail", a.Account.userEmailGlobalString, Palette.TextSmall, Palette.InkSoft, align: TextAnchor.MiddleLeft);
-            email.wrap = false;
-            email.overflow = TextOverflow.Ellipsis;
-            ContentArtwork.At(email.rectTransform, 160f, new Vector2(620f, 60f), 110f);
-
-            var logout = PageKit.BigButton(o, "LogoutButton", "settings_logout", "Sign out", new Vector2(860f, PageKit.ButtonHeight), Palette.Danger, Palette.Danger.WithAlpha(1f) * new Color(0.7f, 0.7f, 0.7f));
-            ContentArtwork.At(logout.Rect!, 640f, logout.Rect!.sizeDelta);
-            logout.onClick.AddListener(a.logoutEvent.Raise);
-
-            // Test users get a switch to another server; the profile answer says whether this user is one.
-            var serverCard = PageKit.Card(o, "ServerSwitch", developer ? 1040f : 840f, new Vector2(940f, 320f));
-            var tab = PageKit.Bound(serverCard.Owner, "ServerTab", a.switchServerTabLabel, Palette.TextHeading, Palette.Ink, FontStyle.Bold);
-            ContentArtwork.At(tab.rectTransform, 30f, new Vector2(860f, 80f));
-            var switchButton = PageKit.ButtonShell(serverCard.Owner, "SwitchServerButton", new Vector2(800f, PageKit.ButtonHeight), Palette.Gold, Palette.GoldDeep);
-            ContentArtwork.At(switchButton.Rect!, 140f, switchButton.Rect!.sizeDelta);
-            var switchText = PageKit.Bound(switchButton.targetGraphic!.Owner, "Text", a.switchServerButtonLabel, Palette.TextBody, Palette.Ink, FontStyle.Bold);
-            switchText.rectTransform.Stretch(24f, 8f, 24f, 8f);
-            var logoutRaiser = o.AddComponent<RaiseGameEvents>(r => { r.raiseEventsOnStart = false; r.destroyOnRaiseEvents = false; r.gameEvents.Add(a.logoutEvent); });
-            var change = o.AddComponent<WebRequest_Brintu_ChangeServer>(c => { c.webRequest = a.webRequest; c.logoutGameEvent = logoutRaiser; c.serverURL = a.serverURL; });
-            switchButton.onClick.AddListener(change.Execute);
-            var switchObjects = new[] { serverCard.Owner, serverCard.Owner.Parent!.FindChild("ServerSwitchShadow")! };
-            var load = o.AddComponent<WebRequest_Brintu_LoadSettings>(l =>
-            {
-                l.alarmActive = a.alarmActive;
-                l.hasActiveNotifications = a.hasActiveNotifications;
-                l.switchServerTabLabel = a.switchServerTabLabel;
-                l.switchServerButtonLabel = a.switchServerButtonLabel;
-                l.serverURL = a.serverURL;
-                l._switchServerObject = serverCard.Owner;
-            });
-            SelectLanguagePage.Wire(load, a);
-            serverCard.Owner.SetActive(false);
-            o.AddComponent<ShadowFollows>(f => f.objects = switchObjects);
-            o.AddComponent<ExecuteOnEnable>(e => e.action = load.Execute);
-
-            if (developer)
-            {
-                var dev = PageKit.BigButton(o, "DeveloperButton", "dev_title", "Developer tools", new Vector2(860f, PageKit.ButtonHeight), Palette.Accent, Palette.BackgroundTop);
-                ContentArtwork.At(dev.Rect!, 840f, dev.Rect!.sizeDelta);
-                dev.onClick.AddListener(() => a.viewsHandler.GoPage(DeveloperPage.Id, true, 0f));
-            }
+            var page = UiNode.Of(o);
+            SettingsKit.Header(page, a, "settings_title", "Settings");
+            var body = page.ScrollColumn("Body").Stretch(new Padding(0f, 0f, SettingsKit.HeaderHeight, 0f)).Padding(new Padding(50f, 50f, 20f, 80f)).Spacing(30f);
+            var list = body.Content;
+            Profile(list, a);
+            AccountRows(list, a);
+            AppRows(list, a);
+            ServerSwitch(o, list, a);
+            SignOut(o, list, a);
+            if (developer) DeveloperTools(list, a);
         });
+    }
+
+    static void Open(Assets a, string id) => a.viewsHandler.GoPage(id, true, 0f);
+
+    // ---- who is signed in ----
+
+    static void Profile(UiNode list, Assets a) =>
+        list.Row("Profile").Width(Sizing.Fill()).Height(260f).Padding(40f, 30f).Spacing(36f).Align(Align.Start, Align.Center)
+            .With<Image>(i => { i.color = Palette.Card; i.cornerRadius = Palette.Radius; })
+            .Children(row =>
+            {
+                var avatar = row.Add(AccountViews.Avatar(row.Object, "Avatar", 170f, a.Account.profilePicture)).Size(170f, 170f);
+                avatar.Part.onClick.AddListener(() => Open(a, SettingsPicturePage.Id));
+                row.Column("Who").Width(Sizing.Fill()).Height(Sizing.Fill()).Spacing(6f).Align(Align.Center, Align.Stretch).Children(who =>
+                {
+                    var name = PageKit.Bound(who.Object, "UserName", a.Account.userName, Palette.TextHeading, Palette.Ink, FontStyle.Bold, TextAnchor.MiddleLeft);
+                    name.wrap = false;
+                    name.overflow = TextOverflow.Ellipsis;
+                    who.Add(name).Height(80f);
+                    var email = PageKit.Bound(who.Object, "UserEmail", a.Account.userEmailGlobalString, Palette.TextSmall, Palette.InkSoft, align: TextAnchor.MiddleLeft);
+                    email.wrap = false;
+                    email.overflow = TextOverflow.Ellipsis;
+                    who.Add(email).Height(60f);
+                });
+            });
+
+    // ---- the account ----
+
+    static void AccountRows(UiNode list, Assets a)
+    {
+        SettingsKit.SectionTitle(list, "AccountTitle", "settings_account", "Account");
+        var card = SettingsKit.RowCard(list, "AccountRows");
+        SettingsKit.LinkRow(card, "NicknameRow", "settings_nickname", "Nickname").onClick.AddListener(() => Open(a, SettingsNicknamePage.Id));
+        SettingsKit.Divider(card);
+        SettingsKit.LinkRow(card, "PictureRow", "settings_picture", "Profile picture").onClick.AddListener(() => Open(a, SettingsPicturePage.Id));
+        SettingsKit.Divider(card);
+        SettingsKit.LinkRow(card, "EmailRow", "settings_email", "E-mail").onClick.AddListener(() => Open(a, SettingsEmailPage.Id));
+        SettingsKit.Divider(card);
+        SettingsKit.LinkRow(card, "PasswordRow", "settings_password", "Password").onClick.AddListener(() => Open(a, SettingsPasswordPage.Id));
+        SettingsKit.Divider(card);
+        SettingsKit.LinkRow(card, "DetailsRow", "settings_details", "Personal details").onClick.AddListener(() => Open(a, SettingsDetailsPage.Id));
+    }
+
+    // ---- the app ----
+
+    static void AppRows(UiNode list, Assets a)
+    {
+        SettingsKit.SectionTitle(list, "AppTitle", "settings_app", "App");
+        var card = SettingsKit.RowCard(list, "AppRows");
+        SettingsKit.LinkRow(card, "LanguageRow", "settings_language", "Language").onClick.AddListener(() => Open(a, SettingsLanguagePage.Id));
+        SettingsKit.Divider(card);
+        SettingsKit.LinkRow(card, "NotificationsRow", "settings_notifications", "Notifications and reminder").onClick.AddListener(() => Open(a, SettingsNotificationsPage.Id));
+        SettingsKit.Divider(card);
+        SettingsKit.SwitchRow(card, "SoundRow", "settings_sound", "Sound", a.soundOn);
+        SettingsKit.Divider(card);
+        SettingsKit.SwitchRow(card, "VibrationRow", "settings_vibration", "Vibration", a.vibrationOn);
+        SettingsKit.Divider(card);
+        SettingsKit.LinkRow(card, "TermsRow", "settings_terms", "Terms and conditions").onClick.AddListener(() => Open(a, SettingsTermsPage.Id));
+    }
+
+    // ---- test users: a switch to another server; the profile answer says whether this user is one ----
+
+    static void ServerSwitch(SceneObject o, UiNode list, Assets a)
+    {
+        var card = SettingsKit.Card(list, "ServerSwitch");
+        var tab = PageKit.Bound(card.Object, "ServerTab", a.switchServerTabLabel, Palette.TextHeading, Palette.Ink, FontStyle.Bold);
+        card.Add(tab).Height(80f);
+        var switchButton = PageKit.ButtonShell(card.Object, "SwitchServerButton", new Vector2(0f, PageKit.ButtonHeight), Palette.Gold, Palette.GoldDeep);
+        card.Add(switchButton).Height(PageKit.ButtonHeight);
+        var switchText = PageKit.Bound(switchButton.targetGraphic!.Owner, "Text", a.switchServerButtonLabel, Palette.TextBody, Palette.Ink, FontStyle.Bold);
+        switchText.rectTransform.Stretch(24f, 8f, 24f, 8f);
+        var logoutRaiser = o.AddComponent<RaiseGameEvents>(r => { r.raiseEventsOnStart = false; r.destroyOnRaiseEvents = false; r.gameEvents.Add(a.logoutEvent); });
+        var change = o.AddComponent<WebRequest_Brintu_ChangeServer>(c => { c.webRequest = a.webRequest; c.logoutGameEvent = logoutRaiser; c.serverURL = a.serverURL; });
+        switchButton.onClick.AddListener(change.Execute);
+        var load = o.AddComponent<WebRequest_Brintu_LoadSettings>(l =>
+        {
+            l.hasActiveNotifications = a.hasActiveNotifications;
+            l.switchServerTabLabel = a.switchServerTabLabel;
+            l.switchServerButtonLabel = a.switchServerButtonLabel;
+            l.serverURL = a.serverURL;
+            l._switchServerObject = card.Object;
+        });
+        SelectLanguagePage.Wire(load, a);
+        card.Object.SetActive(false);
+        o.AddComponent<ExecuteOnEnable>(e => e.action = load.Execute);
+    }
+
+    // ---- leaving ----
+
+    static void SignOut(SceneObject o, UiNode list, Assets a)
+    {
+        var signOut = AccountViews.SignOut(o, a);
+        var logout = SettingsKit.MainButton(list, "LogoutButton", "settings_logout", "Sign out", Palette.Danger, Palette.Danger * new Color(0.7f, 0.7f, 0.7f));
+        logout.onClick.AddListener(signOut.Execute);
+        var delete = PageKit.LinkButton(list.ChildParent, "DeleteAccountLink", "settings_delete_account", "Delete account", new Vector2(0f, 110f), Palette.OnDarkSoft, Palette.TextSmall);
+        list.Add(delete).Height(110f);
+        delete.onClick.AddListener(() => a.viewsHandler.AddSubView(DeleteAccountPopup.Build(a), 0f, true));
+    }
+
+    static void DeveloperTools(UiNode list, Assets a)
+    {
+        var dev = SettingsKit.MainButton(list, "DeveloperButton", "dev_title", "Developer tools", Palette.Accent, Palette.BackgroundTop);
+        dev.onClick.AddListener(() => a.viewsHandler.GoPage(DeveloperPage.Id, true, 0f));
     }
 }

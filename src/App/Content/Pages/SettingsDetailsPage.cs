@@ -1,0 +1,46 @@
+using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Widgets;
+using Brintu.App.Account;
+
+namespace Brintu.App.Content;
+
+/// <summary>Personal details: first and last name, birth year and the PayPal address payouts are sent to; filled from the profile.</summary>
+public static class SettingsDetailsPage
+{
+    public const string Id = "SettingsDetails";
+
+    public static Template Build(Assets a) => SettingsKit.SubPage(a, "SettingsDetailsPage", "settings_details", "Personal details", (o, body) =>
+    {
+        var card = SettingsKit.Card(body, "Card");
+        SettingsKit.FieldCaption(card, "FirstCaption", "settings_first_name", "First name");
+        var first = SettingsKit.Field(card, "FirstName", "settings_first_name", "First name", ContentType.Standard);
+        SettingsKit.FieldCaption(card, "LastCaption", "settings_last_name", "Last name");
+        var last = SettingsKit.Field(card, "LastName", "settings_last_name", "Last name", ContentType.Standard);
+        SettingsKit.FieldCaption(card, "YearCaption", "settings_birth_year", "Birth year");
+        var year = SettingsKit.Field(card, "BirthYear", "settings_birth_year_hint", "e.g. 1990", ContentType.Integer);
+        year.characterLimit = 4;
+        SettingsKit.FieldCaption(card, "PaypalCaption", "settings_paypal", "PayPal e-mail");
+        var paypal = SettingsKit.Field(card, "PaypalEmail", "settings_paypal_hint", "name@example.com", ContentType.Email);
+        SettingsKit.Note(card, "Note", "settings_paypal_note", "Payouts of your winnings are sent to this PayPal address. You must be at least 18.", 110f);
+        var save = SettingsKit.MainButton(card, "SaveButton", "settings_save", "Save");
+        var update = SettingsKit.Wire(o.AddComponent<WebRequest_Brintu_UpdateUserDetails>(u =>
+        {
+            u.uud_firstName = first;
+            u.uud_lastName = last;
+            u.uud_birthYear = year;
+            u.uud_paypal_email = paypal;
+            u.token = a.Account.token;
+        }), a);
+        save.onClick.AddListener(update.Execute);
+        var load = o.AddComponent<WebRequest_Brintu_LoadSettings>(l =>
+        {
+            l.inputFieldFirstName = first;
+            l.inputFieldLastName = last;
+            l.inputFieldBirthYear = year;
+            l.inputFieldPaypalEmail = paypal;
+        });
+        SelectLanguagePage.Wire(load, a);
+        o.AddComponent<ExecuteOnEnable>(e => e.action = load.Execute);
+    });
+}

@@ -101,7 +101,9 @@ public sealed class SteadyFrameTests
             f.A.viewsHandler.GoPage(page, true, 0f);
             f.WaitForPage(page);
         }
-        f.Host.RunFor(1f); // lists and tables arrive
+        // Lists and tables arrive first: a slow machine must not measure their late answers.
+        f.Host.RunFor(1f);
+        Assert.True(f.Host.RunUntil(() => WebClient.InFlight == 0 && MainThread.Pending == 0, 30f), "the page's requests did not finish");
         f.Host.Step(60);
         long before = GC.GetAllocatedBytesForCurrentThread();
         f.Host.Step(120);

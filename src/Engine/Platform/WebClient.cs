@@ -111,6 +111,9 @@ public static class WebClient
     /// <summary>The shared client's own time limit (infinite).</summary>
     internal static TimeSpan ClientTimeout => client.Timeout;
 
+    /// <summary>Requests of the current client still on their way (their completion not yet run).</summary>
+    public static int InFlight => EngineContext.Current.WebRequestsInFlight;
+
     public static WebOperation Send(HttpRequestData request) => Send(request, null);
 
     /// <summary>Starts the request; <paramref name="onDone"/> runs on the main thread right after the operation is done.</summary>
@@ -130,10 +133,15 @@ public static class WebClient
         }
         int limit = request.TimeLimitSeconds;
         long maxBytes = request.MaxBytes;
+        Interlocked.Increment(ref context.webRequestsInFlight);
         _ = Task.Run(async () =>
         {
             var response = await Run(message, limit, maxBytes).ConfigureAwait(false);
-            context.Post(() => op.Complete(response));
+            context.Post(() =>
+            {
+                Interlocked.Decrement(ref context.webRequestsInFlight);
+                op.Complete(response);
+            });
         });
         return op;
     }

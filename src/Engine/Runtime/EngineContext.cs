@@ -30,6 +30,11 @@ public sealed class EngineContext
     public TouchList Touches { get; } = new();
     public MainThreadQueue Queue { get; } = new();
 
+    internal int webRequestsInFlight;
+
+    /// <summary>Requests of this client whose completion has not yet run on its main thread.</summary>
+    public int WebRequestsInFlight => Volatile.Read(ref webRequestsInFlight);
+
     /// <summary>The scene this context's host drives.</summary>
     public Scene? Scene { get; internal set; }
 

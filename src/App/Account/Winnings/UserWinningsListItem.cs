@@ -1,0 +1,93 @@
+using Brintu.Engine;
+using Brintu.App.State;
+
+namespace Brintu.App.Account;
+
+/// <summary>
+/// One prize row: name, ticket, date, the paid marker with its date, and the status button. A prize not yet
+/// requested unfolds its two payout choices on a tap; any other prize asks the service for its status.
+/// </summary>
+public sealed class UserWinningsListItem : Component
+{
+    public const string NewStatus = "new";
+
+    public UserWinnings? listItemData;
+    public Label? priceName, ticketId, wonAt, paid;
+    public SceneObject? paidOut;
+    public Ui_ToggleFold? ui_ToggleFoldItem;
+    public Button? payStatusButton, buttonPaypal, buttonBrite;
+    public Label? buttonPayStatusText;
+    public EventSlot DrawListItem = new();
+    public EventSlotString? statusPayButtonEvent;
+    public EventSlotStringDoubleParam? britePayButtonEvent, payPalButtonEvent;
+    public GlobalDelegate? uncollapseItemEvent;
+
+    bool wired;
+    Action? fold;
+
+    protected override void OnEnabled()
+    {
+        if (wired) return;
+        wired = true;
+        fold = FoldableItemUnCollapseEvent;
+        DrawListItem.AddListener(Draw);
+        payStatusButton?.onClick.AddListener(StatusPayButtonEvent);
+        buttonBrite?.onClick.AddListener(BritePayButtonEvent);
+        buttonPaypal?.onClick.AddListener(PayPalButtonEvent);
+    }
+
+    public void Draw()
+    {
+        if (Owner.Rect != null) Owner.Rect.localScale = System.Numerics.Vector3.One;
+        var d = listItemData;
+        if (d == null) return;
+        if (priceName != null) priceName.text = d.name ?? "";
+        if (ticketId != null) ticketId.text = d.ticket_id ?? "";
+        if (wonAt != null) wonAt.text = d.won_at ?? "";
+        paidOut?.SetActive(false);
+        payStatusButton?.Owner.SetActive(false);
+        if (!string.IsNullOrEmpty(d.paid_at))
+        {
+            if (paid != null) paid.text = d.paid_at;
+            paidOut?.SetActive(true);
+        }
+        SetPayButton(d.text ?? "", true);
+    }
+
+    public void SetPayButton(string title, bool isInteractable)
+    {
+        if (payStatusButton == null) return;
+        payStatusButton.Owner.SetActive(true);
+        if (buttonPayStatusText != null) buttonPayStatusText.text = title;
+        payStatusButton.interactable = isInteractable;
+    }
+
+    /// <summary>True when the row's prize has no payout requested yet (the service's word, exactly).</summary>
+    public bool IsNew => listItemData?.status == NewStatus;
+
+    public void StatusPayButtonEvent()
+    {
+        if (listItemData == null) return;
+        if (IsNew) ui_ToggleFoldItem?.Execute();
+        else statusPayButtonEvent?.Invoke(listItemData.id ?? "");
+    }
+
+    public void PayPalButtonEvent() => Choose(payPalButtonEvent, "paypal");
+
+    public void BritePayButtonEvent() => Choose(britePayButtonEvent, "brite");
+
+    void Choose(EventSlotStringDoubleParam? slot, string payment)
+    {
+        if (listItemData == null) return;
+        if (uncollapseItemEvent != null) uncollapseItemEvent.value = fold;
+        slot?.Invoke(payment, listItemData.id ?? "");
+    }
+
+    /// <summary>Folds the row when it is open or opening (after its payout went through).</summary>
+    public void FoldableItemUnCollapseEvent()
+    {
+        var f = ui_ToggleFoldItem;
+        if (f == null || f.toFactor != 1f) return;
+        f.Execute();
+    }
+}

@@ -113,6 +113,19 @@ internal static class Translations
         ("dev_factory_reset_done", "Everything stored was deleted. Restart the app to begin as on a new device.", "Alles Gespeicherte wurde gelöscht. Starte die App neu, um wie auf einem neuen Gerät zu beginnen.", "Allt sparat har raderats. Starta om appen för att börja som på en ny enhet."),
         ("dev_paint_board", "Paint board", "Malbrett", "Målarbräda"),
         ("dev_log", "On-screen log", "Protokoll", "Logg på skärmen"),
+        // Winnings and rankings pages.
+        ("winnings_title", "Your winnings", "Deine Gewinne", "Dina vinster"),
+        ("winnings_rules", "Read the payout rules", "Auszahlungsregeln lesen", "Läs utbetalningsreglerna"),
+        ("winnings_empty", "No prizes yet. Scratch a ticket and win!", "Noch keine Gewinne. Rubbel ein Los und gewinne!", "Inga vinster än. Skrapa en lott och vinn!"),
+        ("winnings_paypal", "PayPal", "PayPal", "PayPal"),
+        ("winnings_bank", "Bank transfer", "Überweisung", "Banköverföring"),
+        ("rankings_title", "Rankings", "Bestenlisten", "Topplistor"),
+        ("rankings_rank", "#", "#", "#"),
+        ("rankings_player", "Player", "Spieler", "Spelare"),
+        ("rankings_points", "Points", "Punkte", "Poäng"),
+        ("rankings_prize", "Prize", "Gewinn", "Vinst"),
+        ("rankings_you", "You", "Du", "Du"),
+        ("rankings_empty", "Nobody has points yet. Be the first!", "Noch hat niemand Punkte. Sei der Erste!", "Ingen har poäng än. Bli först!"),
     ];
 
     /// <summary>The table for a language code, or null for an unknown code. An empty code gives English.</summary>

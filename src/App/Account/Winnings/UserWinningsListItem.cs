@@ -52,6 +52,8 @@ public sealed class UserWinningsListItem : Component
             paidOut?.SetActive(true);
         }
         SetPayButton(d.text ?? "", true);
+        // Only a prize that can unfold shows the fold's arrow.
+        ui_ToggleFoldItem?.foldArrowRectTransfrom?.Owner.SetActive(IsNew);
     }
 
     public void SetPayButton(string title, bool isInteractable)

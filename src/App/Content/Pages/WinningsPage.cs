@@ -42,7 +42,7 @@ public static class WinningsPage
             });
 
             var (descr, rules) = BuildIntro(page);
-            var list = page.ScrollColumn("List").Stretch(new Padding(40f, 40f, 480f, 40f)).Padding(new Padding(0f, 0f, 10f, 60f)).Spacing(34f);
+            var list = page.ScrollColumn("List").Stretch(new Padding(40f, 40f, 430f, 40f)).Padding(new Padding(0f, 0f, 10f, 60f)).Spacing(34f);
             var empty = PageKit.Text(o, "NoWinnings", "winnings_empty", "No prizes yet. Scratch a ticket and win!", Palette.TextBody, Palette.OnDarkSoft);
             ContentArtwork.At(empty.rectTransform, 620f, new Vector2(900f, 200f));
             empty.Owner.SetActive(false);
@@ -92,11 +92,11 @@ public static class WinningsPage
     {
         Label descr = null!;
         Button rules = null!;
-        page.Column("Intro").TopStrip(230f, new Padding(50f, 50f, 230f, 0f)).Spacing(6f).Align(Align.Start, Align.Stretch).Children(c =>
+        page.Column("Intro").TopStrip(190f, new Padding(50f, 50f, 220f, 0f)).Spacing(6f).Align(Align.Start, Align.Stretch).Children(c =>
         {
             descr = PageKit.Plain(c.Object, "Description", "", Palette.TextSmall, Palette.OnDarkSoft, align: TextAnchor.UpperLeft);
             descr.bestFit = true;
-            c.Add(descr).Height(150f);
+            c.Add(descr).Height(110f);
             rules = PageKit.LinkButton(c.Object, "RulesLink", "winnings_rules", "Read the payout rules", new Vector2(600f, 60f), Palette.Gold, Palette.TextSmall);
             rules.GetComponentInChildren<Label>()!.alignment = TextAnchor.MiddleLeft;
             c.Add(rules).Height(60f);

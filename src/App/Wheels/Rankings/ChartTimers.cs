@@ -16,6 +16,8 @@ public sealed class ChartTimers : Component
     public GlobalFloat? timeWeekly, timeDaily;
     public Label? timeWeeklyText, timeDailyText;
 
+    // Counted in double: a float of a week's seconds loses a frame's time when it is taken off.
+    double weeklyLeft, dailyLeft;
     float weeklyTaken = float.NaN, dailyTaken = float.NaN;
     long weeklyShown = -1, dailyShown = -1, weeklyDayShown = -1;
 
@@ -24,16 +26,18 @@ public sealed class ChartTimers : Component
     protected override void OnUpdate()
     {
         TakeStored();
-        float d = Time.Delta;
-        if (timeDailyRemaining > 0f)
+        double d = Time.Delta;
+        if (dailyLeft > 0)
         {
-            timeDailyRemaining = MathF.Max(0f, timeDailyRemaining - d);
-            DisplayDailyTime(timeDailyRemaining);
+            dailyLeft = Math.Max(0, dailyLeft - d);
+            timeDailyRemaining = (float)dailyLeft;
+            ShowDaily();
         }
-        if (timeWeeklyRemaining > 0f)
+        if (weeklyLeft > 0)
         {
-            timeWeeklyRemaining = MathF.Max(0f, timeWeeklyRemaining - d);
-            DisplayTime(timeWeeklyRemaining, timeDailyRemaining > 0f ? timeDailyRemaining : timeWeeklyRemaining);
+            weeklyLeft = Math.Max(0, weeklyLeft - d);
+            timeWeeklyRemaining = (float)weeklyLeft;
+            ShowWeekly();
         }
     }
 
@@ -43,30 +47,40 @@ public sealed class ChartTimers : Component
         if (timeDaily != null && timeDaily.value != dailyTaken)
         {
             dailyTaken = timeDaily.value;
-            timeDailyRemaining = MathF.Max(0f, dailyTaken);
+            dailyLeft = Math.Max(0, dailyTaken);
+            timeDailyRemaining = (float)dailyLeft;
             dailyShown = -1;
-            DisplayDailyTime(timeDailyRemaining);
+            ShowDaily();
         }
         if (timeWeekly != null && timeWeekly.value != weeklyTaken)
         {
             weeklyTaken = timeWeekly.value;
-            timeWeeklyRemaining = MathF.Max(0f, weeklyTaken);
+            weeklyLeft = Math.Max(0, weeklyTaken);
+            timeWeeklyRemaining = (float)weeklyLeft;
             weeklyShown = -1;
-            DisplayTime(timeWeeklyRemaining, timeDailyRemaining > 0f ? timeDailyRemaining : timeWeeklyRemaining);
+            ShowWeekly();
         }
     }
 
-    public void DisplayDailyTime(float daily)
+    void ShowDaily() => ShowDaily(Seconds(dailyLeft));
+
+    // The week's time of day is the day's while the day runs, else its own.
+    void ShowWeekly() => ShowWeekly(Seconds(weeklyLeft), dailyLeft > 0 ? Seconds(dailyLeft) : Seconds(weeklyLeft));
+
+    public void DisplayDailyTime(float daily) => ShowDaily(Seconds(daily));
+
+    public void DisplayTime(float weekly, float daily) => ShowWeekly(Seconds(weekly), Seconds(daily));
+
+    void ShowDaily(long s)
     {
-        long s = Seconds(daily);
         if (s == dailyShown || timeDailyText == null) return;
         dailyShown = s;
         timeDailyText.text = Daily(s);
     }
 
-    public void DisplayTime(float weekly, float daily)
+    void ShowWeekly(long weekly, long daily)
     {
-        long days = Seconds(weekly) / 86400, s = Seconds(daily) % 86400;
+        long days = weekly / 86400, s = daily % 86400;
         if (days == weeklyDayShown && s == weeklyShown || timeWeeklyText == null) return;
         weeklyDayShown = days;
         weeklyShown = s;
@@ -74,7 +88,7 @@ public sealed class ChartTimers : Component
     }
 
     // The second being counted: a label shows 00:00:00:01 until the last second has run out.
-    static long Seconds(float value) => value <= 0f ? 0 : (long)MathF.Ceiling(value);
+    static long Seconds(double value) => value <= 0 ? 0 : (long)Math.Ceiling(value - 1e-6);
 
     /// <summary>"dd:hh:mm:ss" of whole seconds (days with at least two digits).</summary>
     public static string Daily(long seconds)

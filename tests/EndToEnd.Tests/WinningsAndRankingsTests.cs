@@ -238,6 +238,7 @@ public sealed class WinningsAndRankingsTests
             string page = "regular" + s;
             if (s > 1)
             {
+                CloseNotices(f);
                 f.Host.TapText("Ticket " + s);
                 MainGamePathTests.CloseInterstitials(f);
             }
@@ -249,10 +250,30 @@ public sealed class WinningsAndRankingsTests
             f.Host.Advance(0.5f);
             if (s < slot)
             {
-                f.Host.TapObject(f.Host.FindObject("EndOfGamePopup")!.Find("OkButton")!);
+                // An interstitial may come over the popup and take the tap: close it and tap again.
+                for (int attempt = 0; attempt < 5 && f.Host.FindObject("EndOfGamePopup") != null; attempt++)
+                {
+                    MainGamePathTests.CloseInterstitials(f);
+                    if (f.Host.FindObject("InterstitialAdOverlay") == null) f.Host.TapObject(f.Host.FindObject("EndOfGamePopup")!.Find("OkButton")!);
+                    f.Host.RunUntil(() => f.Host.FindObject("EndOfGamePopup") == null && !f.A.viewsHandler.animating, 3f);
+                }
+                Assert.Null(f.Host.FindObject("EndOfGamePopup"));
                 f.Host.Advance(0.5f);
             }
         }
+    }
+
+    /// <summary>Closes the service's notices that can come up on the ticket page (a streak, a message).</summary>
+    static void CloseNotices(AppFixture f)
+    {
+        f.Settle();
+        foreach (var (popup, button) in new[] { ("DailyPopup", "OkButton"), (MessagePopup.Name, "ActionButton") })
+        {
+            if (f.Host.FindObject(popup) is not { } up) continue;
+            f.Host.TapObject(up.Find(button)!);
+            Assert.True(f.Host.RunUntil(() => f.Host.FindObject(popup) == null && !f.A.viewsHandler.animating, 5f), popup + " stayed up");
+        }
+        f.Host.Step(2);
     }
 
     static void CloseMessage(AppFixture f)

@@ -114,7 +114,6 @@ internal static class Translations
         ("dev_paint_board", "Paint board", "Malbrett", "Målarbräda"),
         ("dev_log", "On-screen log", "Protokoll", "Logg på skärmen"),
         // Winnings and rankings pages.
-        ("winnings_title", "Your winnings", "Deine Gewinne", "Dina vinster"),
         ("winnings_rules", "Read the payout rules", "Auszahlungsregeln lesen", "Läs utbetalningsreglerna"),
         ("winnings_empty", "No prizes yet. Scratch a ticket and win!", "Noch keine Gewinne. Rubbel ein Los und gewinne!", "Inga vinster än. Skrapa en lott och vinn!"),
         ("winnings_paypal", "PayPal", "PayPal", "PayPal"),

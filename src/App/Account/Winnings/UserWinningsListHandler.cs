@@ -35,6 +35,7 @@ public sealed class UserWinningsListHandler : Component
             item.payPalButtonEvent = paypalPayButtonEvent;
             item.britePayButtonEvent = britePayButtonEvent;
             item.uncollapseItemEvent = uncollapseItemEvent;
+            item.Wire();
             listItems.Add(item);
         }
     }

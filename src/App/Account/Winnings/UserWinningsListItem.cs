@@ -25,7 +25,10 @@ public sealed class UserWinningsListItem : Component
     bool wired;
     Action? fold;
 
-    protected override void OnEnabled()
+    protected override void OnEnabled() => Wire();
+
+    /// <summary>Hooks the draw callback and the buttons once; the list calls it too, so a row built while hidden is drawn.</summary>
+    public void Wire()
     {
         if (wired) return;
         wired = true;

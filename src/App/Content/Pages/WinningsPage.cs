@@ -35,7 +35,7 @@ public static class WinningsPage
                 back.onClick.AddListener(a.viewsHandler.GoBack);
                 h.Add(back).Size(120f, 120f);
                 // The service's heading; the table's until the list came.
-                title = PageKit.Plain(h.Object, "Title", MessagePopup.Lookup("winnings_title", "Your winnings"), Palette.TextTitle, Palette.OnDark, FontStyle.Bold, TextAnchor.MiddleLeft);
+                title = PageKit.Plain(h.Object, "Title", MessagePopup.Lookup("winnings_title", "My winnings"), Palette.TextTitle, Palette.OnDark, FontStyle.Bold, TextAnchor.MiddleLeft);
                 title.wrap = false;
                 title.overflow = TextOverflow.Ellipsis;
                 h.Add(title).Width(Sizing.Fill()).Height(110f);

@@ -23,6 +23,7 @@ public sealed class RankListHandler : Component
             var item = row.GetComponent<RankListItem>();
             if (item == null) { row.Destroy(); continue; }
             item.isOwn = isOwn;
+            item.Wire();
             listItems.Add(item);
         }
     }

@@ -20,7 +20,10 @@ public sealed class RankListItem : Component
     /// <summary>Whether the row was drawn as the user's own.</summary>
     public bool IsOwn { get; private set; }
 
-    protected override void OnEnabled()
+    protected override void OnEnabled() => Wire();
+
+    /// <summary>Hooks <see cref="Draw"/> to the draw callback; the list calls it too, so a row under a hidden tab is drawn.</summary>
+    public void Wire()
     {
         if (wired) return;
         wired = true;

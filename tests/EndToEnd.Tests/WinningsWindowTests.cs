@@ -88,6 +88,21 @@ public sealed class WinningsWindowTests(ITestOutputHelper output)
         });
     }
 
+    [Fact]
+    public async Task The_home_cards_show_the_day_and_week_countdowns_at_full_size()
+    {
+        if (NoDisplay()) return;
+        await Run("home-countdowns", "en_US", AppPages.HomeId, (_, _, _) => Task.CompletedTask, (app, frame) => frame > 90, app =>
+        {
+            var daily = app.Scene.Find("DailyCountdown")!.GetComponent<Label>()!.text;
+            var weekly = app.Scene.Find("WeeklyCountdown")!.GetComponent<Label>()!.text;
+            Assert.Matches(@"^00:\d{2}:\d{2}:\d{2}$", daily);
+            Assert.Matches(@"^0[0-6]:\d{2}:\d{2}:\d{2}$", weekly);
+            // The week's time of day is the day's.
+            Assert.Equal(daily[3..], weekly[3..]);
+        }, 1080, 1920);
+    }
+
     bool NoDisplay()
     {
         if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
@@ -103,7 +118,7 @@ public sealed class WinningsWindowTests(ITestOutputHelper output)
     /// <paramref name="page"/> until <paramref name="step"/> says it is done, and keeps the last frame.
     /// </summary>
     async Task Run(string name, string language, string page, Func<HttpClient, ServiceHost, string, Task> prepare,
-        Func<BrintuApp, int, bool> step, Action<BrintuApp> check)
+        Func<BrintuApp, int, bool> step, Action<BrintuApp> check, int width = 540, int height = 960)
     {
         string keep = Environment.GetEnvironmentVariable("BRINTU_APP_SCREENSHOTS") ?? "";
         string dir = Path.Combine(Path.GetTempPath(), "brintu-winnings-window-" + Guid.NewGuid().ToString("N"));
@@ -129,8 +144,8 @@ public sealed class WinningsWindowTests(ITestOutputHelper output)
             Exception? failed = null;
             using (var host = new WindowHost(new WindowOptions
             {
-                Width = 540,
-                Height = 960,
+                Width = width,
+                Height = height,
                 ScreenshotPath = shot,
                 // Long enough for the sign-in, the page and the script's steps; the picture is the last frame.
                 ScreenshotFrames = 480,

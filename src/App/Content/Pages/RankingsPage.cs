@@ -141,7 +141,7 @@ public static class RankingsPage
     static Template Row() => new("RankRow", o =>
     {
         var row = UiNode.Of(o).With<Row>(r => { r.padding = new Padding(30f, 30f, 15f, 15f); r.spacing = 20f; r.crossAlign = Align.Center; }).Height(RowHeight);
-        var bg = o.AddComponent<Image>(i => { i.color = Palette.Card; i.cornerRadius = Palette.Radius; });
+        o.AddComponent<Image>(i => { i.color = Palette.Card; i.cornerRadius = Palette.Radius; });
         var item = o.AddComponent<RankListItem>();
 
         // The own-row marker: a gold frame behind the row's content and a small tag.
@@ -156,7 +156,6 @@ public static class RankingsPage
         you.rectTransform.Stretch();
         item.ownMarker = marker.Owner;
         marker.Owner.SetActive(false);
-        _ = bg;
 
         var disc = row.Box("RankDisc").Size(90f, 90f).With<Image>(i => { i.color = Palette.Accent; i.cornerRadius = 45f; i.raycastTarget = false; });
         item.index = PageKit.Plain(disc.Object, "Rank", "", Palette.TextSmall, Palette.OnDark, FontStyle.Bold);

@@ -50,7 +50,7 @@ public static class WinningsPage
             var rows = o.AddComponent<UserWinningsListHandler>(h =>
             {
                 h.container = list.Content.Rect;
-                h.listItemTemplate = Row(a);
+                h.listItemTemplate = Row();
             });
             a.Winnings.WireTo(rows);
             var link = o.AddComponent<OpenUrl>();
@@ -70,7 +70,6 @@ public static class WinningsPage
                 empty.Owner.SetActive(rows.listItems.Count == 0);
                 rules.Owner.SetActive(link.url.Length > 0);
             });
-            load.onFail = SignInWiring.Event(o, "onWinningsFail", () => { });
 
             var payout = o.AddComponent<WebRequest_Brintu_Payment_Withdrawal>(w =>
             {
@@ -135,7 +134,7 @@ public static class WinningsPage
     }
 
     /// <summary>One prize card: the head with the texts and the status button, and the fold with the payout choices.</summary>
-    static Template Row(Assets a) => new("WinningRow", o =>
+    static Template Row() => new("WinningRow", o =>
     {
         var row = UiNode.Of(o).With<Column>(c => c.crossAlign = Align.Stretch).Height(Sizing.Fit);
         o.AddComponent<Image>(i => { i.color = Palette.Card; i.cornerRadius = Palette.Radius; });
@@ -187,7 +186,6 @@ public static class WinningsPage
         });
         item.ui_ToggleFoldItem!.layoutElement = element;
         item.ui_ToggleFoldItem.heightRectTransforms = [choices.Rect];
-        _ = a;
     });
 
     static Label Line(UiNode parent, string name, float size, Color color, FontStyle style, float height)

@@ -1,5 +1,6 @@
 using Brintu.Engine;
 using Brintu.App.State;
+using Brintu.App.Widgets;
 
 namespace Brintu.App.Account;
 
@@ -57,6 +58,26 @@ public sealed class UserWinningsListItem : Component
         SetPayButton(d.text ?? "", true);
         // Only a prize that can unfold shows the fold's arrow.
         ui_ToggleFoldItem?.foldArrowRectTransfrom?.Owner.SetActive(IsNew);
+        // Without the arrow the label takes the button's middle.
+        buttonPayStatusText?.rectTransform.Stretch(20f, 6f, IsNew ? 66f : 20f, 6f);
+        Colour(d.status);
+    }
+
+    // Gold asks for a tap; a requested, paid or expired prize's button is quieter.
+    void Colour(string? status)
+    {
+        if (payStatusButton == null) return;
+        var (face, lip) = status switch
+        {
+            NewStatus => (Palette.Gold, Palette.GoldDeep),
+            "paid" => (Palette.Go, Palette.GoDeep),
+            "pending" => (Palette.CardSoft, Palette.CardLine),
+            _ => (Palette.CardLine, Palette.Locked),
+        };
+        if (payStatusButton.targetGraphic != null) payStatusButton.targetGraphic.color = face;
+        var under = payStatusButton.Owner.GetComponent<Image>();
+        if (under != null) under.color = lip;
+        if (buttonPayStatusText != null) buttonPayStatusText.color = status == "paid" ? Palette.OnDark : Palette.Ink;
     }
 
     public void SetPayButton(string title, bool isInteractable)

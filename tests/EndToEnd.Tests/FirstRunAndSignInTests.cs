@@ -45,10 +45,10 @@ public sealed class FirstRunAndSignInTests
         Assert.True(f.Host.RunUntil(() => f.A.Tickets.listOfActiveTickets.value.Count > 0 && f.A.Home.brintu_jackpotTitle.value?.Length > 0, 10f));
         f.WaitForText(f.A.Home.brintu_jackpotTitle.value!);
         f.WaitForText(f.A.Home.Daily_TotalCountAndRankSentence.value!);
-        // The countdown shows the seconds the service sent, as hours, minutes and seconds.
+        // The countdown shows the seconds the service sent, as days, hours, minutes and seconds.
         var countdown = f.Host.Find<Brintu.Engine.Label>("DailyCountdown")!;
-        Assert.Matches(@"^\d{2,}:\d{2}:\d{2}$", countdown.text);
-        Assert.NotEqual("00:00:00", countdown.text);
+        Assert.Matches(@"^\d{2,}:\d{2}:\d{2}:\d{2}$", countdown.text);
+        Assert.NotEqual("00:00:00:00", countdown.text);
 
         f.Restart();
         f.WaitForPage(AppPages.HomeId);

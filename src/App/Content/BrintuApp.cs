@@ -113,6 +113,7 @@ public sealed class BrintuApp
         a.showWaiting.AddListener(ShowWaiting);
         a.hideWaiting.AddListener(HideWaiting);
         WheelViews.Install(a);
+        WinningsPage.Install(a);
 
         // Web pictures (avatars): one cache for the scene, kept on disk in the data folder across runs;
         // the market's artwork starts loading at once, into the set the ticket page uses.

@@ -161,6 +161,18 @@ internal static class Translations
         ("session_ended_body", "Your session has ended. Please sign in again.", "Deine Sitzung ist abgelaufen. Bitte melde dich erneut an.", "Din session har upphört. Logga in igen."),
         ("login_forgot_title", "Forgot password?", "Passwort vergessen?", "Glömt lösenordet?"),
         ("login_forgot_empty", "Type your e-mail address first, then tap \"Forgot password?\" again.", "Gib zuerst deine E-Mail-Adresse ein und tippe dann erneut auf „Passwort vergessen?“.", "Skriv först din e-postadress och tryck sedan på ”Glömt lösenordet?” igen."),
+        // Winnings and rankings pages.
+        ("winnings_rules", "Read the payout rules", "Auszahlungsregeln lesen", "Läs utbetalningsreglerna"),
+        ("winnings_empty", "No prizes yet. Scratch a ticket and win!", "Noch keine Gewinne. Rubbel ein Los und gewinne!", "Inga vinster än. Skrapa en lott och vinn!"),
+        ("winnings_paypal", "PayPal", "PayPal", "PayPal"),
+        ("winnings_bank", "Bank transfer", "Überweisung", "Banköverföring"),
+        ("rankings_title", "Rankings", "Bestenlisten", "Topplistor"),
+        ("rankings_rank", "#", "#", "#"),
+        ("rankings_player", "Player", "Spieler", "Spelare"),
+        ("rankings_points", "Points", "Punkte", "Poäng"),
+        ("rankings_prize", "Prize", "Gewinn", "Vinst"),
+        ("rankings_you", "You", "Du", "Du"),
+        ("rankings_empty", "Nobody has points yet. Be the first!", "Noch hat niemand Punkte. Sei der Erste!", "Ingen har poäng än. Bli först!"),
     ];
 
     /// <summary>The table for a language code, or null for an unknown code. An empty code gives English.</summary>

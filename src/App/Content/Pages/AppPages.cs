@@ -11,6 +11,7 @@ namespace Brintu.App.Content;
 ///  ├ sign-in:  Login, SelectLanguage, SelectBankCountry
 ///  │   └ Register
 ///  └ home (framed by the home wrapper): regular1, regular2, regular3, friend4, dozeder5
+///      ├ Winnings, Rankings
 ///      └ Settings
 ///          ├ SettingsNickname, SettingsPicture, SettingsEmail, SettingsPassword, SettingsDetails,
 ///          │ SettingsLanguage, SettingsNotifications, SettingsTerms
@@ -73,6 +74,9 @@ public static class AppPages
         foreach (var id in TicketSlots) home.siblings.Add(new ViewData(id, TicketPageFor(a, id)));
         var settings = new PageTree();
         settings.siblings.Add(new ViewData(SettingsPage.Id, SettingsPage.Build(a, developer)));
+        // Winnings and rankings: reached from the navigation, the home's cards and the end-of-game popup.
+        settings.siblings.Add(new ViewData(WinningsPage.Id, WinningsPage.Build(a)));
+        settings.siblings.Add(new ViewData(RankingsPage.Id, RankingsPage.Build(a)));
         if (developer)
         {
             var dev = new PageTree();

@@ -77,8 +77,18 @@ public static class HomeWrapper
         panel.anchoredPosition = new Vector2(0f, HomeNavigation.Height);
         panel.Owner.AddComponent<Image>(i => i.color = Palette.BackgroundBottom.WithAlpha(0.8f));
 
-        RankCard(panel.Owner, "Daily", -262f, "home_daily_ranking", "Today", a.Home.Daily_TotalCountAndRankSentence, a.Home.dailyGameEnds);
-        RankCard(panel.Owner, "Weekly", 262f, "home_weekly_ranking", "This week", a.Home.Weekly_TotalCountAndRankSentence, a.Home.weeklyGameEnds);
+        var daily = RankCard(panel.Owner, "Daily", -262f, "home_daily_ranking", "Today", a.Home.Daily_TotalCountAndRankSentence);
+        var weekly = RankCard(panel.Owner, "Weekly", 262f, "home_weekly_ranking", "This week", a.Home.Weekly_TotalCountAndRankSentence);
+        // The cards open the rankings on their list; the two countdowns run from what the home refresh stores.
+        OpenRankings(a, daily, false);
+        OpenRankings(a, weekly, true);
+        panel.Owner.AddComponent<Wheels.ChartTimers>(t =>
+        {
+            t.timeDaily = a.Home.dailyGameEnds;
+            t.timeWeekly = a.Home.weeklyGameEnds;
+            t.timeDailyText = daily.Owner.FindChild("DailyCountdown")!.GetComponent<Label>();
+            t.timeWeeklyText = weekly.Owner.FindChild("WeeklyCountdown")!.GetComponent<Label>();
+        });
 
         // Jackpot strip.
         var jackpot = ContentArtwork.At(UiRect.Create("Jackpot", panel.Owner), 174f, new Vector2(1020f, 100f));
@@ -96,10 +106,17 @@ public static class HomeWrapper
         Place(amount.rectTransform, new Vector2(740f, 5f), new Vector2(250f, 90f));
     }
 
-    static void RankCard(SceneObject parent, string name, float x, string key, string english, GlobalString sentence, GlobalFloat ends)
+    static void OpenRankings(Assets a, UiRect card, bool weekly) =>
+        card.Owner.AddComponent<Button>(b => b.targetGraphic = card.Owner.GetComponent<Image>()).onClick.AddListener(() =>
+        {
+            a.Rankings.showWeekly.value = weekly;
+            a.viewsHandler.GoPage(RankingsPage.Id, true, 0f);
+        });
+
+    static UiRect RankCard(SceneObject parent, string name, float x, string key, string english, GlobalString sentence)
     {
         var card = ContentArtwork.At(UiRect.Create(name + "Card", parent), 12f, new Vector2(500f, 150f), x);
-        card.Owner.AddComponent<Image>(i => { i.color = Palette.Card; i.cornerRadius = Palette.Radius; i.raycastTarget = false; });
+        card.Owner.AddComponent<Image>(i => { i.color = Palette.Card; i.cornerRadius = Palette.Radius; });
         var heading = PageKit.Text(card.Owner, name + "Heading", key, english, Palette.TextSmall, Palette.Accent, FontStyle.Bold, TextAnchor.MiddleLeft);
         heading.wrap = false;
         Place(heading.rectTransform, new Vector2(28f, 4f), new Vector2(444f, 44f));
@@ -108,13 +125,13 @@ public static class HomeWrapper
         var face = UiRect.Create("Face", clock.Owner);
         face.sizeDelta = new Vector2(38f, 38f);
         ContentArtwork.ClockIcon(face.Owner, 36f, Palette.InkSoft, Palette.Card);
-        var time = PageKit.Plain(card.Owner, name + "Countdown", "00:00:00", Palette.TextSmall, Palette.Ink, FontStyle.Bold, TextAnchor.MiddleLeft);
+        var time = PageKit.Plain(card.Owner, name + "Countdown", "00:00:00:00", Palette.TextSmall, Palette.Ink, FontStyle.Bold, TextAnchor.MiddleLeft);
         time.wrap = false;
         Place(time.rectTransform, new Vector2(80f, 48f), new Vector2(380f, 46f));
-        card.Owner.AddComponent<GlobalFloat_Countdown>(c => { c.secondsLeft = ends; c.label = time; });
         var rank = PageKit.Bound(card.Owner, name + "Rank", sentence, Palette.TextTiny, Palette.InkSoft, align: TextAnchor.UpperLeft);
         rank.minSize = 20f;
         Place(rank.rectTransform, new Vector2(28f, 94f), new Vector2(444f, 52f));
+        return card;
     }
 
     /// <summary>Places a rect by its top-left corner inside its parent.</summary>

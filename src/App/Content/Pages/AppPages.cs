@@ -11,9 +11,11 @@ namespace Brintu.App.Content;
 ///  ├ sign-in:  Login, SelectLanguage, SelectBankCountry
 ///  │   └ Register
 ///  └ home (framed by the home wrapper): regular1, regular2, regular3, friend4, dozeder5
-///      └ Settings
-///          └ Developer
-///              └ ChangeUrl (and the developer pages)
+///      ├ Settings
+///      │   └ Developer
+///      │       └ ChangeUrl (and the developer pages)
+///      └ Friends
+///          └ FriendRequests, FriendSearch
 /// </code>
 /// Going back from a sub-branch lands on the first page of the level above, so Login, the first ticket
 /// slot, Settings and Developer come first in their levels.
@@ -82,6 +84,14 @@ public static class AppPages
             settings.children.Add(dev);
         }
         home.children.Add(settings);
+        // Friends: the list, then its requests and search results one level down.
+        var friends = new PageTree();
+        friends.siblings.Add(new ViewData(FriendsPage.Id, FriendsPage.Build(a)));
+        var friendPages = new PageTree();
+        friendPages.siblings.Add(new ViewData(FriendRequestsPage.Id, FriendRequestsPage.Build(a)));
+        friendPages.siblings.Add(new ViewData(FriendSearchPage.Id, FriendSearchPage.Build(a)));
+        friends.children.Add(friendPages);
+        home.children.Add(friends);
         root.children.Add(home);
         return root;
     }

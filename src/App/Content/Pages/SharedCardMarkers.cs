@@ -1,0 +1,70 @@
+using System.Numerics;
+using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Social;
+using Brintu.App.Tickets;
+using Brintu.App.Widgets;
+
+namespace Brintu.App.Content;
+
+/// <summary>
+/// The ticket page's parts for a card shared with a friend: a marker above the card ("Your turn" or
+/// "Waiting for your partner", with the partner's name) and, while waiting, the Poke button with its
+/// confirmation.
+/// </summary>
+public static class SharedCardMarkers
+{
+    public static SharedCardStatus Build(Assets a, SceneObject page, ScratchTicket card, TicketPageController controller,
+        WebRequest_Brintu_ScratchTicket_New get, float cardTop)
+    {
+        var marker = TicketUi.Box(page, "SharedCardMarker", new Vector2(860f, 120f), Palette.Card, 60f);
+        marker.anchoredPosition = new Vector2(0f, cardTop + 90f);
+        marker.Owner.GetComponent<Image>()!.raycastTarget = false;
+        var dot = ContentArtwork.Circle("Dot", marker.Owner, new Vector2(-370f, 0f), 44f, Palette.Go);
+        var turn = PageKit.Plain(marker.Owner, "Turn", "", Palette.TextBody, Palette.Ink, FontStyle.Bold, TextAnchor.MiddleLeft);
+        turn.wrap = false;
+        turn.overflow = TextOverflow.Ellipsis;
+        turn.rectTransform.Stretch(100f, 8f, 30f, 56f);
+        var partner = PageKit.Plain(marker.Owner, "Partner", "", Palette.TextSmall * 0.85f, Palette.InkSoft, align: TextAnchor.MiddleLeft);
+        partner.wrap = false;
+        partner.overflow = TextOverflow.Ellipsis;
+        partner.rectTransform.Stretch(100f, 60f, 30f, 8f);
+        marker.Owner.SetActive(false);
+
+        var poke = FriendsKit.Endpoint<WebRequest_Brintu_PokeNotification>(page, a);
+        poke.ticketId = a.Tickets.ticketId;
+        poke.openPokeNotificationView = () => a.viewsHandler.AddSubView(PokePopup.Build(a), 0f, true);
+        // Once the confirmation has closed: ask for the newest slot flags (a bot plays at once after a poke).
+        poke.onSuccess!.eventSlot.AddListener(a.updateInterfaceEvent.Raise);
+        var pokeButton = PageKit.BigButton(page, "PokeButton", "friends_poke", "Poke", new Vector2(420f, 130f), Palette.Accent, Palette.BackgroundTop);
+        pokeButton.Rect!.anchoredPosition = new Vector2(0f, TicketPage.CardY - TicketPage.CardSide / 2f - 110f);
+        pokeButton.onClick.AddListener(poke.Execute);
+        pokeButton.Owner.SetActive(false);
+
+        // The partner's name comes from the friend list.
+        var friends = page.AddComponent<WebRequest_Brintu_ListFriends>(l => l.webRequest = a.webRequest);
+        var waiting = page.AddComponent<WaitingForFriend>(w => w.activeTicket = a.Tickets.activeTicket);
+        var status = page.AddComponent<SharedCardStatus>(s =>
+        {
+            s.activeTicket = a.Tickets.activeTicket;
+            s.listOfActiveTickets = a.Tickets.listOfActiveTickets;
+            s.card = card;
+            s.waitingForFriend = waiting;
+            s.marker = marker.Owner;
+            s.markerText = turn;
+            s.partnerText = partner;
+            s.pokeButton = pokeButton.Owner;
+            s.yourTurn = () => FriendsKit.Localised("ticket_your_turn", "Your turn");
+            s.waiting = () => FriendsKit.Localised("ticket_waiting_partner", "Waiting for your partner");
+            s.partnerLine = name => FriendsKit.Localised("ticket_partner", "Playing with") + " " + name;
+            s.reenter = controller.Enter;
+        });
+        waiting.onWaiting.AddListener(() => dot.color = Palette.Gold);
+        waiting.onElse.AddListener(() => dot.color = Palette.Go);
+        get.onExecute?.eventSlot.AddListener(status.Hide);
+        get.onSuccess?.eventSlot.AddListener(status.Refresh);
+        get.onDisplayTicket?.eventSlot.AddListener(status.Refresh);
+        page.AddComponent<ExecuteOnEnable>(e => e.action = friends.Execute);
+        return status;
+    }
+}

@@ -33,7 +33,12 @@ public static class SharedCardMarkers
 
         var poke = FriendsKit.Endpoint<WebRequest_Brintu_PokeNotification>(page, a);
         poke.ticketId = a.Tickets.ticketId;
-        poke.openPokeNotificationView = () => a.viewsHandler.AddSubView(PokePopup.Build(a), 0f, true);
+        poke.openPokeNotificationView = () =>
+        {
+            // The answer is in: the waiting overlay gives way to the confirmation.
+            a.hideWaiting.Invoke();
+            return a.viewsHandler.AddSubView(PokePopup.Build(a), 0f, true);
+        };
         // Once the confirmation has closed: ask for the newest slot flags (a bot plays at once after a poke).
         poke.onSuccess!.eventSlot.AddListener(a.updateInterfaceEvent.Raise);
         var pokeButton = PageKit.BigButton(page, "PokeButton", "friends_poke", "Poke", new Vector2(420f, 130f), Palette.Accent, Palette.BackgroundTop);

@@ -33,18 +33,18 @@ public static class FriendRequestsPage
         answers[0].AddListener(accept.Execute);
         answers[1].AddListener(decline.Execute);
 
-        page.Column("Body").Stretch(new Padding(40f, 40f, FriendsKit.HeaderHeight + 24f, 40f)).Spacing(20f).Children(body =>
+        page.Column("Body").Stretch(new Padding(40f, 40f, FriendsKit.HeaderHeight + 24f, 40f)).Spacing(20f).Align(Align.Start, Align.Stretch).Children(body =>
         {
             body.Add(FriendsKit.SectionTitle(body.Object, "Hint", "friends_requests_hint", "These players want to be your friends.")).Height(56f);
             var holder = body.Box("Requests").Height(Sizing.Fill());
             var captions = new[] { FriendsKit.Localised("friends_accept", "Accept"), FriendsKit.Localised("friends_decline", "Decline") };
             var list = ListViews.BasicList(holder.Object, "RequestList", new Vector2(1000f, 1500f), 150f, captions, answers);
-            list.Owner.Parent!.Parent!.Rect!.Stretch();
+            var card = list.Owner.Parent!.Parent!.Rect!;
             requests.listHandeler = list;
             accept.listHandler = list;
             decline.listHandler = list;
-            var hint = FriendsKit.EmptyHint(holder.Object, "friends_requests_empty", "No open requests.");
-            holder.Object.AddComponent<BasicListEmptyHint>(e => { e.list = list; e.hint = hint; });
+            var hint = FriendsKit.EmptyHint(card.Owner, "friends_requests_empty", "No open requests.");
+            holder.Object.AddComponent<BasicListEmptyHint>(e => { e.list = list; e.hint = hint; e.card = card; });
         });
 
         o.AddComponent<ExecuteOnEnable>(e => e.action = requests.Execute);

@@ -26,7 +26,7 @@ public static class FriendSearchPage
         rowEvents[0].AddListener(invite.Execute);
 
         InputField? field = null;
-        page.Column("Body").Stretch(new Padding(40f, 40f, FriendsKit.HeaderHeight + 24f, 40f)).Spacing(20f).Children(body =>
+        page.Column("Body").Stretch(new Padding(40f, 40f, FriendsKit.HeaderHeight + 24f, 40f)).Spacing(20f).Align(Align.Start, Align.Stretch).Children(body =>
         {
             body.Row("Search").Height(PageKit.FieldHeight).Spacing(20f).Children(row =>
             {
@@ -40,10 +40,10 @@ public static class FriendSearchPage
             });
             var holder = body.Box("Results").Height(Sizing.Fill());
             var list = ListViews.BasicList(holder.Object, "ResultList", new Vector2(1000f, 1400f), 150f, [FriendsKit.Localised("friends_invite", "Invite")], rowEvents);
-            list.Owner.Parent!.Parent!.Rect!.Stretch();
+            var card = list.Owner.Parent!.Parent!.Rect!;
             search.listHandeler = list;
-            var hint = FriendsKit.EmptyHint(holder.Object, "friends_search_empty", "Nobody found by that name.");
-            holder.Object.AddComponent<BasicListEmptyHint>(e => { e.list = list; e.hint = hint; });
+            var hint = FriendsKit.EmptyHint(card.Owner, "friends_search_empty", "Nobody found by that name.");
+            holder.Object.AddComponent<BasicListEmptyHint>(e => { e.list = list; e.hint = hint; e.card = card; });
         });
         search.sfubn_userNameWildcard = field;
 

@@ -39,7 +39,7 @@ public static class FriendsPage
         rows[1].AddListener(delete.Execute);
 
         ListHandler? all = null, marked = null;
-        page.Column("Body").Stretch(new Padding(40f, 40f, FriendsKit.HeaderHeight + 24f, HomeNavigation.Height + 24f)).Spacing(20f).Children(body =>
+        page.Column("Body").Stretch(new Padding(40f, 40f, FriendsKit.HeaderHeight + 24f, HomeNavigation.Height + 24f)).Spacing(20f).Align(Align.Start, Align.Stretch).Children(body =>
         {
             SearchRow(body, a);
             InviteCard(body, a, invite);
@@ -60,7 +60,8 @@ public static class FriendsPage
         invite.userEmailGlobalString = a.Account.userEmailGlobalString;
 
         HomeNavigation.Build(o, a);
-        // The list is fetched again on every visit.
+        // The request count and the invitation come with the home state; the list is fetched on every visit.
+        o.AddComponent<RaiseOnEnable>(r => r.gameEvent = a.updateInterfaceEvent);
         o.AddComponent<ExecuteOnEnable>(e => e.action = list.Execute);
     });
 
@@ -137,7 +138,7 @@ public static class FriendsPage
         var disc = ContentArtwork.Circle("Avatar", chip.Owner, new Vector2(0f, 30f), 130f, Palette.Gold);
         ContentArtwork.PersonIcon(disc.Owner, 80f, Palette.OnDark);
         var picture = UiRect.Create("Picture", disc.Owner).Owner.AddComponent<RawImage>();
-        picture.rectTransform.Stretch(6f, 6f, 6f, 6f);
+        picture.rectTransform.Stretch(22f, 22f, 22f, 22f);
         picture.raycastTarget = false;
         var web = chip.Owner.AddComponent<WebImage>(w => w.imageRawImage = picture);
         var label = PageKit.Plain(chip.Owner, "Name", "", Palette.TextTiny, Palette.Ink, FontStyle.Bold);
@@ -155,9 +156,9 @@ public static class FriendsPage
         ListHandler? handler = null;
         handler = ListViews.FriendList(holder.Object, "FriendList", new Vector2(Width, 700f), 0, RowHeight, false, null,
             (row, item) => FriendRow.Decorate(row, item, a, rowEvents));
-        handler.scrollRect!.Rect!.Stretch();
-        var hint = FriendsKit.EmptyHint(holder.Object, "friends_empty", "No friends yet. Search for a player by name and send an invitation.");
-        holder.Object.AddComponent<EmptyListHint>(e => { e.handler = handler; e.hint = hint; });
+        var card = handler.scrollRect!.Rect!;
+        var hint = FriendsKit.EmptyHint(card.Owner, "friends_empty", "No friends yet. Search for a player by name and send an invitation.");
+        holder.Object.AddComponent<EmptyListHint>(e => { e.handler = handler; e.hint = hint; e.card = card; e.rowHeight = RowHeight; });
         return handler;
     }
 }

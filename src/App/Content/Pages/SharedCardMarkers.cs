@@ -15,20 +15,24 @@ namespace Brintu.App.Content;
 public static class SharedCardMarkers
 {
     public static SharedCardStatus Build(Assets a, SceneObject page, ScratchTicket card, TicketPageController controller,
-        WebRequest_Brintu_ScratchTicket_New get, float cardTop)
+        WebRequest_Brintu_ScratchTicket_New get, float cardBottom)
     {
-        var marker = TicketUi.Box(page, "SharedCardMarker", new Vector2(860f, 120f), Palette.Card, 60f);
-        marker.anchoredPosition = new Vector2(0f, cardTop + 90f);
+        // A pill over the card's lower edge, clear of the hint below it.
+        var marker = TicketUi.Box(page, "SharedCardMarker", new Vector2(700f, 112f), Palette.Card, 56f);
+        marker.anchoredPosition = new Vector2(0f, cardBottom + 18f);
+        var markerImage = marker.Owner.GetComponent<Image>()!;
+        markerImage.outlineWidth = 4f;
+        markerImage.outlineColor = Palette.CardLine;
         marker.Owner.GetComponent<Image>()!.raycastTarget = false;
-        var dot = ContentArtwork.Circle("Dot", marker.Owner, new Vector2(-370f, 0f), 44f, Palette.Go);
+        var dot = ContentArtwork.Circle("Dot", marker.Owner, new Vector2(-290f, 0f), 44f, Palette.Go);
         var turn = PageKit.Plain(marker.Owner, "Turn", "", Palette.TextBody, Palette.Ink, FontStyle.Bold, TextAnchor.MiddleLeft);
         turn.wrap = false;
         turn.overflow = TextOverflow.Ellipsis;
-        turn.rectTransform.Stretch(100f, 8f, 30f, 56f);
+        turn.rectTransform.Stretch(90f, 50f, 40f, 8f);
         var partner = PageKit.Plain(marker.Owner, "Partner", "", Palette.TextSmall * 0.85f, Palette.InkSoft, align: TextAnchor.MiddleLeft);
         partner.wrap = false;
         partner.overflow = TextOverflow.Ellipsis;
-        partner.rectTransform.Stretch(100f, 60f, 30f, 8f);
+        partner.rectTransform.Stretch(90f, 8f, 40f, 62f);
         marker.Owner.SetActive(false);
 
         var poke = FriendsKit.Endpoint<WebRequest_Brintu_PokeNotification>(page, a);
@@ -42,7 +46,7 @@ public static class SharedCardMarkers
         // Once the confirmation has closed: ask for the newest slot flags (a bot plays at once after a poke).
         poke.onSuccess!.eventSlot.AddListener(a.updateInterfaceEvent.Raise);
         var pokeButton = PageKit.BigButton(page, "PokeButton", "friends_poke", "Poke", new Vector2(420f, 130f), Palette.Accent, Palette.BackgroundTop);
-        pokeButton.Rect!.anchoredPosition = new Vector2(0f, TicketPage.CardY - TicketPage.CardSide / 2f - 110f);
+        pokeButton.Rect!.anchoredPosition = new Vector2(0f, cardBottom - 150f);
         pokeButton.onClick.AddListener(poke.Execute);
         pokeButton.Owner.SetActive(false);
 

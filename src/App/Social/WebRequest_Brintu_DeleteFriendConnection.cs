@@ -16,7 +16,7 @@ public sealed class WebRequest_Brintu_DeleteFriendConnection : WebRequestEndpoin
     public const string PathDelete = "/auth/friends/delete";
     public const string TitleKey = "delete_assign_friend_title", TextKey = "delete_assign_friend_text";
     public const string TitleEnglish = "Remove this friend?";
-    public const string TextEnglish = "You will no longer see each other in your friend lists or play the friend ticket together.";
+    public const string TextEnglish = "You will no longer be friends or play the friend ticket together.";
 
     /// <summary>Opens the confirmation popup.</summary>
     public ViewsHandler_AddSubView? prompt;

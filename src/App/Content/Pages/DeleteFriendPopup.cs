@@ -19,7 +19,7 @@ public static class DeleteFriendPopup
         var body = PageKit.Bound(card.Owner, "Body", a.popupBody, Palette.TextBody * 0.9f, Palette.InkSoft);
         ContentArtwork.At(body.rectTransform, 210f, new Vector2(800f, 190f));
 
-        var cancel = PageKit.BigButton(card.Owner, "CancelButton", "popup_cancel", "Cancel", new Vector2(370f, 130f), Palette.CardLine, Palette.Locked);
+        var cancel = PageKit.BigButton(card.Owner, "CancelButton", "popup_cancel", "Cancel", new Vector2(370f, 130f), Palette.Locked, Palette.InkSoft);
         ContentArtwork.At(cancel.Rect!, 440f, cancel.Rect!.sizeDelta, -200f);
         cancel.onClick.AddListener(() => FriendsKit.Close(a, view));
         var ok = PageKit.BigButton(card.Owner, "OkButton", "friends_remove", "Remove", new Vector2(370f, 130f), Palette.Danger, Palette.Danger * new Color(0.7f, 0.7f, 0.7f));

@@ -54,10 +54,12 @@ public sealed class WebRequest_Brintu_ListFriends : WebRequestEndpoint
         return string.IsNullOrEmpty(text) || text == Brintu_LocalizationSystemManager.NotFound ? UnknownFriendEnglish : text;
     }
 
-    void OnAnswer(WebRequestResult result)
+    void OnAnswer(WebRequestResult result) => Take(result.IsSuccess, Decode(result));
+
+    /// <summary>An answer's unescaped body: the lists, the friends by id and the events, as a request's answer does.</summary>
+    public void Take(bool success, string json)
     {
-        string json = Decode(result);
-        if (result.IsSuccess && JsonHelper.TryGetJsonArray<CLASS_ListItemData>(json, out var parsed))
+        if (success && JsonHelper.TryGetJsonArray<CLASS_ListItemData>(json, out var parsed))
         {
             var list = FriendList.Distinct(parsed);
             var map = new Dictionary<string, CLASS_ListItemData>(list.Length, StringComparer.Ordinal);

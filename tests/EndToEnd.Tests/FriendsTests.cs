@@ -129,8 +129,7 @@ public sealed class FriendsTests
         // The poke made the bot play: the refresh after the confirmation closed opens the finished card.
         Assert.True(me.Host.RunUntil(() => me.A.Tickets.activeTicket.value.finished == 1 && Card(me).scratchedFields.All(s => s) && !Card(me).hideValues, 15f),
             "the poked bot's half did not arrive");
-        Assert.True(me.Host.Scene.FindAll<ViewsHandler_View>().Count(v => v.Owner.Name == PokePopup.Name && v.Owner.ActiveInHierarchy) == 0,
-            "poke popups: " + me.Host.Scene.FindAll<ViewsHandler_View>().Count(v => v.Owner.Name == PokePopup.Name) + " texts " + string.Join(" | ", me.VisibleTexts()));
+        Assert.False(me.Shows("Poke sent"), "the confirmation stayed up");
         Assert.False(OnPage(me, "PokeButton", true).ActiveSelf);
     }
 
@@ -260,8 +259,10 @@ public sealed class FriendsTests
 
     static void CloseMessage(AppFixture f)
     {
+        f.Settle();
         f.Host.TapObject(f.Host.Scene.Find(MessagePopup.Name)!.Find("ActionButton", true)!);
         f.Settle();
+        Assert.True(f.Host.RunUntil(() => f.Host.Scene.Find(MessagePopup.Name) == null, 5f), "the message stayed up");
     }
 
     /// <summary>Closes the end-of-game popup (or the friend offer after it) as the player would.</summary>

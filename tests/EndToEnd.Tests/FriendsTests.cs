@@ -156,7 +156,8 @@ public sealed class FriendsTests
                 Assert.True(me.Host.RunUntil(() => me.Host.FindObject("EndOfGamePopup") != null, 20f), "no end of " + page);
                 me.Host.Advance(0.5f);
                 me.Host.TapObject(me.Host.FindObject("EndOfGamePopup")!.Find("OkButton")!);
-                me.Host.Advance(0.5f);
+                Assert.True(me.Host.RunUntil(() => me.Host.FindObject("EndOfGamePopup") == null && !me.A.viewsHandler.animating && !me.App.IsWaiting, 10f), "the end of " + page + " stayed up");
+                me.Settle();
             }
         }
         Assert.True(me.Host.RunUntil(() => me.Host.FindObject("FriendsPlaySessionPopup") != null, 20f), "no friend offer");

@@ -21,7 +21,7 @@ public static class FriendRequestsPage
         var page = UiNode.Of(o);
         FriendsKit.Header(page, a, "friends_requests", "Friend requests");
 
-        var requests = FriendsKit.Endpoint<WebRequest_Brintu_ListFriendRequests>(o, a);
+        var requests = FriendsKit.Endpoint<WebRequest_Brintu_ListFriendRequests>(o, a, popupOnFail: false);
         var accept = FriendsKit.Endpoint<WebRequest_Brintu_FriendConnection>(o, a);
         var decline = FriendsKit.Endpoint<WebRequest_Brintu_FriendConnection>(o, a);
         accept.status = AcceptWord;

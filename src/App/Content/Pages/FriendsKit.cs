@@ -54,8 +54,11 @@ public static class FriendsKit
         return string.IsNullOrEmpty(text) || text == Brintu_LocalizationSystemManager.NotFound ? english : text;
     }
 
-    /// <summary>The endpoint pattern's request and popup texts, the waiting overlay while it runs and the message popup on failure.</summary>
-    public static T Endpoint<T>(SceneObject o, Assets a, bool popupOnSuccess = false) where T : WebRequestEndpoint, new()
+    /// <summary>
+    /// The endpoint pattern's request and popup texts, the waiting overlay while it runs and the message popup
+    /// on failure (not for the lists, whose failures set no popup texts).
+    /// </summary>
+    public static T Endpoint<T>(SceneObject o, Assets a, bool popupOnSuccess = false, bool popupOnFail = true) where T : WebRequestEndpoint, new()
     {
         var e = o.AddComponent<T>();
         e.webRequest = a.webRequest;
@@ -63,7 +66,7 @@ public static class FriendsKit
         e.popupBody = a.popupBody;
         e.popupButtonLabel = a.popupButtonLabel;
         e.onExecute = Ev(o, typeof(T).Name + "Execute", a.showWaiting.Invoke);
-        e.onFail = Ev(o, typeof(T).Name + "Fail", () => { a.hideWaiting.Invoke(); a.openMessagePopup.Invoke(); });
+        e.onFail = Ev(o, typeof(T).Name + "Fail", popupOnFail ? () => { a.hideWaiting.Invoke(); a.openMessagePopup.Invoke(); } : a.hideWaiting.Invoke);
         e.onSuccess = Ev(o, typeof(T).Name + "Success", popupOnSuccess ? () => { a.hideWaiting.Invoke(); a.openMessagePopup.Invoke(); } : a.hideWaiting.Invoke);
         return e;
     }

@@ -30,7 +30,7 @@ public static class FriendsPage
         var header = FriendsKit.Header(page, a, "friends_title", "Friends");
         RequestsButton(header.Object, a);
 
-        var list = FriendsKit.Endpoint<WebRequest_Brintu_ListFriends>(o, a);
+        var list = FriendsKit.Endpoint<WebRequest_Brintu_ListFriends>(o, a, popupOnFail: false);
         var assign = FriendsKit.Endpoint<WebRequest_Brintu_AssignFriend>(o, a);
         var delete = FriendsKit.Endpoint<WebRequest_Brintu_DeleteFriendConnection>(o, a);
         var invite = FriendsKit.Endpoint<WebRequest_Brintu_InviteRewardedFriend>(o, a);

@@ -11,7 +11,7 @@ namespace Brintu.Bench;
 public static class Program
 {
     public static readonly string[] Names =
-        { "frame-home", "draw-home", "brush", "easing", "parse-interface", "service-interface", "service-scale", "startup", "soak", "video-decode", "video-start", "list-scroll", "webimage-cache" };
+        { "frame-home", "draw-home", "brush", "easing", "parse-interface", "service-interface", "service-scale", "startup", "soak", "video-decode", "video-start", "list-scroll", "webimage-cache", "friends-list" };
 
     static readonly HashSet<string> windowFigures = new() { "draw-home", "brush", "startup", "video-decode" };
 
@@ -91,6 +91,7 @@ public static class Program
         "video-start" => VideoStartFigure.Run(quick),
         "list-scroll" => ListScrollFigure.Run(quick),
         "webimage-cache" => WebImageCacheFigure.Run(quick),
+        "friends-list" => FriendsListFigure.Run(quick),
         _ => throw new ArgumentOutOfRangeException(nameof(name), name, "unknown figure"),
     };
 

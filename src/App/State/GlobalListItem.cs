@@ -8,6 +8,8 @@ public sealed class CLASS_ListItemData
     public string? name = "";
     public int play_together;
     public string? avatar = "";
+    /// <summary>The friend's weekly points, as display text.</summary>
+    public string? points = "";
     public string? rank = "";
     public int notifications;
 }

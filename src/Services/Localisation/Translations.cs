@@ -10,8 +10,8 @@ internal static class Translations
     static readonly (string Key, string En, string De, string Sv)[] Rows =
     [
         ("choose", "Choose", "Wählen", "Välj"),
-        ("delete_assign_friend_title", "Remove friend from ticket?", "Freund vom Los entfernen?", "Ta bort vännen från lotten?"),
-        ("delete_assign_friend_text", "Your friend will no longer play the friend ticket with you.", "Dein Freund spielt das Freundeslos dann nicht mehr mit dir.", "Din vän spelar då inte längre vänlotten med dig."),
+        ("delete_assign_friend_title", "Remove this friend?", "Diesen Freund entfernen?", "Ta bort den här vännen?"),
+        ("delete_assign_friend_text", "You will no longer be friends or play the friend ticket together.", "Ihr seid dann keine Freunde mehr und spielt das Freundeslos nicht mehr zusammen.", "Ni är då inte längre vänner och spelar inte vänlotten tillsammans."),
         ("continue", "Continue", "Weiter", "Fortsätt"),
         ("next_button", "Next", "Weiter", "Nästa"),
         ("dozeder_round", "Round 1", "Runde 1", "Omgång 1"),
@@ -173,6 +173,23 @@ internal static class Translations
         ("rankings_prize", "Prize", "Gewinn", "Vinst"),
         ("rankings_you", "You", "Du", "Du"),
         ("rankings_empty", "Nobody has points yet. Be the first!", "Noch hat niemand Punkte. Sei der Erste!", "Ingen har poäng än. Bli först!"),
+        // The friend pages and the shared card's markers.
+        ("friends_unknown", "Former friend", "Ehemaliger Freund", "Tidigare vän"),
+        ("friends_search_go", "Search", "Suchen", "Sök"),
+        ("friends_search_results", "Search results", "Suchergebnisse", "Sökresultat"),
+        ("friends_search_empty", "Nobody found by that name.", "Niemand mit diesem Namen gefunden.", "Ingen hittades med det namnet."),
+        ("friends_play_together", "Play together", "Zusammen spielen", "Spela tillsammans"),
+        ("friends_play_together_empty", "Tap the star on a friend to play the friend ticket together.", "Tippe bei einem Freund auf den Stern, um das Freundeslos zusammen zu spielen.", "Tryck på stjärnan vid en vän för att spela vänlotten tillsammans."),
+        ("friends_all", "Your friends", "Deine Freunde", "Dina vänner"),
+        ("friends_empty", "No friends yet. Search for a player by name and send an invitation.", "Noch keine Freunde. Suche einen Spieler nach Namen und schicke eine Einladung.", "Inga vänner än. Sök en spelare efter namn och skicka en inbjudan."),
+        ("friends_requests_hint", "These players want to be your friends.", "Diese Spieler möchten deine Freunde sein.", "De här spelarna vill bli dina vänner."),
+        ("friends_requests_empty", "No open requests.", "Keine offenen Anfragen.", "Inga öppna förfrågningar."),
+        ("friends_accept", "Accept", "Annehmen", "Acceptera"),
+        ("friends_decline", "Decline", "Ablehnen", "Avböj"),
+        ("friends_remove", "Remove", "Entfernen", "Ta bort"),
+        ("ticket_waiting_partner", "Waiting for your partner", "Warte auf deinen Partner", "Väntar på din partner"),
+        ("ticket_partner", "Playing with", "Du spielst mit", "Du spelar med"),
+        ("nav_friends", "Friends", "Freunde", "Vänner"),
     ];
 
     /// <summary>The table for a language code, or null for an unknown code. An empty code gives English.</summary>

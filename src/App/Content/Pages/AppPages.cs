@@ -12,6 +12,8 @@ namespace Brintu.App.Content;
 ///  │   └ Register
 ///  └ home (framed by the home wrapper): regular1, regular2, regular3, friend4, dozeder5
 ///      ├ Winnings, Rankings
+///      ├ Friends
+///      │   └ FriendRequests, FriendSearch
 ///      └ Settings
 ///          ├ SettingsNickname, SettingsPicture, SettingsEmail, SettingsPassword, SettingsDetails,
 ///          │ SettingsLanguage, SettingsNotifications, SettingsTerms
@@ -90,6 +92,14 @@ public static class AppPages
         // The account's settings pages, one level under Settings.
         settings.children.Add(SettingsSubPages(a));
         home.children.Add(settings);
+        // Friends: the list, then its requests and search results one level down.
+        var friends = new PageTree();
+        friends.siblings.Add(new ViewData(FriendsPage.Id, FriendsPage.Build(a)));
+        var friendPages = new PageTree();
+        friendPages.siblings.Add(new ViewData(FriendRequestsPage.Id, FriendRequestsPage.Build(a)));
+        friendPages.siblings.Add(new ViewData(FriendSearchPage.Id, FriendSearchPage.Build(a)));
+        friends.children.Add(friendPages);
+        home.children.Add(friends);
         root.children.Add(home);
         return root;
     }

@@ -9,7 +9,7 @@ namespace Brintu.App.Content;
 /// The frame of the home branch around the ticket pages: the user's name on top, the ticket tab strip below
 /// it, the current ticket page in the middle, then the daily and weekly rank sentences with their countdowns
 /// and the jackpot, and along the bottom the navigation bar with an entry per area. The rewarded invitation
-/// shows as a gift button in the top bar while the service offers it.
+/// shows as a gift button in the top bar while the service offers it; it shares the service's invitation text.
 /// </summary>
 public static class HomeWrapper
 {
@@ -62,7 +62,11 @@ public static class HomeWrapper
         // The rewarded invitation: a gift button that opens the service's page for it.
         var gift = PageKit.IconButton(bar.Owner, "RewardedInvite", 110f, Palette.Gold, (p, s) => ContentArtwork.GiftIcon(p, s, Palette.Danger, Palette.OnDark));
         ContentArtwork.At(gift.Rect!, 25f, new Vector2(110f, 110f), 435f);
-        gift.onClick.AddListener(() => Browser.Open(a.Home.brintu_RewardInviteUserStatusButtonURL.value ?? ""));
+        // The service's address gives the invitation text, which goes to the share sheet.
+        var invite = FriendsKit.Endpoint<Social.WebRequest_Brintu_InviteRewardedFriend>(bar.Owner, a);
+        invite.inviteRewardedURL = a.Home.brintu_RewardInviteUserStatusButtonURL;
+        invite.userEmailGlobalString = a.Account.userEmailGlobalString;
+        gift.onClick.AddListener(invite.Execute);
         gift.Owner.SetActive(false);
         bar.Owner.AddComponent<GlobalBool_Active>(b => { b.source = a.Home.brintu_RewardedInviteSectionUIActiveState; b.target = gift.Owner; });
 

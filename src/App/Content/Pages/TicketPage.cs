@@ -234,6 +234,9 @@ public static class TicketPage
         invitee.scratchTicketFinished = a.scratchTicketFinished;
         invitee.popupOKButtonEvent = a.Tickets.ticketPopupOkButtonEvent;
 
+        // A card shared with a friend: whose turn, the partner, and the poke while waiting.
+        if (slotHint?.type == "friend") SharedCardMarkers.Build(a, o, card, page, get, CardY - CardSide / 2f);
+
         // The card's ad requests go to the one ad component.
         var adListener = events.AddComponent<GameEventListener>(l => l.Event = a.Tickets.showAdEvent);
         adListener.Response.AddListener(() => a.adsMediation?.ShowAdWithID(ScratchAdId));

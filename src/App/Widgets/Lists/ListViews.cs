@@ -20,7 +20,8 @@ public static class ListViews
     /// <paramref name="size"/>. With <paramref name="recycling"/> the rows follow the scroll over any length of
     /// data; give at least the visible rows plus three (the kept rows above and one spare).
     /// </summary>
-    public static ListHandler FriendList(SceneObject parent, string name, Vector2 size, int rows, float rowHeight, bool recycling, ITexture? avatarPlaceholder = null)
+    public static ListHandler FriendList(SceneObject parent, string name, Vector2 size, int rows, float rowHeight, bool recycling, ITexture? avatarPlaceholder = null,
+        Action<SceneObject, ListItem>? decorate = null)
     {
         var scroll = ScrollView.Create(name, parent, size, true, Color.White);
         scroll.Owner.GetComponent<Image>()!.cornerRadius = 24f;
@@ -37,15 +38,15 @@ public static class ListViews
             h.infiniteScroll = recycling;
             h.listItemHeight = rowHeight;
             h.displayFilterMatches = false;
-            h.rowTemplate = FriendRowTemplate(rowHeight, size.X, avatarPlaceholder);
+            h.rowTemplate = FriendRowTemplate(rowHeight, size.X, avatarPlaceholder, decorate);
         });
         if (recycling)
-            for (int i = 0; i < rows; i++) FriendRowTemplate(rowHeight, size.X, avatarPlaceholder).Instantiate(content.Owner).Name = "Row" + i;
+            for (int i = 0; i < rows; i++) FriendRowTemplate(rowHeight, size.X, avatarPlaceholder, decorate).Instantiate(content.Owner).Name = "Row" + i;
         return handler;
     }
 
     /// <summary>One friend row: avatar, name, "#rank" and a red badge with the unread count.</summary>
-    public static Template FriendRowTemplate(float rowHeight, float width, ITexture? avatarPlaceholder = null) => new("FriendRow", o =>
+    public static Template FriendRowTemplate(float rowHeight, float width, ITexture? avatarPlaceholder = null, Action<SceneObject, ListItem>? decorate = null) => new("FriendRow", o =>
     {
         var bg = o.AddComponent<Image>();
         bg.color = Color.White;
@@ -87,7 +88,7 @@ public static class ListViews
         count.Rect!.Stretch();
         badge.Owner.SetActive(false);
 
-        o.AddComponent<ListItem>(l =>
+        var item = o.AddComponent<ListItem>(l =>
         {
             l.textName = nameText;
             l.textRank = rankText;
@@ -95,6 +96,7 @@ public static class ListViews
             l.notification = count;
             l.notificationView = badge.Owner;
         });
+        decorate?.Invoke(o, item);
     });
 
     /// <summary>

@@ -1,0 +1,9 @@
+using Brintu.App.Social;
+
+namespace Brintu.App.Content;
+
+public sealed partial class Assets
+{
+    /// <summary>Friends: the selected friend, the delete prompt's continuation, the searched name.</summary>
+    public readonly SocialAssets Social = new();
+}

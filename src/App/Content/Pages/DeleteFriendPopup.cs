@@ -1,0 +1,33 @@
+using System.Numerics;
+using Brintu.Engine;
+using Brintu.App.Widgets;
+
+namespace Brintu.App.Content;
+
+/// <summary>The confirmation before a friend is removed: the prompt's texts, Cancel, and Remove (which runs the stored OK).</summary>
+public static class DeleteFriendPopup
+{
+    public const string Name = "DeleteFriendPopup";
+
+    public static Template Build(Assets a) => FriendsKit.Popup(a, Name, new Vector2(900f, 620f), (card, view) =>
+    {
+        var badge = ContentArtwork.Circle("Badge", card.Owner, new Vector2(0f, 310f), 150f, Palette.Danger);
+        var cross = PageKit.Plain(badge.Owner, "Cross", "×", 110f, Palette.OnDark, FontStyle.Bold);
+        cross.rectTransform.sizeDelta = new Vector2(150f, 150f);
+        var title = PageKit.Bound(card.Owner, "Header", a.popupHeader, Palette.TextHeading, Palette.Ink, FontStyle.Bold);
+        ContentArtwork.At(title.rectTransform, 100f, new Vector2(800f, 100f));
+        var body = PageKit.Bound(card.Owner, "Body", a.popupBody, Palette.TextBody * 0.9f, Palette.InkSoft);
+        ContentArtwork.At(body.rectTransform, 210f, new Vector2(800f, 190f));
+
+        var cancel = PageKit.BigButton(card.Owner, "CancelButton", "popup_cancel", "Cancel", new Vector2(370f, 130f), Palette.Locked, Palette.InkSoft);
+        ContentArtwork.At(cancel.Rect!, 440f, cancel.Rect!.sizeDelta, -200f);
+        cancel.onClick.AddListener(() => FriendsKit.Close(a, view));
+        var ok = PageKit.BigButton(card.Owner, "OkButton", "friends_remove", "Remove", new Vector2(370f, 130f), Palette.Danger, Palette.Danger * new Color(0.7f, 0.7f, 0.7f));
+        ContentArtwork.At(ok.Rect!, 440f, ok.Rect!.sizeDelta, 200f);
+        ok.onClick.AddListener(() =>
+        {
+            FriendsKit.Close(a, view);
+            a.Social.friendPromptOk.Execute();
+        });
+    });
+}

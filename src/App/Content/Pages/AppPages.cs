@@ -82,6 +82,10 @@ public static class AppPages
             settings.children.Add(dev);
         }
         home.children.Add(settings);
+        // Chat: the conversation with the friend chosen in a friend list.
+        var chat = new PageTree();
+        chat.siblings.Add(new ViewData(ChatPage.Id, ChatPage.Build(a)));
+        home.children.Add(chat);
         root.children.Add(home);
         return root;
     }

@@ -50,6 +50,7 @@ public static class AppPages
     {
         yield return (DeveloperPage.PaintBoardId, PaintBoardPage.Build(a));
         yield return (VideoAdPage.Id, VideoAdPage.Build(a));
+        yield return (ChatFriendsPage.Id, ChatFriendsPage.Build(a));
     }
 
     public static PageTree Build(Assets a, bool developer)

@@ -39,7 +39,7 @@ public sealed class ChatManager : Component
     readonly List<Message> earlyLive = [];
     readonly List<ChatBubble> bubbles = [];
     DateOnly lastDay;
-    bool hasDay, historyDone, scrollPending;
+    bool hasDay, historyDone, scrollPending, refocus, wired, started;
     int scrollFrames;
     DatabaseAPI? store;
     ChatAuthAPI? auth;
@@ -50,11 +50,31 @@ public sealed class ChatManager : Component
 
     public int SeparatorCount { get; private set; }
 
+    /// <summary>True once the history was shown (or its read failed).</summary>
+    public bool IsHistoryShown => historyDone;
+
     /// <summary>The clock of "now" (milliseconds since 1970 UTC); tests replace it.</summary>
     public Func<long> clock = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
+    // The page is kept while hidden: each time it shows, the chat opens anew for the friend chosen last;
+    // each time it hides, its streams stop.
     protected override void OnStart()
     {
+        started = true;
+        Open();
+    }
+
+    protected override void OnEnabled()
+    {
+        if (started) Open();
+    }
+
+    protected override void OnDisabled() => Close();
+
+    void Open()
+    {
+        Close();
+        Clear();
         store = APIHandler.Instance?.databaseAPI;
         auth = APIHandler.Instance?.authAPI;
         userID = auth?.GetUserID() ?? "";
@@ -66,6 +86,9 @@ public sealed class ChatManager : Component
             ShowNotice(localise("chat_unavailable", "This chat cannot be opened. Choose a friend from your friend list."));
             return;
         }
+        if (notice != null) notice.Owner.SetActive(false);
+        if (inputField != null) inputField.interactable = true;
+        if (sendBtn != null) sendBtn.interactable = true;
         auth.SetBuddieID(buddieID);
         if (buddieName != null) buddieName.text = friend?.name is { Length: > 0 } n ? n : localise("chat_friend", "Friend");
         if (buddieAvatar != null && !string.IsNullOrEmpty(friend?.avatar))
@@ -76,12 +99,44 @@ public sealed class ChatManager : Component
         chatRoom = new ChatRoom { chatRoomID = Utilities.GenerateChatRoomID(userID, buddieID), user1ID = userID, user2ID = buddieID };
         AwakeTime = clock();
         store.SetChatRoom(chatRoom);
-        store.GetAllMessages(AddChatData, chatRoom.chatRoomID, HistoryFailed);
-        store.ListenForNewMessages(WriteNewLine, chatRoom.chatRoomID, e => Log.Warning("Chat: live messages: " + e.InnerException?.Message));
+        var room = chatRoom;
+        store.GetAllMessages(list => { if (room == chatRoom) AddChatData(list); }, room.chatRoomID, () => { if (room == chatRoom) HistoryFailed(); });
+        store.ListenForNewMessages(WriteNewLine, room.chatRoomID, e => Log.Warning("Chat: live messages: " + e.InnerException?.Message));
         store.ListenForUsersMessage(KeepRead, e => Log.Warning("Chat: unread state: " + e.InnerException?.Message));
-        inputField?.onSubmit.AddListener(_ => AddChatLine());
-        sendBtn?.onClick.AddListener(AddChatLine);
-        store.ReadMessages(chatRoom, buddieID);
+        if (!wired)
+        {
+            wired = true;
+            inputField?.onSubmit.AddListener(_ =>
+            {
+                AddChatLine();
+                // Enter ends the field's editing; the keyboard comes back for the next message.
+                refocus = true;
+            });
+            sendBtn?.onClick.AddListener(AddChatLine);
+        }
+        store.ReadMessages(room, buddieID);
+    }
+
+    // Bubbles and separators of an earlier opening go.
+    void Clear()
+    {
+        if (container != null)
+            foreach (var child in container.Children.ToArray()) SceneObject.Destroy(child);
+        bubbles.Clear();
+        chatLines.Clear();
+        shownKeys.Clear();
+        earlyLive.Clear();
+        hasDay = historyDone = false;
+        SeparatorCount = 0;
+        chatRoom = null;
+        if (buddieName != null) buddieName.text = "";
+    }
+
+    void Close()
+    {
+        if (store == null) return;
+        if (chatRoom != null) store.StopListeningForMessages(chatRoom.chatRoomID);
+        store.StopListeningForUserMessages(this);
     }
 
     void ShowNotice(string text)
@@ -235,15 +290,15 @@ public sealed class ChatManager : Component
 
     protected override void OnAfterUpdate()
     {
+        if (refocus)
+        {
+            refocus = false;
+            inputField?.ActivateInputField();
+        }
         if (!scrollPending || scroll == null) return;
         scroll.verticalNormalizedPosition = 0f;
         if (--scrollFrames <= 0) scrollPending = false;
     }
 
-    protected override void OnDestroyed()
-    {
-        if (store == null) return;
-        if (chatRoom != null) store.StopListeningForMessages(chatRoom.chatRoomID);
-        store.StopListeningForUserMessages(this);
-    }
+    protected override void OnDestroyed() => Close();
 }

@@ -29,7 +29,7 @@ public static class ChatPage
                 c.bubbleTemplate = Bubble(own: true);
                 c.bubbleBuddieTemplate = Bubble(own: false);
                 c.timeLineTemplate = TimeLine();
-                c.localise = Localised;
+                c.localise = Text;
                 c.culture = CultureOf(a.Account.appLanguage.value);
             });
             Header(page, a, chat);
@@ -38,7 +38,8 @@ public static class ChatPage
         });
     }
 
-    static string Localised(string key, string english)
+    /// <summary>The table's text for a key, the English default until the table has it.</summary>
+    public static string Text(string key, string english)
     {
         var text = Brintu_LocalizationSystemManager.instance?.GetLocaleStringValue(key);
         return text is null or Brintu_LocalizationSystemManager.NotFound ? english : text;

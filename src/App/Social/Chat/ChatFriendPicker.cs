@@ -65,6 +65,40 @@ public sealed class ChatFriendPicker : Component
         button.onClick.AddListener(() => Choose(row.listItemData));
     }
 
+    /// <summary>
+    /// Asks the user with this id to be friends (an invitation to someone who already asked is the answer, so
+    /// two people who invite each other are friends); the service's message comes back, then the list reloads.
+    /// </summary>
+    public void Invite(string userId, Action<string> answered)
+    {
+        ArgumentNullException.ThrowIfNull(answered);
+        if (webRequest == null || !Utilities.IsSafeId(userId?.Trim())) return;
+        var body = "{\"id\":" + ChatJson.Quote(userId!.Trim()) + ",\"user_id\":" + ChatJson.Quote(userId.Trim()) + ",\"status\":\"\"}";
+        var request = new HttpRequestData("POST", webRequest.url + "/auth/friends/invite") { TimeLimitSeconds = 30, Body = body }
+            .WithHeader("Authorization", "Bearer " + (RepositorySettings.Instance?.token ?? ""))
+            .WithHeader("Content-Type", "application/json");
+        WebClient.Send(request, r =>
+        {
+            if (IsDestroyed) return;
+            answered(ServiceMessage(r.Text));
+            Load();
+        });
+    }
+
+    // The service's answer text (a message or the error envelope's), URL-escaped or not.
+    static string ServiceMessage(string raw)
+    {
+        var text = raw.StartsWith('%') ? UrlText.Unescape(raw) : raw;
+        using var doc = ChatJson.Parse(text);
+        if (doc == null || doc.RootElement.ValueKind != JsonValueKind.Object) return "";
+        var e = doc.RootElement;
+        foreach (var name in new[] { "message", "body" })
+            if (ChatJson.Str(e, name) is { Length: > 0 } m) return m;
+        if (e.TryGetProperty("errors", out var errors) && errors.ValueKind == JsonValueKind.Object && errors.TryGetProperty("text", out var t)
+            && t.ValueKind == JsonValueKind.Array && t.GetArrayLength() > 0) return t[0].ToString();
+        return "";
+    }
+
     /// <summary>Chooses the friend and opens the chat.</summary>
     public void Choose(CLASS_ListItemData? friend)
     {

@@ -11,7 +11,7 @@ namespace Brintu.Bench;
 public static class Program
 {
     public static readonly string[] Names =
-        { "frame-home", "draw-home", "brush", "easing", "parse-interface", "service-interface", "startup", "soak", "video-decode", "video-start", "list-scroll", "webimage-cache" };
+        { "frame-home", "draw-home", "brush", "easing", "parse-interface", "service-interface", "startup", "soak", "video-decode", "video-start", "list-scroll", "webimage-cache", "chat-latency", "chat-fanout" };
 
     static readonly HashSet<string> windowFigures = new() { "draw-home", "brush", "startup", "video-decode" };
 
@@ -90,6 +90,8 @@ public static class Program
         "video-start" => VideoStartFigure.Run(quick),
         "list-scroll" => ListScrollFigure.Run(quick),
         "webimage-cache" => WebImageCacheFigure.Run(quick),
+        "chat-latency" => ChatLatencyFigure.Run(quick),
+        "chat-fanout" => ChatFanoutFigure.Run(quick),
         _ => throw new ArgumentOutOfRangeException(nameof(name), name, "unknown figure"),
     };
 

@@ -101,7 +101,9 @@ public static class ChatPage
         holder.Object.AddComponent<Image>(i => { i.color = Palette.Gold; i.cornerRadius = size / 2f; i.raycastTarget = false; });
         ContentArtwork.PersonIcon(holder.Object, size * 0.62f, Palette.OnDark);
         var picture = UiRect.Create("Picture", holder.Object).Owner.AddComponent<RawImage>(r => r.raycastTarget = false);
-        picture.rectTransform.Stretch(4f, 4f, 4f, 4f);
+        // Pictures are square and masks clip to rectangles: the picture sits inside the ring, corners and all.
+        float inset = size * 0.15f;
+        picture.rectTransform.Stretch(inset, inset, inset, inset);
         return holder.Object.AddComponent<WebImage>(w => w.imageRawImage = picture);
     }
 

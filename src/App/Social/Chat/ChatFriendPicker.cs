@@ -23,7 +23,19 @@ public sealed class ChatFriendPicker : Component
 
     public int FriendCount { get; private set; } = -1;
 
-    protected override void OnStart() => Load();
+    bool started;
+
+    // The page is kept while hidden: the list is read again each time it shows (new friends, new counts).
+    protected override void OnStart()
+    {
+        started = true;
+        Load();
+    }
+
+    protected override void OnEnabled()
+    {
+        if (started) Load();
+    }
 
     public void Load()
     {

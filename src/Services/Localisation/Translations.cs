@@ -115,7 +115,6 @@ internal static class Translations
         ("dev_log", "On-screen log", "Protokoll", "Logg på skärmen"),
 
         // Chat between friends.
-        ("chat_placeholder", "Write a message", "Nachricht schreiben", "Skriv ett meddelande"),
         ("chat_send", "Send", "Senden", "Skicka"),
         ("chat_not_sent", "Not sent – tap to retry", "Nicht gesendet – zum Wiederholen tippen", "Inte skickat – tryck för att försöka igen"),
         ("chat_unavailable", "This chat cannot be opened. Choose a friend from your friend list.", "Dieser Chat kann nicht geöffnet werden. Wähle einen Freund aus deiner Freundesliste.", "Den här chatten kan inte öppnas. Välj en vän i din vänlista."),

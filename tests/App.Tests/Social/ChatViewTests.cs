@@ -34,6 +34,23 @@ public sealed class ChatViewTests
     }
 
     [Fact]
+    public void A_long_conversation_keeps_the_newest_300_bubbles_and_their_days()
+    {
+        using var c = new ChatFixture();
+        var chat = c.OpenChat();
+        Assert.True(c.Fx.Host.RunUntil(() => chat.IsHistoryShown, 10f));
+        // Ten from a day long ago, then 300 today: the old day and its separator leave the view.
+        for (int i = 0; i < 10; i++) chat.WriteNewLine(From(c.BoId, "-a" + i.ToString("000"), NoonDaysAgo(30) + i));
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        for (int i = 0; i < 300; i++) chat.WriteNewLine(From(c.BoId, "-b" + i.ToString("000"), now + i));
+        c.Fx.Host.Step();
+        Assert.Equal(300, chat.Bubbles.Count);
+        Assert.Equal("-b000", chat.Bubbles[0].message!.key);
+        Assert.Equal(1, chat.SeparatorCount);
+        Assert.Equal(301, chat.container!.Children.Count);
+    }
+
+    [Fact]
     public void Friend_text_is_shown_as_typed_never_as_markup_and_capped()
     {
         using var c = new ChatFixture();

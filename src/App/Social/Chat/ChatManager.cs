@@ -223,7 +223,34 @@ public sealed class ChatManager : Component
         bubble.InitBubble(m, isBuddie, isBuddie ? friend?.avatar ?? "" : auth?.GetUserProfile() ?? "");
         bubble.onRetry = Post;
         bubbles.Add(bubble);
+        TrimOldest();
         return bubble;
+    }
+
+    // The view keeps the newest messages as the history does: a long conversation costs no more per frame.
+    void TrimOldest()
+    {
+        if (container == null) return;
+        while (bubbles.Count > DatabaseAPI.HistoryLimit)
+        {
+            SceneObject.Destroy(bubbles[0].Owner);
+            bubbles.RemoveAt(0);
+            chatLines.RemoveAt(0);
+        }
+        // A separator whose day has no bubble left goes too.
+        var children = container.Children;
+        int first = NextKept(children, 0), second = NextKept(children, first + 1);
+        if (second < children.Count && children[first].GetComponent<ChatTimeLine>() != null && children[second].GetComponent<ChatTimeLine>() != null)
+        {
+            SceneObject.Destroy(children[first]);
+            SeparatorCount--;
+        }
+    }
+
+    static int NextKept(IReadOnlyList<SceneObject> children, int from)
+    {
+        while (from < children.Count && children[from].IsDestroyPending) from++;
+        return from;
     }
 
     public void AddTimeLine(long time)

@@ -51,6 +51,26 @@ public sealed class ChatViewTests
     }
 
     [Fact]
+    public void Messages_the_stream_brings_before_the_history_show_once_and_in_order_with_the_own_ones()
+    {
+        using var c = new ChatFixture();
+        // A view whose history has not come yet (no store behind it), for the user Ada.
+        var chat = c.OpenChat("no/room");
+        chat.userID = c.AdaId;
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var own = From(c.AdaId, "-1", now - 2000, "mine");
+        var theirs = From(c.BoId, "-2", now - 1000, "theirs");
+        var later = From(c.BoId, "-3", now, "later");
+        // The live stream's first window arrives first, then the history with the same messages.
+        chat.WriteNewLine(own);
+        chat.WriteNewLine(theirs);
+        chat.WriteNewLine(later);
+        Assert.Empty(chat.Bubbles);
+        chat.AddChatData([own, theirs]);
+        Assert.Equal(["mine", "theirs", "later"], chat.Bubbles.Select(b => b.message!.text));
+    }
+
+    [Fact]
     public void Friend_text_is_shown_as_typed_never_as_markup_and_capped()
     {
         using var c = new ChatFixture();

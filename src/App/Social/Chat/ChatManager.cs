@@ -173,11 +173,9 @@ public sealed class ChatManager : Component
     public void WriteNewLine(Message m)
     {
         ArgumentNullException.ThrowIfNull(m);
-        if (m.senderID == userID)
-        {
-            if (m.key.Length > 0) shownKeys.Add(m.key);
-            return;
-        }
+        // The user's own messages show when sent, or with the history; the stream's copy is not shown
+        // (and must not mark the history's copy as shown when the stream's first window comes first).
+        if (m.senderID == userID) return;
         if (!historyDone)
         {
             earlyLive.Add(m);

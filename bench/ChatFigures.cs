@@ -135,10 +135,11 @@ public static class ChatLatencyFigure
         {
             // The store allows 30 messages a minute per sender: its clock moves on a minute every 30.
             if (i > 0 && i % 30 == 0) await ChatBench.NextMinute(http, service, ++minutes);
-            int want = b.Chat.Bubbles.Count + 1;
+            string text = "message " + i;
             long t0 = Stopwatch.GetTimestamp();
-            a.Send("message " + i);
-            while (b.Chat.Bubbles.Count < want)
+            a.Send(text);
+            // The view keeps its newest 300: the message has arrived when it is the last bubble.
+            while (b.Chat.Bubbles.Count == 0 || b.Chat.Bubbles[^1].message!.text != text)
             {
                 a.Step();
                 b.Step();

@@ -67,6 +67,8 @@ public sealed class ChatBubble : Component
     public void SetState(BubbleState s)
     {
         State = s;
+        // Only a failed bubble is a button (no hover tint on the others).
+        if (retry != null) retry.interactable = s == BubbleState.Failed;
         if (status == null) return;
         status.Owner.SetActive(s == BubbleState.Failed);
         if (s == BubbleState.Failed) status.text = failedText;

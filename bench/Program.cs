@@ -11,7 +11,7 @@ namespace Brintu.Bench;
 public static class Program
 {
     public static readonly string[] Names =
-        { "frame-home", "draw-home", "brush", "easing", "parse-interface", "service-interface", "service-scale", "startup", "soak", "video-decode", "video-start", "list-scroll", "webimage-cache", "friends-list" };
+        { "frame-home", "draw-home", "brush", "easing", "parse-interface", "service-interface", "service-scale", "startup", "soak", "video-decode", "video-start", "list-scroll", "webimage-cache", "friends-list", "chat-latency", "chat-fanout" };
 
     static readonly HashSet<string> windowFigures = new() { "draw-home", "brush", "startup", "video-decode" };
 
@@ -92,6 +92,8 @@ public static class Program
         "list-scroll" => ListScrollFigure.Run(quick),
         "webimage-cache" => WebImageCacheFigure.Run(quick),
         "friends-list" => FriendsListFigure.Run(quick),
+        "chat-latency" => ChatLatencyFigure.Run(quick),
+        "chat-fanout" => ChatFanoutFigure.Run(quick),
         _ => throw new ArgumentOutOfRangeException(nameof(name), name, "unknown figure"),
     };
 

@@ -12,6 +12,9 @@ public sealed class AppOptions
     public float ScreenshotSeconds { get; set; }
     public int Width { get; set; }
     public int Height { get; set; }
+    /// <summary>Window position on the screen; -1 lets the window system choose.</summary>
+    public int Left { get; set; } = -1;
+    public int Top { get; set; } = -1;
     public bool Developer { get; set; }
     public bool NoVsync { get; set; }
     /// <summary>Page to open once the start-up has run (for screenshots and demos of one page).</summary>
@@ -36,6 +39,7 @@ public sealed class AppOptions
           --frames N         ... after N frames (default 90)
           --seconds S        ... after S seconds
           --width W, --height H   window size in pixels (default: fits the screen)
+          --left X, --top Y  window position on the screen (two windows side by side)
           --page ID          open this page after start-up
           --developer        show the developer tools (server address screen, on-screen log, paint board)
           --no-vsync         draw as fast as possible
@@ -71,6 +75,8 @@ public sealed class AppOptions
                 case "--seconds": if (!line.TakeFloat(out var s) || s <= 0) error = "--seconds needs a positive number"; else o.ScreenshotSeconds = s; break;
                 case "--width": if (!line.TakeInt(out var w) || w < 200) error = "--width needs a number of at least 200"; else o.Width = w; break;
                 case "--height": if (!line.TakeInt(out var h) || h < 200) error = "--height needs a number of at least 200"; else o.Height = h; break;
+                case "--left": if (!line.TakeInt(out var x) || x < 0) error = "--left needs a number of at least 0"; else o.Left = x; break;
+                case "--top": if (!line.TakeInt(out var y) || y < 0) error = "--top needs a number of at least 0"; else o.Top = y; break;
                 case "--page": o.OpenPage = line.TakeValue(); break;
                 case "--developer": o.Developer = true; break;
                 case "--no-vsync": o.NoVsync = true; break;

@@ -72,6 +72,8 @@ public static class Program
                 Icon = AppIcon.Draw(256),
                 Width = options.Width,
                 Height = options.Height,
+                Left = options.Left,
+                Top = options.Top,
                 VSync = !options.NoVsync,
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotFrames = options.ScreenshotFrames,
@@ -87,6 +89,8 @@ public static class Program
                             service = starting.GetAwaiter().GetResult();
                             baseUrl = service.BaseUrl;
                             Log.Info("Built-in rewards service at " + service.Origin);
+                            // Another window can use this one's service: the address it needs, on the console too.
+                            Console.WriteLine("Built-in rewards service: " + service.BaseUrl + " (a second window: --server " + service.BaseUrl + ")");
                         }
                         catch (Exception e)
                         {

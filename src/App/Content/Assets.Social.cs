@@ -4,6 +4,6 @@ namespace Brintu.App.Content;
 
 public sealed partial class Assets
 {
-    /// <summary>Friends: the selected friend, the delete prompt's continuation, the searched name.</summary>
+    /// <summary>Friends and chat: the selected friend, the delete prompt's continuation, the searched name.</summary>
     public readonly SocialAssets Social = new();
 }

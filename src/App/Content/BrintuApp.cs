@@ -7,6 +7,7 @@ using Brintu.App.Localisation;
 using Brintu.App.Outside;
 using Brintu.App.Account;
 using Brintu.App.Home;
+using Brintu.App.Social;
 
 namespace Brintu.App.Content;
 
@@ -125,6 +126,19 @@ public sealed class BrintuApp
             c.appLanguage = a.Account.appLanguage;
             c.marketID = a.Account.marketID;
         }).Execute();
+
+        // Chat: the store's entry point before any sign-in (every sign-in route signs in to it), and the
+        // home's message counters following it; log-out ends the chat session.
+        var chatStore = Scene.Create("ChatStore");
+        chatStore.AddComponent<ChatAuthAPI>(c => c.webRequest = a.webRequest);
+        chatStore.AddComponent<APIHandler>().Init();
+        chatStore.AddComponent<UnreadBadgeListener>(u =>
+        {
+            u.FriendMessageCount = a.Home.FriendsMessagesCount;
+            u.FriendRequestCount = a.Home.FriendRequestCount;
+            u.AllFriendsNotificationsCount = a.Home.AllFriendsNotificationsCount;
+        });
+        Listen(chatStore, a.logoutEvent, () => APIHandler.Instance?.authAPI.SignOut());
 
         // 7. Navigation root on the start page, then the token sign-in.
         DefaultTransitions.ApplyTo(a.viewsHandler);

@@ -12,6 +12,9 @@ public sealed record WindowOptions
     /// <summary>Window size in screen pixels; 0 picks a phone-portrait size that fits the monitor.</summary>
     public int Width { get; init; }
     public int Height { get; init; }
+    /// <summary>Where the window's top-left corner goes on the screen; negative lets the window system choose.</summary>
+    public int Left { get; init; } = -1;
+    public int Top { get; init; } = -1;
     public bool Resizable { get; init; } = true;
     public bool HighDpi { get; init; } = true;
     public bool VSync { get; init; } = true;
@@ -192,6 +195,8 @@ public sealed class WindowHost : IDisposable
                 if (mw > 0 && mh > 0) Raylib.SetWindowPosition((int)origin.X + (mw - pw) / 2, (int)origin.Y + (mh - ph) / 2);
             }
         }
+        // Two windows side by side (two clients chatting) each say where they go.
+        if (options.Left >= 0 || options.Top >= 0) Raylib.SetWindowPosition(Math.Max(0, options.Left), Math.Max(0, options.Top));
         Raylib.SetWindowMinSize(90, 160);
         // Escape is the app's back action, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);

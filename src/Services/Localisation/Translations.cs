@@ -190,6 +190,17 @@ internal static class Translations
         ("ticket_waiting_partner", "Waiting for your partner", "Warte auf deinen Partner", "Väntar på din partner"),
         ("ticket_partner", "Playing with", "Du spielst mit", "Du spelar med"),
         ("nav_friends", "Friends", "Freunde", "Vänner"),
+        // Chat between friends.
+        ("chat_send", "Send", "Senden", "Skicka"),
+        ("chat_not_sent", "Not sent – tap to retry", "Nicht gesendet – zum Wiederholen tippen", "Inte skickat – tryck för att försöka igen"),
+        ("chat_unavailable", "This chat cannot be opened. Choose a friend from your friend list.", "Dieser Chat kann nicht geöffnet werden. Wähle einen Freund aus deiner Freundesliste.", "Den här chatten kan inte öppnas. Välj en vän i din vänlista."),
+        ("chat_friend", "Friend", "Freund", "Vän"),
+        ("dev_chat", "Chat with a friend", "Mit einem Freund chatten", "Chatta med en vän"),
+        ("chat_your_id", "Your user id: ", "Deine Benutzer-ID: ", "Ditt användar-id: "),
+        ("chat_friend_id", "Friend's user id", "Benutzer-ID des Freundes", "Vännens användar-id"),
+        ("chat_invite", "Add friend", "Freund hinzufügen", "Lägg till vän"),
+        ("chat_no_friends", "No friends yet. Invite someone to chat with.", "Noch keine Freunde. Lade jemanden zum Chatten ein.", "Inga vänner än. Bjud in någon att chatta med."),
+        ("chat_friends_failed", "The friend list could not be loaded.", "Die Freundesliste konnte nicht geladen werden.", "Vänlistan kunde inte laddas."),
     ];
 
     /// <summary>The table for a language code, or null for an unknown code. An empty code gives English.</summary>

@@ -55,6 +55,7 @@ public static class AppPages
     {
         yield return (DeveloperPage.PaintBoardId, PaintBoardPage.Build(a));
         yield return (VideoAdPage.Id, VideoAdPage.Build(a));
+        yield return (ChatFriendsPage.Id, ChatFriendsPage.Build(a));
     }
 
     public static PageTree Build(Assets a, bool developer)
@@ -100,6 +101,10 @@ public static class AppPages
         friendPages.siblings.Add(new ViewData(FriendSearchPage.Id, FriendSearchPage.Build(a)));
         friends.children.Add(friendPages);
         home.children.Add(friends);
+        // Chat: the conversation with the friend chosen in a friend list.
+        var chat = new PageTree();
+        chat.siblings.Add(new ViewData(ChatPage.Id, ChatPage.Build(a)));
+        home.children.Add(chat);
         root.children.Add(home);
         return root;
     }

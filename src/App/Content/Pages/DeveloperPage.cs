@@ -46,6 +46,9 @@ public static class DeveloperPage
                 Entry("PaintBoardButton", "dev_paint_board", "Paint board").onClick.AddListener(() => a.viewsHandler.GoPage(PaintBoardId, true, 0f));
             if (a.viewsHandler.FindInTree(VideoAdPage.Id) != null)
                 Entry("VideoAdButton", "dev_video_ad", "Video ad").onClick.AddListener(() => a.viewsHandler.GoPage(VideoAdPage.Id, true, 0f));
+            // The chat, through a list of the user's friends.
+            if (a.viewsHandler.FindInTree(ChatFriendsPage.Id) != null)
+                Entry("ChatButton", "dev_chat", "Chat with a friend").onClick.AddListener(() => a.viewsHandler.GoPage(ChatFriendsPage.Id, true, 0f));
             // The share sheet and the picture picker as a person meets them.
             var share = o.AddComponent<Widgets.NativeShare_Screenshot>();
             Entry("ShareSheetButton", "dev_share_sheet", "Share sheet").onClick.AddListener(() =>

@@ -159,6 +159,8 @@ public static class FriendsPage
         var card = handler.scrollRect!.Rect!;
         var hint = FriendsKit.EmptyHint(card.Owner, "friends_empty", "No friends yet. Search for a player by name and send an invitation.");
         holder.Object.AddComponent<EmptyListHint>(e => { e.handler = handler; e.hint = hint; e.card = card; e.rowHeight = RowHeight; });
+        // Each row's badge follows the chat store's unread count for that friend.
+        holder.Object.AddComponent<FriendListUnread>(u => u.list = handler);
         return handler;
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Runtime.CompilerServices;
 using Brintu.Engine;
 
 namespace Brintu.App;
@@ -7,19 +6,15 @@ namespace Brintu.App;
 /// <summary>
 /// The dice page's show and hide, instant or as 0.4-second fades of a group's alpha or a graphic's colour
 /// alpha. A new fade of the same element replaces the running one, so a fade-in never fights a fade-out.
-/// Starting a fade allocates its routine; its frames do not.
 /// </summary>
 public static class DiceFades
 {
     public const float FadeSeconds = 0.4f;
 
-    sealed class Holder { public Routine? routine; }
-    static readonly ConditionalWeakTable<object, Holder> running = new();
-
     public static void SetActiveUI(bool isActive, GroupSettings? group)
     {
         if (group == null || group.IsDestroyed) return;
-        Stop(group);
+        Tween.StopOn(group, TweenProperty.Alpha);
         group.Owner.SetActive(isActive);
         group.alpha = isActive ? 1f : 0f;
     }
@@ -27,90 +22,54 @@ public static class DiceFades
     public static void SetActiveUI(bool isActive, Graphic? graphic)
     {
         if (graphic == null || graphic.IsDestroyed) return;
-        Stop(graphic);
+        Tween.StopOn(graphic, TweenProperty.ColorAlpha);
         graphic.color = graphic.color.WithAlpha(isActive ? 1f : 0f);
         var group = graphic.GetComponent<GroupSettings>();
         if (group != null) group.alpha = isActive ? 1f : 0f;
         graphic.Owner.SetActive(isActive);
     }
 
-    /// <summary>Starts a fade on <paramref name="runner"/>; the returned routine ends when the fade ends.</summary>
-    public static Routine? Fade(Component runner, bool isActive, GroupSettings? group) =>
-        group == null || group.IsDestroyed ? null : Start(runner, group, FadeGroup(isActive, group, FadeSeconds));
+    /// <summary>Starts a fade owned by <paramref name="runner"/>; the returned tween ends when the fade ends.</summary>
+    public static Tween Fade(Component runner, bool isActive, GroupSettings? group)
+    {
+        if (group == null || group.IsDestroyed) return Tween.None;
+        Tween.StopOn(group, TweenProperty.Alpha);
+        if (!Runs(runner)) return Tween.None;
+        if (isActive) group.Owner.SetActive(true);
+        var obj = group.Owner;
+        return Tween.Alpha(runner, group, isActive ? 1f : 0f, FadeSeconds, onComplete: isActive ? null : () => obj.SetActive(false));
+    }
 
-    public static Routine? Fade(Component runner, bool isActive, Graphic? graphic) =>
-        graphic == null || graphic.IsDestroyed ? null : Start(runner, graphic, FadeGraphic(isActive, graphic, FadeSeconds, true));
+    public static Tween Fade(Component runner, bool isActive, Graphic? graphic)
+    {
+        if (graphic == null || graphic.IsDestroyed) return Tween.None;
+        Tween.StopOn(graphic, TweenProperty.ColorAlpha);
+        if (!Runs(runner)) return Tween.None;
+        if (isActive) graphic.Owner.SetActive(true);
+        // A graphic that carries group settings (a button with its caption) fades as a whole.
+        var group = graphic.GetComponent<GroupSettings>();
+        var obj = graphic.Owner;
+        return Tween.Float(runner, graphic, TweenProperty.ColorAlpha, graphic.color.a, isActive ? 1f : 0f, FadeSeconds, a =>
+        {
+            graphic.color = graphic.color.WithAlpha(a);
+            if (group != null) group.alpha = a;
+        }, onComplete: isActive ? null : () => obj.SetActive(false));
+    }
 
     /// <summary>A graphic's alpha to a value over <paramref name="seconds"/>, its object left as it is.</summary>
-    public static Routine? FadeAlpha(Component runner, Graphic? graphic, float to, float seconds) =>
-        graphic == null || graphic.IsDestroyed ? null : Start(runner, graphic, FadeGraphicTo(graphic, to, seconds));
+    public static Tween FadeAlpha(Component runner, Graphic? graphic, float to, float seconds)
+    {
+        if (graphic == null || graphic.IsDestroyed) return Tween.None;
+        Tween.StopOn(graphic, TweenProperty.ColorAlpha);
+        if (!Runs(runner)) return Tween.None;
+        return Tween.ColorAlpha(runner, graphic, to, seconds);
+    }
 
     /// <summary>A routine body that waits for a fade started by <see cref="Fade(Component,bool,GroupSettings)"/>.</summary>
-    public static IEnumerator WaitFor(Routine? r)
+    public static IEnumerator WaitFor(Tween fade)
     {
-        while (r is { IsDone: false }) yield return null;
+        while (!fade.IsDone) yield return null;
     }
 
-    static Routine? Start(Component runner, object target, IEnumerator body)
-    {
-        Stop(target);
-        if (runner == null || runner.IsDestroyed || !runner.IsActiveAndEnabled) return null;
-        var r = runner.StartRoutine(body);
-        if (!r.IsDone) running.GetOrCreateValue(target).routine = r;
-        return r;
-    }
-
-    static void Stop(object target)
-    {
-        if (running.TryGetValue(target, out var h) && h.routine != null)
-        {
-            h.routine.Stop();
-            h.routine = null;
-        }
-    }
-
-    static IEnumerator FadeGroup(bool show, GroupSettings g, float seconds)
-    {
-        if (show) g.Owner.SetActive(true);
-        float from = g.alpha, to = show ? 1f : 0f, t = 0f;
-        while (t < seconds)
-        {
-            yield return null;
-            t += Time.Delta;
-            g.alpha = from + (to - from) * MathF.Min(1f, t / seconds);
-        }
-        g.alpha = to;
-        if (!show) g.Owner.SetActive(false);
-    }
-
-    static IEnumerator FadeGraphic(bool show, Graphic g, float seconds, bool switchObject)
-    {
-        if (show) g.Owner.SetActive(true);
-        // A graphic that carries group settings (a button with its caption) fades as a whole.
-        var group = g.GetComponent<GroupSettings>();
-        float from = g.color.a, to = show ? 1f : 0f, t = 0f;
-        while (t < seconds)
-        {
-            yield return null;
-            t += Time.Delta;
-            float a = from + (to - from) * MathF.Min(1f, t / seconds);
-            g.color = g.color.WithAlpha(a);
-            if (group != null) group.alpha = a;
-        }
-        g.color = g.color.WithAlpha(to);
-        if (group != null) group.alpha = to;
-        if (!show && switchObject) g.Owner.SetActive(false);
-    }
-
-    static IEnumerator FadeGraphicTo(Graphic g, float to, float seconds)
-    {
-        float from = g.color.a, t = 0f;
-        while (t < seconds)
-        {
-            yield return null;
-            t += Time.Delta;
-            g.color = g.color.WithAlpha(from + (to - from) * MathF.Min(1f, t / seconds));
-        }
-        g.color = g.color.WithAlpha(to);
-    }
+    static bool Runs(Component runner) => runner != null && !runner.IsDestroyed && runner.IsActiveAndEnabled;
 }

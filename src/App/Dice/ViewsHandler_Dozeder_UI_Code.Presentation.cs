@@ -141,14 +141,9 @@ public sealed partial class ViewsHandler_Dozeder_UI_Code
             yield break;
         }
         if (from == points) yield break;
-        float t = 0f;
-        while (t < PointsCountSeconds)
-        {
-            yield return null;
-            t += Time.Delta;
-            int v = (int)MathF.Round(from + (points - from) * MathF.Min(1f, t / PointsCountSeconds));
-            label.text = NumberText(v);
-        }
+        var count = Tween.Float(this, label, TweenProperty.Value, from, points, PointsCountSeconds,
+            v => label.text = NumberText((int)MathF.Round(v)));
+        while (!count.IsDone) yield return null;
         label.text = NumberText(points);
     }
 

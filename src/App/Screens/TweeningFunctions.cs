@@ -1,255 +1,78 @@
+using Brintu.Engine;
+
 namespace Brintu.App;
 
 /// <summary>
-/// The easing curves. Arguments: t = time, b = start value, c = change in value, d = duration.
-/// All arithmetic is 32-bit float with fixed constants so every platform draws the same frames.
-/// The class is an asset without state; the operations are static so a description without a
-/// curve asset still animates.
+/// The easing curves as a data asset: the maths lives in the engine's <see cref="Easing"/>; the names
+/// here stay so content and tests that name a curve keep working.
 /// </summary>
 public sealed class TweeningFunctions : DataAsset
 {
     public static readonly TweeningFunctions Shared = new();
 
-    const float HalfPi = 1.5707964f;
-    const float Pi = 3.1415927f;
-    const float TwoPi = 6.2831855f;
-    const float BounceK = 7.5625f;
-
     /// <summary>Evaluates a curve by name at a time clamped to [0, duration]; an unknown name yields 0.</summary>
-    public static float EaseFloat(TweenName theTweenName, float CurrentTime, float StartValue, float ChangeInValue, float Duration)
-    {
-        float t = CurrentTime < 0f ? 0f : CurrentTime > Duration ? Duration : CurrentTime;
-        float b = StartValue, c = ChangeInValue, d = Duration;
-        return theTweenName switch
-        {
-            TweenName.Linear => Linear(t, b, c, d),
-            TweenName.InQuad => EaseInQuad(t, b, c, d),
-            TweenName.OutQuad => EaseOutQuad(t, b, c, d),
-            TweenName.InOutQuad => EaseInOutQuad(t, b, c, d),
-            TweenName.InCubic => EaseInCubic(t, b, c, d),
-            TweenName.OutCubic => EaseOutCubic(t, b, c, d),
-            TweenName.InOutCubic => EaseInOutCubic(t, b, c, d),
-            TweenName.InQuart => EaseInQuart(t, b, c, d),
-            TweenName.OutQuart => EaseOutQuart(t, b, c, d),
-            TweenName.InOutQuart => EaseInOutQuart(t, b, c, d),
-            TweenName.InQuint => EaseInQuint(t, b, c, d),
-            TweenName.OutQuint => EaseOutQuint(t, b, c, d),
-            TweenName.InOutQuint => EaseInOutQuint(t, b, c, d),
-            TweenName.InSine => EaseInSine(t, b, c, d),
-            TweenName.OutSine => EaseOutSine(t, b, c, d),
-            TweenName.InOutSine => EaseInOutSine(t, b, c, d),
-            TweenName.InExpo => EaseInExpo(t, b, c, d),
-            TweenName.OutExpo => EaseOutExpo(t, b, c, d),
-            TweenName.InOutExpo => EaseInOutExpo(t, b, c, d),
-            TweenName.InCirc => EaseInCirc(t, b, c, d),
-            TweenName.OutCirc => EaseOutCirc(t, b, c, d),
-            TweenName.InOutCirc => EaseInOutCirc(t, b, c, d),
-            TweenName.InElastic => EaseInElastic(t, b, c, d),
-            TweenName.OutElastic => EaseOutElastic(t, b, c, d),
-            TweenName.InOutElastic => EaseInOutElastic(t, b, c, d),
-            TweenName.InBack => EaseInBack(t, b, c, d),
-            TweenName.OutBack => EaseOutBack(t, b, c, d),
-            TweenName.InOutBack => EaseInOutBack(t, b, c, d),
-            TweenName.InBounce => EaseInBounce(t, b, c, d),
-            TweenName.OutBounce => EaseOutBounce(t, b, c, d),
-            TweenName.InOutBounce => EaseInOutBounce(t, b, c, d),
-            _ => 0f,
-        };
-    }
+    public static float EaseFloat(TweenName theTweenName, float CurrentTime, float StartValue, float ChangeInValue, float Duration) =>
+        Easing.Evaluate((Ease)theTweenName, CurrentTime, StartValue, ChangeInValue, Duration);
 
-    public static float Linear(float t, float b, float c, float d) => b + c * t / d;
+    public static float Linear(float t, float b, float c, float d) => Easing.Linear(t, b, c, d);
 
-    public static float EaseInQuad(float t, float b, float c, float d)
-    {
-        float T = t / d;
-        return b + c * T * T;
-    }
+    public static float EaseInQuad(float t, float b, float c, float d) => Easing.EaseInQuad(t, b, c, d);
 
-    public static float EaseOutQuad(float t, float b, float c, float d)
-    {
-        float T = t / d;
-        return b - c * T * (T - 2f);
-    }
+    public static float EaseOutQuad(float t, float b, float c, float d) => Easing.EaseOutQuad(t, b, c, d);
 
-    public static float EaseInOutQuad(float t, float b, float c, float d)
-    {
-        float H = t / (d / 2f);
-        if (H < 1f) return b + c / 2f * H * H;
-        return b - c / 2f * ((H - 1f) * (H - 3f) - 1f);
-    }
+    public static float EaseInOutQuad(float t, float b, float c, float d) => Easing.EaseInOutQuad(t, b, c, d);
 
-    public static float EaseInCubic(float t, float b, float c, float d)
-    {
-        float T = t / d;
-        return b + c * T * T * T;
-    }
+    public static float EaseInCubic(float t, float b, float c, float d) => Easing.EaseInCubic(t, b, c, d);
 
-    public static float EaseOutCubic(float t, float b, float c, float d)
-    {
-        float u = t / d - 1f;
-        return b + c * (u * u * u + 1f);
-    }
+    public static float EaseOutCubic(float t, float b, float c, float d) => Easing.EaseOutCubic(t, b, c, d);
 
-    public static float EaseInOutCubic(float t, float b, float c, float d)
-    {
-        float H = t / (d / 2f);
-        if (H < 1f) return b + c / 2f * H * H * H;
-        float u = H - 2f;
-        return b + c / 2f * (u * u * u + 2f);
-    }
+    public static float EaseInOutCubic(float t, float b, float c, float d) => Easing.EaseInOutCubic(t, b, c, d);
 
-    public static float EaseInQuart(float t, float b, float c, float d)
-    {
-        float T = t / d;
-        return b + c * T * T * T * T;
-    }
+    public static float EaseInQuart(float t, float b, float c, float d) => Easing.EaseInQuart(t, b, c, d);
 
-    public static float EaseOutQuart(float t, float b, float c, float d)
-    {
-        float u = t / d - 1f;
-        return b - c * (u * u * u * u - 1f);
-    }
+    public static float EaseOutQuart(float t, float b, float c, float d) => Easing.EaseOutQuart(t, b, c, d);
 
-    public static float EaseInOutQuart(float t, float b, float c, float d)
-    {
-        float H = t / (d / 2f);
-        if (H < 1f) return b + c / 2f * H * H * H * H;
-        float u = H - 2f;
-        return b - c / 2f * (u * u * u * u - 2f);
-    }
+    public static float EaseInOutQuart(float t, float b, float c, float d) => Easing.EaseInOutQuart(t, b, c, d);
 
-    public static float EaseInQuint(float t, float b, float c, float d)
-    {
-        float T = t / d;
-        return b + c * T * T * T * T * T;
-    }
+    public static float EaseInQuint(float t, float b, float c, float d) => Easing.EaseInQuint(t, b, c, d);
 
-    public static float EaseOutQuint(float t, float b, float c, float d)
-    {
-        float u = t / d - 1f;
-        return b + c * (u * u * u * u * u + 1f);
-    }
+    public static float EaseOutQuint(float t, float b, float c, float d) => Easing.EaseOutQuint(t, b, c, d);
 
-    public static float EaseInOutQuint(float t, float b, float c, float d)
-    {
-        float H = t / (d / 2f);
-        if (H < 1f) return b + c / 2f * H * H * H * H * H;
-        float u = H - 2f;
-        return b + c / 2f * (u * u * u * u * u + 2f);
-    }
+    public static float EaseInOutQuint(float t, float b, float c, float d) => Easing.EaseInOutQuint(t, b, c, d);
 
-    public static float EaseInSine(float t, float b, float c, float d) => b + c - c * MathF.Cos(t / d * HalfPi);
+    public static float EaseInSine(float t, float b, float c, float d) => Easing.EaseInSine(t, b, c, d);
 
-    public static float EaseOutSine(float t, float b, float c, float d) => b + c * MathF.Sin(t / d * HalfPi);
+    public static float EaseOutSine(float t, float b, float c, float d) => Easing.EaseOutSine(t, b, c, d);
 
-    public static float EaseInOutSine(float t, float b, float c, float d) => b - c / 2f * (MathF.Cos(Pi * t / d) - 1f);
+    public static float EaseInOutSine(float t, float b, float c, float d) => Easing.EaseInOutSine(t, b, c, d);
 
-    // No special case at t = 0: the curve starts at b + c/1024 by design.
-    public static float EaseInExpo(float t, float b, float c, float d) => b + c * MathF.Pow(2f, 10f * (t / d - 1f));
+    public static float EaseInExpo(float t, float b, float c, float d) => Easing.EaseInExpo(t, b, c, d);
 
-    // No special case at t = d: the curve ends at b + c·1023/1024 by design.
-    public static float EaseOutExpo(float t, float b, float c, float d) => b + c * (1f - MathF.Pow(2f, -10f * (t / d)));
+    public static float EaseOutExpo(float t, float b, float c, float d) => Easing.EaseOutExpo(t, b, c, d);
 
-    public static float EaseInOutExpo(float t, float b, float c, float d)
-    {
-        float H = t / (d / 2f);
-        if (H < 1f) return b + c / 2f * MathF.Pow(2f, 10f * (H - 1f));
-        return b + c / 2f * (2f - MathF.Pow(2f, -10f * (H - 1f)));
-    }
+    public static float EaseInOutExpo(float t, float b, float c, float d) => Easing.EaseInOutExpo(t, b, c, d);
 
-    public static float EaseInCirc(float t, float b, float c, float d)
-    {
-        float T = t / d;
-        return b - c * (MathF.Sqrt(1f - T * T) - 1f);
-    }
+    public static float EaseInCirc(float t, float b, float c, float d) => Easing.EaseInCirc(t, b, c, d);
 
-    public static float EaseOutCirc(float t, float b, float c, float d)
-    {
-        float u = t / d - 1f;
-        return b + c * MathF.Sqrt(1f - u * u);
-    }
+    public static float EaseOutCirc(float t, float b, float c, float d) => Easing.EaseOutCirc(t, b, c, d);
 
-    public static float EaseInOutCirc(float t, float b, float c, float d)
-    {
-        float H = t / (d / 2f);
-        if (H < 1f) return b - c / 2f * (MathF.Sqrt(1f - H * H) - 1f);
-        float u = H - 2f;
-        return b + c / 2f * (MathF.Sqrt(1f - u * u) + 1f);
-    }
+    public static float EaseInOutCirc(float t, float b, float c, float d) => Easing.EaseInOutCirc(t, b, c, d);
 
-    // The phase uses the sine of 1 radian, a fixed value of the curve family as authored.
-    const float SinOne = 0.84147096f;
+    public static float EaseInElastic(float t, float b, float c, float d) => Easing.EaseInElastic(t, b, c, d);
 
-    public static float EaseInElastic(float t, float b, float c, float d)
-    {
-        if (t == 0f || c == 0f) return b;
-        float T = t / d;
-        if (T == 1f) return b + c;
-        float p = 0.3f * d;
-        float s = c < 0f ? p / 4f : p * SinOne / TwoPi;
-        float u = T - 1f;
-        return b - c * MathF.Pow(2f, 10f * u) * MathF.Sin((u * d - s) * TwoPi / p);
-    }
+    public static float EaseOutElastic(float t, float b, float c, float d) => Easing.EaseOutElastic(t, b, c, d);
 
-    public static float EaseOutElastic(float t, float b, float c, float d)
-    {
-        if (t == 0f || c == 0f) return b;
-        float T = t / d;
-        if (T == 1f) return b + c;
-        float p = 0.3f * d;
-        float s = c < 0f ? p : p * SinOne / TwoPi;
-        return b + c + c * MathF.Pow(2f, -10f * T) * MathF.Sin((T * d - s) * TwoPi / p);
-    }
+    public static float EaseInOutElastic(float t, float b, float c, float d) => Easing.EaseInOutElastic(t, b, c, d);
 
-    public static float EaseInOutElastic(float t, float b, float c, float d)
-    {
-        if (t == 0f || c == 0f) return b;
-        float H = t / (d / 2f);
-        if (H == 2f) return b + c;
-        float p = 0.45f * d;
-        float s = c < 0f ? p / 4f : p * SinOne / TwoPi;
-        float u = H - 1f;
-        if (H < 1f) return b - c / 2f * MathF.Pow(2f, 10f * u) * MathF.Sin((u * d - s) * TwoPi / p);
-        return b + c + c / 2f * MathF.Pow(2f, -10f * u) * MathF.Sin((u * d - s) * TwoPi / p);
-    }
+    public static float EaseInBack(float t, float b, float c, float d) => Easing.EaseInBack(t, b, c, d);
 
-    public static float EaseInBack(float t, float b, float c, float d)
-    {
-        float T = t / d;
-        return b + c * T * T * (2.70158f * T - 1.70158f);
-    }
+    public static float EaseOutBack(float t, float b, float c, float d) => Easing.EaseOutBack(t, b, c, d);
 
-    public static float EaseOutBack(float t, float b, float c, float d)
-    {
-        float u = t / d - 1f;
-        return b + c * (u * u * (2.70158f * u + 1.70158f) + 1f);
-    }
+    public static float EaseInOutBack(float t, float b, float c, float d) => Easing.EaseInOutBack(t, b, c, d);
 
-    // The two halves use different overshoot constants; the curve still meets itself at the middle.
-    public static float EaseInOutBack(float t, float b, float c, float d)
-    {
-        float H = t / (d / 2f);
-        if (H < 1f) return b + c / 2f * H * H * (3.5949094f * H - 2.5949094f);
-        float u = H - 2f;
-        return b + c / 2f * (u * u * (4.957237f * u + 3.9572368f) + 2f);
-    }
+    public static float EaseInBounce(float t, float b, float c, float d) => Easing.EaseInBounce(t, b, c, d);
 
-    public static float EaseInBounce(float t, float b, float c, float d) => b + c - EaseOutBounce(d - t, 0f, c, d);
+    public static float EaseOutBounce(float t, float b, float c, float d) => Easing.EaseOutBounce(t, b, c, d);
 
-    public static float EaseOutBounce(float t, float b, float c, float d)
-    {
-        float T = t / d;
-        if (T < 0.36363637f) return b + c * BounceK * T * T;
-        float u;
-        if (T < 0.72727275f) { u = T - 0.54545456f; return b + c * (BounceK * u * u + 0.75f); }
-        if (T < 0.90909094f) { u = T - 0.8181818f; return b + c * (BounceK * u * u + 0.9375f); }
-        u = T - 0.95454544f;
-        return b + c * (BounceK * u * u + 0.984375f);
-    }
-
-    public static float EaseInOutBounce(float t, float b, float c, float d)
-    {
-        if (t < d / 2f) return b + (c - EaseOutBounce(d - 2f * t, 0f, c, d)) / 2f;
-        return b + c / 2f + EaseOutBounce(2f * t - d, 0f, c, d) / 2f;
-    }
+    public static float EaseInOutBounce(float t, float b, float c, float d) => Easing.EaseInOutBounce(t, b, c, d);
 }

@@ -111,6 +111,7 @@ public abstract partial class Component
     {
         if (!created) { BecameLive(); return; }
         isEnabledLive = true;
+        Owner.MarkLayoutDirty();
         Guard(OnEnabled, "enabled");
         if (!isEnabledLive) return;
         var scene = Owner.Scene!;
@@ -121,6 +122,7 @@ public abstract partial class Component
     void DisableNow()
     {
         isEnabledLive = false;
+        Owner.MarkLayoutDirty();
         Owner.Scene?.Unregister(this);
         Guard(OnDisabled, "disabled");
     }
@@ -167,6 +169,7 @@ public abstract partial class Component
     internal void RemoveFromOwner()
     {
         DestroyedNow();
+        Owner?.MarkLayoutDirty();
         Owner?.components.Remove(this);
     }
 

@@ -122,6 +122,7 @@ internal sealed class RoutineScheduler
                 catch (Exception e) { Log.Exception(e, "routine condition"); r.Stop(); return false; }
             case Routine other: return other.IsDone;
             case WebWaitable w: return w.IsDone;
+            case Tween t: return t.IsDone;
             default: return true;
         }
     }

@@ -2,7 +2,7 @@ namespace Brintu.Engine;
 
 /// <summary>
 /// The live scene and its frame loop. One frame, in this order:
-/// time; input; physics steps; start of newly enabled components; every-frame callbacks; routines;
+/// time; input; physics steps; start of newly enabled components; every-frame callbacks; tweens; routines;
 /// main-thread queue; after-frame callbacks; layout; drawing; end-of-frame routines; pending destruction.
 /// </summary>
 public sealed class Scene
@@ -16,9 +16,13 @@ public sealed class Scene
     readonly List<Component?> updaters = new(), lateUpdaters = new(), physicsUpdaters = new();
     bool compactUpdaters, compactLate, compactPhysics;
     internal readonly RoutineScheduler routines = new();
+    internal readonly TweenRunner tweens = new();
     readonly List<object> pendingDestroy = new();
     readonly List<object> destroyBatch = new();
     float physicsAccumulator;
+
+    // Set by anything the layout reads (rect sizes, children, activity, text); cleared by a layout run.
+    internal bool layoutDirty = true;
     bool paused;
 
     /// <summary>Hooks the UI toolkit and the hosts fill: input routing, physics world, layout, drawing.</summary>
@@ -80,7 +84,14 @@ public sealed class Scene
         if (c.physicsSlot >= 0) { physicsUpdaters[c.physicsSlot] = null; c.physicsSlot = -1; compactPhysics = true; }
     }
 
-    internal void StopRoutinesOf(SceneObject obj) => routines.StopAllOn(obj);
+    internal void StopRoutinesOf(SceneObject obj)
+    {
+        routines.StopAllOn(obj);
+        tweens.StopOwnedBy(obj);
+    }
+
+    /// <summary>Tweens under way in this scene.</summary>
+    public int TweenCount => tweens.LiveCount;
 
     internal void QueueDestroy(object target)
     {
@@ -134,7 +145,8 @@ public sealed class Scene
         // every-frame callbacks
         RunList(updaters, 0);
 
-        // routines
+        // tweens, then routines (a routine waiting on a tween sees it end in the same frame)
+        tweens.Step();
         routines.Step(endOfFrame: false);
 
         // main-thread queue

@@ -56,6 +56,7 @@ public partial class SceneObject
         if (list == null) return;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        MarkLayoutDirty();
         Parent?.OnChildrenChanged();
     }
 
@@ -64,7 +65,17 @@ public partial class SceneObject
 
     /// <summary>Raised after a child was added, removed or moved (layout groups listen).</summary>
     internal event Action? ChildrenChanged;
-    internal void OnChildrenChanged() => ChildrenChanged?.Invoke();
+    internal void OnChildrenChanged()
+    {
+        MarkLayoutDirty();
+        ChildrenChanged?.Invoke();
+    }
+
+    /// <summary>Tells the scene's layout that something it reads changed (sizes, children, activity).</summary>
+    internal void MarkLayoutDirty()
+    {
+        if (scene != null) scene.layoutDirty = true;
+    }
 
     public void SetActive(bool value)
     {
@@ -92,6 +103,7 @@ public partial class SceneObject
         if (parent != null) parent.children.Add(this);
         else newScene?.roots.Add(this);
         if (newScene != oldScene) SetSceneRecursive(newScene);
+        MarkLayoutDirty();
         if (worldPositionStays) Transform.SetWorldMatrix(world);
         oldParent?.OnChildrenChanged();
         parent?.OnChildrenChanged();
@@ -111,6 +123,7 @@ public partial class SceneObject
         else scene?.roots.Remove(this);
         s.roots.Add(this);
         SetSceneRecursive(s);
+        s.layoutDirty = true;
         RefreshActive();
     }
 
@@ -124,6 +137,7 @@ public partial class SceneObject
             return;
         }
         activeInHierarchy = now;
+        MarkLayoutDirty();
         if (now)
         {
             for (int i = 0; i < components.Count; i++)
@@ -156,6 +170,7 @@ public partial class SceneObject
         if (component.Owner != null) throw new InvalidOperationException("The component already belongs to an object.");
         component.Owner = this;
         components.Add(component);
+        MarkLayoutDirty();
         component.Attached();
         if (activeInHierarchy) component.BecameLive();
         return component;

@@ -56,7 +56,12 @@ public sealed class Canvas : Component
         var centre = new Vector2(sw * 0.5f, sh * 0.5f);
         if (r.anchoredPosition != centre) r.anchoredPosition = centre;
         var scale = new Vector3(s, s, 1f);
-        if (Transform.LocalScale != scale) Transform.LocalScale = scale;
+        if (Transform.LocalScale != scale)
+        {
+            // Text is measured at the drawn pixel size, so a new scale measures again.
+            Transform.LocalScale = scale;
+            Owner.MarkLayoutDirty();
+        }
     }
 
     /// <summary>Makes a root canvas object in the scene.</summary>

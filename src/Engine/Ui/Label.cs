@@ -100,6 +100,7 @@ public sealed class Label : Graphic
     {
         if (reparse) parsed = false;
         layoutValid = false; prefWidthValid = false; prefHeightValid = false;
+        Owner?.MarkLayoutDirty();
     }
 
     /// <summary>The text as shown: markup removed.</summary>

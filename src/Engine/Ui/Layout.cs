@@ -15,13 +15,20 @@ public struct Padding
 /// <summary>Overrides the sizes a layout group reads for this object (−1 = not set); ignoreLayout takes it out.</summary>
 public sealed class LayoutElement : Component
 {
-    public bool ignoreLayout { get; set; }
-    public float minWidth { get; set; } = -1f;
-    public float minHeight { get; set; } = -1f;
-    public float preferredWidth { get; set; } = -1f;
-    public float preferredHeight { get; set; } = -1f;
-    public float flexibleWidth { get; set; } = -1f;
-    public float flexibleHeight { get; set; } = -1f;
+    bool ignoreLayoutV;
+    public bool ignoreLayout { get => ignoreLayoutV; set { if (value != ignoreLayoutV) { ignoreLayoutV = value; Owner?.MarkLayoutDirty(); } } }
+    float minWidthV = -1f;
+    public float minWidth { get => minWidthV; set { if (value != minWidthV) { minWidthV = value; Owner?.MarkLayoutDirty(); } } }
+    float minHeightV = -1f;
+    public float minHeight { get => minHeightV; set { if (value != minHeightV) { minHeightV = value; Owner?.MarkLayoutDirty(); } } }
+    float preferredWidthV = -1f;
+    public float preferredWidth { get => preferredWidthV; set { if (value != preferredWidthV) { preferredWidthV = value; Owner?.MarkLayoutDirty(); } } }
+    float preferredHeightV = -1f;
+    public float preferredHeight { get => preferredHeightV; set { if (value != preferredHeightV) { preferredHeightV = value; Owner?.MarkLayoutDirty(); } } }
+    float flexibleWidthV = -1f;
+    public float flexibleWidth { get => flexibleWidthV; set { if (value != flexibleWidthV) { flexibleWidthV = value; Owner?.MarkLayoutDirty(); } } }
+    float flexibleHeightV = -1f;
+    public float flexibleHeight { get => flexibleHeightV; set { if (value != flexibleHeightV) { flexibleHeightV = value; Owner?.MarkLayoutDirty(); } } }
 
     protected override void OnAttached()
     {
@@ -40,8 +47,10 @@ public enum FitMode { Unconstrained, MinSize, PreferredSize }
 /// <summary>Sizes its own rect to the min or preferred size of its content (layout group or label).</summary>
 public sealed class ContentSizeFitter : Component
 {
-    public FitMode horizontalFit { get; set; }
-    public FitMode verticalFit { get; set; }
+    FitMode horizontalFitV;
+    public FitMode horizontalFit { get => horizontalFitV; set { if (value != horizontalFitV) { horizontalFitV = value; Owner?.MarkLayoutDirty(); } } }
+    FitMode verticalFitV;
+    public FitMode verticalFit { get => verticalFitV; set { if (value != verticalFitV) { verticalFitV = value; Owner?.MarkLayoutDirty(); } } }
 
     protected override void OnAttached()
     {
@@ -67,8 +76,10 @@ public sealed class ContentSizeFitter : Component
 /// <summary>Base of the groups that place their children's rects.</summary>
 public abstract class LayoutGroup : Component
 {
-    public Padding padding { get; set; }
-    public TextAnchor childAlignment { get; set; }
+    Padding paddingV;
+    public Padding padding { get => paddingV; set { if (!EqualityComparer<Padding>.Default.Equals(value, paddingV)) { paddingV = value; Owner?.MarkLayoutDirty(); } } }
+    TextAnchor childAlignmentV;
+    public TextAnchor childAlignment { get => childAlignmentV; set { if (value != childAlignmentV) { childAlignmentV = value; Owner?.MarkLayoutDirty(); } } }
 
     internal readonly List<UiRect> rectChildren = new();
     readonly float[] totalMin = new float[2], totalPreferred = new float[2], totalFlexible = new float[2];
@@ -159,11 +170,16 @@ public abstract class LayoutGroup : Component
 /// <summary>Stacks children in a row or a column.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
-    public float spacing { get; set; }
-    public bool childControlWidth { get; set; } = true;
-    public bool childControlHeight { get; set; } = true;
-    public bool childForceExpandWidth { get; set; } = true;
-    public bool childForceExpandHeight { get; set; } = true;
+    float spacingV;
+    public float spacing { get => spacingV; set { if (value != spacingV) { spacingV = value; Owner?.MarkLayoutDirty(); } } }
+    bool childControlWidthV = true;
+    public bool childControlWidth { get => childControlWidthV; set { if (value != childControlWidthV) { childControlWidthV = value; Owner?.MarkLayoutDirty(); } } }
+    bool childControlHeightV = true;
+    public bool childControlHeight { get => childControlHeightV; set { if (value != childControlHeightV) { childControlHeightV = value; Owner?.MarkLayoutDirty(); } } }
+    bool childForceExpandWidthV = true;
+    public bool childForceExpandWidth { get => childForceExpandWidthV; set { if (value != childForceExpandWidthV) { childForceExpandWidthV = value; Owner?.MarkLayoutDirty(); } } }
+    bool childForceExpandHeightV = true;
+    public bool childForceExpandHeight { get => childForceExpandHeightV; set { if (value != childForceExpandHeightV) { childForceExpandHeightV = value; Owner?.MarkLayoutDirty(); } } }
 
     protected abstract bool IsVertical { get; }
 
@@ -275,12 +291,18 @@ public sealed class GridLayoutGroup : LayoutGroup
     public enum Axis { Horizontal, Vertical }
     public enum Constraint { Flexible, FixedColumnCount, FixedRowCount }
 
-    public Vector2 cellSize { get; set; } = new(100, 100);
-    public Vector2 spacing { get; set; }
-    public Corner startCorner { get; set; }
-    public Axis startAxis { get; set; }
-    public Constraint constraint { get; set; }
-    public int constraintCount { get; set; } = 2;
+    Vector2 cellSizeV = new(100, 100);
+    public Vector2 cellSize { get => cellSizeV; set { if (value != cellSizeV) { cellSizeV = value; Owner?.MarkLayoutDirty(); } } }
+    Vector2 spacingV;
+    public Vector2 spacing { get => spacingV; set { if (value != spacingV) { spacingV = value; Owner?.MarkLayoutDirty(); } } }
+    Corner startCornerV;
+    public Corner startCorner { get => startCornerV; set { if (value != startCornerV) { startCornerV = value; Owner?.MarkLayoutDirty(); } } }
+    Axis startAxisV;
+    public Axis startAxis { get => startAxisV; set { if (value != startAxisV) { startAxisV = value; Owner?.MarkLayoutDirty(); } } }
+    Constraint constraintV;
+    public Constraint constraint { get => constraintV; set { if (value != constraintV) { constraintV = value; Owner?.MarkLayoutDirty(); } } }
+    int constraintCountV = 2;
+    public int constraintCount { get => constraintCountV; set { if (value != constraintCountV) { constraintCountV = value; Owner?.MarkLayoutDirty(); } } }
 
     internal override void CalcAlongAxis(int axis)
     {
@@ -387,10 +409,22 @@ public static class UiLayout
         if (!o.ActiveInHierarchy) return;
         var f = o.uiFitter;
         if (f != null && f.IsActiveAndEnabled) f.Apply(axis);
+        else FitOutsideContainer(o, axis);
         var g = o.uiLayoutGroup;
         if (g != null && g.IsActiveAndEnabled) g.SetAlongAxis(axis);
         var kids = o.Children;
         for (int i = 0; i < kids.Count; i++) Set(kids[i], axis);
+    }
+
+    // A rect that asks to fit its content but sits in no row, column or group sizes itself.
+    static void FitOutsideContainer(SceneObject o, int axis)
+    {
+        var r = o.uiRect;
+        if (r == null || r.SizingOf(axis).Kind != SizeKind.Fit) return;
+        var pg = o.Parent?.uiLayoutGroup;
+        if (pg != null && pg.IsActiveAndEnabled) return;
+        float v = GetPreferred(o, axis);
+        if ((axis == 0 ? r.width : r.height) != v) r.SetSize(axis, v);
     }
 
     static void SyncTree(SceneObject o)

@@ -12,6 +12,7 @@ public sealed class UiRect : Component
 {
     Vector2 anchorMinV = new(0.5f, 0.5f), anchorMaxV = new(0.5f, 0.5f), pivotV = new(0.5f, 0.5f);
     Vector2 anchoredPositionV, sizeDeltaV = new(100f, 100f);
+    Sizing widthSizingV, heightSizingV;
     bool writing;
     Vector2 written = new(float.NaN, float.NaN);
     Action? onTransformChanged;
@@ -30,24 +31,87 @@ public sealed class UiRect : Component
         Transform.Changed -= onTransformChanged;
     }
 
-    public Vector2 anchorMin { get => anchorMinV; set { anchorMinV = value; Sync(); } }
-    public Vector2 anchorMax { get => anchorMaxV; set { anchorMaxV = value; Sync(); } }
-    public Vector2 pivot { get => pivotV; set { pivotV = value; Sync(); } }
-    public Vector2 anchoredPosition { get => anchoredPositionV; set { anchoredPositionV = value; Sync(); } }
-    public Vector2 sizeDelta { get => sizeDeltaV; set { sizeDeltaV = value; Sync(); } }
+    public Vector2 anchorMin { get => anchorMinV; set { if (value != anchorMinV) { anchorMinV = value; Changed(); } } }
+    public Vector2 anchorMax { get => anchorMaxV; set { if (value != anchorMaxV) { anchorMaxV = value; Changed(); } } }
+    public Vector2 pivot { get => pivotV; set { if (value != pivotV) { pivotV = value; Changed(); } } }
+    public Vector2 anchoredPosition { get => anchoredPositionV; set { if (value != anchoredPositionV) { anchoredPositionV = value; Changed(); } } }
+    public Vector2 sizeDelta { get => sizeDeltaV; set { if (value != sizeDeltaV) { sizeDeltaV = value; Changed(); } } }
+
+    /// <summary>How a row or column sizes this rect along x (default: keep its own width).</summary>
+    public Sizing widthSizing { get => widthSizingV; set { if (!value.Equals(widthSizingV)) { widthSizingV = value; Owner?.MarkLayoutDirty(); } } }
+
+    /// <summary>How a row or column sizes this rect along y (default: keep its own height).</summary>
+    public Sizing heightSizing { get => heightSizingV; set { if (!value.Equals(heightSizingV)) { heightSizingV = value; Owner?.MarkLayoutDirty(); } } }
+
+    internal Sizing SizingOf(int axis) => axis == 0 ? widthSizingV : heightSizingV;
+
+    // A value the layout reads changed: place the object now and let the layout run on the next frame.
+    void Changed()
+    {
+        Owner?.MarkLayoutDirty();
+        Sync();
+    }
 
     /// <summary>Sets both anchors.</summary>
     public void SetAnchors(Vector2 min, Vector2 max)
     {
-        anchorMinV = min; anchorMaxV = max; Sync();
+        if (min == anchorMinV && max == anchorMaxV) return;
+        anchorMinV = min; anchorMaxV = max; Changed();
     }
 
     /// <summary>Anchors to the parent's full rect with no margins.</summary>
     public void Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
+        var oMin = new Vector2(left, bottom); var oMax = new Vector2(-right, -top);
+        var sd = oMax - oMin;
+        var ap = oMin + sd * pivotV;
+        if (anchorMinV == Vector2.Zero && anchorMaxV == Vector2.One && sd == sizeDeltaV && ap == anchoredPositionV) return;
         anchorMinV = Vector2.Zero; anchorMaxV = Vector2.One;
-        offsetMin = new Vector2(left, bottom);
-        offsetMax = new Vector2(-right, -top);
+        sizeDeltaV = sd; anchoredPositionV = ap;
+        Changed();
+    }
+
+    /// <summary>Anchors to the parent's full rect inside <paramref name="margins"/>.</summary>
+    public void Stretch(Padding margins) => Stretch(margins.left, margins.bottom, margins.right, margins.top);
+
+    /// <summary>A band along the parent's top edge, full width inside the margins.</summary>
+    public void TopStrip(float height, Padding margins = default) =>
+        Place(new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f), new Vector2(-margins.horizontal, height),
+            new Vector2((margins.left - margins.right) * 0.5f, -margins.top));
+
+    /// <summary>A band along the parent's bottom edge, full width inside the margins.</summary>
+    public void BottomBar(float height, Padding margins = default) =>
+        Place(Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(-margins.horizontal, height),
+            new Vector2((margins.left - margins.right) * 0.5f, margins.bottom));
+
+    /// <summary>A band along the parent's left edge, full height inside the margins.</summary>
+    public void LeftStrip(float width, Padding margins = default) =>
+        Place(Vector2.Zero, new Vector2(0f, 1f), new Vector2(0f, 0.5f), new Vector2(width, -margins.vertical),
+            new Vector2(margins.left, (margins.bottom - margins.top) * 0.5f));
+
+    /// <summary>A band along the parent's right edge, full height inside the margins.</summary>
+    public void RightStrip(float width, Padding margins = default) =>
+        Place(new Vector2(1f, 0f), Vector2.One, new Vector2(1f, 0.5f), new Vector2(width, -margins.vertical),
+            new Vector2(-margins.right, (margins.bottom - margins.top) * 0.5f));
+
+    /// <summary>A card of a fixed size at the parent's centre, moved by <paramref name="offset"/> (y up).</summary>
+    public void CentredCard(Vector2 size, Vector2 offset = default) =>
+        Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), size, offset);
+
+    /// <summary>Centred horizontally, its top edge <paramref name="fromTop"/> below the parent's top.</summary>
+    public void TopCentre(Vector2 size, float fromTop = 0f) =>
+        Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), size, new Vector2(0f, -fromTop));
+
+    /// <summary>Centred horizontally, its bottom edge <paramref name="fromBottom"/> above the parent's bottom.</summary>
+    public void BottomCentre(Vector2 size, float fromBottom = 0f) =>
+        Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), size, new Vector2(0f, fromBottom));
+
+    /// <summary>Sets anchors, pivot, size delta and position at once.</summary>
+    public void Place(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 sizeDelta, Vector2 anchoredPosition)
+    {
+        if (anchorMin == anchorMinV && anchorMax == anchorMaxV && pivot == pivotV && sizeDelta == sizeDeltaV && anchoredPosition == anchoredPositionV) return;
+        anchorMinV = anchorMin; anchorMaxV = anchorMax; pivotV = pivot; sizeDeltaV = sizeDelta; anchoredPositionV = anchoredPosition;
+        Changed();
     }
 
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
@@ -57,9 +121,10 @@ public sealed class UiRect : Component
         set
         {
             var offset = value - offsetMin;
+            if (offset == Vector2.Zero) return;
             sizeDeltaV -= offset;
             anchoredPositionV += offset * (Vector2.One - pivotV);
-            Sync();
+            Changed();
         }
     }
 
@@ -70,9 +135,10 @@ public sealed class UiRect : Component
         set
         {
             var offset = value - offsetMax;
+            if (offset == Vector2.Zero) return;
             sizeDeltaV += offset;
             anchoredPositionV += offset * pivotV;
-            Sync();
+            Changed();
         }
     }
 
@@ -111,16 +177,19 @@ public sealed class UiRect : Component
     public void SetSize(int axis, float size)
     {
         var p = ParentRect();
+        var old = sizeDeltaV;
         if (axis == 0) sizeDeltaV.X = size - p.width * (anchorMaxV.X - anchorMinV.X);
         else sizeDeltaV.Y = size - p.height * (anchorMaxV.Y - anchorMinV.Y);
-        Sync();
+        if (old != sizeDeltaV) Changed();
     }
 
     public void SetSize(Vector2 size)
     {
         var p = ParentRect();
-        sizeDeltaV = size - new Vector2(p.width * (anchorMaxV.X - anchorMinV.X), p.height * (anchorMaxV.Y - anchorMinV.Y));
-        Sync();
+        var next = size - new Vector2(p.width * (anchorMaxV.X - anchorMinV.X), p.height * (anchorMaxV.Y - anchorMinV.Y));
+        if (next == sizeDeltaV) return;
+        sizeDeltaV = next;
+        Changed();
     }
 
     Vector2 AnchorReference(RectF p)
@@ -152,6 +221,7 @@ public sealed class UiRect : Component
         written = new Vector2(lp.X, lp.Y);
         var want = AnchorReference(ParentRect());
         anchoredPositionV = new Vector2(lp.X - want.X, lp.Y - want.Y);
+        Owner?.MarkLayoutDirty();
     }
 
     /// <summary>Brings this rect's and its ancestors' local positions up to date now.</summary>

@@ -69,18 +69,33 @@ public sealed class UiSystem
 
     void RouteInput() => Events.Process();
 
+    // Runs only when something the layout reads changed since the last run. A run that itself moved or
+    // resized a rect marks the scene again, so the layout settles over the next frames and then rests.
     void Layout()
     {
         CollectCanvases();
-        for (int i = 0; i < canvases.Count; i++)
-        {
-            canvases[i].Refresh();
-            UiLayout.Run(canvases[i].Owner);
-        }
+        for (int i = 0; i < canvases.Count; i++) canvases[i].Refresh();
+        if (!scene.layoutDirty) return;
+        RunLayout();
     }
 
+    void RunLayout()
+    {
+        scene.layoutDirty = false;
+        LayoutRuns++;
+        for (int i = 0; i < canvases.Count; i++) UiLayout.Run(canvases[i].Owner);
+    }
+
+    /// <summary>How many layout passes ran (a scene at rest adds none).</summary>
+    public int LayoutRuns { get; private set; }
+
     /// <summary>Runs the layout of every canvas now.</summary>
-    public void LayoutNow() => Layout();
+    public void LayoutNow()
+    {
+        CollectCanvases();
+        for (int i = 0; i < canvases.Count; i++) canvases[i].Refresh();
+        RunLayout();
+    }
 
     void CollectCanvases()
     {

@@ -12,7 +12,7 @@ public class ViewsHandler_AnimateResizeableUIComponent : Component
 
     public const float ExtraWidth = 160f, Height = 145f, Seconds = 0.3f;
 
-    Routine? tween;
+    Tween tween;
     float tweenWidth = float.NaN;
 
     protected override void OnStart()
@@ -27,8 +27,8 @@ public class ViewsHandler_AnimateResizeableUIComponent : Component
         float width = currentRect.width;
         if (MathF.Abs(width - prevWidth) <= float.Epsilon) return;
         // One tween per new width: restarting it every frame would never let it finish.
-        if (tween is { IsDone: false } && width == tweenWidth) return;
-        StopRoutine(tween);
+        if (!tween.IsDone && width == tweenWidth) return;
+        tween.Stop();
         tweenWidth = width;
         tween = UiTween.Size(this, parentRect, new Vector2(width + ExtraWidth, Height), Seconds, TweenName.OutQuad, Arrived);
     }

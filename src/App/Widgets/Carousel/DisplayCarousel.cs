@@ -68,7 +68,6 @@ public sealed class DisplayCarousel : Component
 
     Routine? slideRoutine;
     IEnumerator? preparedRoutine;
-    readonly Dictionary<RawImage, Routine> fades = new();
     // Pictures stay for the carousel's life: an endless loop must not download the same slide every few seconds.
     readonly Dictionary<string, ITexture?> pictures = new(StringComparer.Ordinal);
     IRenderer? renderer;
@@ -128,8 +127,6 @@ public sealed class DisplayCarousel : Component
         slideIndex = 0;
         CurrentSlide = -1;
         preparedRoutine = SlideLoop();
-        foreach (var fade in fades.Values) fade.Stop();
-        fades.Clear();
         Hide(videoSlidePage_1);
         Hide(videoSlidePage_2);
         Hide(imageSlidePage_1);
@@ -141,6 +138,7 @@ public sealed class DisplayCarousel : Component
     static void Hide(RawImage? page)
     {
         if (page == null || !page.IsAlive()) return;
+        Tween.StopOn(page, TweenProperty.ColorAlpha);
         page.color = page.color.WithAlpha(0f);
         page.Owner.SetActive(false);
     }
@@ -193,7 +191,7 @@ public sealed class DisplayCarousel : Component
         var fadeIn = ShowOver(page);
         CurrentSlide = index;
         linkUrl?.SetValue(slide.redirect_url ?? "");
-        if (fadeIn != null) yield return fadeIn;
+        if (!fadeIn.IsDone) yield return fadeIn;
         yield return Wait.Seconds(slideDuration);
     }
 
@@ -216,49 +214,32 @@ public sealed class DisplayCarousel : Component
         player.Play();
         CurrentSlide = index;
         linkUrl?.SetValue(slide.redirect_url ?? "");
-        if (fadeIn != null) yield return fadeIn;
+        if (!fadeIn.IsDone) yield return fadeIn;
         while (player.isPlaying) yield return null;
     }
 
     /// <summary>Fades out the slide on screen and fades <paramref name="page"/> in; returns the fade-in.</summary>
-    Routine? ShowOver(RawImage page)
+    Tween ShowOver(RawImage page)
     {
         var old = currentSlidePage;
-        if (old != null && old != page && old.IsAlive()) StartFade(old, FadeOut(old));
+        if (old != null && old != page && old.IsAlive() && Owner.ActiveInHierarchy) StartRoutine(FadeOut(old));
         page.Owner.SetActive(true);
         currentSlidePage = page;
-        return StartFade(page, Fade(page, 1f, null));
+        return Fade(page, 1f, null);
     }
 
-    Routine? StartFade(RawImage page, IEnumerator body)
-    {
-        if (fades.TryGetValue(page, out var running)) running.Stop();
-        if (!Owner.ActiveInHierarchy) return null;
-        var r = StartRoutine(body);
-        fades[page] = r;
-        return r;
-    }
-
+    // The slide leaving fades out from the end of the frame the new one was shown in; a page shown again
+    // meanwhile keeps its alpha.
     IEnumerator FadeOut(RawImage page)
     {
+        Tween.StopOn(page, TweenProperty.ColorAlpha);
         yield return Wait.EndOfFrame;
-        if (page.color.a == 0f) yield break;
-        yield return Fade(page, 0f, page.Owner);
+        if (page.color.a == 0f || page == currentSlidePage || !page.IsAlive()) yield break;
+        Fade(page, 0f, page.Owner);
     }
 
-    IEnumerator Fade(RawImage page, float to, SceneObject? deactivateAtEnd)
-    {
-        float from = page.color.a, t = 0f;
-        while (t < animationDuration)
-        {
-            yield return null;
-            t += Time.Delta;
-            float a = from + (to - from) * Math.Clamp(t / animationDuration, 0f, 1f);
-            page.color = page.color.WithAlpha(a);
-        }
-        page.color = page.color.WithAlpha(to);
-        deactivateAtEnd?.SetActive(false);
-    }
+    Tween Fade(RawImage page, float to, SceneObject? deactivateAtEnd) =>
+        Tween.ColorAlpha(this, page, to, animationDuration, onComplete: deactivateAtEnd == null ? null : () => deactivateAtEnd.SetActive(false));
 
     void RegisterVideoEnd()
     {

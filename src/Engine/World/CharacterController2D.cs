@@ -43,6 +43,25 @@ public sealed class TileCollisionGrid
         return false;
     }
 
+    /// <summary>
+    /// Distance from <paramref name="from"/> along x (<paramref name="direction"/> > 0: right) to the face of the
+    /// first solid cell in its row, or null when none lies within <paramref name="maxDistance"/>.
+    /// </summary>
+    public float? RaycastX(Vector2 from, float direction, float maxDistance)
+    {
+        int row = RowAt(from.Y), c = ColumnAt(from.X);
+        int step = direction >= 0f ? 1 : -1;
+        for (int i = 1; ; i++)
+        {
+            int col = c + i * step;
+            float face = step > 0 ? CellLeft(col) : CellLeft(col + 1);
+            float d = MathF.Abs(face - from.X);
+            if (d > maxDistance) return null;
+            if (this[col, row]) return d;
+            if (col < -1 || col > Columns) return null;
+        }
+    }
+
     public float CellLeft(int column) => Origin.X + column * CellSize.X;
     public float CellTop(int row) => Origin.Y - row * CellSize.Y;
 }

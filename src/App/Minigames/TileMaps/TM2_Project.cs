@@ -7,7 +7,20 @@ namespace Brintu.App.Minigames.TileMaps;
 public sealed class TM2_Material
 {
     public string name = "";
+    /// <summary>The pixels, kept so the texture can be made by whichever renderer draws it first.</summary>
+    public Picture? picture;
     public ITexture? texture;
+
+    public int Width => texture?.Width ?? picture?.Width ?? 0;
+    public int Height => texture?.Height ?? picture?.Height ?? 0;
+
+    /// <summary>The texture, made from the picture on first use.</summary>
+    public ITexture? TextureFor(IRenderer renderer)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        if (texture is { IsValid: true } || picture == null) return texture;
+        return texture = renderer.CreateTexture(picture);
+    }
 }
 
 /// <summary>An object template used for one tile index of a set.</summary>
@@ -166,10 +179,10 @@ public sealed class ukT_TM2_TileMaterial : Component
         theRenderer ??= GetComponent<TM2_TileRenderer>();
         if (theRenderer == null) return;
         if (SetMaterial && TileSetMaterial != null) theRenderer.material = TileSetMaterial;
-        var tex = theRenderer.material?.texture;
-        if (SetOffset && tex != null && tex.Width > 0 && tex.Height > 0)
+        var mat = theRenderer.material;
+        if (SetOffset && mat != null && mat.Width > 0 && mat.Height > 0)
         {
-            TileOffset(TileIndex, TileSet, tex.Width, tex.Height, out var scale, out var offset);
+            TileOffset(TileIndex, TileSet, mat.Width, mat.Height, out var scale, out var offset);
             theRenderer.textureScale = scale;
             theRenderer.textureOffset = offset;
         }

@@ -1,4 +1,4 @@
-using System.Globalization;
+using Brintu.Engine;
 
 namespace Brintu.App;
 
@@ -49,30 +49,24 @@ public sealed class AppOptions
     {
         var o = new AppOptions();
         error = null;
-        for (int i = 0; i < args.Length; i++)
+        var line = new CommandLine(args);
+        while (error == null && line.NextOption(out var a))
         {
-            string a = args[i];
-            string? Next()
-            {
-                if (i + 1 < args.Length) return args[++i];
-                return null;
-            }
             switch (a)
             {
                 case "--help": case "-h": o.ShowHelp = true; break;
-                case "--server": o.ServerUrl = Next(); if (o.ServerUrl == null) error = "--server needs a URL"; break;
-                case "--data-dir": var d = Next(); if (d == null) error = "--data-dir needs a folder"; else o.DataDir = Path.GetFullPath(d); break;
-                case "--screenshot": o.ScreenshotPath = Next(); if (o.ScreenshotPath == null) error = "--screenshot needs a file name"; break;
-                case "--frames": if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 1) error = "--frames needs a positive number"; else o.ScreenshotFrames = f; break;
-                case "--seconds": if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s <= 0) error = "--seconds needs a positive number"; else o.ScreenshotSeconds = s; break;
-                case "--width": if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var w) || w < 200) error = "--width needs a number of at least 200"; else o.Width = w; break;
-                case "--height": if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) || h < 200) error = "--height needs a number of at least 200"; else o.Height = h; break;
-                case "--page": o.OpenPage = Next(); break;
+                case "--server": o.ServerUrl = line.TakeValue(); if (o.ServerUrl == null) error = "--server needs a URL"; break;
+                case "--data-dir": var d = line.TakeValue(); if (d == null) error = "--data-dir needs a folder"; else o.DataDir = Path.GetFullPath(d); break;
+                case "--screenshot": o.ScreenshotPath = line.TakeValue(); if (o.ScreenshotPath == null) error = "--screenshot needs a file name"; break;
+                case "--frames": if (!line.TakeInt(out var f) || f < 1) error = "--frames needs a positive number"; else o.ScreenshotFrames = f; break;
+                case "--seconds": if (!line.TakeFloat(out var s) || s <= 0) error = "--seconds needs a positive number"; else o.ScreenshotSeconds = s; break;
+                case "--width": if (!line.TakeInt(out var w) || w < 200) error = "--width needs a number of at least 200"; else o.Width = w; break;
+                case "--height": if (!line.TakeInt(out var h) || h < 200) error = "--height needs a number of at least 200"; else o.Height = h; break;
+                case "--page": o.OpenPage = line.TakeValue(); break;
                 case "--developer": o.Developer = true; break;
                 case "--no-vsync": o.NoVsync = true; break;
                 default: error = "Unknown option " + a + " (try --help)"; break;
             }
-            if (error != null) break;
         }
         if (o.ScreenshotPath != null && o.ScreenshotFrames == 0 && o.ScreenshotSeconds == 0) o.ScreenshotFrames = 90;
         return o;

@@ -25,11 +25,11 @@ namespace Brintu.Services;
 /// <summary>The stand-in rewards service, hosted in the calling process.</summary>
 public sealed class ServiceHost : IAsyncDisposable
 {
-    private readonly WebApplication _app;
-    private readonly Db _db;
-    private bool _stopped;
+    readonly WebApplication _app;
+    readonly Db _db;
+    bool _stopped;
 
-    private ServiceHost(WebApplication app, Db db, string origin)
+    ServiceHost(WebApplication app, Db db, string origin)
     {
         _app = app;
         _db = db;
@@ -120,7 +120,7 @@ public sealed class ServiceHost : IAsyncDisposable
         return host;
     }
 
-    private static void RequireLoopback(string url)
+    static void RequireLoopback(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp)
             throw new ArgumentException($"not an http address: {url}", nameof(url));

@@ -8,9 +8,16 @@ namespace Brintu.EndToEnd.Tests;
 /// <summary>
 /// The real app on the headless host against the stand-in service in this process, with a data folder
 /// of its own. <see cref="Restart"/> closes the app and starts it again on the same folder and service.
+/// Each fixture runs in an engine context of its own, so two fixtures (two clients, one service) can run
+/// side by side in one test.
 /// </summary>
 public sealed class AppFixture : IDisposable
 {
+    readonly bool ownsService;
+
+    /// <summary>This client's engine context: its clock, input, settings store and main-thread queue.</summary>
+    public EngineContext Context { get; } = new();
+
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "brintu-e2e-" + Guid.NewGuid().ToString("N"));
     public ServiceHost Service { get; }
     public HeadlessHost Host { get; private set; } = null!;
@@ -22,18 +29,22 @@ public sealed class AppFixture : IDisposable
     /// <summary>The page the command line asks for (--page), applied at every start.</summary>
     public string? OpenPage { get; set; }
 
-    public AppFixture(string? openPage = null)
+    public AppFixture(string? openPage = null) : this(null, openPage) { }
+
+    /// <summary>A client of <paramref name="service"/> (started here, and stopped with the fixture, when null).</summary>
+    public AppFixture(ServiceHost? service, string? openPage = null)
     {
         OpenPage = openPage;
         Directory.CreateDirectory(DataDir);
-        Service = ServiceHost.StartAsync(new ServiceOptions { Urls = "http://127.0.0.1:0", EnableDevApi = true }).GetAwaiter().GetResult();
+        ownsService = service == null;
+        Service = service ?? ServiceHost.StartAsync(new ServiceOptions { Urls = "http://127.0.0.1:0", EnableDevApi = true }).GetAwaiter().GetResult();
         Launch();
     }
 
     /// <summary>Stores language and market as a finished first run would, so the app opens on the sign-in page.</summary>
-    public static AppFixture PastFirstRun()
+    public static AppFixture PastFirstRun(ServiceHost? service = null)
     {
-        var f = new AppFixture();
+        var f = new AppFixture(service);
         f.A.appLanguage.SetValue("en_US");
         f.A.marketID.SetValue("se");
         // A person who has been through the introduction before (it is not part of these paths).
@@ -45,6 +56,8 @@ public sealed class AppFixture : IDisposable
 
     void Launch()
     {
+        // The store opened here is this client's: the host made next takes over the context.
+        Context.Enter();
         SettingsStore.Open(Path.Combine(DataDir, "settings.json"));
         PagesSeen.Clear();
         Host = new HeadlessHost();
@@ -54,6 +67,7 @@ public sealed class AppFixture : IDisposable
 
     public void Restart()
     {
+        Context.Enter();
         Host.Dispose();
         Launch();
     }
@@ -137,8 +151,9 @@ public sealed class AppFixture : IDisposable
 
     public void Dispose()
     {
+        Context.Enter();
         Host.Dispose();
-        Service.StopAsync().GetAwaiter().GetResult();
+        if (ownsService) Service.StopAsync().GetAwaiter().GetResult();
         SettingsStore.UseInMemory();
         OutsideEventsFile.FilePath = null;
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

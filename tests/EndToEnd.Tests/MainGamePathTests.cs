@@ -129,7 +129,7 @@ public sealed partial class MainGamePathTests
     }
 
     /// <summary>Rubs each field with a short stroke, as a finger does, closing an ad that comes between.</summary>
-    static void ScratchAll(AppFixture f)
+    internal static void ScratchAll(AppFixture f)
     {
         var card = f.A.viewsHandler.activePageView!.Owner.Find("ScratchCard", true)!.GetComponent<ScratchTicket>()!;
         for (int i = 0; i < ScratchLayout.FieldCount; i++)
@@ -153,7 +153,7 @@ public sealed partial class MainGamePathTests
         return q.bl + (q.br - q.bl) * u.X + (q.tl - q.bl) * u.Y;
     }
 
-    static void CloseInterstitials(AppFixture f)
+    internal static void CloseInterstitials(AppFixture f)
     {
         var ad = f.Host.FindObject("InterstitialAdOverlay")?.GetComponent<AdOverlay>();
         if (ad == null || ad.IsClosed || ad.CloseButton == null || !ad.CloseButton.Owner.ActiveInHierarchy) return;

@@ -24,6 +24,8 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         string dir = Path.Combine(Path.GetTempPath(), "brintu-app-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         string shot = Path.Combine(keep.Length > 0 ? keep : dir, "first-run.png");
+        // A context of this test's own: the store opened below is the window client's, whatever runs beside it.
+        new EngineContext().Enter();
         var lines = new List<string>();
         void OnLog(string message, string stack, LogLevel level) { lock (lines) lines.Add(message); }
         Log.MessageLogged += OnLog;

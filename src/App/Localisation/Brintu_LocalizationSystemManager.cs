@@ -17,7 +17,10 @@ public sealed class Brintu_LocalizationSystemManager : Component
 {
     public const string NotFound = "LST NOT FOUND!";
 
-    public static Brintu_LocalizationSystemManager? instance;
+    static readonly HostLocal<Brintu_LocalizationSystemManager> current = new();
+
+    /// <summary>The manager of the current client.</summary>
+    public static Brintu_LocalizationSystemManager? instance { get => current.Value; set => current.Value = value; }
 
     public WebRequest? brintuWebRequestObject;
     public GlobalString? popupHeader;

@@ -14,13 +14,16 @@ public static class OutsideEventsFile
     public const string FileName = "events.jsonl";
 
     static readonly object gate = new();
-    static string? path;
+
+    sealed class Target { public string? path; }
+    // Per client: each writes into its own data folder.
+    static readonly HostLocal<Target> target = new();
 
     /// <summary>Full path of the file; null switches recording off.</summary>
     public static string? FilePath
     {
-        get { lock (gate) return path; }
-        set { lock (gate) path = value; }
+        get { lock (gate) return target.Value?.path; }
+        set { lock (gate) (target.Value ??= new Target()).path = value; }
     }
 
     /// <summary>Puts the file into the given data folder.</summary>
@@ -32,6 +35,7 @@ public static class OutsideEventsFile
         string line = Line(sdk, eventName, parameters);
         lock (gate)
         {
+            var path = target.Value?.path;
             if (path == null) return;
             try
             {

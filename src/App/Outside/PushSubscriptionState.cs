@@ -1,3 +1,5 @@
+using Brintu.Engine;
+
 namespace Brintu.App;
 
 /// <summary>
@@ -6,11 +8,17 @@ namespace Brintu.App;
 /// </summary>
 public static class PushSubscriptionState
 {
-    static volatile string? currentId;
+    sealed class Box { public volatile string? id; }
+    static readonly HostLocal<Box> current = new();
 
+    /// <summary>The current client's id.</summary>
     public static string? CurrentId
     {
-        get => currentId;
-        set => currentId = value;
+        get => current.Value?.id;
+        set
+        {
+            var b = current.Value ??= new Box();
+            b.id = value;
+        }
     }
 }

@@ -5,7 +5,10 @@ namespace Brintu.App;
 /// <summary>Holds the bearer token sent with authorised requests.</summary>
 public sealed class RepositorySettings : Component
 {
-    public static RepositorySettings? Instance { get; private set; }
+    // One per client: two clients in one process each have their own.
+    static readonly HostLocal<RepositorySettings> current = new();
+
+    public static RepositorySettings? Instance { get => current.Value; private set => current.Value = value; }
 
     public string token = "";
 

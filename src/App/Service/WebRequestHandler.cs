@@ -39,7 +39,7 @@ public sealed class WebRequestHandler : Component
 
     public IEnumerator MakeRequestsUploadFile(CustomWebRequest request)
     {
-        var httpRequest = new WebRequestSpec("POST", request.url) { Form = request.form ?? new WebForm() };
+        var httpRequest = new HttpRequestData("POST", request.url) { Form = request.form ?? new WebForm() };
         httpRequest.WithHeader("Accept", "application/json");
         if (MayCarryToken(request.url)) httpRequest.WithHeader("Authorization", "Bearer " + CurrentToken());
         var operation = WebClient.Send(httpRequest);
@@ -49,9 +49,9 @@ public sealed class WebRequestHandler : Component
     }
 
     /// <summary>The HTTP request for a description: JSON body, JSON headers, and the token where allowed.</summary>
-    public WebRequestSpec CreateRequest(CustomWebRequest request)
+    public HttpRequestData CreateRequest(CustomWebRequest request)
     {
-        var httpRequest = new WebRequestSpec(request.type.ToString(), request.url);
+        var httpRequest = new HttpRequestData(request.type.ToString(), request.url);
         if (request.data != null)
         {
             httpRequest.Body = Json.Serialize(request.data);

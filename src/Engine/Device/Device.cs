@@ -10,14 +10,15 @@ public static class Device
     /// <summary>Settings key of the stored device id.</summary>
     public const string IdKey = "engine.device_id";
 
-    static string? id;
+    // Per client: two clients in one process are two devices.
+    static readonly HostLocal<string> cached = new();
 
     /// <summary>A random id made once and kept in the settings store; rewritten if the store was cleared.</summary>
     public static string UniqueId
     {
         get
         {
-            id ??= Stored() ?? Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
+            var id = cached.Value ??= Stored() ?? Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
             if (SettingsStore.GetString(IdKey) != id) SettingsStore.SetString(IdKey, id);
             return id;
         }
@@ -30,7 +31,7 @@ public static class Device
     }
 
     /// <summary>Forgets the cached id (tests that reopen the store).</summary>
-    internal static void ResetCache() => id = null;
+    internal static void ResetCache() => cached.Value = null;
 
     /// <summary>Platform kind: never a phone store platform here.</summary>
     public const string Platform = "Desktop";

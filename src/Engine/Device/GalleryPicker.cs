@@ -22,13 +22,14 @@ public static class GalleryPicker
         if (busy) return false;
         busy = true;
         var ask = AskForPath;
+        var context = EngineContext.Current;
         ThreadPool.QueueUserWorkItem(_ =>
         {
             string? path = null;
             try { path = ask(title ?? "", mimeType ?? ""); }
             catch (Exception e) { Log.Exception(e, "gallery picker"); }
             if (path != null && !File.Exists(path)) path = null;
-            MainThread.Post(() => { busy = false; done(path); });
+            context.Post(() => { busy = false; done(path); });
         });
         return true;
     }

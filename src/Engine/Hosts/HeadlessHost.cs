@@ -14,6 +14,7 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(int screenWidth = 1080, int screenHeight = 1920)
     {
+        Context = EngineContext.ForNewHost(this);
         Time.Reset();
         Input.Reset();
         MainThread.Clear();
@@ -24,10 +25,17 @@ public sealed class HeadlessHost : IDisposable
         Scene = new Scene();
         Scene.MakeCurrent();
         Scene.InputPhase = ApplyInput;
-        Current = this;
     }
 
-    public static HeadlessHost? Current { get; private set; }
+    /// <summary>The headless host of the current context, or null.</summary>
+    public static HeadlessHost? Current => EngineContext.Current.Host as HeadlessHost;
+
+    /// <summary>
+    /// This host's engine context: its clock, input, settings store and main-thread queue. Every frame runs
+    /// in it; code between frames that reads the static accessors for this host wraps itself in
+    /// <c>Context.Run(...)</c> when another host ran since.
+    /// </summary>
+    public EngineContext Context { get; }
 
     public Scene Scene { get; }
 
@@ -60,7 +68,7 @@ public sealed class HeadlessHost : IDisposable
         {
             if (sw.Elapsed.TotalSeconds > realSecondsLimit) return false;
             Step();
-            if (MainThread.Pending == 0) Thread.Sleep(1);
+            if (Context.Queue.Pending == 0) Thread.Sleep(1);
         }
         return true;
     }
@@ -160,6 +168,6 @@ public sealed class HeadlessHost : IDisposable
     {
         foreach (var r in Scene.Roots.ToArray()) SceneObject.Destroy(r);
         Scene.RunFrame(0f);
-        if (Current == this) Current = null;
+        Context.Release(this);
     }
 }

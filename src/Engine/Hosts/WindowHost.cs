@@ -37,34 +37,22 @@ public sealed record WindowOptions
     /// </summary>
     public WindowOptions WithArgs(IReadOnlyList<string> args)
     {
-        ArgumentNullException.ThrowIfNull(args);
         var o = this;
-        for (int i = 0; i < args.Count; i++)
+        var line = new CommandLine(args);
+        while (line.NextOption(out var a))
         {
-            string a = args[i];
-            string? next = i + 1 < args.Count ? args[i + 1] : null;
             switch (a)
             {
-                case "--screenshot" when next != null: o = o with { ScreenshotPath = next }; i++; break;
-                case "--frames" when next != null && int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out var f): o = o with { ScreenshotFrames = f }; i++; break;
-                case "--seconds" when next != null && float.TryParse(next, NumberStyles.Float, CultureInfo.InvariantCulture, out var s): o = o with { ScreenshotSeconds = s }; i++; break;
-                case "--size" when next != null && TryParseSize(next, out var w, out var h): o = o with { Width = w, Height = h }; i++; break;
+                case "--screenshot": var path = line.TakeValue(); if (path != null) o = o with { ScreenshotPath = path }; break;
+                case "--frames": if (line.TakeInt(out var f)) o = o with { ScreenshotFrames = f }; break;
+                case "--seconds": if (line.TakeFloat(out var s)) o = o with { ScreenshotSeconds = s }; break;
+                case "--size": if (line.TakeSize(out var w, out var h)) o = o with { Width = w, Height = h }; break;
                 case "--no-vsync": o = o with { VSync = false }; break;
                 case "--bench": o = o with { VSync = false, TargetFps = 0 }; break;
                 case "--report-alloc": o = o with { ReportAllocations = true }; break;
             }
         }
         return o;
-    }
-
-    static bool TryParseSize(string text, out int w, out int h)
-    {
-        w = h = 0;
-        int x = text.IndexOf('x', StringComparison.OrdinalIgnoreCase);
-        return x > 0
-            && int.TryParse(text.AsSpan(0, x), NumberStyles.Integer, CultureInfo.InvariantCulture, out w)
-            && int.TryParse(text.AsSpan(x + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out h)
-            && w > 0 && h > 0;
     }
 
     /// <summary>The frame after which the screenshot is taken when only seconds (or nothing) were given.</summary>
@@ -132,10 +120,15 @@ public sealed class WindowHost : IDisposable
     public WindowHost(WindowOptions options)
     {
         this.options = options ?? throw new ArgumentNullException(nameof(options));
+        Context = EngineContext.ForNewHost(this);
         Scene = new Scene();
     }
 
-    public static WindowHost? Current { get; private set; }
+    /// <summary>The engine context (clock, input, store, queue) of this window's client.</summary>
+    public EngineContext Context { get; }
+
+    /// <summary>The window host of the current context, or null.</summary>
+    public static WindowHost? Current => EngineContext.Current.Host as WindowHost;
     public Scene Scene { get; }
     public WindowOptions Options => options;
     public IRenderer Renderer => renderer ?? throw new InvalidOperationException("the window is not open");
@@ -146,7 +139,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Opens the window, runs frames until it is closed (or the screenshot is saved), and returns the exit code.</summary>
     public int Run()
     {
-        Current = this;
+        Context.Enter();
         Open();
         try
         {
@@ -378,7 +371,7 @@ public sealed class WindowHost : IDisposable
         renderer = null;
         Sound.Shutdown();
         Raylib.CloseWindow();
-        if (Current == this) Current = null;
+        Context.Release(this);
     }
 
     public void Dispose() => Close();

@@ -7,7 +7,7 @@ namespace Brintu.Engine;
 /// Only the window host opens the audio device; elsewhere (headless, or no device) playing is silent but
 /// still recorded in <see cref="Played"/>.
 /// </summary>
-public static class Sound
+public sealed class SoundState
 {
     /// <summary>Copies of one clip that can sound at the same time.</summary>
     const int Voices = 4;
@@ -20,28 +20,28 @@ public static class Sound
         public Raylib_cs.Sound[]? voices;
     }
 
-    static readonly Dictionary<string, Clip> clips = new(StringComparer.Ordinal);
-    static readonly List<string> played = new();
-    static bool deviceOpen, deviceFailed, deviceAllowed;
+    readonly Dictionary<string, Clip> clips = new(StringComparer.Ordinal);
+    readonly List<string> played = new();
+    bool deviceOpen, deviceFailed, deviceAllowed;
 
     /// <summary>Off = nothing sounds and nothing is recorded.</summary>
-    public static bool Enabled { get; set; } = true;
+    public bool Enabled { get; set; } = true;
 
     /// <summary>Master volume 0..1 applied on top of each play's volume.</summary>
-    public static float Volume { get; set; } = 1f;
+    public float Volume { get; set; } = 1f;
 
     /// <summary>True when plays reach a real audio device.</summary>
-    public static bool IsAudible => deviceOpen;
+    public bool IsAudible => deviceOpen;
 
     /// <summary>Ids played since start-up or <see cref="ClearPlayed"/> (the last few hundred), in order.</summary>
-    public static IReadOnlyList<string> Played => played;
+    public IReadOnlyList<string> Played => played;
 
-    public static void ClearPlayed() => played.Clear();
+    public void ClearPlayed() => played.Clear();
 
-    public static bool IsRegistered(string id) => clips.ContainsKey(id);
+    public bool IsRegistered(string id) => clips.ContainsKey(id);
 
     /// <summary>Registers (or replaces) a clip of interleaved 16-bit samples.</summary>
-    public static void Register(string id, short[] pcm, int sampleRate, int channels = 1)
+    public void Register(string id, short[] pcm, int sampleRate, int channels = 1)
     {
         ArgumentException.ThrowIfNullOrEmpty(id);
         ArgumentNullException.ThrowIfNull(pcm);
@@ -56,7 +56,7 @@ public static class Sound
     }
 
     /// <summary>Plays a clip once at the given volume and pitch; an unknown id logs a warning.</summary>
-    public static void Play(string id, float volume = 1f, float pitch = 1f)
+    public void Play(string id, float volume = 1f, float pitch = 1f)
     {
         if (!Enabled || string.IsNullOrEmpty(id)) return;
         if (!clips.TryGetValue(id, out var clip))
@@ -81,13 +81,13 @@ public static class Sound
     /// Lets clips reach the audio device (the window host calls it). The device opens with the first
     /// registered clip; without one, a single log line and silence.
     /// </summary>
-    public static void AllowDevice()
+    public void AllowDevice()
     {
         deviceAllowed = true;
         if (clips.Count > 0) OpenDevice();
     }
 
-    static void OpenDevice()
+    void OpenDevice()
     {
         if (deviceOpen || deviceFailed) return;
         try
@@ -108,7 +108,7 @@ public static class Sound
         foreach (var c in clips.Values) Load(c);
     }
 
-    static unsafe void Load(Clip clip)
+    unsafe void Load(Clip clip)
     {
         Raylib_cs.Sound sound;
         fixed (short* p = clip.Pcm)
@@ -130,7 +130,7 @@ public static class Sound
         clip.voices = voices;
     }
 
-    static void Unload(Clip clip)
+    void Unload(Clip clip)
     {
         if (clip.voices == null) return;
         for (int i = 1; i < clip.voices.Length; i++) Raylib.UnloadSoundAlias(clip.voices[i]);
@@ -139,7 +139,7 @@ public static class Sound
     }
 
     /// <summary>Closes the device (clips stay registered and load again on the next open).</summary>
-    public static void Shutdown()
+    public void Shutdown()
     {
         if (!deviceOpen) { deviceAllowed = false; return; }
         foreach (var c in clips.Values) Unload(c);
@@ -149,7 +149,7 @@ public static class Sound
     }
 
     /// <summary>A sine tone with short fades, for code-made effects.</summary>
-    public static short[] Tone(float frequency, float seconds, int sampleRate = 44100, float amplitude = 0.5f)
+    public short[] Tone(float frequency, float seconds, int sampleRate = 44100, float amplitude = 0.5f)
     {
         int n = Math.Max(1, (int)(seconds * sampleRate));
         var pcm = new short[n];
@@ -161,4 +161,22 @@ public static class Sound
         }
         return pcm;
     }
+}
+
+/// <summary>The sound of the current host (see <see cref="EngineContext"/>).</summary>
+public static class Sound
+{
+    static SoundState S => EngineContext.Current.Sound;
+
+    public static bool Enabled { get => S.Enabled; set => S.Enabled = value; }
+    public static float Volume { get => S.Volume; set => S.Volume = value; }
+    public static bool IsAudible => S.IsAudible;
+    public static IReadOnlyList<string> Played => S.Played;
+    public static void ClearPlayed() => S.ClearPlayed();
+    public static bool IsRegistered(string id) => S.IsRegistered(id);
+    public static void Register(string id, short[] pcm, int sampleRate, int channels = 1) => S.Register(id, pcm, sampleRate, channels);
+    public static void Play(string id, float volume = 1f, float pitch = 1f) => S.Play(id, volume, pitch);
+    public static void AllowDevice() => S.AllowDevice();
+    public static void Shutdown() => S.Shutdown();
+    public static short[] Tone(float frequency, float seconds, int sampleRate = 44100, float amplitude = 0.5f) => S.Tone(frequency, seconds, sampleRate, amplitude);
 }

@@ -10,25 +10,25 @@ namespace Brintu.Engine;
 /// file holds either the old or the new content, never a torn mix. Until <see cref="Open"/> is called the
 /// store lives in memory only.
 /// </summary>
-public static class SettingsStore
+public sealed class SettingsFile
 {
     enum Kind { Text, Int, Float }
 
     readonly record struct Entry(Kind Kind, string Text, int Int, float Float);
 
     const int FormatVersion = 1;
-    static readonly object gate = new();
-    static readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
-    static string? filePath;
+    readonly object gate = new();
+    readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    string? filePath;
 
     /// <summary>The file the store writes to, or null when it is in memory only.</summary>
-    public static string? FilePath { get { lock (gate) return filePath; } }
+    public string? FilePath { get { lock (gate) return filePath; } }
 
     /// <summary>
     /// Binds the store to a file and loads it. A file that cannot be read is kept aside as "path.bad",
     /// logged, and the store starts empty.
     /// </summary>
-    public static void Open(string path)
+    public void Open(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         string full = Path.GetFullPath(path);
@@ -60,32 +60,32 @@ public static class SettingsStore
     }
 
     /// <summary>Detaches the store from any file and empties it (tests).</summary>
-    public static void UseInMemory()
+    public void UseInMemory()
     {
         lock (gate) { entries.Clear(); filePath = null; }
     }
 
-    public static void SetString(string key, string? value) => Set(key, new Entry(Kind.Text, value ?? "", 0, 0f));
-    public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, "", value, 0f));
-    public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, "", 0, value));
+    public void SetString(string key, string? value) => Set(key, new Entry(Kind.Text, value ?? "", 0, 0f));
+    public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, "", value, 0f));
+    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, "", 0, value));
 
     /// <summary>The stored text, or <paramref name="defaultValue"/> when the key is absent or holds another kind.</summary>
-    public static string GetString(string key, string defaultValue = "") =>
+    public string GetString(string key, string defaultValue = "") =>
         TryGet(key, Kind.Text, out var e) ? e.Text : defaultValue;
 
-    public static int GetInt(string key, int defaultValue = 0) =>
+    public int GetInt(string key, int defaultValue = 0) =>
         TryGet(key, Kind.Int, out var e) ? e.Int : defaultValue;
 
-    public static float GetFloat(string key, float defaultValue = 0f) =>
+    public float GetFloat(string key, float defaultValue = 0f) =>
         TryGet(key, Kind.Float, out var e) ? e.Float : defaultValue;
 
-    public static bool HasKey(string key)
+    public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate) return entries.ContainsKey(key);
     }
 
-    public static void DeleteKey(string key)
+    public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
@@ -96,7 +96,7 @@ public static class SettingsStore
         }
     }
 
-    public static void DeleteAll()
+    public void DeleteAll()
     {
         lock (gate)
         {
@@ -112,9 +112,9 @@ public static class SettingsStore
     }
 
     /// <summary>The keys held, in no particular order.</summary>
-    public static IReadOnlyList<string> Keys() { lock (gate) return entries.Keys.ToArray(); }
+    public IReadOnlyList<string> Keys() { lock (gate) return entries.Keys.ToArray(); }
 
-    static bool TryGet(string key, Kind kind, out Entry entry)
+    bool TryGet(string key, Kind kind, out Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
@@ -126,7 +126,7 @@ public static class SettingsStore
     }
 
     /// <summary>Changes memory and disk together: if the write fails the set throws and memory is unchanged.</summary>
-    static void Set(string key, Entry entry)
+    void Set(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
@@ -143,9 +143,9 @@ public static class SettingsStore
         }
     }
 
-    static string TempPath(string path) => path + ".tmp";
+    string TempPath(string path) => path + ".tmp";
 
-    static void Save()
+    void Save()
     {
         if (filePath == null) return;
         byte[] bytes = Serialize();
@@ -168,7 +168,7 @@ public static class SettingsStore
         File.Move(tmp, filePath, overwrite: true);
     }
 
-    static byte[] Serialize()
+    byte[] Serialize()
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
@@ -194,7 +194,7 @@ public static class SettingsStore
         return ms.ToArray();
     }
 
-    static void Load(byte[] bytes)
+    void Load(byte[] bytes)
     {
         using var doc = JsonDocument.Parse(bytes);
         var root = doc.RootElement;
@@ -216,9 +216,29 @@ public static class SettingsStore
         }
     }
 
-    static void TryDelete(string path)
+    void TryDelete(string path)
     {
         try { if (File.Exists(path)) File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
+}
+
+/// <summary>The settings store of the current host (see <see cref="EngineContext"/>).</summary>
+public static class SettingsStore
+{
+    static SettingsFile S => EngineContext.Current.Store;
+
+    public static string? FilePath => S.FilePath;
+    public static void Open(string path) => S.Open(path);
+    public static void UseInMemory() => S.UseInMemory();
+    public static void SetString(string key, string? value) => S.SetString(key, value);
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+    public static void SetFloat(string key, float value) => S.SetFloat(key, value);
+    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => S.GetFloat(key, defaultValue);
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static void DeleteAll() => S.DeleteAll();
+    public static IReadOnlyList<string> Keys() => S.Keys();
 }

@@ -25,7 +25,7 @@ public sealed class WebForm
 }
 
 /// <summary>What to send. Headers are sent as given; Content-Type goes out even without a body.</summary>
-public sealed class WebRequestSpec
+public sealed class HttpRequestData
 {
     public string Method { get; set; } = "GET";
     public string Url { get; set; } = "";
@@ -36,15 +36,15 @@ public sealed class WebRequestSpec
     /// <summary>Whole seconds for the entire exchange; -1 (or any value below 1) waits without limit.</summary>
     public int TimeLimitSeconds { get; set; } = -1;
 
-    public WebRequestSpec() { }
+    public HttpRequestData() { }
 
-    public WebRequestSpec(string method, string url)
+    public HttpRequestData(string method, string url)
     {
         Method = method;
         Url = url;
     }
 
-    public WebRequestSpec WithHeader(string name, string value)
+    public HttpRequestData WithHeader(string name, string value)
     {
         Headers.Add(new(name, value));
         return this;
@@ -90,7 +90,7 @@ public sealed class WebOperation
 
 /// <summary>
 /// HTTP over one shared HttpClient whose own time limit is off: only a request's own limit applies.
-/// Completions arrive through <see cref="MainThread.Post"/>, never inside <see cref="Send(WebRequestSpec)"/>.
+/// Completions arrive through <see cref="MainThread.Post"/>, never inside <see cref="Send(HttpRequestData)"/>.
 /// Nothing here logs bodies or header values.
 /// </summary>
 public static class WebClient
@@ -109,31 +109,33 @@ public static class WebClient
     /// <summary>The shared client's own time limit (infinite).</summary>
     internal static TimeSpan ClientTimeout => client.Timeout;
 
-    public static WebOperation Send(WebRequestSpec request) => Send(request, null);
+    public static WebOperation Send(HttpRequestData request) => Send(request, null);
 
     /// <summary>Starts the request; <paramref name="onDone"/> runs on the main thread right after the operation is done.</summary>
-    public static WebOperation Send(WebRequestSpec request, Action<WebResponse>? onDone)
+    public static WebOperation Send(HttpRequestData request, Action<WebResponse>? onDone)
     {
         ArgumentNullException.ThrowIfNull(request);
         var op = new WebOperation(onDone);
+        // The completion goes to the client that asked, whichever host runs when it arrives.
+        var context = EngineContext.Current;
         HttpRequestMessage message;
         try { message = Build(request); }
         catch (Exception e) when (e is ArgumentException or FormatException or InvalidOperationException or UriFormatException)
         {
             var bad = new WebResponse { Error = NetworkError.Other, ErrorText = "invalid request: " + e.Message };
-            MainThread.Post(() => op.Complete(bad));
+            context.Post(() => op.Complete(bad));
             return op;
         }
         int limit = request.TimeLimitSeconds;
         _ = Task.Run(async () =>
         {
             var response = await Run(message, limit).ConfigureAwait(false);
-            MainThread.Post(() => op.Complete(response));
+            context.Post(() => op.Complete(response));
         });
         return op;
     }
 
-    static HttpRequestMessage Build(WebRequestSpec request)
+    static HttpRequestMessage Build(HttpRequestData request)
     {
         if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri))
             throw new ArgumentException("not an absolute URL", nameof(request));

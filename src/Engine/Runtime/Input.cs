@@ -24,47 +24,47 @@ public enum Key
 /// Input of the current frame as the host delivered it. Positions are screen pixels with the origin
 /// at the bottom-left, the way phone engines report them.
 /// </summary>
-public static class Input
+public sealed class InputState
 {
     const int MouseButtons = 3;
-    static readonly bool[] mouseHeld = new bool[MouseButtons];
-    static readonly bool[] mouseDown = new bool[MouseButtons];
-    static readonly bool[] mouseUp = new bool[MouseButtons];
-    static readonly bool[] keyHeld = new bool[(int)Key.Back + 1];
-    static readonly bool[] keyDown = new bool[(int)Key.Back + 1];
-    static readonly bool[] keyUp = new bool[(int)Key.Back + 1];
-    static readonly List<Touch> touches = new(10);
-    static readonly System.Text.StringBuilder typed = new();
-    static string typedText = "";
+    readonly bool[] mouseHeld = new bool[MouseButtons];
+    readonly bool[] mouseDown = new bool[MouseButtons];
+    readonly bool[] mouseUp = new bool[MouseButtons];
+    readonly bool[] keyHeld = new bool[(int)Key.Back + 1];
+    readonly bool[] keyDown = new bool[(int)Key.Back + 1];
+    readonly bool[] keyUp = new bool[(int)Key.Back + 1];
+    readonly List<Touch> touches = new(10);
+    readonly System.Text.StringBuilder typed = new();
+    string typedText = "";
 
-    public static Vector2 MousePosition { get; private set; }
-    public static Vector2 MouseDelta { get; private set; }
-    public static float ScrollDelta { get; private set; }
-    public static bool MousePresent { get; set; } = true;
+    public Vector2 MousePosition { get; private set; }
+    public Vector2 MouseDelta { get; private set; }
+    public float ScrollDelta { get; private set; }
+    public bool MousePresent { get; set; } = true;
 
     /// <summary>Size of the screen (window drawing area) in pixels.</summary>
-    public static int ScreenWidth { get; set; } = 1080;
-    public static int ScreenHeight { get; set; } = 1920;
+    public int ScreenWidth { get; set; } = 1080;
+    public int ScreenHeight { get; set; } = 1920;
 
     /// <summary>Text typed during this frame.</summary>
-    public static string TypedText => typedText;
+    public string TypedText => typedText;
 
     /// <summary>Clipboard access supplied by the host (empty on the headless host unless a test sets it).</summary>
-    public static Func<string> GetClipboard { get; set; } = () => "";
-    public static Action<string> SetClipboard { get; set; } = _ => { };
+    public Func<string> GetClipboard { get; set; } = () => "";
+    public Action<string> SetClipboard { get; set; } = _ => { };
 
-    public static bool GetMouseButton(int button) => (uint)button < MouseButtons && mouseHeld[button];
-    public static bool GetMouseButtonDown(int button) => (uint)button < MouseButtons && mouseDown[button];
-    public static bool GetMouseButtonUp(int button) => (uint)button < MouseButtons && mouseUp[button];
-    public static bool GetKey(Key key) => keyHeld[(int)key];
-    public static bool GetKeyDown(Key key) => keyDown[(int)key];
-    public static bool GetKeyUp(Key key) => keyUp[(int)key];
-    public static int TouchCount => touches.Count;
-    public static Touch GetTouch(int index) => touches[index];
-    public static bool AnyKeyDown { get; private set; }
+    public bool GetMouseButton(int button) => (uint)button < MouseButtons && mouseHeld[button];
+    public bool GetMouseButtonDown(int button) => (uint)button < MouseButtons && mouseDown[button];
+    public bool GetMouseButtonUp(int button) => (uint)button < MouseButtons && mouseUp[button];
+    public bool GetKey(Key key) => keyHeld[(int)key];
+    public bool GetKeyDown(Key key) => keyDown[(int)key];
+    public bool GetKeyUp(Key key) => keyUp[(int)key];
+    public int TouchCount => touches.Count;
+    public Touch GetTouch(int index) => touches[index];
+    public bool AnyKeyDown { get; private set; }
 
     /// <summary>Host side: start a new frame of input (clears the edges of the last frame).</summary>
-    public static void BeginFrame()
+    public void BeginFrame()
     {
         Array.Clear(mouseDown); Array.Clear(mouseUp); Array.Clear(keyDown); Array.Clear(keyUp);
         ScrollDelta = 0f; MouseDelta = Vector2.Zero; AnyKeyDown = false;
@@ -79,22 +79,22 @@ public static class Input
         }
     }
 
-    public static void SetMousePosition(Vector2 position)
+    public void SetMousePosition(Vector2 position)
     {
         MouseDelta += position - MousePosition;
         MousePosition = position;
     }
 
-    public static void SetMouseButton(int button, bool held)
+    public void SetMouseButton(int button, bool held)
     {
         if ((uint)button >= MouseButtons || mouseHeld[button] == held) return;
         mouseHeld[button] = held;
         if (held) mouseDown[button] = true; else mouseUp[button] = true;
     }
 
-    public static void AddScroll(float amount) => ScrollDelta += amount;
+    public void AddScroll(float amount) => ScrollDelta += amount;
 
-    public static void SetKey(Key key, bool held)
+    public void SetKey(Key key, bool held)
     {
         int k = (int)key;
         if (keyHeld[k] == held) return;
@@ -103,19 +103,19 @@ public static class Input
     }
 
     /// <summary>A key press and release within one frame (a tap of the key).</summary>
-    public static void PressKey(Key key)
+    public void PressKey(Key key)
     {
         keyDown[(int)key] = true; keyUp[(int)key] = true; AnyKeyDown = true;
     }
 
-    public static void AddText(string text)
+    public void AddText(string text)
     {
         if (string.IsNullOrEmpty(text)) return;
         typed.Append(text);
         typedText = typed.ToString();
     }
 
-    public static void SetTouch(int fingerId, Vector2 position, TouchPhase phase)
+    public void SetTouch(int fingerId, Vector2 position, TouchPhase phase)
     {
         for (int i = 0; i < touches.Count; i++)
         {
@@ -128,10 +128,44 @@ public static class Input
         touches.Add(new Touch { fingerId = fingerId, position = position, phase = phase });
     }
 
-    internal static void Reset()
+    internal void Reset()
     {
         Array.Clear(mouseHeld); Array.Clear(keyHeld); touches.Clear();
         BeginFrame();
         MousePosition = Vector2.Zero; MouseDelta = Vector2.Zero;
     }
+}
+
+/// <summary>The input of the current host's frame (see <see cref="EngineContext"/>).</summary>
+public static class Input
+{
+    static InputState S => EngineContext.Current.Input;
+
+    public static Vector2 MousePosition => S.MousePosition;
+    public static Vector2 MouseDelta => S.MouseDelta;
+    public static float ScrollDelta => S.ScrollDelta;
+    public static bool MousePresent { get => S.MousePresent; set => S.MousePresent = value; }
+    public static int ScreenWidth { get => S.ScreenWidth; set => S.ScreenWidth = value; }
+    public static int ScreenHeight { get => S.ScreenHeight; set => S.ScreenHeight = value; }
+    public static string TypedText => S.TypedText;
+    public static Func<string> GetClipboard { get => S.GetClipboard; set => S.GetClipboard = value; }
+    public static Action<string> SetClipboard { get => S.SetClipboard; set => S.SetClipboard = value; }
+    public static bool GetMouseButton(int button) => S.GetMouseButton(button);
+    public static bool GetMouseButtonDown(int button) => S.GetMouseButtonDown(button);
+    public static bool GetMouseButtonUp(int button) => S.GetMouseButtonUp(button);
+    public static bool GetKey(Key key) => S.GetKey(key);
+    public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
+    public static bool GetKeyUp(Key key) => S.GetKeyUp(key);
+    public static int TouchCount => S.TouchCount;
+    public static Touch GetTouch(int index) => S.GetTouch(index);
+    public static bool AnyKeyDown => S.AnyKeyDown;
+    public static void BeginFrame() => S.BeginFrame();
+    public static void SetMousePosition(Vector2 position) => S.SetMousePosition(position);
+    public static void SetMouseButton(int button, bool held) => S.SetMouseButton(button, held);
+    public static void AddScroll(float amount) => S.AddScroll(amount);
+    public static void SetKey(Key key, bool held) => S.SetKey(key, held);
+    public static void PressKey(Key key) => S.PressKey(key);
+    public static void AddText(string text) => S.AddText(text);
+    public static void SetTouch(int fingerId, Vector2 position, TouchPhase phase) => S.SetTouch(fingerId, position, phase);
+    internal static void Reset() => S.Reset();
 }

@@ -6,26 +6,26 @@ namespace Brintu.Engine;
 /// Work finished on another thread (HTTP completions, SDK callbacks) is posted here and runs on the
 /// main thread at the fixed main-thread point of the next frame.
 /// </summary>
-public static class MainThread
+public sealed class MainThreadQueue
 {
-    static readonly ConcurrentQueue<Action> queue = new();
-    static int mainThreadId = Environment.CurrentManagedThreadId;
+    readonly ConcurrentQueue<Action> queue = new();
+    int mainThreadId = Environment.CurrentManagedThreadId;
 
-    public static bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+    public bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
 
-    public static void Post(Action work)
+    public void Post(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
         queue.Enqueue(work);
     }
 
-    public static int Pending => queue.Count;
+    public int Pending => queue.Count;
 
     /// <summary>Called by the host that owns the frame loop; binds the main thread to the caller.</summary>
-    internal static void BindToCurrentThread() => mainThreadId = Environment.CurrentManagedThreadId;
+    internal void BindToCurrentThread() => mainThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>Runs what was queued before the call; work posted meanwhile waits for the next frame.</summary>
-    internal static void Drain()
+    internal void Drain()
     {
         int n = queue.Count;
         for (int i = 0; i < n && queue.TryDequeue(out var work); i++)
@@ -35,8 +35,21 @@ public static class MainThread
         }
     }
 
-    internal static void Clear()
+    internal void Clear()
     {
         while (queue.TryDequeue(out _)) { }
     }
+}
+
+/// <summary>The main-thread queue of the current host; a context captured earlier posts with <see cref="EngineContext.Post"/>.</summary>
+public static class MainThread
+{
+    static MainThreadQueue S => EngineContext.Current.Queue;
+
+    public static bool IsMainThread => S.IsMainThread;
+    public static void Post(Action work) => S.Post(work);
+    public static int Pending => S.Pending;
+    internal static void BindToCurrentThread() => S.BindToCurrentThread();
+    internal static void Drain() => S.Drain();
+    internal static void Clear() => S.Clear();
 }

@@ -7,8 +7,11 @@ namespace Brintu.Engine;
 /// </summary>
 public sealed class Scene
 {
-    /// <summary>The scene the running host drives; objects destroyed while detached queue here.</summary>
-    public static Scene? Current { get; private set; }
+    /// <summary>The scene the current host drives; objects destroyed while detached queue here.</summary>
+    public static Scene? Current => EngineContext.Current.Scene;
+
+    /// <summary>The engine context (clock, input, store, queue) this scene runs in: the current one when made.</summary>
+    public EngineContext Context { get; } = EngineContext.Current;
 
     internal readonly List<SceneObject> roots = new();
     internal readonly List<Component> pendingStart = new();
@@ -17,6 +20,12 @@ public sealed class Scene
     bool compactUpdaters, compactLate, compactPhysics;
     internal readonly RoutineScheduler routines = new();
     internal readonly TweenRunner tweens = new();
+
+    // The live cameras, colliders and world quads of this scene (each scene keeps its own, so two
+    // clients in one process never see each other's world).
+    internal readonly List<Camera> cameras = new();
+    internal readonly List<Collider> colliders = new();
+    internal readonly List<WorldQuadRenderer> worldQuads = new();
     readonly List<object> pendingDestroy = new();
     readonly List<object> destroyBatch = new();
     float physicsAccumulator;
@@ -35,8 +44,9 @@ public sealed class Scene
     /// <summary>Makes this the scene that static helpers (Destroy of detached objects, Time) refer to.</summary>
     public void MakeCurrent()
     {
-        Current = this;
-        MainThread.BindToCurrentThread();
+        Context.Scene = this;
+        Context.Enter();
+        Context.Queue.BindToCurrentThread();
     }
 
     /// <summary>Adds a root object; it goes live (and gets its moments) if it is active.</summary>
@@ -104,7 +114,9 @@ public sealed class Scene
     /// <summary>Runs one frame of <paramref name="realDelta"/> unscaled seconds.</summary>
     public void RunFrame(float realDelta)
     {
-        Current = this;
+        var context = Context;
+        context.Enter();
+        context.Scene = this;
         // time
         if (realDelta < 0f) realDelta = 0f;
         Time.RealDelta = realDelta;
@@ -150,7 +162,7 @@ public sealed class Scene
         routines.Step(endOfFrame: false);
 
         // main-thread queue
-        MainThread.Drain();
+        context.Queue.Drain();
 
         // after-frame callbacks
         RunList(lateUpdaters, 1);

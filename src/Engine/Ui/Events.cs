@@ -63,19 +63,19 @@ internal interface IKeyboardFocus
 /// The shared list of current touches, rebuilt once per frame: the mouse counts as a touch with finger
 /// id −1 (while its button is held or just released), followed by the real touches.
 /// </summary>
-public static class Touches
+public sealed class TouchList
 {
-    static readonly List<Touch> list = new(10);
-    static bool mouseWasDown;
+    readonly List<Touch> list = new(10);
+    bool mouseWasDown;
 
-    public static int Count => list.Count;
-    public static Touch Get(int index) => list[index];
-    public static IReadOnlyList<Touch> All => list;
+    public int Count => list.Count;
+    public Touch Get(int index) => list[index];
+    public IReadOnlyList<Touch> All => list;
 
     /// <summary>Whether the touch (−1 = mouse) is over a UI raycast target.</summary>
-    public static bool IsOverUi(int fingerId) => EventSystem.IsPointerOverUi(fingerId);
+    public bool IsOverUi(int fingerId) => EventSystem.IsPointerOverUi(fingerId);
 
-    internal static void Rebuild()
+    internal void Rebuild()
     {
         list.Clear();
         if (Input.MousePresent)
@@ -92,7 +92,20 @@ public static class Touches
         for (int i = 0; i < Input.TouchCount; i++) list.Add(Input.GetTouch(i));
     }
 
-    internal static void Clear() { list.Clear(); mouseWasDown = false; }
+    internal void Clear() { list.Clear(); mouseWasDown = false; }
+}
+
+/// <summary>The touches of the current host's frame (see <see cref="EngineContext"/>).</summary>
+public static class Touches
+{
+    static TouchList S => EngineContext.Current.Touches;
+
+    public static int Count => S.Count;
+    public static Touch Get(int index) => S.Get(index);
+    public static IReadOnlyList<Touch> All => S.All;
+    public static bool IsOverUi(int fingerId) => S.IsOverUi(fingerId);
+    internal static void Rebuild() => S.Rebuild();
+    internal static void Clear() => S.Clear();
 }
 
 /// <summary>

@@ -25,7 +25,7 @@ public readonly struct Ray
 /// </summary>
 public sealed class Camera : Component
 {
-    static readonly List<Camera> live = new();
+    List<Camera>? registered;
 
     public bool Orthographic { get; set; }
     /// <summary>Vertical field of view in degrees (perspective).</summary>
@@ -43,6 +43,8 @@ public sealed class Camera : Component
         get
         {
             var scene = Scene.Current;
+            if (scene == null) return null;
+            var live = scene.cameras;
             Camera? first = null;
             for (int i = 0; i < live.Count; i++)
             {
@@ -55,8 +57,17 @@ public sealed class Camera : Component
         }
     }
 
-    protected override void OnEnabled() => live.Add(this);
-    protected override void OnDisabled() => live.Remove(this);
+    protected override void OnEnabled()
+    {
+        registered = Owner.Scene?.cameras;
+        registered?.Add(this);
+    }
+
+    protected override void OnDisabled()
+    {
+        registered?.Remove(this);
+        registered = null;
+    }
 
     /// <summary>The camera's viewport in screen pixels.</summary>
     public RectF PixelRect

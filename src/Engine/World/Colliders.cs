@@ -12,7 +12,7 @@ public sealed class RigidBody : Component
 /// <summary>A shape that ray casts hit while it is enabled and its object active.</summary>
 public abstract class Collider : Component
 {
-    internal static readonly List<Collider> live = new();
+    List<Collider>? registered;
 
     /// <summary>The rigid body on this object or the nearest parent, if any.</summary>
     public RigidBody? attachedRigidBody
@@ -30,8 +30,17 @@ public abstract class Collider : Component
 
     public bool HasAttachedRigidBody => attachedRigidBody != null;
 
-    protected override void OnEnabled() => live.Add(this);
-    protected override void OnDisabled() => live.Remove(this);
+    protected override void OnEnabled()
+    {
+        registered = Owner.Scene?.colliders;
+        registered?.Add(this);
+    }
+
+    protected override void OnDisabled()
+    {
+        registered?.Remove(this);
+        registered = null;
+    }
 
     /// <summary>Nearest entry of the world ray into the shape within <paramref name="maxDistance"/>.</summary>
     internal abstract bool Intersect(in Ray ray, float maxDistance, out RaycastHit hit);
@@ -150,7 +159,8 @@ public static class Physics
         hit = default;
         bool found = false;
         var scene = Scene.Current;
-        var list = Collider.live;
+        if (scene == null) return false;
+        var list = scene.colliders;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];

@@ -8,7 +8,7 @@ namespace Brintu.Engine;
 /// </summary>
 public sealed class WorldQuadRenderer : Component
 {
-    internal static readonly List<WorldQuadRenderer> live = new();
+    List<WorldQuadRenderer>? registered;
 
     public ITexture? Texture { get; set; }
     public Color Tint { get; set; } = Color.White;
@@ -18,8 +18,17 @@ public sealed class WorldQuadRenderer : Component
     /// <summary>Drawn after (over) quads with a lower order; equal orders draw far to near.</summary>
     public int SortingOrder { get; set; }
 
-    protected override void OnEnabled() => live.Add(this);
-    protected override void OnDisabled() => live.Remove(this);
+    protected override void OnEnabled()
+    {
+        registered = Owner.Scene?.worldQuads;
+        registered?.Add(this);
+    }
+
+    protected override void OnDisabled()
+    {
+        registered?.Remove(this);
+        registered = null;
+    }
 
     /// <summary>The four corners in screen pixels; false when any is not in front of the camera.</summary>
     public bool Project(Camera camera, out Quad quad, out float depth)
@@ -44,9 +53,10 @@ public sealed class WorldQuadRenderer : Component
 /// </summary>
 public static class World
 {
-    static WorldQuadRenderer[] order = new WorldQuadRenderer[16];
-    static float[] depths = new float[16];
-    static Quad[] quads = new Quad[16];
+    // Sorting buffers, one set per thread: hosts on other threads draw at the same time.
+    [ThreadStatic] static WorldQuadRenderer[]? order;
+    [ThreadStatic] static float[]? depths;
+    [ThreadStatic] static Quad[]? quads;
 
     /// <summary>Draws every live world quad seen by the camera (the main camera by default), back to front.</summary>
     public static void Draw(IRenderer renderer, Camera? camera = null)
@@ -55,10 +65,11 @@ public static class World
         camera ??= Camera.Main;
         if (camera == null) return;
         var scene = Scene.Current;
-        var list = WorldQuadRenderer.live;
-        if (order.Length < list.Count)
+        if (scene == null) return;
+        var list = scene.worldQuads;
+        if (order == null || depths == null || quads == null || order.Length < list.Count)
         {
-            int n = Math.Max(list.Count, order.Length * 2);
+            int n = Math.Max(list.Count, (order?.Length ?? 8) * 2);
             order = new WorldQuadRenderer[n]; depths = new float[n]; quads = new Quad[n];
         }
         int count = 0;

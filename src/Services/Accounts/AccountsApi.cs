@@ -23,7 +23,7 @@ internal static class AccountsApi
         api.MapPost("/auth/actions/{action}", ctx => PopupAction(ctx, svc));
     }
 
-    private static async Task Login(HttpContext ctx, ServiceContext svc)
+    static async Task Login(HttpContext ctx, ServiceContext svc)
     {
         var body = await Body.ReadAsync(ctx);
         var lang = Api.PublicLang(body.Str("language"));
@@ -55,7 +55,7 @@ internal static class AccountsApi
         await Api.Json(ctx, new EntityAccessTokens { access_token = token });
     }
 
-    private static async Task Register(HttpContext ctx, ServiceContext svc)
+    static async Task Register(HttpContext ctx, ServiceContext svc)
     {
         var body = await Body.ReadAsync(ctx);
         var language = Languages.Normalize(body.Str("language")) ?? Languages.English;
@@ -82,7 +82,7 @@ internal static class AccountsApi
         await Api.Json(ctx, new EntityAccessTokens { access_token = token });
     }
 
-    private static async Task SocialLogin(HttpContext ctx, ServiceContext svc, ProviderTokens providers, string provider)
+    static async Task SocialLogin(HttpContext ctx, ServiceContext svc, ProviderTokens providers, string provider)
     {
         var body = await Body.ReadAsync(ctx);
         var lang = Api.PublicLang(body.Str("language"));
@@ -92,7 +92,7 @@ internal static class AccountsApi
         await Api.Json(ctx, new EntityAccessTokens { access_token = token });
     }
 
-    private static async Task AppleLogin(HttpContext ctx, ServiceContext svc, ProviderTokens providers)
+    static async Task AppleLogin(HttpContext ctx, ServiceContext svc, ProviderTokens providers)
     {
         var body = await Body.ReadAsync(ctx);
         var lang = Api.PublicLang(body.Str("language"));
@@ -105,7 +105,7 @@ internal static class AccountsApi
 
     // Finds the account of a provider identity or creates one. A provider e-mail is used only when no other
     // account has it: an identity is never linked to an existing e-mail account.
-    private static string SignInWithIdentity(ServiceContext svc, string provider, string subject, string email, string name,
+    static string SignInWithIdentity(ServiceContext svc, string provider, string subject, string email, string name,
         Body body, Lang lang, long now)
     {
         var device = body.Str("uniqueDeviceID");
@@ -130,7 +130,7 @@ internal static class AccountsApi
         });
     }
 
-    private static async Task UserDetails(HttpContext ctx, ServiceContext svc)
+    static async Task UserDetails(HttpContext ctx, ServiceContext svc)
     {
         var caller = Api.RequireCaller(svc, ctx);
         var body = await Body.ReadAsync(ctx);
@@ -183,7 +183,7 @@ internal static class AccountsApi
 
     // Public: the client sends "Bearer " with an empty token here. The answer is the same whether or not
     // the address has an account, so it cannot be used to find accounts.
-    private static async Task ForgotPassword(HttpContext ctx, ServiceContext svc)
+    static async Task ForgotPassword(HttpContext ctx, ServiceContext svc)
     {
         var body = await Body.ReadAsync(ctx);
         var email = body.Str("email").Trim();
@@ -200,7 +200,7 @@ internal static class AccountsApi
         await Api.Json(ctx, ServerMessage.Of(Texts.T(lang, "forgot.title"), Texts.T(lang, "forgot.message"), Texts.T(lang, "err.ok")));
     }
 
-    private static async Task PopupAction(HttpContext ctx, ServiceContext svc)
+    static async Task PopupAction(HttpContext ctx, ServiceContext svc)
     {
         var caller = Api.RequireCaller(svc, ctx);
         var action = ctx.Request.RouteValues["action"] as string ?? "";

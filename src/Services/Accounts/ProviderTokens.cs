@@ -11,7 +11,7 @@ namespace Brintu.Services.Accounts;
 /// </summary>
 internal sealed class ProviderTokens
 {
-    private readonly byte[] _key;
+    readonly byte[] _key;
 
     public ProviderTokens(ServiceContext svc)
     {
@@ -65,8 +65,8 @@ internal sealed class ProviderTokens
             ? parts[1] : null;
     }
 
-    private string Sign(string text) => Security.Base64Url(HMACSHA256.HashData(_key, Encoding.UTF8.GetBytes(text)));
+    string Sign(string text) => Security.Base64Url(HMACSHA256.HashData(_key, Encoding.UTF8.GetBytes(text)));
 
-    private bool SignatureMatches(string text, string signature) =>
+    bool SignatureMatches(string text, string signature) =>
         CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(Sign(text)), Encoding.ASCII.GetBytes(signature));
 }

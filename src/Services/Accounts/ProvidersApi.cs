@@ -13,7 +13,7 @@ namespace Brintu.Services.Accounts;
 /// </summary>
 internal static class ProvidersApi
 {
-    private static readonly string[] Known = ["facebook", "google", "apple"];
+    static readonly string[] Known = ["facebook", "google", "apple"];
 
     public static void Map(IEndpointRouteBuilder app, ServiceContext svc, ProviderTokens tokens)
     {
@@ -62,7 +62,7 @@ internal static class ProvidersApi
         });
     }
 
-    private sealed class ProviderSignIn
+    sealed class ProviderSignIn
     {
         public string access_token { get; set; } = "";
         public string appleUserId { get; set; } = "";

@@ -15,7 +15,7 @@ internal static class WebPages
         app.MapGet("/pages/{name}", ctx => Page(ctx, ctx.Request.RouteValues["name"] as string ?? ""));
     }
 
-    private static Task ConfirmEmail(HttpContext ctx, ServiceContext svc)
+    static Task ConfirmEmail(HttpContext ctx, ServiceContext svc)
     {
         var token = ctx.Request.Query["token"].ToString();
         var now = svc.Clock.UnixNow;
@@ -33,7 +33,7 @@ internal static class WebPages
         return Html(ctx, ok ? "E-mail confirmed" : "This link is not valid", ok ? "You can go back to the app." : "Ask the app for a new link.");
     }
 
-    private static Task Page(HttpContext ctx, string name)
+    static Task Page(HttpContext ctx, string name)
     {
         var (title, text) = name switch
         {
@@ -45,7 +45,7 @@ internal static class WebPages
         return Html(ctx, title, text!);
     }
 
-    private static Task Html(HttpContext ctx, string title, string text)
+    static Task Html(HttpContext ctx, string title, string text)
     {
         ctx.Response.ContentType = "text/html; charset=utf-8";
         return ctx.Response.WriteAsync($"<!doctype html><html><head><meta charset=\"utf-8\"><title>{WebUtility.HtmlEncode(title)}</title></head>" +

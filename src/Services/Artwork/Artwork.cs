@@ -16,11 +16,11 @@ internal static class Artwork
 
     public static IReadOnlyList<string> Names { get; } = [TicketFront, TicketBack, ScratchIcon, .. CardRules.Symbols];
 
-    private static readonly ConcurrentDictionary<string, byte[]> Cache = new(StringComparer.Ordinal);
+    static readonly ConcurrentDictionary<string, byte[]> Cache = new(StringComparer.Ordinal);
 
     // Field centres of the 4 × 3 card, top row first, in image rows (the card layout counts y upwards).
-    private static readonly int[] Columns = [186, 404, 622, 840];
-    private static readonly int[] Rows = [TicketSize - 820, TicketSize - 568, TicketSize - 317];
+    static readonly int[] Columns = [186, 404, 622, 840];
+    static readonly int[] Rows = [TicketSize - 820, TicketSize - 568, TicketSize - 317];
 
     public static byte[]? Get(Market market, string name)
     {
@@ -37,7 +37,7 @@ internal static class Artwork
             return c.ToPng();
         });
 
-    private static Canvas Draw(Market market, string name)
+    static Canvas Draw(Market market, string name)
     {
         var accent = market.Code == "se" ? Rgba.Hex(0x1F5FBF) : Rgba.Hex(0x2B3990);
         var gold = market.Code == "se" ? Rgba.Hex(0xFFCC00) : Rgba.Hex(0xF2B632);
@@ -50,7 +50,7 @@ internal static class Artwork
         };
     }
 
-    private static Canvas Front(Rgba accent, Rgba gold)
+    static Canvas Front(Rgba accent, Rgba gold)
     {
         var c = new Canvas(TicketSize, TicketSize);
         c.VerticalGradient(accent, accent.Mix(Rgba.Hex(0x000000), 0.35));
@@ -62,7 +62,7 @@ internal static class Artwork
         return c;
     }
 
-    private static Canvas Back(Rgba accent)
+    static Canvas Back(Rgba accent)
     {
         var c = new Canvas(TicketSize, TicketSize);
         c.VerticalGradient(Rgba.Hex(0xFFF8E7), Rgba.Hex(0xF3E3C0));
@@ -73,7 +73,7 @@ internal static class Artwork
         return c;
     }
 
-    private static Canvas Scratch(Rgba gold)
+    static Canvas Scratch(Rgba gold)
     {
         var c = new Canvas(160, 160);
         c.Circle(80, 80, 70, Rgba.Hex(0x9AA3AE));
@@ -81,7 +81,7 @@ internal static class Artwork
         return c;
     }
 
-    private static Canvas Symbol(string name)
+    static Canvas Symbol(string name)
     {
         const int s = SymbolSize;
         const double m = s / 2.0;

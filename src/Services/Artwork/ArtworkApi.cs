@@ -33,7 +33,7 @@ internal static class ArtworkApi
         app.MapGet("/media/ads/slide1.png", ctx => Png(ctx, Artwork.Plain("slide1", 720, 400, 0xFF8A65, 0xD84315)));
     }
 
-    private static Task Png(HttpContext ctx, byte[]? png)
+    static Task Png(HttpContext ctx, byte[]? png)
     {
         if (png is null)
         {

@@ -1,3 +1,5 @@
+using Brintu.Imaging;
+
 namespace Brintu.Services.Artwork;
 
 /// <summary>An RGBA canvas (top row first) with the few filled shapes the artwork needs, anti-aliased by 4× supersampling.</summary>
@@ -97,15 +99,15 @@ internal sealed class Canvas(int width, int height)
             return a >= fromRad && a < toRad;
         }, color, cx - r, cy - r, cx + r, cy + r);
 
-    public byte[] ToPng() => Png.Encode(Width, Height, Pixels);
+    public byte[] ToPng() => PngCodec.Encode(Width, Height, Pixels, bottomUp: false, System.IO.Compression.CompressionLevel.Fastest);
 
-    private void Set(int x, int y, Rgba c)
+    void Set(int x, int y, Rgba c)
     {
         var i = (y * Width + x) * 4;
         Pixels[i] = c.R; Pixels[i + 1] = c.G; Pixels[i + 2] = c.B; Pixels[i + 3] = c.A;
     }
 
-    private void Blend(int x, int y, Rgba c, double coverage)
+    void Blend(int x, int y, Rgba c, double coverage)
     {
         var i = (y * Width + x) * 4;
         var a = c.A / 255.0 * coverage;

@@ -9,7 +9,7 @@ internal sealed record Market(string Code, string Currency, int BaseOffsetMinute
 
     // EU rule: summer time from 01:00 UTC on the last Sunday of March to 01:00 UTC on the last Sunday of
     // October. Computed here so the service does not depend on the host's time-zone data.
-    private static bool IsEuSummerTime(DateTimeOffset utc)
+    static bool IsEuSummerTime(DateTimeOffset utc)
     {
         var y = utc.UtcDateTime.Year;
         var start = LastSunday(y, 3).AddHours(1);
@@ -18,7 +18,7 @@ internal sealed record Market(string Code, string Currency, int BaseOffsetMinute
         return t >= start && t < end;
     }
 
-    private static DateTime LastSunday(int year, int month)
+    static DateTime LastSunday(int year, int month)
     {
         var d = new DateTime(year, month, DateTime.DaysInMonth(year, month), 0, 0, 0, DateTimeKind.Utc);
         return d.AddDays(-(int)d.DayOfWeek);

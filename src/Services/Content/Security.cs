@@ -5,9 +5,9 @@ namespace Brintu.Services.Content;
 
 internal static class Security
 {
-    private const int Iterations = 100_000;
-    private const string Base32 = "abcdefghijklmnopqrstuvwxyz234567";
-    private const string InviteAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
+    const int Iterations = 100_000;
+    const string Base32 = "abcdefghijklmnopqrstuvwxyz234567";
+    const string InviteAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
 
     public static string HashPassword(string password)
     {

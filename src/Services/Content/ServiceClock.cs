@@ -5,7 +5,7 @@ namespace Brintu.Services.Content;
 /// <summary>"Service now": UTC now plus an offset that the development API may set.</summary>
 internal sealed class ServiceClock
 {
-    private long _offsetTicks;
+    long _offsetTicks;
 
     public DateTimeOffset UtcNow => DateTimeOffset.UtcNow.AddTicks(Interlocked.Read(ref _offsetTicks));
 
@@ -44,7 +44,7 @@ internal readonly record struct ServicePeriod(string Day, string Week, long Seco
 
     // Local wall time to UTC; the offset is taken at the instant itself so a boundary right after a
     // daylight-saving switch still lands on local midnight.
-    private static long ToUtcSeconds(Market market, DateTime local)
+    static long ToUtcSeconds(Market market, DateTime local)
     {
         var guess = new DateTimeOffset(local, TimeSpan.Zero).AddMinutes(-market.BaseOffsetMinutes);
         var offset = market.OffsetMinutes(guess);

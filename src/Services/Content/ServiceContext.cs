@@ -47,7 +47,7 @@ internal sealed class Fault
 /// <summary>Fixed-window counters in memory; enough for one process.</summary>
 internal sealed class RateLimiter
 {
-    private readonly ConcurrentDictionary<string, (long Window, int Count)> _counters = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, (long Window, int Count)> _counters = new(StringComparer.Ordinal);
 
     /// <summary>Counts one hit; false once more than <paramref name="max"/> hits fall in the window.</summary>
     public bool Hit(string key, int max, TimeSpan window, long unixNow)

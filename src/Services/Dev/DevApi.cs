@@ -13,8 +13,8 @@ namespace Brintu.Services.Dev;
 /// </summary>
 internal static class DevApi
 {
-    private static readonly string[] FaultKinds = ["delay", "html500", "empty500", "truncated", "drop", "exception"];
-    private static readonly string[] SettingKeys = ["move_clients_to", "move_staging_clients_to", "min_app_version", "language_version"];
+    static readonly string[] FaultKinds = ["delay", "html500", "empty500", "truncated", "drop", "exception"];
+    static readonly string[] SettingKeys = ["move_clients_to", "move_staging_clients_to", "min_app_version", "language_version"];
 
     public static void Map(IEndpointRouteBuilder app, ServiceContext svc)
     {

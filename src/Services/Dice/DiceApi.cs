@@ -40,7 +40,7 @@ internal static class DiceApi
         return ((int)today, (int)best);
     }
 
-    private static async Task Dozeder(HttpContext ctx, ServiceContext svc)
+    static async Task Dozeder(HttpContext ctx, ServiceContext svc)
     {
         var caller = Api.RequireCaller(svc, ctx);
         var body = await Body.ReadAsync(ctx);
@@ -91,14 +91,14 @@ internal static class DiceApi
         await Api.Json(ctx, answer);
     }
 
-    private static (DiceRules.Game, DiceRules.Refusal) Replay(DiceRules.Game game)
+    static (DiceRules.Game, DiceRules.Refusal) Replay(DiceRules.Game game)
     {
         if (!game.Finished) return (game, DiceRules.Refusal.NotFinished);
         if (game.GameNo >= DiceRules.GamesPerDay) return (game, DiceRules.Refusal.NoReplay);
         return (DiceRules.NewGame(game.GameNo + 1), DiceRules.Refusal.None);
     }
 
-    private static string RefusalKey(DiceRules.Refusal r) => r switch
+    static string RefusalKey(DiceRules.Refusal r) => r switch
     {
         DiceRules.Refusal.GameOver => "dice.over",
         DiceRules.Refusal.RollFirst => "dice.rollfirst",
@@ -109,7 +109,7 @@ internal static class DiceApi
         _ => "err.generic",
     };
 
-    private static DiceRules.Game LoadOrCreate(Tx t, long userId, string day)
+    static DiceRules.Game LoadOrCreate(Tx t, long userId, string day)
     {
         t.Exec("INSERT INTO dice_games(user_id, day) VALUES ($1, $2) ON CONFLICT(user_id, day) DO NOTHING", userId, day);
         return t.One("SELECT round, round_points, total_points, last_face, finished, game_no FROM dice_games WHERE user_id = $1 AND day = $2",
@@ -117,12 +117,12 @@ internal static class DiceApi
             userId, day)!;
     }
 
-    private static void Save(Tx t, long userId, string day, DiceRules.Game g) => t.Exec("""
+    static void Save(Tx t, long userId, string day, DiceRules.Game g) => t.Exec("""
         UPDATE dice_games SET round = $3, round_points = $4, total_points = $5, last_face = $6, finished = $7, game_no = $8
         WHERE user_id = $1 AND day = $2
         """, userId, day, g.Round, g.RoundPoints, g.TotalPoints, g.LastFace, g.Finished ? 1 : 0, g.GameNo);
 
-    private static DozederDetails Describe(Tx t, Caller caller, Market market, ServicePeriod period, DiceRules.Game g, int instructions)
+    static DozederDetails Describe(Tx t, Caller caller, Market market, ServicePeriod period, DiceRules.Game g, int instructions)
     {
         var lang = caller.Lang;
         var (rank, _, points) = Ledger.Rank(t, caller.UserId, market, period.DayKey);

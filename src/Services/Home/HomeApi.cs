@@ -18,7 +18,7 @@ internal static class HomeApi
     public static void Map(IEndpointRouteBuilder api, ServiceContext svc) =>
         api.MapGet("/auth/interface", ctx => Interface(ctx, svc));
 
-    private static Task Interface(HttpContext ctx, ServiceContext svc)
+    static Task Interface(HttpContext ctx, ServiceContext svc)
     {
         var caller = Api.RequireCaller(svc, ctx);
         var staging = Api.IsStaging(ctx);

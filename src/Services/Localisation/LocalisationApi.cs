@@ -21,7 +21,7 @@ internal static class LocalisationApi
         });
     }
 
-    private static Task Translate(HttpContext ctx, string locale)
+    static Task Translate(HttpContext ctx, string locale)
     {
         var table = Translations.Table(locale) ?? throw Api.Fail(404, Lang.En, "err.notfound");
         return Api.Json(ctx, table);

@@ -5,7 +5,7 @@ namespace Brintu.Services.Localisation;
 /// <summary>The service's own texts (popups, home sentences, slot names), in English, German and Swedish.</summary>
 internal static class Texts
 {
-    private static readonly Dictionary<string, string[]> Table = new()
+    static readonly Dictionary<string, string[]> Table = new()
     {
         ["err.title"] = ["Oops", "Hoppla", "Hoppsan"],
         ["err.ok"] = ["OK", "OK", "OK"],

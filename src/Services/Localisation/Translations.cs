@@ -7,7 +7,7 @@ internal static class Translations
 {
     // key, English, German, Swedish. The first group is looked up by the client's code; the rest are
     // page labels.
-    private static readonly (string Key, string En, string De, string Sv)[] Rows =
+    static readonly (string Key, string En, string De, string Sv)[] Rows =
     [
         ("choose", "Choose", "Wählen", "Välj"),
         ("delete_assign_friend_title", "Remove friend from ticket?", "Freund vom Los entfernen?", "Ta bort vännen från lotten?"),

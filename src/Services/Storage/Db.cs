@@ -8,10 +8,10 @@ namespace Brintu.Services.Storage;
 /// </summary>
 internal sealed class Db : IDisposable
 {
-    private readonly SqliteConnection _conn;
-    private readonly Lock _gate = new();
+    readonly SqliteConnection _conn;
+    readonly Lock _gate = new();
     // Prepared once per statement text and reused under the lock: compiling SQL dominated small requests.
-    private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
+    readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
 
     public Db(string? dataDir)
     {
@@ -79,7 +79,7 @@ internal sealed class Db : IDisposable
 /// <summary>A transaction with small helpers; every value goes in as a parameter.</summary>
 internal sealed class Tx(SqliteConnection conn, SqliteTransaction tx, Dictionary<string, SqliteCommand> prepared)
 {
-    private SqliteCommand Cmd(string sql, object?[] args)
+    SqliteCommand Cmd(string sql, object?[] args)
     {
         if (!prepared.TryGetValue(sql, out var cmd))
         {

@@ -1,12 +1,12 @@
 namespace Brintu.Services.Storage;
 
 /// <summary>
-/// Schema steps, applied in order at start-up. A step is never edited once shipped; later waves
-/// (dice, friends, chat, winnings, ads) append steps.
+/// Schema steps, applied in order at start-up. A step is never edited once shipped; a new feature
+/// (dice, friends, chat, winnings, ads) appends its own steps.
 /// </summary>
 internal static class Migrations
 {
-    private static readonly string[] Steps =
+    static readonly string[] Steps =
     [
         // 1: accounts, tokens, providers, outbox, settings
         """

@@ -64,7 +64,7 @@ internal static class CardRules
     public static int WheelValue(DevState dev) =>
         dev.WheelValues.TryDequeue(out var forced) && WheelValues.Any(w => w.Value == forced) ? forced : Weighted(WheelValues);
 
-    private static string Roll() => RandomNumberGenerator.GetInt32(100) switch
+    static string Roll() => RandomNumberGenerator.GetInt32(100) switch
     {
         < 35 => Coins,
         < 50 => Wheel,
@@ -72,7 +72,7 @@ internal static class CardRules
         _ => NoPrize,
     };
 
-    private static List<string> Layout(string prize)
+    static List<string> Layout(string prize)
     {
         var fields = new List<string>(FieldCount);
         var prizeSymbol = prize == NoPrize ? null : SymbolOf(prize);
@@ -84,7 +84,7 @@ internal static class CardRules
         return fields;
     }
 
-    private static void Shuffle<T>(List<T> list)
+    static void Shuffle<T>(List<T> list)
     {
         for (var i = list.Count - 1; i > 0; i--)
         {
@@ -93,9 +93,9 @@ internal static class CardRules
         }
     }
 
-    private static int Pick(int[] options) => options[RandomNumberGenerator.GetInt32(options.Length)];
+    static int Pick(int[] options) => options[RandomNumberGenerator.GetInt32(options.Length)];
 
-    private static int Weighted(IReadOnlyList<(int Value, int Weight)> table)
+    static int Weighted(IReadOnlyList<(int Value, int Weight)> table)
     {
         var roll = RandomNumberGenerator.GetInt32(table.Sum(w => w.Weight));
         foreach (var (value, weight) in table)

@@ -31,7 +31,7 @@ internal static class Slots
         return Load(t, userId, day);
     }
 
-    private static List<Row> Load(Tx t, long userId, string day) => t.Many(
+    static List<Row> Load(Tx t, long userId, string day) => t.Many(
         "SELECT id, slot, drawn_at, done_at FROM tickets WHERE user_id = $1 AND day = $2 AND type = 'regular' ORDER BY slot",
         r => new Row(r.GetString(0), (int)r.GetInt64(1), !r.IsDBNull(2), !r.IsDBNull(3)), userId, day);
 

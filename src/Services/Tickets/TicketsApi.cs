@@ -38,7 +38,7 @@ internal static class TicketsApi
             r.IsDBNull(r.GetOrdinal("done_answer")) ? null : r.Str("done_answer"),
             r.Long("extra_claimed") == 1), id, userId);
 
-    private static async Task Get(HttpContext ctx, ServiceContext svc)
+    static async Task Get(HttpContext ctx, ServiceContext svc)
     {
         var caller = Api.RequireCaller(svc, ctx);
         var body = await Body.ReadAsync(ctx);
@@ -108,14 +108,14 @@ internal static class TicketsApi
     }
 
     // From the second service day on, an unconfirmed e-mail account has to confirm before it plays again.
-    private static bool EmailGateApplies(Caller caller, Market market, ServicePeriod period, StoredTicket ticket)
+    static bool EmailGateApplies(Caller caller, Market market, ServicePeriod period, StoredTicket ticket)
     {
         if (caller.EmailConfirmed || caller.Email.Length == 0 || ticket.Drawn) return false;
         var createdDay = ServicePeriod.For(market, DateTimeOffset.FromUnixTimeSeconds(caller.CreatedAt)).Day;
         return string.CompareOrdinal(createdDay, period.Day) < 0;
     }
 
-    private static ApiError EmailGate(ServiceContext svc, HttpContext ctx, Lang lang) => Api.Fail(403, new ErrorEnvelope
+    static ApiError EmailGate(ServiceContext svc, HttpContext ctx, Lang lang) => Api.Fail(403, new ErrorEnvelope
     {
         title = Texts.T(lang, "gate.confirm.title"),
         message = Texts.T(lang, "gate.confirm"),
@@ -127,7 +127,7 @@ internal static class TicketsApi
     });
 
     /// <summary>Counts play days: the first fetch of a day extends the streak if yesterday was played too.</summary>
-    private static (bool FirstToday, int Streak) TouchStreak(Tx t, long userId, string day)
+    static (bool FirstToday, int Streak) TouchStreak(Tx t, long userId, string day)
     {
         var row = t.One("SELECT last_play_day, streak_days FROM users WHERE id = $1",
             r => new { Last = r.IsDBNull(0) ? "" : r.GetString(0), Streak = (int)r.GetInt64(1) }, userId)!;
@@ -160,13 +160,13 @@ internal static class TicketsApi
         };
     }
 
-    private static List<WhDisplay> Advertisements(ServiceContext svc, Lang lang) =>
+    static List<WhDisplay> Advertisements(ServiceContext svc, Lang lang) =>
     [
         new() { message = Texts.T(lang, "ads.sponsor"), image_url = svc.Origin + "/media/ads/slide1.png", video_url = "", redirect_url = svc.Origin + "/pages/sponsor-1" },
         new() { message = Texts.T(lang, "ads.sponsor.video"), image_url = "", video_url = svc.Origin + "/media/ads/clip1.mp4", redirect_url = svc.Origin + "/pages/sponsor-2" },
     ];
 
-    private static async Task Done(HttpContext ctx, ServiceContext svc)
+    static async Task Done(HttpContext ctx, ServiceContext svc)
     {
         var caller = Api.RequireCaller(svc, ctx);
         var body = await Body.ReadAsync(ctx);
@@ -246,7 +246,7 @@ internal static class TicketsApi
         await ctx.Response.WriteAsync(json);
     }
 
-    private static async Task WinExtraCoins(HttpContext ctx, ServiceContext svc)
+    static async Task WinExtraCoins(HttpContext ctx, ServiceContext svc)
     {
         var caller = Api.RequireCaller(svc, ctx);
         var body = await Body.ReadAsync(ctx);

@@ -59,7 +59,7 @@ internal static class WheelsApi
         return Texts.T(caller.Lang, "wheel.rank", rank);
     }
 
-    private static async Task WheelPlay(HttpContext ctx, ServiceContext svc)
+    static async Task WheelPlay(HttpContext ctx, ServiceContext svc)
     {
         var caller = Api.RequireCaller(svc, ctx);
         var body = await Body.ReadAsync(ctx);
@@ -74,7 +74,7 @@ internal static class WheelsApi
         await Api.Json(ctx, answer);
     }
 
-    private static async Task ExtraWheelPlay(HttpContext ctx, ServiceContext svc)
+    static async Task ExtraWheelPlay(HttpContext ctx, ServiceContext svc)
     {
         var caller = Api.RequireCaller(svc, ctx);
         _ = await Body.ReadAsync(ctx);

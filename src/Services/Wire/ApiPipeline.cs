@@ -81,7 +81,7 @@ internal sealed class ApiPipeline(RequestDelegate next, ServiceContext svc, ILog
         await original.WriteAsync(bytes);
     }
 
-    private async Task RunPlain(HttpContext ctx)
+    async Task RunPlain(HttpContext ctx)
     {
         try
         {
@@ -96,14 +96,14 @@ internal sealed class ApiPipeline(RequestDelegate next, ServiceContext svc, ILog
         }
     }
 
-    private static Task WriteEnvelope(HttpContext ctx, int status, ErrorEnvelope env)
+    static Task WriteEnvelope(HttpContext ctx, int status, ErrorEnvelope env)
     {
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "application/json; charset=utf-8";
         return ctx.Response.WriteAsync(WireJson.Serialize(env));
     }
 
-    private static ErrorEnvelope EnvelopeFor(int status) => status switch
+    static ErrorEnvelope EnvelopeFor(int status) => status switch
     {
         401 => ErrorEnvelope.Of("Signed out", "Please sign in again.", "OK"),
         404 => ErrorEnvelope.Of("Oops", "Not found", "OK"),
@@ -115,7 +115,7 @@ internal sealed class ApiPipeline(RequestDelegate next, ServiceContext svc, ILog
         _ => ErrorEnvelope.Of("Oops", "Something is wrong", "OK"),
     };
 
-    private Fault? TakeFault(string path)
+    Fault? TakeFault(string path)
     {
         if (!svc.DevEnabled || svc.Dev.Faults.IsEmpty) return null;
         var key = path.StartsWith("/staging", StringComparison.Ordinal) ? path["/staging".Length..] : path;
@@ -132,7 +132,7 @@ internal sealed class ApiPipeline(RequestDelegate next, ServiceContext svc, ILog
     }
 
     // Faults that replace the answer; "truncated" is applied after the handler ran.
-    private static async Task<bool> ApplyFaultBefore(HttpContext ctx, Fault f)
+    static async Task<bool> ApplyFaultBefore(HttpContext ctx, Fault f)
     {
         switch (f.Kind)
         {

@@ -11,9 +11,9 @@ namespace Brintu.Services.Wire;
 /// </summary>
 internal sealed class Body
 {
-    private readonly JsonElement? _root;
+    readonly JsonElement? _root;
 
-    private Body(JsonElement? root) => _root = root;
+    Body(JsonElement? root) => _root = root;
 
     public bool IsEmpty => _root is null;
 

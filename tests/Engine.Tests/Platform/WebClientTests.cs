@@ -30,7 +30,7 @@ public sealed class WebClientTests
         try
         {
             int calls = 0;
-            var op = WebClient.Send(new WebRequestSpec("GET", server.Url()), _ => calls++);
+            var op = WebClient.Send(new HttpRequestData("GET", server.Url()), _ => calls++);
             Assert.False(op.IsDone);
             Assert.Throws<InvalidOperationException>(() => op.Result);
 
@@ -45,7 +45,7 @@ public sealed class WebClientTests
             Assert.Equal(200, op.Result.Status);
 
             // A request that fails before leaving the process is still completed through the queue.
-            var bad = WebClient.Send(new WebRequestSpec("GET", "not a url"));
+            var bad = WebClient.Send(new HttpRequestData("GET", "not a url"));
             Assert.False(bad.IsDone);
             Assert.Equal(NetworkError.Other, RunFrames(bad).Error);
         }
@@ -60,7 +60,7 @@ public sealed class WebClientTests
     public async Task Http_answers_carry_status_and_body(int status, string body)
     {
         await using var server = new LoopbackServer((_, s, _) => LoopbackServer.Respond(s, status, body));
-        var r = RunFrames(WebClient.Send(new WebRequestSpec("POST", server.Url("/auth/x")) { Body = "{}" }));
+        var r = RunFrames(WebClient.Send(new HttpRequestData("POST", server.Url("/auth/x")) { Body = "{}" }));
         Assert.Equal(NetworkError.None, r.Error);
         Assert.False(r.IsNetworkError);
         Assert.Equal(status, r.Status);
@@ -76,7 +76,7 @@ public sealed class WebClientTests
         int port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
 
-        var r = RunFrames(WebClient.Send(new WebRequestSpec("GET", "http://127.0.0.1:" + port + "/")));
+        var r = RunFrames(WebClient.Send(new HttpRequestData("GET", "http://127.0.0.1:" + port + "/")));
         Assert.Equal(NetworkError.NoConnection, r.Error);
         Assert.Equal(0, r.Status);
         Assert.NotEmpty(r.ErrorText);
@@ -86,7 +86,7 @@ public sealed class WebClientTests
     public async Task Silent_server_hits_the_time_limit()
     {
         await using var server = new LoopbackServer((_, _, stop) => Task.Delay(Timeout.Infinite, stop));
-        var r = RunFrames(WebClient.Send(new WebRequestSpec("POST", server.Url()) { Body = "{}", TimeLimitSeconds = 1 }));
+        var r = RunFrames(WebClient.Send(new HttpRequestData("POST", server.Url()) { Body = "{}", TimeLimitSeconds = 1 }));
         Assert.Equal(NetworkError.TimeLimit, r.Error);
         Assert.Equal(0, r.Status);
     }
@@ -99,7 +99,7 @@ public sealed class WebClientTests
             await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 1000\r\n\r\n{\"partial\""));
             await s.FlushAsync();
         });
-        var r = RunFrames(WebClient.Send(new WebRequestSpec("GET", server.Url())));
+        var r = RunFrames(WebClient.Send(new HttpRequestData("GET", server.Url())));
         Assert.Equal(NetworkError.ConnectionLost, r.Error);
     }
 
@@ -113,7 +113,7 @@ public sealed class WebClientTests
             await Task.Delay(2500);
             await LoopbackServer.Respond(s, 200, "late");
         });
-        var r = RunFrames(WebClient.Send(new WebRequestSpec("GET", server.Url()) { TimeLimitSeconds = -1 }));
+        var r = RunFrames(WebClient.Send(new HttpRequestData("GET", server.Url()) { TimeLimitSeconds = -1 }));
         Assert.Equal(NetworkError.None, r.Error);
         Assert.Equal("late", r.Text);
     }
@@ -127,7 +127,7 @@ public sealed class WebClientTests
     public async Task Method_headers_and_raw_body_are_sent_as_given(string method, string? body)
     {
         await using var server = new LoopbackServer((_, s, _) => LoopbackServer.Respond(s, 200, "{}"));
-        var request = new WebRequestSpec(method, server.Url("/auth/path?q=1")) { Body = body }
+        var request = new HttpRequestData(method, server.Url("/auth/path?q=1")) { Body = body }
             .WithHeader("Content-Type", "application/json")
             .WithHeader("Accept", "application/json")
             .WithHeader("Authorization", "Bearer ");
@@ -148,7 +148,7 @@ public sealed class WebClientTests
         await using var server = new LoopbackServer((_, s, _) => LoopbackServer.Respond(s, 200, "{}"));
         byte[] file = [0x89, 0x50, 0x4E, 0x47, 0, 255, 13, 10];
         var form = new WebForm { File = new WebFormFile("image", "avatar.png", "image/png", file) }.AddField("nickname", "Åsa");
-        var request = new WebRequestSpec("POST", server.Url()) { Form = form }
+        var request = new HttpRequestData("POST", server.Url()) { Form = form }
             .WithHeader("Content-Type", "application/json") // ignored: the form sets its own
             .WithHeader("Authorization", "Bearer abc");
         RunFrames(WebClient.Send(request));

@@ -1,9 +1,13 @@
+using Brintu.Engine;
+
 namespace Brintu.App;
 
 /// <summary>Sets the app's language and loads its texts; reachable from anywhere through <see cref="Instance"/>.</summary>
 public sealed class ChangeLanguage : Brintu.Engine.Component
 {
-    public static ChangeLanguage? Instance;
+    static readonly HostLocal<ChangeLanguage> current = new();
+
+    public static ChangeLanguage? Instance { get => current.Value; set => current.Value = value; }
 
     public GlobalString? appLanguage;
 

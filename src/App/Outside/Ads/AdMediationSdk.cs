@@ -18,8 +18,10 @@ public sealed class AdMediationSdk
 {
     public const int SdkKeyLength = 86;
 
-    /// <summary>The one SDK of the running app.</summary>
-    public static AdMediationSdk Shared { get; } = new();
+    static readonly HostLocal<AdMediationSdk> shared = new();
+
+    /// <summary>The one SDK of the running app (one per client in the process).</summary>
+    public static AdMediationSdk Shared => shared.Value ??= new();
 
     // ---- settings ----
 

@@ -5,7 +5,9 @@ namespace Brintu.App;
 /// <summary>The sender of the second attribution SDK; callers reach it through <see cref="instance"/>.</summary>
 public sealed class TenjinAA : Component
 {
-    public static TenjinAA? instance;
+    static readonly HostLocal<TenjinAA> current = new();
+
+    public static TenjinAA? instance { get => current.Value; set => current.Value = value; }
 
     /// <summary>The SDK's API key, a setting (32 upper-case letters and digits).</summary>
     public string apiKey = "";

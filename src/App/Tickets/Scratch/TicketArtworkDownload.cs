@@ -55,7 +55,7 @@ public sealed class TicketArtworkDownload : Component
 
     IEnumerator Load(string market)
     {
-        var list = WebClient.Send(new WebRequestSpec("GET", webRequest!.url + PathResources + ServiceUrl.PathSegment(market))
+        var list = WebClient.Send(new HttpRequestData("GET", webRequest!.url + PathResources + ServiceUrl.PathSegment(market))
             .WithHeader("Accept", "application/json"));
         while (!list.IsDone) yield return null;
         var answer = list.Result;
@@ -82,7 +82,7 @@ public sealed class TicketArtworkDownload : Component
                 Log.Warning("TicketArtworkDownload: " + entry.name + " has no https address; skipped");
                 continue;
             }
-            var op = WebClient.Send(new WebRequestSpec("GET", entry.imageUrl!) { TimeLimitSeconds = 30 });
+            var op = WebClient.Send(new HttpRequestData("GET", entry.imageUrl!) { TimeLimitSeconds = 30 });
             while (!op.IsDone) yield return null;
             var png = op.Result;
             Picture? picture = null;

@@ -271,7 +271,7 @@ public sealed class DisplayCarousel : Component
             Log.Warning("DisplayCarousel: not a web address, slide shows the placeholder");
             return null;
         }
-        return WebClient.Send(new WebRequestSpec("GET", url) { TimeLimitSeconds = DownloadSeconds });
+        return WebClient.Send(new HttpRequestData("GET", url) { TimeLimitSeconds = DownloadSeconds });
     }
 
     ITexture? ToTexture(string url, WebResponse response)

@@ -38,10 +38,12 @@ public sealed class UiTextLog : Component
 
     void OnMessage(string message, string stackText, LogLevel level)
     {
-        // Lines logged by worker threads join on the main thread, where labels may be touched.
-        if (!MainThread.IsMainThread)
+        // Lines logged by worker threads (or by another client's frame) join this client's main thread,
+        // where labels may be touched.
+        var context = Owner?.Scene?.Context;
+        if (context != null && (!context.Queue.IsMainThread || context != EngineContext.Current))
         {
-            MainThread.Post(() => OnMessage(message, stackText, level));
+            context.Post(() => OnMessage(message, stackText, level));
             return;
         }
         if (IsDestroyed) return;

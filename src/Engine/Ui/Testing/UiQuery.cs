@@ -35,6 +35,8 @@ public static class UiQuery
     /// <summary>Where a person would tap the object, or an exception telling why they could not.</summary>
     public static Vector2 TapPoint(Scene scene, SceneObject obj)
     {
+        // The layout below reads the screen of the scene's own host.
+        scene.Context.Enter();
         var ui = UiSystem.For(scene) ?? throw new InvalidOperationException("No UI system is installed on the scene.");
         ui.LayoutNow();
         if (obj.IsDestroyed) throw new InvalidOperationException("'" + obj.Name + "' is destroyed.");

@@ -2,8 +2,11 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Brintu.App;
 using Brintu.Engine;
+using Brintu.App.Screens;
+using Brintu.App.Tickets;
+using Brintu.App.Content;
+using Brintu.App.Home;
 
 namespace Brintu.Bench;
 

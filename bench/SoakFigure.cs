@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Text;
-using System.Text.Json;
-using Brintu.App;
 using Brintu.Engine;
-using Brintu.Services;
+using Brintu.App.Service;
+using Brintu.App.Tickets;
+using Brintu.App.Content;
 
 namespace Brintu.Bench;
 

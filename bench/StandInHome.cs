@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Brintu.App;
 using Brintu.Engine;
+using Brintu.App.Screens;
+using Brintu.App.Widgets;
 
 namespace Brintu.Bench;
 

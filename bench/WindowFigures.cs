@@ -2,11 +2,13 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
-using Brintu.App;
 using Brintu.Engine;
 using Raylib_cs;
 using EColor = Brintu.Engine.Color;
 using RColor = Raylib_cs.Color;
+using Brintu.App.Tickets;
+using Brintu.App.Widgets;
+using Brintu.App.Content;
 
 namespace Brintu.Bench;
 

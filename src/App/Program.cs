@@ -1,5 +1,8 @@
 using Brintu.Engine;
 using Brintu.Services;
+using Brintu.App.Service;
+using Brintu.App.Widgets;
+using Brintu.App.Content;
 
 namespace Brintu.App;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Brintu.App;
 using Brintu.Engine;
 using Brintu.Services;
+using Brintu.App.Screens;
+using Brintu.App.Outside;
+using Brintu.App.Widgets;
+using Brintu.App.Content;
 
 namespace Brintu.EndToEnd.Tests;
 

@@ -1,5 +1,6 @@
-using Brintu.App;
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Content;
 
 namespace Brintu.EndToEnd.Tests;
 

@@ -1,4 +1,4 @@
-using Brintu.App;
+using Brintu.App.Content;
 
 namespace Brintu.EndToEnd.Tests;
 

@@ -2,8 +2,11 @@ using System.Net.Http.Json;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Brintu.App;
 using Brintu.Engine;
+using Brintu.App.Tickets;
+using Brintu.App.Wheels;
+using Brintu.App.Outside;
+using Brintu.App.Content;
 
 namespace Brintu.EndToEnd.Tests;
 

@@ -1,5 +1,5 @@
 using Brintu.Engine;
-using Brintu.App;
+using Brintu.App.Content;
 
 namespace Brintu.EndToEnd.Tests;
 

@@ -1,4 +1,6 @@
 using Brintu.App;
+using Brintu.App.Content;
+using Brintu.App.Tickets;
 using Brintu.Engine;
 using Brintu.Services;
 

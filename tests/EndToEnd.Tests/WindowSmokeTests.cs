@@ -1,7 +1,9 @@
-using Brintu.App;
 using Brintu.Engine;
 using Brintu.Services;
 using Xunit.Abstractions;
+using Brintu.App.Outside;
+using Brintu.App.Widgets;
+using Brintu.App.Content;
 
 namespace Brintu.EndToEnd.Tests;
 

@@ -1,4 +1,6 @@
-namespace Brintu.App;
+using Brintu.App.State;
+using Brintu.App.Tickets;
+namespace Brintu.App.Content;
 
 // The app's own variables: sign-in extras, the home refresh's outputs and the settings page's switches.
 public sealed partial class Assets

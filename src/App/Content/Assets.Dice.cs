@@ -1,4 +1,5 @@
-namespace Brintu.App;
+using Brintu.App.State;
+namespace Brintu.App.Content;
 
 /// <summary>The dice game's shared variables and continuations.</summary>
 public sealed partial class Assets

@@ -1,4 +1,5 @@
-namespace Brintu.App;
+using Brintu.App.State;
+namespace Brintu.App.Content;
 
 public sealed partial class Assets
 {

@@ -1,6 +1,7 @@
 using Brintu.Engine;
+using Brintu.App.State;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>The scratch card's and the ticket exchange's shared variables, delegates and events.</summary>
 public sealed partial class Assets

@@ -1,6 +1,7 @@
 using Brintu.Engine;
+using Brintu.App.State;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 // The wheels' own variables and events (never saved: every wheel value comes fresh from the service).
 public sealed partial class Assets

@@ -1,4 +1,6 @@
-namespace Brintu.App;
+using Brintu.App.State;
+using Brintu.App.Widgets;
+namespace Brintu.App.Content;
 
 /// <summary>The widgets' shared assets: sound and haptics settings, the touch list, the freeze, the carousel's link.</summary>
 public sealed partial class Assets

@@ -1,7 +1,12 @@
 using System.Reflection;
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Service;
+using Brintu.App.Screens;
+using Brintu.App.Tickets;
+using Brintu.App.Outside;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>
 /// The app's one set of data assets: every shared variable, game event, delegate, the navigator and the

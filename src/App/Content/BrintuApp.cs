@@ -1,18 +1,14 @@
-using System.Collections;
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Service;
+using Brintu.App.Screens;
+using Brintu.App.Tickets;
+using Brintu.App.Localisation;
+using Brintu.App.Outside;
+using Brintu.App.Account;
+using Brintu.App.Home;
 
-namespace Brintu.App;
-
-/// <summary>What the host passes to the app when it builds the scene.</summary>
-public sealed class AppSetup
-{
-    public string BaseUrl { get; init; } = "";
-    public string DataDir { get; init; } = "";
-    public bool Developer { get; init; }
-    public string? OpenPage { get; init; }
-    /// <summary>Shortest time the splash stays up, in real seconds (0 in tests that want speed).</summary>
-    public float SplashSeconds { get; init; } = 0.8f;
-}
+namespace Brintu.App.Content;
 
 /// <summary>
 /// The app's scene, on either host. Start-up in this order: persisted variables, base URL, request handler
@@ -143,7 +139,7 @@ public sealed class BrintuApp
             t.FriendsMessagesCount = a.FriendsMessagesCount;
             t.AllFriendsNotificationsCount = a.AllFriendsNotificationsCount;
         });
-        var splash = signIn.AddComponent<SplashExit>(s => { s.app = this; s.minSeconds = Setup.SplashSeconds; });
+        var splash = signIn.AddComponent<SplashExit>(s => { s.leave = LeaveSplash; s.minSeconds = Setup.SplashSeconds; });
         TokenLogin.onReady = SignInWiring.Event(signIn, "onReady", splash.Leave);
         TokenLogin.onFail = SignInWiring.Event(signIn, "onFail", splash.Leave);
         if (Setup.OpenPage == StartPage.Id) return;
@@ -219,7 +215,11 @@ public sealed class BrintuApp
         // The tab strip opens the first slot once the tickets arrive; a slot asked for on the command line
         // is opened after that, as its tab would.
         if (slot && target != AppPages.HomeId && Setup.OpenPage == target)
-            Scene.Create("OpenSlot").AddComponent<OpenSlotWhenReady>(o => { o.assets = a; o.pageId = target; });
+            Scene.Create("OpenSlot").AddComponent<OpenSlotWhenReady>(o =>
+            {
+                o.tickets = a.listOfActiveTickets; o.activeTicket = a.activeTicket; o.viewsHandler = a.viewsHandler;
+                o.homeId = AppPages.HomeId; o.pageId = target;
+            });
     }
 
     void ShowWaiting()
@@ -263,51 +263,5 @@ public sealed class BrintuApp
         }
         if (AppPages.HasNoWayBack(vh.pageId)) return;
         vh.GoBack();
-    }
-}
-
-/// <summary>Keeps the splash up for a moment, then leaves it when the sign-in has decided.</summary>
-public sealed class SplashExit : Component
-{
-    public BrintuApp? app;
-    public float minSeconds;
-    bool left;
-
-    public void Leave()
-    {
-        if (left || app == null) return;
-        left = true;
-        float wait = minSeconds - Time.RealNow;
-        if (wait <= 0f) app.LeaveSplash();
-        else StartRoutine(After(wait));
-    }
-
-    IEnumerator After(float seconds)
-    {
-        yield return new WaitRealSeconds(seconds);
-        app!.LeaveSplash();
-    }
-}
-
-/// <summary>Opens one ticket slot's page after the tab strip's own first opening, then goes away.</summary>
-sealed class OpenSlotWhenReady : Component
-{
-    public Assets? assets;
-    public string pageId = "";
-
-    protected override void OnStart() => StartRoutine(Open());
-
-    System.Collections.IEnumerator Open()
-    {
-        var a = assets!;
-        yield return Wait.Until(() => a.listOfActiveTickets.value.Count > 0 && a.viewsHandler.pageId == AppPages.HomeId && !a.viewsHandler.animating);
-        foreach (var t in a.listOfActiveTickets.value)
-            if (t.PageId == pageId)
-            {
-                a.activeTicket.SetValue(t);
-                a.viewsHandler.GoPage(pageId, true, 0f);
-                break;
-            }
-        SceneObject.Destroy(Owner);
     }
 }

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.Screens;
 
-namespace Brintu.App;
+namespace Brintu.App.Dice;
 
 /// <summary>
 /// Shows one face of a dice drawn by code: the pips of a six-sided dice, or the number of a dice with more

@@ -1,7 +1,7 @@
 using System.Collections;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Dice;
 
 /// <summary>
 /// The dice page's show and hide, instant or as 0.4-second fades of a group's alpha or a graphic's colour

@@ -1,4 +1,4 @@
-namespace Brintu.App;
+namespace Brintu.App.Dice;
 
 /// <summary>The move codes of <see cref="DozederPostData.dice_move_type"/>; 0 is sent for requests that are not moves.</summary>
 public enum DiceBECommand { ROLL = 1, HOLD = 2 }

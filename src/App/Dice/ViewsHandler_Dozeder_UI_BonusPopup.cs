@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Dice;
 
 /// <summary>
 /// Shows and hides the bonus-round offer on the dice page and switches between the regular dice and the

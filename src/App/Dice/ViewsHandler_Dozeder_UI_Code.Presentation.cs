@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Text.RegularExpressions;
 using Brintu.Engine;
+using Brintu.App.Screens;
+using Brintu.App.Localisation;
 
-namespace Brintu.App;
+namespace Brintu.App.Dice;
 
 /// <summary>
 /// The dice page's choreography: 0.4-second fades, the round intro that counts the points and names the

@@ -1,7 +1,10 @@
 using System.Collections;
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Service;
+using Brintu.App.Outside;
 
-namespace Brintu.App;
+namespace Brintu.App.Dice;
 
 /// <summary>
 /// The dice page's controller. The service decides every face and keeps the points; the page sends the

@@ -1,6 +1,7 @@
-using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Service;
 
-namespace Brintu.App;
+namespace Brintu.App.Dice;
 
 /// <summary>
 /// The dice game's one request: fetch the state (no body) or send a move, an end, a replay or the

@@ -1,6 +1,8 @@
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Service;
 
-namespace Brintu.App;
+namespace Brintu.App.Localisation;
 
 /// <summary>One translation record: a key and its text in the requested language.</summary>
 public sealed class LocaleStringTable

@@ -1,13 +1,17 @@
 using System.Collections;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Localisation;
 
 /// <summary>A label that shows the text for <see cref="entryName"/> and refreshes when a new table arrives.</summary>
 public class Brintu_LocalizeStringComponent : Component
 {
     public string entryName = "";
     public Label? localizedText;
+
+    /// <summary>Keeps <paramref name="label"/> showing the localised text of <paramref name="entry"/>.</summary>
+    public static void Attach(Label label, string entry) =>
+        label.Owner.AddComponent<Brintu_LocalizeStringComponent>(c => { c.entryName = entry; c.localizedText = label; });
     /// <summary>Shown instead of the not-localised text while the table lacks the key (e.g. before it has arrived); empty: none.</summary>
     public string defaultText = "";
 

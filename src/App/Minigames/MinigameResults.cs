@@ -1,5 +1,8 @@
-using System.Globalization;
+using Brintu.App.Screens;
+using Brintu.App.State;
+using Brintu.App.Widgets;
 using Brintu.Engine;
+using System.Globalization;
 
 namespace Brintu.App.Minigames;
 

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Outside;
 
 /// <summary>
 /// The data folder's events file: what the outside SDK stand-ins would have sent, one JSON object per line,

@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Outside;
 
 /// <summary>
 /// The push SDK's current subscription id as the client sees it; the push stand-in writes it when the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brintu.App;
+namespace Brintu.App.Screens;
 
 /// <summary>Shared per-channel maths of the animation descriptions.</summary>
 public static class AnimationChannel

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brintu.App;
+namespace Brintu.App.Screens;
 
 /// <summary>
 /// The app's transitions for a desktop window: pages slide in from the right over a slight parallax of

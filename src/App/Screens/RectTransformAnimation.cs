@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.State;
 
-namespace Brintu.App;
+namespace Brintu.App.Screens;
 
 /// <summary>
 /// A keyframe-free animation of a UI rect: every channel has its own from/to, window, curve and

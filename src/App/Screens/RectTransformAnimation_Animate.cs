@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.State;
 
-namespace Brintu.App;
+namespace Brintu.App.Screens;
 
 /// <summary>Plays a <see cref="RectTransformAnimation"/> on UI rects: start delay, looping, reset and finish.</summary>
 public class RectTransformAnimation_Animate : Component

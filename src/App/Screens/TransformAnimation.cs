@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.State;
 
-namespace Brintu.App;
+namespace Brintu.App.Screens;
 
 /// <summary>A renderer whose material colour can be read and written by property name.</summary>
 public interface IMaterialColorRenderer

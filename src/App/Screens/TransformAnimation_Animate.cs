@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Screens;
 
 /// <summary>Plays a <see cref="TransformAnimation"/> on 3D transforms: start delay, looping, reset and finish.</summary>
 public class TransformAnimation_Animate : Component

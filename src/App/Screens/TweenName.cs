@@ -1,4 +1,4 @@
-namespace Brintu.App;
+namespace Brintu.App.Screens;
 
 /// <summary>The easing curves, by name; the numbers are stored in content and must not change.</summary>
 public enum TweenName

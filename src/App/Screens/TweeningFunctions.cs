@@ -1,6 +1,7 @@
+using Brintu.App.State;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Screens;
 
 /// <summary>
 /// The easing curves as a data asset: the maths lives in the engine's <see cref="Easing"/>; the names

@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Screens;
 
 public enum ViewType { Page = 0, Popup = 1, Overlay = 2 }
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.State;
 
-namespace Brintu.App;
+namespace Brintu.App.Screens;
 
 /// <summary>
 /// The navigator: one page tree, exactly one current page, popups and overlays stacked on it as

@@ -1,6 +1,7 @@
 using Brintu.Engine;
+using Brintu.App.State;
 
-namespace Brintu.App;
+namespace Brintu.App.Screens;
 
 /// <summary>Goes to a page (by its id or the id held in a shared text), then gives it focus.</summary>
 public class ViewsHandler_GoToPage : Component

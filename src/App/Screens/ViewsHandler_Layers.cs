@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Screens;
 
 /// <summary>A dimming layer: fades in when it starts, fades out and removes itself on request.</summary>
 public class ViewsHandler_DimPage : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Screens;
 
 /// <summary>Binds the navigator to the scene's root UI object and drives its transitions every frame.</summary>
 public class ViewsHandler_Root : Component

@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Screens;
 
 /// <summary>The navigator's handle on a page, popup, overlay or wrapper; on the root object of its template.</summary>
 public class ViewsHandler_View : Component

@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Service;
 
 /// <summary>One request to make: created per request and owned by the routine that runs it.</summary>
 public sealed class CustomWebRequest

@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Service;
 
 /// <summary>Reads a JSON array at the top level of a body by wrapping it as the member "array" of an object.</summary>
 public static class JsonHelper

@@ -1,6 +1,7 @@
 using Brintu.Engine;
+using Brintu.App.State;
 
-namespace Brintu.App;
+namespace Brintu.App.Service;
 
 /// <summary>Fills the three popup variables from a service message, or from fallback texts.</summary>
 public static class PopupTexts

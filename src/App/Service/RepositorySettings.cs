@@ -1,6 +1,7 @@
 using Brintu.Engine;
+using Brintu.App.State;
 
-namespace Brintu.App;
+namespace Brintu.App.Service;
 
 /// <summary>Holds the bearer token sent with authorised requests.</summary>
 public sealed class RepositorySettings : Component

@@ -1,6 +1,8 @@
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Screens;
 
-namespace Brintu.App;
+namespace Brintu.App.Service;
 
 /// <summary>
 /// The generic message popup's buttons: the main button runs the message's action ("internal" posts to

@@ -1,4 +1,4 @@
-namespace Brintu.App;
+namespace Brintu.App.Service;
 
 /// <summary>HTTP method of a request; the name of the member is the method sent.</summary>
 public enum RequestType { GET = 0, POST = 1, PUT = 2 }

@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Service;
 
 /// <summary>Rules for the addresses the client talks to.</summary>
 public static class ServiceUrl

@@ -1,6 +1,7 @@
 using Brintu.Engine;
+using Brintu.App.State;
 
-namespace Brintu.App;
+namespace Brintu.App.Service;
 
 /// <summary>
 /// The service's base URL, persisted under "WebRequestsUrl". The built-in default is a build setting that

@@ -1,6 +1,7 @@
 using Brintu.Engine;
+using Brintu.App.State;
 
-namespace Brintu.App;
+namespace Brintu.App.Service;
 
 /// <summary>
 /// The shared frame of every endpoint component: build a request below the base URL, send it through

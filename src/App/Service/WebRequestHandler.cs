@@ -1,7 +1,7 @@
 using System.Collections;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Service;
 
 /// <summary>Runs every request to the service as a frame routine on itself and classifies the answer.</summary>
 public sealed class WebRequestHandler : Component

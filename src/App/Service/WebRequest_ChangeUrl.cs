@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Service;
 
 /// <summary>
 /// A diagnostic screen to read and set the base URL by hand; it only works with the developer option

@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.State;
 
 /// <summary>
 /// A refill timer whose start time and countdown are persisted variables, so a refill that fell due
@@ -15,7 +15,8 @@ public sealed class AddAmountIfSecondsPassed : Component
     public GlobalInt? initTime;
     public GlobalInt? waitForSeconds;
     public GlobalInt? secondsLeft;
-    public ViewsHandler_AddView? addView;
+    /// <summary>Fired at start when a countdown is running and the amount is still below the threshold (shows its view).</summary>
+    public EventSlot onCountdownRunning = new();
     public Template[] instantiateOnAdd = [];
 
     /// <summary>The wall clock in Unix seconds; tests replace it.</summary>
@@ -31,7 +32,7 @@ public sealed class AddAmountIfSecondsPassed : Component
         if (initTime.value == -1 && addTo.value < ifAddToBelow) initTime.SetValue(Now());
         if (initTime.value == -1) return; // not running: no countdown to show
         int left = UpdateSecondsLeft();
-        if (left > 0 && addTo.value < ifAddToBelow) addView?.AddView();
+        if (left > 0 && addTo.value < ifAddToBelow) onCountdownRunning.Invoke();
     }
 
     public void Execute()

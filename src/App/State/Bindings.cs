@@ -1,7 +1,7 @@
 using System.Globalization;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.State;
 
 /// <summary>Sets controls from code without the change counting as a user's change.</summary>
 public static class UIEventSyncExtensions

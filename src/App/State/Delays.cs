@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.State;
 
 /// <summary>
 /// Fires once when more than <see cref="delaySeconds"/> of game time have passed since the last

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.State;
 
 /// <summary>
 /// A text label bound to variables: every frame it compares the inputs with the ones last drawn and

@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.State;
 
 /// <summary>One wired event slot that other components fire through <see cref="Execute"/>.</summary>
 public sealed class EventVariable : Component

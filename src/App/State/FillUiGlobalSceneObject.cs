@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.State;
 
 /// <summary>
 /// Sizes and places a 3D background object so that, seen through the camera, it covers a UI object's

@@ -1,7 +1,7 @@
 using System.Buffers;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.State;
 
 /// <summary>A notification across scenes: raising it notifies every registered listener, last registered first.</summary>
 public sealed class GameEvent : DataAsset

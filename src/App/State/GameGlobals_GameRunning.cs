@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.State;
 
 /// <summary>What <see cref="GameGlobals_GameRunning"/> reads from the freeze handler; the handler implements it.</summary>
 public interface IFreezeState

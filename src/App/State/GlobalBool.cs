@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.State;
 
 /// <summary>Stored as the text "True" or "False"; anything but exactly "True" reads as false.</summary>
 public sealed class GlobalBool : GlobalVariable<bool>

@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.State;
 
 /// <summary>
 /// A one-slot continuation: the component that starts an asynchronous step stores a callback here and

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.State;
 
 public sealed class GlobalFloat : GlobalVariable<float>
 {

@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.State;
 
 public sealed class CLASS_nameTexture
 {

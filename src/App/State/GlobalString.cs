@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.State;
 
 /// <summary>A shared text; readers treat an absent (null) value like an empty one.</summary>
 public sealed class GlobalString : GlobalVariable<string>

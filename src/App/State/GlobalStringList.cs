@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.State;
 
 /// <summary>Wraps the texts so the list is stored as a JSON object with the single member "list".</summary>
 public sealed class StringList

@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.State;
 
 /// <summary>
 /// A shared value that can be kept in the settings store under <see cref="storeKey"/>. A plain write of

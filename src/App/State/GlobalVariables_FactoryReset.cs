@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.State;
 
 /// <summary>Empties the whole settings store; values in memory stay until they are next loaded.</summary>
 public sealed class GlobalVariables_FactoryReset : Component

@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.State;
 
 /// <summary>Fires one slot at each lifecycle moment.</summary>
 public sealed class ExecutionOrder : Component

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.State;
 
 /// <summary>A setter: sets a variable when executed (by default at start) and may then remove its object.</summary>
 public abstract class SetterBase : Component

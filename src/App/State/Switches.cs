@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.State;
 
 /// <summary>A switch fires <see cref="ifTrue"/> or <see cref="ifFalse"/> by the outcome of its test.</summary>
 public abstract class SwitchBase : Component

@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.State;
 
 /// <summary>Fires once the variable rises above <see cref="ifAbove"/>; then removes itself unless told not to.</summary>
 public sealed class GlobalIntAbove : Component

@@ -1,4 +1,6 @@
-namespace Brintu.App;
+using Brintu.App.Service;
+using Brintu.App.Widgets;
+namespace Brintu.App.Tickets;
 
 // Records of the ticket endpoints. Field names are the service's JSON keys, in the service's order;
 // an object field left null means the key was absent from the answer.
@@ -54,15 +56,6 @@ public sealed class DaysPlay
     public int sevenDays;
     public int fourteenDays;
     public int thirtyDays;
-}
-
-/// <summary>One slide of the advertisement carousel.</summary>
-public sealed class CLASS_wh_display
-{
-    public string? message;
-    public string? image_url;
-    public string? video_url;
-    public string? redirect_url;
 }
 
 /// <summary>Answer of the ticket-get endpoint.</summary>

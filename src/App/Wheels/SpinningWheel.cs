@@ -1,7 +1,9 @@
 using System.Globalization;
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Screens;
 
-namespace Brintu.App;
+namespace Brintu.App.Wheels;
 
 /// <summary>
 /// The prize wheel of every wheel popup: nine sectors of 40 degrees that spin freely with the game clock

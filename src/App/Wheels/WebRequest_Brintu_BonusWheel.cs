@@ -1,7 +1,10 @@
 using System.Globalization;
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Service;
+using Brintu.App.Tickets;
 
-namespace Brintu.App;
+namespace Brintu.App.Wheels;
 
 /// <summary>
 /// Asks the service for the bonus-wheel value of a ticket (the service repeats the value it already

@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Globalization;
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Service;
+using Brintu.App.Outside;
 
-namespace Brintu.App;
+namespace Brintu.App.Wheels;
 
 /// <summary>
 /// The rewarded extra wheel: asks the service for the result (the service chooses and counts it at

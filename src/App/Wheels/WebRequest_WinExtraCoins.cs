@@ -1,4 +1,7 @@
-namespace Brintu.App;
+using Brintu.App.State;
+using Brintu.App.Service;
+using Brintu.App.Tickets;
+namespace Brintu.App.Wheels;
 
 /// <summary>Reports that the user takes the extra coins of a ticket; the answer's body is not used.</summary>
 public sealed class WebRequest_WinExtraCoins : WebRequestEndpoint

@@ -1,4 +1,4 @@
-namespace Brintu.App;
+namespace Brintu.App.Wheels;
 
 // Answers of the wheel endpoints; field names are the service's keys, in its order.
 

@@ -1,6 +1,8 @@
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Localisation;
 
-namespace Brintu.App;
+namespace Brintu.App.Wheels;
 
 /// <summary>The localised text of a key, or an English default while the table lacks it.</summary>
 public static class WheelTexts

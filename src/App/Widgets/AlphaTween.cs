@@ -1,6 +1,7 @@
 using Brintu.Engine;
+using Brintu.App.Screens;
 
-namespace Brintu.App;
+namespace Brintu.App.Widgets;
 
 /// <summary>Fades the alpha of group settings over game seconds, one fade per group at a time.</summary>
 public static class AlphaTween

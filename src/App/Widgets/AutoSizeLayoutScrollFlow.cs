@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Widgets;
 
 /// <summary>
 /// Stacks the active children of the content top to bottom (or left to right) with pads and spacing and

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Widgets;
 
 /// <summary>Looks of a picker wheel built by code.</summary>
 public sealed class PickerWheelStyle

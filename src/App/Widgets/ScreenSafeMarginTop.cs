@@ -1,7 +1,8 @@
 using System.Globalization;
 using Brintu.Engine;
+using Brintu.App.State;
 
-namespace Brintu.App;
+namespace Brintu.App.Widgets;
 
 /// <summary>Gives a top spacer the height of the screen area hidden by notches and status bars.</summary>
 public sealed class ScreenSafeMarginTop : Component

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.State;
 
-namespace Brintu.App;
+namespace Brintu.App.Widgets;
 
 /// <summary>
 /// A vertical picker wheel on its viewport: rows of text follow the finger (or the mouse), coast with
@@ -60,6 +61,9 @@ public sealed class ScrollMechanic : Component,
 
     /// <summary>The entry name the localised prompt row binds to.</summary>
     public const string PromptKey = "choose";
+
+    /// <summary>Binds the prompt row to the localised text of <see cref="PromptKey"/>; set by whoever localises (the wheel knows no table).</summary>
+    public Action<Label, string>? localizePrompt;
 
     // Every row (padding copies too), the entry each shows, and its top-anchored centre position.
     readonly List<Label> rowLabels = new();
@@ -160,8 +164,7 @@ public sealed class ScrollMechanic : Component,
         {
             var label = AddRow(dataToInit![i], i);
             scrollList.Add(label);
-            if (IsLocalized && i == 0)
-                label.Owner.AddComponent<Brintu_LocalizeStringComponent>(c => { c.entryName = PromptKey; c.localizedText = label; });
+            if (IsLocalized && i == 0) localizePrompt?.Invoke(label, PromptKey);
         }
 
         if (endless)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Widgets;
 
 /// <summary>Reports quick swipes (mouse button 0 or the first finger) in the four directions.</summary>
 public sealed class SwipeManager : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Widgets;
 
 /// <summary>Shapes the widgets draw by code: placed rects, rounded shapes and round icon buttons.</summary>
 public static class WidgetArt

@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Brintu.Engine;
 using Xunit.Abstractions;
+using Brintu.App.State;
+using Brintu.App.Outside;
 
 namespace Brintu.App.Tests;
 

@@ -1,4 +1,5 @@
 using Brintu.Engine;
+using Brintu.App.Outside;
 
 namespace Brintu.App.Tests;
 

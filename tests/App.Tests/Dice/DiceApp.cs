@@ -2,6 +2,13 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Brintu.Engine;
 using Brintu.Services;
+using Brintu.App.State;
+using Brintu.App.Service;
+using Brintu.App.Screens;
+using Brintu.App.Dice;
+using Brintu.App.Localisation;
+using Brintu.App.Outside;
+using Brintu.App.Content;
 
 namespace Brintu.App.Tests;
 

@@ -1,4 +1,5 @@
 using Brintu.Engine;
+using Brintu.App.Dice;
 
 namespace Brintu.App.Tests;
 

@@ -1,4 +1,9 @@
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Dice;
+using Brintu.App.Outside;
+using Brintu.App.Widgets;
+using Brintu.App.Content;
 
 namespace Brintu.App.Tests;
 

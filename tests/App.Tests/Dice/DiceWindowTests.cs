@@ -4,6 +4,10 @@ using System.Text.Json;
 using Brintu.Engine;
 using Brintu.Services;
 using Xunit.Abstractions;
+using Brintu.App.Dice;
+using Brintu.App.Outside;
+using Brintu.App.Widgets;
+using Brintu.App.Content;
 
 namespace Brintu.App.Tests;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Screens;
+using Brintu.App.Localisation;
+using Brintu.App.Widgets;
 
 namespace Brintu.App.Tests;
 

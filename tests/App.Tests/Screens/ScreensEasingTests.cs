@@ -1,3 +1,4 @@
+using Brintu.App.Screens;
 namespace Brintu.App.Tests;
 
 public class ScreensEasingTests

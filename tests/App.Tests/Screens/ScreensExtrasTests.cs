@@ -1,5 +1,9 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.Screens;
+using Brintu.App.Localisation;
+using Brintu.App.Content;
+using Brintu.App.Account;
 
 namespace Brintu.App.Tests;
 

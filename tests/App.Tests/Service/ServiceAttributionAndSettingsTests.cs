@@ -1,4 +1,9 @@
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Service;
+using Brintu.App.Tickets;
+using Brintu.App.Outside;
+using Brintu.App.Account;
 
 namespace Brintu.App.Tests;
 

@@ -1,5 +1,9 @@
 using System.Text.Json;
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Tickets;
+using Brintu.App.Outside;
+using Brintu.App.Account;
 
 namespace Brintu.App.Tests;
 

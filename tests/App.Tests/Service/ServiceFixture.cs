@@ -1,4 +1,6 @@
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Service;
 
 namespace Brintu.App.Tests;
 

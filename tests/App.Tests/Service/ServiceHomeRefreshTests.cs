@@ -1,4 +1,9 @@
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Tickets;
+using Brintu.App.Localisation;
+using Brintu.App.Outside;
+using Brintu.App.Home;
 
 namespace Brintu.App.Tests;
 

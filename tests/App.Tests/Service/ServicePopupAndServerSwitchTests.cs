@@ -1,4 +1,7 @@
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Service;
+using Brintu.App.Screens;
 
 namespace Brintu.App.Tests;
 

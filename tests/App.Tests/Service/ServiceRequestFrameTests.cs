@@ -1,4 +1,6 @@
 using Brintu.Engine;
+using Brintu.App.Service;
+using Brintu.App.Account;
 
 namespace Brintu.App.Tests;
 

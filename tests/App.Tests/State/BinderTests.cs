@@ -1,5 +1,6 @@
 using Brintu.Engine;
-using IntOp = Brintu.App.GlobalInt_EventSwitch.ComparisionOperators;
+using IntOp = Brintu.App.State.GlobalInt_EventSwitch.ComparisionOperators;
+using Brintu.App.State;
 
 namespace Brintu.App.Tests;
 

@@ -1,4 +1,5 @@
 using Brintu.Engine;
+using Brintu.App.State;
 
 namespace Brintu.App.Tests;
 

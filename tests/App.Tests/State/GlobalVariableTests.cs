@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brintu.Engine;
+using Brintu.App.State;
 
 namespace Brintu.App.Tests;
 

@@ -1,5 +1,6 @@
-using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Screens;
 
 namespace Brintu.App.Tests;
 
@@ -36,7 +37,7 @@ public class StateRefillTests : StateTestBase
             t.initTime = run.initTime;
             t.waitForSeconds = run.wait;
             t.secondsLeft = run.left;
-            t.addView = addView;
+            t.onCountdownRunning.AddListener(addView.AddView);
             t.instantiateOnAdd = [new Template("bonus", o => spawned.Add(o.Name))];
             t.unixNow = () => clock;
         });

@@ -1,4 +1,7 @@
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Wheels;
+using Brintu.App.Content;
 
 namespace Brintu.App.Tests;
 

@@ -1,5 +1,8 @@
-using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.Service;
+using Brintu.App.Screens;
+using Brintu.App.Outside;
+using Brintu.App.Content;
 
 namespace Brintu.App.Tests;
 

@@ -1,4 +1,6 @@
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Wheels;
 
 namespace Brintu.App.Tests;
 

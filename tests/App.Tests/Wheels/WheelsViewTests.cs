@@ -3,6 +3,10 @@ using System.Text;
 using System.Text.Json;
 using Brintu.Engine;
 using Brintu.Services;
+using Brintu.App.Screens;
+using Brintu.App.Tickets;
+using Brintu.App.Wheels;
+using Brintu.App.Content;
 
 namespace Brintu.App.Tests;
 

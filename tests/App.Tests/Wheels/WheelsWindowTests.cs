@@ -2,6 +2,10 @@ using System.Collections;
 using System.Numerics;
 using Brintu.Engine;
 using Xunit.Abstractions;
+using Brintu.App.Screens;
+using Brintu.App.Wheels;
+using Brintu.App.Widgets;
+using Brintu.App.Content;
 
 namespace Brintu.App.Tests;
 

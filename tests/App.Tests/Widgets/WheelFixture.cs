@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.Widgets;
 
 namespace Brintu.App.Tests;
 

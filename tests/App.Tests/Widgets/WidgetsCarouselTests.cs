@@ -1,5 +1,7 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.Widgets;
+using Brintu.App.Content;
 
 namespace Brintu.App.Tests;
 
@@ -21,7 +23,7 @@ public sealed class WidgetsCarouselTests : IDisposable
         var canvas = Canvas.Create(host.Scene);
         var slot = UiRect.Create("TicketAdSlot", canvas.Owner);
         slot.sizeDelta = new Vector2(1000f, 560f);
-        view = CarouselView.Build(a, slot);
+        view = CarouselView.Build(a.displayLinkUrl, slot);
         carousel = view.GetComponent<DisplayCarousel>()!;
         Browser.Launch = (_, args) => { opened.Add(args[^1]); return true; };
         onLog = (m, _, _) => { lock (logLines) logLines.Add(m); };

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.Localisation;
+using Brintu.App.Widgets;
 
 namespace Brintu.App.Tests;
 
@@ -225,6 +227,7 @@ public sealed class WidgetsPickerWheelTests : IDisposable
         fx.Host.Scene.Add(manager.Owner);
         manager.brintuLocalizedTexts["choose"] = "Bitte wählen";
         var w = fx.Wheel("W");
+        w.localizePrompt = Brintu_LocalizeStringComponent.Attach;
         w.Initialize(["Choose", "English"], false, 0, true);
         fx.Host.Step();
         Assert.Equal("Bitte wählen", w.scrollList[0].text);

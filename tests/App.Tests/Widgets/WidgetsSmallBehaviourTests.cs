@@ -1,5 +1,8 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Widgets;
+using Brintu.App.Content;
 
 namespace Brintu.App.Tests;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.Widgets;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>
 /// The app's own drawings, made of rounded rectangles and circles: the night-sky background, the coin
@@ -33,7 +34,7 @@ public static class ContentArtwork
         return img;
     }
 
-    static Image Circle(string name, SceneObject parent, Vector2 centre, float diameter, Color color) =>
+    public static Image Circle(string name, SceneObject parent, Vector2 centre, float diameter, Color color) =>
         Shape(name, parent, centre, new Vector2(diameter, diameter), color, diameter * 0.5f);
 
     /// <summary>The full-page background: a vertical gradient from the palette's top to bottom colour with a few soft stars.</summary>
@@ -181,28 +182,5 @@ public static class ContentArtwork
         Shape("RibbonV", parent, new Vector2(0f, 0f), new Vector2(size * 0.16f, size * 0.86f), ribbon, 0f);
         Circle("BowL", parent, new Vector2(-size * 0.14f, size * 0.42f), size * 0.22f, ribbon);
         Circle("BowR", parent, new Vector2(size * 0.14f, size * 0.42f), size * 0.22f, ribbon);
-    }
-}
-
-/// <summary>Runs a bright spot round a ring of dots (the waiting spinner); only colours change each frame.</summary>
-public sealed class Spinner : Component
-{
-    public Image[] dots = [];
-    public Color color = Color.White;
-    public float turnsPerSecond = 1.1f;
-
-    protected override void OnUpdate()
-    {
-        int n = dots.Length;
-        if (n == 0) return;
-        // Real time, so the spinner keeps turning while game time is frozen.
-        float phase = Time.RealNow * turnsPerSecond;
-        phase -= MathF.Floor(phase);
-        for (int i = 0; i < n; i++)
-        {
-            float d = phase - i / (float)n;
-            d -= MathF.Floor(d);
-            dots[i].color = color.WithAlpha(0.2f + 0.8f * (1f - d) * (1f - d));
-        }
     }
 }

@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>
 /// The platformer's pixel art, drawn by code into pictures at start: the tile set (8 × 2 tiles of 16 pixels,

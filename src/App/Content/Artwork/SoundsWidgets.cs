@@ -1,6 +1,8 @@
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Widgets;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>
 /// The app's short sound effects, made by code at start-up (no audio files in the repository), and the

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.Screens;
+using Brintu.App.Widgets;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>
 /// Drawn shapes of the ticket tabs, their popups and the introduction: badges (finished, locked, waiting,

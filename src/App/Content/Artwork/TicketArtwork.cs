@@ -1,6 +1,9 @@
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Tickets;
+using Brintu.App.Widgets;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>
 /// The card's built-in images, drawn by code once and shared: used whenever the market's artwork has not

@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>
 /// Small shape painter for the built-in ticket artwork: shapes are blended over a picture with soft,

@@ -1,6 +1,8 @@
 using Brintu.Engine;
+using Brintu.App.Screens;
+using Brintu.App.Tickets;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>
 /// The page tree of the app and the one place that says which template each page id uses.
@@ -24,6 +26,8 @@ public static class AppPages
     public static readonly string[] TicketSlots = ["regular1", "regular2", "regular3", "friend4", "dozeder5"];
 
     /// <summary>Pages where the back key does nothing (the first pages of the sign-in and the home).</summary>
+    public static bool IsTicketSlot(string pageId) => Array.IndexOf(TicketSlots, pageId) >= 0;
+
     public static bool HasNoWayBack(string pageId) =>
         pageId is StartPage.Id or LoginPage.Id or SelectLanguagePage.Id or IntroductionPage.PageId || Array.IndexOf(TicketSlots, pageId) >= 0;
 

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Screens;
+using Brintu.App.Dice;
+using Brintu.App.Widgets;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>
 /// The dice slot's page, laid out for the home frame's inner area (1080 × 1220 under the tab strip): the
@@ -271,7 +275,7 @@ public static class DicePage
         var label = PageKit.Plain(b.targetGraphic!.Owner, "Text", english, MathF.Min(size.Y * 0.36f, Palette.TextHeading), text, FontStyle.Bold);
         label.rectTransform.Stretch(20f, 8f, 20f, 8f);
         label.wrap = false;
-        label.Owner.AddComponent<TicketTextBinding>(t => { t.label = label; t.variable = caption; t.fallback = english; });
+        label.Owner.AddComponent<GlobalString_Label>(t => { t.label = label; t.source = caption; t.fallback = english; });
         return b;
     }
 
@@ -279,19 +283,5 @@ public static class DicePage
     {
         var o = new SceneObject(name, host);
         return o.AddComponent<EventVariable>(e => e.eventSlot.AddListener(action));
-    }
-}
-
-/// <summary>Shows <see cref="target"/> exactly while <see cref="button"/> can be pressed (the bonus dice's hint).</summary>
-public sealed class ActiveWhilePressable : Component
-{
-    public Button? button;
-    public SceneObject? target;
-
-    protected override void OnUpdate()
-    {
-        if (button == null || target == null) return;
-        bool on = button.interactable && button.Owner.ActiveInHierarchy;
-        if (target.ActiveSelf != on) target.SetActive(on);
     }
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.Screens;
+using Brintu.App.Widgets;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>The dice game's end-of-game popup: the service's final text and ranking, OK and play again.</summary>
 public static class DicePopups

@@ -1,22 +1,24 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Widgets;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>
-/// The frame of the home branch around the ticket pages: the user's name and the settings button on top,
-/// the ticket tab strip below them, the current ticket page in the middle, and at the bottom the daily and
-/// weekly rank sentences with their countdowns and the jackpot. The rewarded invitation shows as a gift
-/// button in the top bar while the service offers it.
+/// The frame of the home branch around the ticket pages: the user's name on top, the ticket tab strip below
+/// it, the current ticket page in the middle, then the daily and weekly rank sentences with their countdowns
+/// and the jackpot, and along the bottom the navigation bar with an entry per area. The rewarded invitation
+/// shows as a gift button in the top bar while the service offers it.
 /// </summary>
 public static class HomeWrapper
 {
     public const float HeaderHeight = 160f;
     public const float TabStripTop = HeaderHeight;
     public const float InnerTop = HeaderHeight + TicketTabStrip.Height;
-    public const float BottomHeight = 340f;
+    public const float BottomHeight = 284f;
     /// <summary>Size of the area a ticket page gets.</summary>
-    public static readonly Vector2 InnerSize = new(1080f, 1920f - InnerTop - BottomHeight);
+    public static readonly Vector2 InnerSize = new(1080f, 1920f - InnerTop - BottomHeight - HomeNavigation.Height);
 
     public static Template Build(Assets a)
     {
@@ -36,6 +38,7 @@ public static class HomeWrapper
             var area = ContentArtwork.At(UiRect.Create("TabStripArea", o), TabStripTop, new Vector2(1080f, TicketTabStrip.Height));
             TicketTabStrip.Build(a, area);
             BuildBottom(o, a);
+            HomeNavigation.Build(o, a);
         });
     }
 
@@ -56,14 +59,11 @@ public static class HomeWrapper
 
         // The rewarded invitation: a gift button that opens the service's page for it.
         var gift = PageKit.IconButton(bar.Owner, "RewardedInvite", 110f, Palette.Gold, (p, s) => ContentArtwork.GiftIcon(p, s, Palette.Danger, Palette.OnDark));
-        ContentArtwork.At(gift.Rect!, 25f, new Vector2(110f, 110f), 300f);
+        ContentArtwork.At(gift.Rect!, 25f, new Vector2(110f, 110f), 435f);
         gift.onClick.AddListener(() => Browser.Open(a.brintu_RewardInviteUserStatusButtonURL.value ?? ""));
         gift.Owner.SetActive(false);
         bar.Owner.AddComponent<GlobalBool_Active>(b => { b.source = a.brintu_RewardedInviteSectionUIActiveState; b.target = gift.Owner; });
 
-        var settings = PageKit.IconButton(bar.Owner, "SettingsButton", 110f, Palette.OnDark.WithAlpha(0.16f), (p, s) => ContentArtwork.GearIcon(p, s, Palette.OnDark, Palette.BackgroundTop));
-        ContentArtwork.At(settings.Rect!, 25f, new Vector2(110f, 110f), 435f);
-        settings.onClick.AddListener(() => a.viewsHandler.GoPage(SettingsPage.Id, true, 0f));
     }
 
     static void BuildBottom(SceneObject o, Assets a)
@@ -72,46 +72,47 @@ public static class HomeWrapper
         panel.SetAnchors(new Vector2(0f, 0f), new Vector2(1f, 0f));
         panel.pivot = new Vector2(0.5f, 0f);
         panel.sizeDelta = new Vector2(0f, BottomHeight);
+        panel.anchoredPosition = new Vector2(0f, HomeNavigation.Height);
         panel.Owner.AddComponent<Image>(i => i.color = Palette.BackgroundBottom.WithAlpha(0.8f));
 
         RankCard(panel.Owner, "Daily", -262f, "home_daily_ranking", "Today", a.Daily_TotalCountAndRankSentence, a.dailyGameEnds);
         RankCard(panel.Owner, "Weekly", 262f, "home_weekly_ranking", "This week", a.Weekly_TotalCountAndRankSentence, a.weeklyGameEnds);
 
         // Jackpot strip.
-        var jackpot = ContentArtwork.At(UiRect.Create("Jackpot", panel.Owner), 206f, new Vector2(1020f, 118f));
+        var jackpot = ContentArtwork.At(UiRect.Create("Jackpot", panel.Owner), 174f, new Vector2(1020f, 100f));
         jackpot.Owner.AddComponent<Image>(i => { i.color = Palette.Gold; i.cornerRadius = Palette.Radius; i.raycastTarget = false; });
         var cup = UiRect.Create("Trophy", jackpot.Owner);
         cup.SetAnchors(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
-        cup.sizeDelta = new Vector2(90f, 90f);
+        cup.sizeDelta = new Vector2(80f, 80f);
         cup.anchoredPosition = new Vector2(70f, 0f);
-        ContentArtwork.TrophyIcon(cup.Owner, 80f, Palette.GoldDeep);
+        ContentArtwork.TrophyIcon(cup.Owner, 72f, Palette.GoldDeep);
         var jTitle = PageKit.Bound(jackpot.Owner, "JackpotTitle", a.brintu_jackpotTitle, Palette.TextSmall, Palette.Ink, FontStyle.Bold, TextAnchor.MiddleLeft);
-        Place(jTitle.rectTransform, new Vector2(130f, 12f), new Vector2(600f, 50f));
+        Place(jTitle.rectTransform, new Vector2(130f, 6f), new Vector2(600f, 48f));
         var jBody = PageKit.Bound(jackpot.Owner, "JackpotBody", a.brintu_jackpotBody, Palette.TextTiny, Palette.Ink, align: TextAnchor.MiddleLeft);
-        Place(jBody.rectTransform, new Vector2(130f, 62f), new Vector2(600f, 44f));
+        Place(jBody.rectTransform, new Vector2(130f, 52f), new Vector2(600f, 42f));
         var amount = PageKit.Bound(jackpot.Owner, "JackpotAmount", a.brintu_jackpotPriceAmount, Palette.TextHeading, Palette.Ink, FontStyle.Bold, TextAnchor.MiddleRight);
-        Place(amount.rectTransform, new Vector2(740f, 14f), new Vector2(250f, 90f));
+        Place(amount.rectTransform, new Vector2(740f, 5f), new Vector2(250f, 90f));
     }
 
     static void RankCard(SceneObject parent, string name, float x, string key, string english, GlobalString sentence, GlobalFloat ends)
     {
-        var card = ContentArtwork.At(UiRect.Create(name + "Card", parent), 14f, new Vector2(500f, 180f), x);
+        var card = ContentArtwork.At(UiRect.Create(name + "Card", parent), 12f, new Vector2(500f, 150f), x);
         card.Owner.AddComponent<Image>(i => { i.color = Palette.Card; i.cornerRadius = Palette.Radius; i.raycastTarget = false; });
         var heading = PageKit.Text(card.Owner, name + "Heading", key, english, Palette.TextSmall, Palette.Accent, FontStyle.Bold, TextAnchor.MiddleLeft);
         heading.wrap = false;
-        Place(heading.rectTransform, new Vector2(28f, 8f), new Vector2(444f, 46f));
+        Place(heading.rectTransform, new Vector2(28f, 4f), new Vector2(444f, 44f));
         var clock = UiRect.Create("Clock", card.Owner);
-        Place(clock, new Vector2(28f, 60f), new Vector2(38f, 38f));
+        Place(clock, new Vector2(28f, 52f), new Vector2(38f, 38f));
         var face = UiRect.Create("Face", clock.Owner);
         face.sizeDelta = new Vector2(38f, 38f);
         ContentArtwork.ClockIcon(face.Owner, 36f, Palette.InkSoft, Palette.Card);
         var time = PageKit.Plain(card.Owner, name + "Countdown", "00:00:00", Palette.TextSmall, Palette.Ink, FontStyle.Bold, TextAnchor.MiddleLeft);
         time.wrap = false;
-        Place(time.rectTransform, new Vector2(80f, 56f), new Vector2(380f, 46f));
+        Place(time.rectTransform, new Vector2(80f, 48f), new Vector2(380f, 46f));
         card.Owner.AddComponent<GlobalFloat_Countdown>(c => { c.secondsLeft = ends; c.label = time; });
         var rank = PageKit.Bound(card.Owner, name + "Rank", sentence, Palette.TextTiny, Palette.InkSoft, align: TextAnchor.UpperLeft);
         rank.minSize = 20f;
-        Place(rank.rectTransform, new Vector2(28f, 106f), new Vector2(444f, 68f));
+        Place(rank.rectTransform, new Vector2(28f, 94f), new Vector2(444f, 52f));
     }
 
     /// <summary>Places a rect by its top-left corner inside its parent.</summary>
@@ -121,37 +122,5 @@ public static class HomeWrapper
         r.pivot = new Vector2(0f, 1f);
         r.sizeDelta = size;
         r.anchoredPosition = new Vector2(topLeft.X, -topLeft.Y);
-    }
-}
-
-/// <summary>Raises a game event each time its object becomes active (a wrapper's own view events go to its page).</summary>
-public sealed class RaiseOnEnable : Component
-{
-    public GameEvent? gameEvent;
-
-    protected override void OnEnabled() => gameEvent?.Raise();
-}
-
-/// <summary>Keeps the wrapped page as large as the wrapper's inner area (containers are as large as the root).</summary>
-public sealed class WrapperInnerFit : Component
-{
-    public ViewsHandler_View? wrapper;
-    public UiRect? inner;
-
-    protected override void OnAfterUpdate()
-    {
-        if (wrapper == null || inner == null) return;
-        var subs = wrapper.subViews;
-        for (int i = 0; i < subs.Count; i++)
-        {
-            var r = subs[i].rectTransform;
-            if (r == null) continue;
-            var size = new Vector2(inner.width, inner.height);
-            if (r.anchorMin == new Vector2(0f, 1f) && r.anchorMax == new Vector2(0f, 1f) && r.sizeDelta == size) continue;
-            r.SetAnchors(new Vector2(0f, 1f), new Vector2(0f, 1f));
-            r.pivot = new Vector2(0f, 1f);
-            r.sizeDelta = size;
-            r.anchoredPosition = Vector2.Zero;
-        }
     }
 }

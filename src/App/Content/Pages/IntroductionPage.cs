@@ -1,7 +1,10 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.Screens;
+using Brintu.App.Widgets;
+using Brintu.App.Account;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>
 /// The first-run introduction: three slides (scratch tickets, spin wheels, play with friends) with dots,

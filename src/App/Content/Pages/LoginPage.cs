@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.Widgets;
+using Brintu.App.Account;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>
 /// E-mail sign-in: e-mail and password, the sign-in button (Enter in either field does the same) and the
@@ -48,50 +50,5 @@ public static class LoginPage
             o.AddComponent<PrefillField>(p => { p.field = email; p.value = a.userEmailGlobalString; });
             PageKit.SubmitOnEnter(login.Execute, email, password);
         });
-    }
-}
-
-/// <summary>Puts the last signed-in e-mail into the field each time the page opens with the field empty.</summary>
-public sealed class PrefillField : Component
-{
-    public InputField? field;
-    public GlobalString? value;
-
-    protected override void OnEnabled()
-    {
-        if (field != null && field.text.Length == 0 && !string.IsNullOrEmpty(value?.value)) field.SetTextWithoutNotify(value!.value);
-    }
-}
-
-/// <summary>What every sign-in form shares: the variables it writes, the waiting overlay, home on success, the popup on failure.</summary>
-public static class SignInWiring
-{
-    public static void Wire(SignInEndpoint e, Assets a)
-    {
-        e.webRequest = a.webRequest;
-        e.popupHeader = a.popupHeader;
-        e.popupBody = a.popupBody;
-        e.popupButtonLabel = a.popupButtonLabel;
-        e.appLanguage = a.appLanguage;
-        e.marketID = a.marketID;
-        e.oneSignalID = a.oneSignalID;
-        e.friendsList = a.friendsList;
-        e.token = a.token;
-        e.userName = a.userName;
-        e.userUId = a.userUId;
-        e.profilePicture = a.profilePicture;
-        e.FriendsMessagesCount = a.FriendsMessagesCount;
-        e.AllFriendsNotificationsCount = a.AllFriendsNotificationsCount;
-        e.onExecute = Event(e.Owner, "onExecute", a.showWaiting.Invoke);
-        e.onSuccess = Event(e.Owner, "onSuccess", () => { a.hideWaiting.Invoke(); AppPages.GoHome(a); });
-        e.onFail = Event(e.Owner, "onFail", () => { a.hideWaiting.Invoke(); MessagePopup.ShowPlain(a); });
-    }
-
-    public static EventVariable Event(SceneObject owner, string name, Action action)
-    {
-        var holder = new SceneObject(name, owner);
-        var ev = holder.AddComponent<EventVariable>();
-        ev.eventSlot.AddListener(action);
-        return ev;
     }
 }

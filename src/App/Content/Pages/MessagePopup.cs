@@ -1,7 +1,11 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.Service;
+using Brintu.App.Screens;
+using Brintu.App.Localisation;
+using Brintu.App.Widgets;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>
 /// The generic message popup: the service's title, message and button label from the shared popup texts,
@@ -91,21 +95,5 @@ public static class MessagePopup
         var m = Brintu_LocalizationSystemManager.instance;
         if (m == null || !m.brintuLocalizedTexts.TryGetValue(key, out var text)) return english;
         return text;
-    }
-}
-
-/// <summary>Puts the service's own "later" label on the second button when there is one.</summary>
-public sealed class LaterLabel : Component
-{
-    public GlobalString? source;
-    public Label? label;
-
-    protected override void OnStart()
-    {
-        if (label == null || string.IsNullOrEmpty(source?.value)) return;
-        // The label then keeps the service's text instead of the table's.
-        var loc = label.Owner.GetComponent<Brintu_LocalizeStringComponent>();
-        if (loc != null) loc.Enabled = false;
-        label.text = source!.value;
     }
 }

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Screens;
+using Brintu.App.Localisation;
+using Brintu.App.Widgets;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>
 /// The building blocks every page of the app is made of, so all pages share one look: page roots, localised
@@ -204,138 +208,5 @@ public static class PageKit
     public static void SubmitOnEnter(Action submit, params InputField[] fields)
     {
         foreach (var f in fields) f.onSubmit.AddListener(_ => submit());
-    }
-}
-
-/// <summary>Pushes a big button's face down into its lip while it is held.</summary>
-public sealed class PressedShift : Component
-{
-    public Button? button;
-    public UiRect? face;
-    public float depth = 10f;
-    bool down, disabled;
-    Image? lip;
-    Color lipColor;
-
-    protected override void OnStart()
-    {
-        lip = GetComponent<Image>();
-        if (lip != null) lipColor = lip.color;
-    }
-
-    protected override void OnUpdate()
-    {
-        if (button == null || face == null) return;
-        var state = button.currentState;
-        bool off = state == SelectionState.Disabled;
-        if (off != disabled && lip != null)
-        {
-            disabled = off;
-            lip.color = off ? lipColor.WithAlpha(lipColor.a * 0.35f) : lipColor;
-        }
-        bool now = state == SelectionState.Pressed;
-        if (now == down) return;
-        down = now;
-        face.offsetMin = new Vector2(0f, now ? 0f : depth);
-        face.offsetMax = new Vector2(0f, now ? -depth : 0f);
-    }
-}
-
-/// <summary>Shows which field has the keyboard: its outline takes the accent colour.</summary>
-public sealed class FieldFocusOutline : Component
-{
-    public InputField? field;
-    public Image? background;
-    bool focused;
-
-    protected override void OnUpdate()
-    {
-        if (field == null || background == null || field.isFocused == focused) return;
-        focused = field.isFocused;
-        background.outlineColor = focused ? Palette.Accent : Palette.CardLine;
-        background.color = focused ? Palette.Card : Palette.CardSoft;
-    }
-}
-
-/// <summary>A label that follows a text variable; it compares references, so a steady frame costs nothing.</summary>
-public sealed class GlobalString_Label : Component
-{
-    public GlobalString? source;
-    public Label? label;
-    string? shown;
-    bool drawn;
-
-    protected override void OnEnabled() => drawn = false;
-
-    protected override void OnUpdate()
-    {
-        if (source == null || label == null) return;
-        var v = source.value;
-        if (drawn && ReferenceEquals(v, shown)) return;
-        shown = v;
-        drawn = true;
-        label.text = v ?? "";
-    }
-}
-
-/// <summary>Shows or hides an object as a flag variable says (the rewarded-invitation section).</summary>
-public sealed class GlobalBool_Active : Component
-{
-    public GlobalBool? source;
-    public SceneObject? target;
-
-    protected override void OnUpdate()
-    {
-        if (source == null || target == null) return;
-        if (target.ActiveSelf != source.value) target.SetActive(source.value);
-    }
-}
-
-/// <summary>
-/// Counts down from the seconds a variable last received (the daily and weekly game ends), drawing
-/// "HH:MM:SS" with the hours running past a day; a new text only when the shown second changes.
-/// </summary>
-public sealed class GlobalFloat_Countdown : Component
-{
-    public GlobalFloat? secondsLeft;
-    public Label? label;
-    float received = float.NaN, receivedAt;
-    long shownSeconds = -1;
-
-    protected override void OnUpdate()
-    {
-        if (secondsLeft == null || label == null) return;
-        if (secondsLeft.value != received)
-        {
-            received = secondsLeft.value;
-            receivedAt = Time.RealNow;
-            shownSeconds = -1;
-        }
-        long left = (long)MathF.Max(0f, MathF.Ceiling(received - (Time.RealNow - receivedAt)));
-        if (left == shownSeconds) return;
-        shownSeconds = left;
-        label.text = Format(left);
-    }
-
-    public static string Format(long seconds)
-    {
-        if (seconds < 0) seconds = 0;
-        long h = seconds / 3600;
-        int hourDigits = 2;
-        for (long x = h; x >= 100; x /= 10) hourDigits++;
-        // One string per shown second, written in place: no pieces to join.
-        return string.Create(hourDigits + 6, seconds, static (span, total) =>
-        {
-            long hours = total / 3600;
-            int minutes = (int)(total / 60 % 60), secs = (int)(total % 60);
-            int end = span.Length - 6;
-            for (int i = end - 1; i >= 0; i--, hours /= 10) span[i] = (char)('0' + (int)(hours % 10));
-            span[end] = ':';
-            span[end + 1] = (char)('0' + minutes / 10);
-            span[end + 2] = (char)('0' + minutes % 10);
-            span[end + 3] = ':';
-            span[end + 4] = (char)('0' + secs / 10);
-            span[end + 5] = (char)('0' + secs % 10);
-        });
     }
 }

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.Tickets;
+using Brintu.App.Widgets;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>
 /// A developer page with a paint board: a square canvas to draw on with the finger or mouse, the pen's

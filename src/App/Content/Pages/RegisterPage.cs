@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.Widgets;
+using Brintu.App.Account;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>
 /// Registration: nickname, e-mail twice, password twice and the age confirmation. The repeats and the

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Service;
+using Brintu.App.Widgets;
+using Brintu.App.Account;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>The profile and settings entry: who is signed in, sign-out, and the developer tools when enabled.</summary>
 public static class SettingsPage
@@ -71,27 +75,5 @@ public static class SettingsPage
                 dev.onClick.AddListener(() => a.viewsHandler.GoPage(DeveloperPage.Id, true, 0f));
             }
         });
-    }
-}
-
-/// <summary>Runs an action each time its object becomes active (a page's loader on every visit).</summary>
-public sealed class ExecuteOnEnable : Component
-{
-    public Action? action;
-
-    protected override void OnEnabled() => action?.Invoke();
-}
-
-/// <summary>Keeps a card's shadow shown exactly while the card is (the first object leads).</summary>
-public sealed class ShadowFollows : Component
-{
-    public SceneObject[] objects = [];
-
-    protected override void OnUpdate()
-    {
-        if (objects.Length < 2) return;
-        bool on = objects[0].ActiveSelf;
-        for (int i = 1; i < objects.Length; i++)
-            if (objects[i].ActiveSelf != on) objects[i].SetActive(on);
     }
 }

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Screens;
+using Brintu.App.Localisation;
+using Brintu.App.Widgets;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>
 /// The ticket page's popups: the end of the game (the service's texts, the pay-out button and the ad icon),
@@ -127,120 +131,4 @@ public static class TicketEndPopups
         var card = TicketUi.Box(o, "Card", new Vector2(900, 680), Palette.Card, Palette.Radius);
         fill(card, view);
     });
-}
-
-/// <summary>Small building blocks of the ticket pages.</summary>
-static class TicketUi
-{
-    public static UiRect Box(SceneObject parent, string name, Vector2 size, Color color, float radius)
-    {
-        var r = UiRect.Create(name, parent);
-        r.sizeDelta = size;
-        var img = r.Owner.AddComponent<Image>();
-        img.color = color;
-        img.cornerRadius = radius;
-        return r;
-    }
-
-    /// <summary>A label with an English default that follows the service's table when one is loaded.</summary>
-    public static Label Text(SceneObject parent, string name, string key, string english, float size, Color color, Vector2 at, FontStyle style = FontStyle.Normal)
-    {
-        var l = Plain(parent, name, english, size, color, at, style);
-        Localise(l, key);
-        return l;
-    }
-
-    public static void Localise(Label l, string key)
-    {
-        if (Brintu_LocalizationSystemManager.instance == null) return;
-        l.Owner.AddComponent<Brintu_LocalizeStringComponent>(c => { c.entryName = key; c.localizedText = l; });
-    }
-
-    public static Label Plain(SceneObject parent, string name, string text, float size, Color color, Vector2 at, FontStyle style = FontStyle.Normal)
-    {
-        var l = Label.Create(name, parent, text, size, color);
-        l.alignment = TextAnchor.MiddleCenter;
-        l.wrap = true;
-        l.fontStyle = style;
-        l.raycastTarget = false;
-        var r = l.Owner.Rect!;
-        r.sizeDelta = new Vector2(820, size * 2.6f);
-        r.anchoredPosition = at;
-        return l;
-    }
-
-    /// <summary>A label that shows a variable's text.</summary>
-    public static Label Bound(SceneObject parent, string name, GlobalString variable, float size, Color color, Vector2 at, FontStyle style = FontStyle.Normal)
-    {
-        var l = Plain(parent, name, variable.value ?? "", size, color, at, style);
-        l.Owner.AddComponent<TicketTextBinding>(b => { b.label = l; b.variable = variable; });
-        return l;
-    }
-
-    /// <summary>A button whose caption shows a variable (or <paramref name="fallback"/> while it is empty).</summary>
-    public static Button BoundButton(SceneObject parent, string name, GlobalString caption, Color background, Color text, Vector2 at, string fallback = "")
-    {
-        var b = Styled(parent, name, caption.value ?? fallback, background, text, at);
-        var label = b.Owner.GetComponentInChildren<Label>()!;
-        label.Owner.AddComponent<TicketTextBinding>(t => { t.label = label; t.variable = caption; t.fallback = fallback; });
-        return b;
-    }
-
-    /// <summary>The app's face-on-lip button with a bold caption, as on the sign-in and message pages.</summary>
-    public static Button Styled(SceneObject parent, string name, string caption, Color face, Color text, Vector2 at, float width = 620f)
-    {
-        var b = PageKit.ButtonShell(parent, name, new Vector2(width, 116f), face, Lip(face));
-        b.Owner.Rect!.anchoredPosition = at;
-        var label = Label.Create("Text", b.targetGraphic!.Owner, caption, Palette.TextBody, text);
-        label.fontStyle = FontStyle.Bold;
-        label.alignment = TextAnchor.MiddleCenter;
-        label.wrap = false;
-        label.raycastTarget = false;
-        label.Owner.Rect!.Stretch(24f, 8f, 24f, 8f);
-        return b;
-    }
-
-    /// <summary>The darker edge under a button face.</summary>
-    static Color Lip(Color face) => new(face.r * 0.72f, face.g * 0.72f, face.b * 0.72f, face.a);
-
-    /// <summary>Keeps <paramref name="target"/> active exactly while the flag is true.</summary>
-    public static void ShowWhile(SceneObject host, SceneObject target, GlobalBool flag)
-    {
-        target.SetActive(flag.value);
-        host.AddComponent<TicketActiveBinding>(b => { b.target = target; b.flag = flag; });
-    }
-}
-
-/// <summary>Shows a variable's text in a label; only a changed text is written.</summary>
-public sealed class TicketTextBinding : Component
-{
-    public Label? label;
-    public GlobalString? variable;
-    public string fallback = "";
-
-    protected override void OnEnabled() => Refresh();
-    protected override void OnUpdate() => Refresh();
-
-    void Refresh()
-    {
-        if (label == null || variable == null) return;
-        string text = string.IsNullOrEmpty(variable.value) ? fallback : variable.value;
-        if (!ReferenceEquals(label.text, text) && label.text != text) label.text = text;
-    }
-}
-
-/// <summary>Switches an object on and off with a flag.</summary>
-public sealed class TicketActiveBinding : Component
-{
-    public SceneObject? target;
-    public GlobalBool? flag;
-
-    protected override void OnEnabled() => Refresh();
-    protected override void OnUpdate() => Refresh();
-
-    void Refresh()
-    {
-        if (target == null || flag == null || target.IsDestroyed) return;
-        if (target.ActiveSelf != flag.value) target.SetActive(flag.value);
-    }
 }

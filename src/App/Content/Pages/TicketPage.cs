@@ -1,8 +1,12 @@
-using System.Collections;
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Service;
+using Brintu.App.Screens;
+using Brintu.App.Tickets;
+using Brintu.App.Widgets;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>
 /// The ticket page: the slot's title, the advertisement carousel, the scratch card in the middle, the hint, the
@@ -42,7 +46,7 @@ public static class TicketPage
         var strip = UiRect.Create("CarouselSlot", o);
         strip.sizeDelta = new Vector2(CardSide, 180);
         strip.anchoredPosition = new Vector2(0, CarouselY);
-        var carousel = CarouselView.Build(a, strip);
+        var carousel = CarouselView.Build(a.displayLinkUrl, strip);
         strip.Owner.SetActive(false);
 
         // The card: face below, cover above, highlights and the win banner over both.
@@ -129,7 +133,13 @@ public static class TicketPage
         var get = o.AddComponent<WebRequest_Brintu_ScratchTicket_New>();
         var page = o.AddComponent<TicketPageController>(p =>
         {
-            p.assets = a; p.slotHint = slotHint; p.title = title; p.hint = hint; p.carousel = carousel;
+            p.listOfActiveTickets = a.listOfActiveTickets; p.activeTicket = a.activeTicket;
+            p.displayCarouselObject = a.displayCarouselObject; p.scratchGameRunning = a.scratchGameRunning;
+            p.showPopupOnEnterGame = a.showPopupOnEnterGame; p.ticketFinished = a.ticketFinished;
+            p.viewsHandler = a.viewsHandler; p.hideWaiting = a.hideWaiting;
+            p.lockedPopup = (t, m) => TicketEndPopups.Locked(a, t, m);
+            p.partnerHiddenIcon = TicketArtwork.HiddenIcon;
+            p.slotHint = slotHint; p.title = title; p.hint = hint; p.carousel = carousel;
             p.card = card; p.getTicket = get; p.artwork = artwork;
         });
         page.showDaily = TicketEndPopups.Daily(a);
@@ -271,178 +281,5 @@ public static class TicketPage
             var trigger = o.AddComponent<TriggerFunctions>(t => t.executeOnStart = false);
             trigger.eventSlot.AddListener(glow.Play);
         });
-    }
-}
-
-/// <summary>
-/// The ticket page's own wiring: on entering it resolves the slot, loads the market's artwork once and
-/// fetches the card; it starts and stops scratching and opens the popups the exchange asks for.
-/// </summary>
-public sealed class TicketPageController : Component
-{
-    public Assets? assets;
-    public EntityTicket? slotHint;
-    public Label? title;
-    public Label? hint;
-    public SceneObject? carousel;
-    public ScratchTicket? card;
-    public WebRequest_Brintu_ScratchTicket_New? getTicket;
-    public TicketArtworkDownload? artwork;
-    public Template? showDaily, randomFriend, endOfGame, endOfGameAfterDecline, friendsPlaySession;
-    bool fetchPending;
-    Action? onArtwork;
-
-    // The list the page saw when its slot had no card yet; a new list (the refresh's answer) re-enters it.
-    List<EntityTicket>? waitingList;
-
-    protected override void OnEnabled() => StartRoutine(EnterNextFrame());
-
-    protected override void OnDisabled() => waitingList = null;
-
-    protected override void OnUpdate()
-    {
-        if (waitingList == null || assets == null) return;
-        if (ReferenceEquals(assets.listOfActiveTickets.value, waitingList)) return;
-        Enter();
-    }
-
-    IEnumerator EnterNextFrame()
-    {
-        yield return null;
-        Enter();
-    }
-
-    /// <summary>Entering the page: the slot's title, then the card (after the artwork, when it must load first).</summary>
-    public void Enter()
-    {
-        var a = assets;
-        if (a == null) return;
-        var slot = ResolveSlot(a);
-        if (title != null) title.text = slot.name ?? "";
-        // The card's slides go to this page's carousel.
-        a.displayCarouselObject.value = carousel;
-        if (slot.locked == Status.isTrue)
-        {
-            a.scratchGameRunning.value = false;
-            card?.Owner.SetActive(false);
-            a.viewsHandler.AddSubView(TicketEndPopups.Locked(a, slot.blockedTitle, slot.blockedMessage), 0f, true);
-            return;
-        }
-        if (string.IsNullOrEmpty(slot.id))
-        {
-            // The page opened before the service's ticket list came: it enters again when a list arrives.
-            waitingList = a.listOfActiveTickets.value;
-            return;
-        }
-        waitingList = null;
-        fetchPending = true;
-        if (artwork == null) { FetchCard(); return; }
-        if (onArtwork == null)
-        {
-            onArtwork = FetchCard;
-            artwork.onDone.AddListener(onArtwork);
-        }
-        artwork.Execute();
-    }
-
-    /// <summary>The slot this page plays: the active one when it is this page's, else this page's slot from the latest list.</summary>
-    EntityTicket ResolveSlot(Assets a)
-    {
-        var active = a.activeTicket.value;
-        if (slotHint == null || active.PageId == slotHint.PageId) return active;
-        var list = a.listOfActiveTickets.value;
-        for (int i = 0; i < list.Count; i++)
-            if (list[i] != null && list[i].PageId == slotHint.PageId) { a.activeTicket.SetValue(list[i]); return list[i]; }
-        a.activeTicket.SetValue(slotHint);
-        return slotHint;
-    }
-
-    void FetchCard()
-    {
-        if (!fetchPending) return;
-        fetchPending = false;
-        // The artwork can finish after the user has opened another slot: the card asked for then is
-        // the active ticket's, which is no longer this page's.
-        if (slotHint != null && assets != null && assets.activeTicket.value.PageId != slotHint.PageId) return;
-        getTicket?.Execute();
-    }
-
-    /// <summary>The card is set up for playing.</summary>
-    public void Play()
-    {
-        var a = assets!;
-        a.hideWaiting.Invoke();
-        if (card == null) return;
-        PrepareMode(card);
-        card.Init();
-        a.scratchGameRunning.value = true;
-        if (hint != null) hint.Owner.SetActive(true);
-        if (a.showPopupOnEnterGame.value && showDaily != null && Owner.ActiveInHierarchy)
-        {
-            a.showPopupOnEnterGame.value = false;
-            a.viewsHandler.AddSubView(showDaily, 0f, true);
-        }
-    }
-
-    /// <summary>The card is only shown, fully opened.</summary>
-    public void Display()
-    {
-        var a = assets!;
-        a.hideWaiting.Invoke();
-        a.scratchGameRunning.value = false;
-        if (card == null) return;
-        PrepareMode(card);
-        card.Init();
-        card.DisplayTicket();
-        if (hint != null) hint.Owner.SetActive(false);
-    }
-
-    /// <summary>A shared card covers the partner's fields; a card of one player has no partner fields.</summary>
-    static void PrepareMode(ScratchTicket c)
-    {
-        bool shared = c.whScratchTicket?.details?.players == 2;
-        c.hiddenIcon = shared ? TicketArtwork.HiddenIcon : null;
-        if (!shared) c.hideValues = false;
-    }
-
-    /// <summary>All twelve fields are open: stop scratching and report the card.</summary>
-    public void Finished()
-    {
-        var a = assets!;
-        a.scratchGameRunning.value = false;
-        if (hint != null) hint.Owner.SetActive(false);
-        a.ticketFinished.Execute();
-    }
-
-    /// <summary>A bonus-wheel prize: its symbols on the opened card light up.</summary>
-    public void MarkBonusWheelSymbols()
-    {
-        var marks = card?.bonusWheelTriggerFunctions;
-        if (marks == null) return;
-        for (int i = 0; i < marks.Length; i++) marks[i]?.Execute();
-    }
-
-    public void OpenRandomFriend() => Open(randomFriend);
-    public void OpenEndOfGame() => Open(endOfGame);
-    public void OpenEndOfGameAfterDecline() => Open(endOfGameAfterDecline);
-
-    public void OpenFriendsPlaySession()
-    {
-        assets?.hideWaiting.Invoke();
-        Open(friendsPlaySession);
-    }
-
-    void Open(Template? popup)
-    {
-        if (popup == null || assets == null) return;
-        assets.hideWaiting.Invoke();
-        // An answer that arrives after the user left the page opens nothing on another page.
-        if (!Owner.ActiveInHierarchy) return;
-        assets.viewsHandler.AddSubView(popup, 0f, true);
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (artwork != null && onArtwork != null) artwork.onDone.RemoveListener(onArtwork);
     }
 }

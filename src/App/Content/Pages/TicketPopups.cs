@@ -1,7 +1,11 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Screens;
+using Brintu.App.Localisation;
+using Brintu.App.Widgets;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>
 /// The three popups a ticket tab opens when its slot cannot be played: locked (needs a friend), can't play

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.Tickets;
+using Brintu.App.Widgets;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>The page of one ticket slot until the ticket page arrives: the slot's name and a loading note.</summary>
 public static class TicketSlotPage
@@ -22,26 +24,5 @@ public static class TicketSlotPage
             ContentArtwork.At(loading.rectTransform, 580f, new Vector2(860f, 80f));
             _ = view;
         });
-    }
-}
-
-/// <summary>Titles a slot page with the slot's name from the ticket list (empty until the list has it).</summary>
-public sealed class SlotTitle : Component
-{
-    public Label? label;
-    public string pageId = "";
-    public GlobalTicketsList? list;
-    List<EntityTicket>? seen;
-
-    protected override void OnUpdate()
-    {
-        if (label == null || list?.value == null || ReferenceEquals(list.value, seen)) return;
-        seen = list.value;
-        foreach (var t in seen)
-            if (t != null && string.Equals(t.PageId, pageId, StringComparison.Ordinal))
-            {
-                label.text = t.name ?? "";
-                return;
-            }
     }
 }

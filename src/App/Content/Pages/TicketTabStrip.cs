@@ -1,7 +1,10 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.Screens;
+using Brintu.App.Tickets;
+using Brintu.App.Widgets;
 
-namespace Brintu.App;
+namespace Brintu.App.Content;
 
 /// <summary>
 /// The horizontal strip of ticket tabs at the top of the home page: one rounded pill per slot with its name

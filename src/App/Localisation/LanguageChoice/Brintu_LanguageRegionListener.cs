@@ -1,6 +1,9 @@
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Screens;
+using Brintu.App.Widgets;
 
-namespace Brintu.App;
+namespace Brintu.App.Localisation;
 
 /// <summary>
 /// The first-start choice: a language on the language wheel, confirmed with OK, opens the country section;

@@ -1,6 +1,8 @@
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Widgets;
 
-namespace Brintu.App;
+namespace Brintu.App.Localisation;
 
 /// <summary>
 /// The settings page's language wheel: OK changes the account's language to the one in the middle,

@@ -1,6 +1,7 @@
+using Brintu.App.State;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Localisation;
 
 /// <summary>Sets the app's language and loads its texts; reachable from anywhere through <see cref="Instance"/>.</summary>
 public sealed class ChangeLanguage : Brintu.Engine.Component

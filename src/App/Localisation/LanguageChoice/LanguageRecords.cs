@@ -1,4 +1,4 @@
-namespace Brintu.App;
+namespace Brintu.App.Localisation;
 
 /// <summary>The answer of the language list: the languages in display order.</summary>
 public sealed class RootLanguageMarketSelector

@@ -1,6 +1,8 @@
-using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Service;
+using Brintu.App.Widgets;
 
-namespace Brintu.App;
+namespace Brintu.App.Localisation;
 
 /// <summary>
 /// Fetches the languages with their markets whenever it becomes enabled and fills the language wheel:
@@ -39,7 +41,9 @@ public sealed class WebRequest_Brintu_LanguageRegionSelector : WebRequestEndpoin
         };
         foreach (var language in languageMarketSelector.languages!) list.Add(language.name!);
         languageList = list;
-        languageScrollController?.Initialize(languageList, false, 0, true);
+        if (languageScrollController == null) return;
+        languageScrollController.localizePrompt = Brintu_LocalizeStringComponent.Attach;
+        languageScrollController.Initialize(languageList, false, 0, true);
     }
 
     /// <summary>The list with no null entries, lists or texts, so readers need no checks.</summary>

@@ -1,6 +1,9 @@
+using Brintu.App.Screens;
+using Brintu.App.State;
+using Brintu.App.Widgets;
+using Brintu.Engine;
 using System.Globalization;
 using System.Numerics;
-using Brintu.Engine;
 
 namespace Brintu.App.Minigames.Runner;
 

@@ -1,5 +1,8 @@
-using System.Numerics;
+using Brintu.App.Screens;
+using Brintu.App.State;
+using Brintu.App.Widgets;
 using Brintu.Engine;
+using System.Numerics;
 
 namespace Brintu.App.Minigames.Runner;
 

@@ -1,3 +1,4 @@
+using Brintu.App.State;
 namespace Brintu.App.Minigames.TileMaps;
 
 // The tile-map editor's project file. Every key carries its type as a prefix, exactly as the editor

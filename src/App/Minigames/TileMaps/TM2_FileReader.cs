@@ -1,6 +1,7 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
+using Brintu.App.State;
 using Brintu.Engine;
+using System.Text.Json.Nodes;
+using System.Text.Json;
 
 namespace Brintu.App.Minigames.TileMaps;
 

@@ -1,5 +1,6 @@
-using System.Numerics;
+using Brintu.App.State;
 using Brintu.Engine;
+using System.Numerics;
 
 namespace Brintu.App.Minigames.TileMaps;
 

@@ -1,3 +1,4 @@
+using Brintu.App.State;
 using Brintu.Engine;
 
 namespace Brintu.App.Minigames.TileMaps;

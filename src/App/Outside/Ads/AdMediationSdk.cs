@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Outside;
 
 /// <summary>What the SDK reports when it has initialised.</summary>
 public sealed class AdSdkConfiguration(bool isSuccessfullyInitialized, string countryCode)

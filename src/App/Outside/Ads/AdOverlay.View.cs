@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Outside;
 
 // The overlay's controls: its own canvas above every other, a full-window backdrop that takes every
 // pointer, a generated creative with moving shapes, the countdown and the close button.

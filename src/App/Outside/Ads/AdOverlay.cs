@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Outside;
 
 /// <summary>
 /// One shown ad: a full-window overlay that counts down on real time. A rewarded ad grants its reward

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Brintu.App;
+namespace Brintu.App.Outside;
 
 /// <summary>Why the ad SDK could not load or show an ad; the name is what logs print.</summary>
 public enum AdErrorCode

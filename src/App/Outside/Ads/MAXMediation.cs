@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Brintu.Engine;
+using Brintu.App.State;
 
-namespace Brintu.App;
+namespace Brintu.App.Outside;
 
 /// <summary>
 /// The one ad component: initialises the ad SDK, keeps one interstitial loaded, loads and shows rewarded

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Outside;
 
 /// <summary>How the revenue attribution SDK is started.</summary>
 public sealed class RevenueAttributionConfig(string appToken, string environment)

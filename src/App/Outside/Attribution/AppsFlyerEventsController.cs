@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Outside;
 
 /// <summary>One event for the first attribution SDK: add parameters one by one, then send; made per event.</summary>
 public sealed class AppsFlyerEventsController

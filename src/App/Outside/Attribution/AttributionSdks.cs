@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Outside;
 
 /// <summary>Stand-in of the first attribution SDK: each event with its parameters goes to the events file.</summary>
 public static class FirstAttributionSdk

@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Outside;
 
 /// <summary>The sender of the second attribution SDK; callers reach it through <see cref="instance"/>.</summary>
 public sealed class TenjinAA : Component

@@ -1,4 +1,4 @@
-namespace Brintu.App;
+namespace Brintu.App.Outside;
 
 /// <summary>What social sign-in needs from the Facebook provider component.</summary>
 public interface IFacebookSignInProvider

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Screens;
 
 /// <summary>A popup panel that scales in from nothing and back out, with an overshooting ease.</summary>
 public class PopupAnimation : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Screens;
 
 /// <summary>The scroll position that brings an element of a scroll view to a given place of its visible area.</summary>
 public static class ScrollCentring

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Screens;
 
 /// <summary>
 /// Small value tweens over game seconds for the navigation extras (scale, size, horizontal position,

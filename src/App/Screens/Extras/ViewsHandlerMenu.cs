@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Screens;
 
 /// <summary>One tab of a menu that follows the navigator: its look when marked and its status markers.</summary>
 public class ViewHandlerMenuItem : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Screens;
 
 /// <summary>A container that grows with its content: when its own width changes, the parent follows in 0.3 s.</summary>
 public class ViewsHandler_AnimateResizeableUIComponent : Component

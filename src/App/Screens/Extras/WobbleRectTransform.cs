@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Screens;
 
 /// <summary>The shared motion of the two wobbles: two sine pairs on position and size plus an eased entry offset.</summary>
 public abstract class WobbleBase : Component

@@ -1,6 +1,8 @@
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Service;
 
-namespace Brintu.App;
+namespace Brintu.App.Tickets;
 
 /// <summary>Declines a random-friend card by following the address of the offer; the answer may unlock the daily wheel.</summary>
 public sealed class WebRequest_Brintu_InviteeRandomTicket_New : WebRequestEndpoint

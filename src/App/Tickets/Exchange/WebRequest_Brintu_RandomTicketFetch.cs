@@ -1,6 +1,8 @@
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Service;
 
-namespace Brintu.App;
+namespace Brintu.App.Tickets;
 
 /// <summary>Takes a random-friend card by following the address the service handed out in its offer.</summary>
 public sealed class WebRequest_Brintu_RandomTicketFetch : WebRequestEndpoint

@@ -1,7 +1,9 @@
 using System.Collections;
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Service;
 
-namespace Brintu.App;
+namespace Brintu.App.Tickets;
 
 /// <summary>
 /// Reports a finished card. The answer may reveal the winners, unlock the daily, bonus or rewarded extra

@@ -1,6 +1,9 @@
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Service;
+using Brintu.App.Widgets;
 
-namespace Brintu.App;
+namespace Brintu.App.Tickets;
 
 /// <summary>
 /// Fetches the card of the active ticket slot and decides whether it is played or only shown; for a card
@@ -253,18 +256,5 @@ public sealed class WebRequest_Brintu_ScratchTicket_New : WebRequestEndpoint
     static void Write(GlobalString? v, string? text)
     {
         if (v != null) v.value = text ?? "";
-    }
-}
-
-/// <summary>The ticket attribution events: one through each sender, the first with the e-mail parameter.</summary>
-public static class TicketAttribution
-{
-    public static void Send(string firstEvent, string secondEvent, GlobalString? email)
-    {
-        string mail = email?.value ?? "";
-        var e = new AppsFlyerEventsController();
-        e.AppsFlyer_SetEventParametersValue("af_email", mail);
-        e.AppsFlyer_SendEvent(firstEvent);
-        TenjinAA.instance?.CostumeEventSender(secondEvent, mail);
     }
 }

@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Tickets;
 
 /// <summary>
 /// A texture that code draws on: the CPU pixels (bottom row first) and the GPU texture made from them.

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Tickets;
 
 /// <summary>From a touch on the screen to a pixel of a canvas laid over the local square −0.5..0.5.</summary>
 public static class CanvasTouch

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.Widgets;
 
-namespace Brintu.App;
+namespace Brintu.App.Tickets;
 
 /// <summary>
 /// A paint board: every touch that lands on its collider draws with a square pen of the shared colour

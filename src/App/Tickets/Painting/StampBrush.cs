@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Tickets;
 
 /// <summary>
 /// The stamp brush of the scratch card: stamps a small picture into a working copy of the active canvas,

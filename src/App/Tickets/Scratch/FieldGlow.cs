@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.Screens;
 
-namespace Brintu.App;
+namespace Brintu.App.Tickets;
 
 /// <summary>The light-up of a field: fades a ring in with a short pulse when played, then stays lit.</summary>
 public sealed class FieldGlow : Component

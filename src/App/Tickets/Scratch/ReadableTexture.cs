@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Tickets;
 
 /// <summary>
 /// A texture whose pixels the CPU can read: the picture, and the GPU texture made from it where a renderer

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Brintu.App;
+namespace Brintu.App.Tickets;
 
 /// <summary>The 4 × 3 card in canvas pixels (1024 × 1024, y up) and which fields a two-player card gives the partner.</summary>
 public static class ScratchLayout

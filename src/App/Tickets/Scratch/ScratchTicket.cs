@@ -2,8 +2,11 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Service;
+using Brintu.App.Widgets;
 
-namespace Brintu.App;
+namespace Brintu.App.Tickets;
 
 /// <summary>
 /// The scratch card: 12 fields in a 4 × 3 grid on a cover canvas that the finger rubs away and a face

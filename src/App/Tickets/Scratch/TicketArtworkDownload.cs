@@ -1,7 +1,9 @@
 using System.Collections;
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Service;
 
-namespace Brintu.App;
+namespace Brintu.App.Tickets;
 
 /// <summary>
 /// Downloads the market's ticket artwork (backgrounds, scratch icon, symbols) from the service's

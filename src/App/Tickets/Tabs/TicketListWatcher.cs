@@ -1,6 +1,7 @@
 using Brintu.Engine;
+using Brintu.App.Screens;
 
-namespace Brintu.App;
+namespace Brintu.App.Tickets;
 
 /// <summary>
 /// Re-binds the tab strip whenever the home refresh delivers a new ticket list (the list is replaced as a

@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Service;
+using Brintu.App.Screens;
+using Brintu.App.Outside;
 
-namespace Brintu.App;
+namespace Brintu.App.Tickets;
 
 /// <summary>One ticket slot's tab: its name and state badges; a tap opens the slot or explains why not.</summary>
 public class TicketTab : ViewHandlerMenuItem

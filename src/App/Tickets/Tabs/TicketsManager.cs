@@ -1,7 +1,9 @@
 using System.Collections;
 using Brintu.Engine;
+using Brintu.App.Service;
+using Brintu.App.Screens;
 
-namespace Brintu.App;
+namespace Brintu.App.Tickets;
 
 /// <summary>Builds one tab per ticket slot in the strip, keeps them bound to the latest list and opens slots.</summary>
 public class TicketsManager : Component

@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Widgets;
 
 /// <summary>The picture a slide shows while its own is loading or when it could not be had: a soft card with a sun and hills.</summary>
 public static class CarouselPlaceholder

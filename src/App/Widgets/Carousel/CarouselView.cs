@@ -1,37 +1,8 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.State;
 
-namespace Brintu.App;
-
-/// <summary>Opens the current slide's link in the browser; the button is usable only while the link is a web address.</summary>
-public sealed class DisplayCarousel_OpenLink : Component
-{
-    public GlobalString? linkUrl;
-    public Selectable? button;
-
-    string? checkedLink;
-    bool valid;
-
-    protected override void OnUpdate()
-    {
-        string? link = linkUrl?.value;
-        // Re-checked only when the link changes, so the frame stays free of parsing.
-        if (!ReferenceEquals(link, checkedLink))
-        {
-            checkedLink = link;
-            valid = Browser.Validate(link) != null;
-        }
-        if (button != null && button.interactable != valid) button.interactable = valid;
-        if (button != null && button.Owner.ActiveSelf != valid) button.Owner.SetActive(valid);
-    }
-
-    public void Execute()
-    {
-        string? link = linkUrl?.value;
-        if (string.IsNullOrEmpty(link)) return;
-        Browser.Open(link);
-    }
-}
+namespace Brintu.App.Widgets;
 
 /// <summary>The carousel as a ticket page places it: a rounded frame filling its parent, the slide pages and a "visit" button.</summary>
 public static class CarouselView
@@ -39,7 +10,7 @@ public static class CarouselView
     public const string Name = "AdCarousel";
 
     /// <summary>Builds the carousel under <paramref name="parent"/>; start it with <see cref="Show"/>.</summary>
-    public static SceneObject Build(Assets a, UiRect parent)
+    public static SceneObject Build(GlobalString linkUrl, UiRect parent)
     {
         var frame = UiRect.Create(Name, parent.Owner);
         frame.Stretch();
@@ -76,12 +47,12 @@ public static class CarouselView
 
         var visit = WidgetArt.IconButton("VisitLink", frame.Owner, new Vector2(1f, 1f), new Vector2(-62f, -62f), 84f,
             Palette.Card.WithAlpha(0.92f), Palette.Accent, WidgetArt.Icon.Open);
-        var open = frame.Owner.AddComponent<DisplayCarousel_OpenLink>(o => { o.linkUrl = a.displayLinkUrl; o.button = visit; });
+        var open = frame.Owner.AddComponent<DisplayCarousel_OpenLink>(o => { o.linkUrl = linkUrl; o.button = visit; });
         visit.onClick.AddListener(open.Execute);
 
         frame.Owner.AddComponent<DisplayCarousel>(c =>
         {
-            c.linkUrl = a.displayLinkUrl;
+            c.linkUrl = linkUrl;
             c.videoSlidePage_1 = video1; c.videoSlidePage_2 = video2;
             c.imageSlidePage_1 = image1; c.imageSlidePage_2 = image2;
             c.text = text; c.textRectTransform = text.rectTransform;
@@ -97,27 +68,5 @@ public static class CarouselView
         if (c == null) return;
         c.displays = slides ?? new List<CLASS_wh_display>();
         c.Execute();
-    }
-}
-
-/// <summary>Gives a raw image the drawn placeholder picture, made when the object is created and released with it.</summary>
-public sealed class CarouselPlaceholderTexture : Component
-{
-    public RawImage? target;
-    ITexture? texture;
-    IRenderer? renderer;
-
-    protected override void OnEnabled()
-    {
-        if (texture != null || target == null) return;
-        renderer = UiSystem.For(Owner.Scene)?.Renderer;
-        texture = renderer?.CreateTexture(CarouselPlaceholder.Draw());
-        target.texture = texture;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (texture != null) renderer?.DestroyTexture(texture);
-        texture = null;
     }
 }

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Screens;
 
-namespace Brintu.App;
+namespace Brintu.App.Widgets;
 
 /// <summary>
 /// What the carousel needs of a video player (URL source): the engine's player will implement it. Until one

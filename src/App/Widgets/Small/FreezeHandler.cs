@@ -1,6 +1,7 @@
 using Brintu.Engine;
+using Brintu.App.State;
 
-namespace Brintu.App;
+namespace Brintu.App.Widgets;
 
 /// <summary>Stops game time (time scale 0) and brings it back at the scale it had.</summary>
 public sealed class FreezeHandler : DataAsset, IFreezeState

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.State;
 
-namespace Brintu.App;
+namespace Brintu.App.Widgets;
 
 public enum TouchType { Direct, Indirect, Stylus }
 

@@ -1,6 +1,6 @@
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Widgets;
 
 /// <summary>Makes a rect (or a layout element) exactly <see cref="screenPixelHeight"/> screen pixels tall, for hairlines.</summary>
 public sealed class PixelHeight : Component

@@ -1,6 +1,7 @@
 using Brintu.Engine;
+using Brintu.App.State;
 
-namespace Brintu.App;
+namespace Brintu.App.Widgets;
 
 /// <summary>The phone's haptic patterns; every value but None plays the pattern of that name.</summary>
 public enum TapticType { None = 0, Warning = 1, Failure = 2, Success = 3, Light = 4, Medium = 5, Heavy = 6, Default = 7, Vibrate = 8, Selection = 9 }

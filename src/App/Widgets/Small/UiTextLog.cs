@@ -1,7 +1,7 @@
 using System.Text;
 using Brintu.Engine;
 
-namespace Brintu.App;
+namespace Brintu.App.Widgets;
 
 /// <summary>Shows every line of the engine's log in a label while enabled (a developer aid), keeping the last 15000 characters.</summary>
 public sealed class UiTextLog : Component

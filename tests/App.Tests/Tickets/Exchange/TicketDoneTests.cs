@@ -1,4 +1,6 @@
 using Brintu.Engine;
+using Brintu.App.Service;
+using Brintu.App.Tickets;
 
 namespace Brintu.App.Tests;
 

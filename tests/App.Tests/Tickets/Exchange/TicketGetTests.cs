@@ -1,4 +1,7 @@
-using Brintu.Engine;
+using Brintu.App.Service;
+using Brintu.App.Tickets;
+using Brintu.App.Outside;
+using Brintu.App.Widgets;
 
 namespace Brintu.App.Tests;
 

@@ -2,6 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Brintu.Engine;
 using Xunit.Abstractions;
+using Brintu.App.Screens;
+using Brintu.App.Tickets;
+using Brintu.App.Content;
 
 namespace Brintu.App.Tests;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Tickets;
+using Brintu.App.Widgets;
+using Brintu.App.Content;
 
 namespace Brintu.App.Tests;
 

@@ -3,6 +3,13 @@ using System.Numerics;
 using System.Text.Json;
 using Brintu.Engine;
 using Brintu.Services;
+using Brintu.App.State;
+using Brintu.App.Service;
+using Brintu.App.Screens;
+using Brintu.App.Tickets;
+using Brintu.App.Widgets;
+using Brintu.App.Content;
+using Brintu.App.Home;
 
 namespace Brintu.App.Tests;
 

@@ -1,5 +1,6 @@
-using Brintu.Engine;
 using Brintu.Services;
+using Brintu.App.State;
+using Brintu.App.Tickets;
 
 namespace Brintu.App.Tests;
 

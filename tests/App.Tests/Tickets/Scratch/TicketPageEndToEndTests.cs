@@ -2,6 +2,8 @@ using System.Net.Http.Json;
 using System.Numerics;
 using System.Text.Json;
 using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Tickets;
 
 namespace Brintu.App.Tests;
 

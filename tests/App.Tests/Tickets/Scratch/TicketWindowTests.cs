@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Brintu.Engine;
 using Xunit.Abstractions;
+using Brintu.App.Tickets;
 
 namespace Brintu.App.Tests;
 

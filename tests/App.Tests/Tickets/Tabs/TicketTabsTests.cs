@@ -1,5 +1,8 @@
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.App.Screens;
+using Brintu.App.Tickets;
+using Brintu.App.Outside;
 
 namespace Brintu.App.Tests;
 

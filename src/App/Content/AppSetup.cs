@@ -1,0 +1,12 @@
+namespace Brintu.App.Content;
+
+/// <summary>What the host passes to the app when it builds the scene.</summary>
+public sealed class AppSetup
+{
+    public string BaseUrl { get; init; } = "";
+    public string DataDir { get; init; } = "";
+    public bool Developer { get; init; }
+    public string? OpenPage { get; init; }
+    /// <summary>Shortest time the splash stays up, in real seconds (0 in tests that want speed).</summary>
+    public float SplashSeconds { get; init; } = 0.8f;
+}

@@ -1,0 +1,38 @@
+using Brintu.Engine;
+using Brintu.App.State;
+using Brintu.App.Account;
+
+namespace Brintu.App.Content;
+
+/// <summary>What every sign-in form shares: the variables it writes, the waiting overlay, home on success, the popup on failure.</summary>
+public static class SignInWiring
+{
+    public static void Wire(SignInEndpoint e, Assets a)
+    {
+        e.webRequest = a.webRequest;
+        e.popupHeader = a.popupHeader;
+        e.popupBody = a.popupBody;
+        e.popupButtonLabel = a.popupButtonLabel;
+        e.appLanguage = a.appLanguage;
+        e.marketID = a.marketID;
+        e.oneSignalID = a.oneSignalID;
+        e.friendsList = a.friendsList;
+        e.token = a.token;
+        e.userName = a.userName;
+        e.userUId = a.userUId;
+        e.profilePicture = a.profilePicture;
+        e.FriendsMessagesCount = a.FriendsMessagesCount;
+        e.AllFriendsNotificationsCount = a.AllFriendsNotificationsCount;
+        e.onExecute = Event(e.Owner, "onExecute", a.showWaiting.Invoke);
+        e.onSuccess = Event(e.Owner, "onSuccess", () => { a.hideWaiting.Invoke(); AppPages.GoHome(a); });
+        e.onFail = Event(e.Owner, "onFail", () => { a.hideWaiting.Invoke(); MessagePopup.ShowPlain(a); });
+    }
+
+    public static EventVariable Event(SceneObject owner, string name, Action action)
+    {
+        var holder = new SceneObject(name, owner);
+        var ev = holder.AddComponent<EventVariable>();
+        ev.eventSlot.AddListener(action);
+        return ev;
+    }
+}

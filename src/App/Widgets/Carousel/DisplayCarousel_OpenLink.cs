@@ -1,0 +1,34 @@
+using Brintu.Engine;
+using Brintu.App.State;
+
+namespace Brintu.App.Widgets;
+
+/// <summary>Opens the current slide's link in the browser; the button is usable only while the link is a web address.</summary>
+public sealed class DisplayCarousel_OpenLink : Component
+{
+    public GlobalString? linkUrl;
+    public Selectable? button;
+
+    string? checkedLink;
+    bool valid;
+
+    protected override void OnUpdate()
+    {
+        string? link = linkUrl?.value;
+        // Re-checked only when the link changes, so the frame stays free of parsing.
+        if (!ReferenceEquals(link, checkedLink))
+        {
+            checkedLink = link;
+            valid = Browser.Validate(link) != null;
+        }
+        if (button != null && button.interactable != valid) button.interactable = valid;
+        if (button != null && button.Owner.ActiveSelf != valid) button.Owner.SetActive(valid);
+    }
+
+    public void Execute()
+    {
+        string? link = linkUrl?.value;
+        if (string.IsNullOrEmpty(link)) return;
+        Browser.Open(link);
+    }
+}

@@ -160,14 +160,18 @@ public static class PixelHillsArt
 
     public const int PlayerFrames = 4;
 
-    /// <summary>The player: idle, two walking frames and a jump, 16 pixels square each, side by side.</summary>
+    /// <summary>Where frame <paramref name="f"/> starts in the sheet, from its top-left (a square sheet of 2 × 2 frames).</summary>
+    public static (int x, int y) PlayerFrame(int f) => (f % 2 * Tile, f / 2 * Tile);
+
+    /// <summary>The player: idle, two walking frames and a jump, 16 pixels square each, in a square sheet.</summary>
     public static Picture PlayerSheet()
     {
-        var pic = new Picture(Tile * PlayerFrames, Tile);
+        var pic = new Picture(Tile * 2, Tile * 2);
         pic.Fill(Color32.Clear);
         for (int f = 0; f < PlayerFrames; f++)
         {
-            var p = new Pen(pic, f * Tile, 0);
+            var (fx, fy) = PlayerFrame(f);
+            var p = new Pen(pic, fx, fy);
             int bob = f == 1 ? 1 : 0;
             // Round body in the app's white and purple, a gold crest like the coin logo.
             p.Disc(8f, 8.5f + bob, 5.5f, white);

@@ -69,6 +69,12 @@ public interface IRenderer3D
     void End3D();
 }
 
+/// <summary>A renderer whose textures can be sampled by nearest pixel (pixel art) instead of smoothed.</summary>
+public interface IPixelArtTextures
+{
+    void UseNearestPixels(ITexture texture);
+}
+
 /// <summary>Shading shared by the renderers: how much light a face with a given normal receives.</summary>
 public static class Shading
 {

@@ -73,7 +73,7 @@ public static class MinigameArtwork
             return;
         }
         float dx = direction * size * 0.06f;
-        ContentArtwork.Shape("A", parent, new Vector2(-dx, size * 0.12f), new Vector2(len, thick), color, thick * 0.5f, direction * 45f);
-        ContentArtwork.Shape("B", parent, new Vector2(-dx, -size * 0.12f), new Vector2(len, thick), color, thick * 0.5f, -direction * 45f);
+        ContentArtwork.Shape("A", parent, new Vector2(-dx, size * 0.12f), new Vector2(len, thick), color, thick * 0.5f, -direction * 45f);
+        ContentArtwork.Shape("B", parent, new Vector2(-dx, -size * 0.12f), new Vector2(len, thick), color, thick * 0.5f, direction * 45f);
     }
 }

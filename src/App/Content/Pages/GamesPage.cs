@@ -63,11 +63,11 @@ public static class GamesPage
         h.rectTransform.sizeDelta = new Vector2(560f, 60f);
         h.rectTransform.anchoredPosition = new Vector2(10f, -40f);
         var complete = PageKit.Plain(banner.Owner, "Complete", "", Palette.TextSmall, Palette.OnDark, FontStyle.Bold);
-        complete.rectTransform.sizeDelta = new Vector2(200f, 60f);
+        complete.rectTransform.sizeDelta = new Vector2(220f, 60f);
         complete.rectTransform.anchoredPosition = new Vector2(CardWidth * 0.5f - 120f, 0f);
         var percent = card.Owner.AddComponent<GameCompletePercentage>(g =>
         {
-            g.text = complete; g.allPickedStars = results.allPickedStars; g.projectTotalStars = totalStars; g.prepend = "%";
+            g.text = complete; g.allPickedStars = results.allPickedStars; g.projectTotalStars = totalStars; g.prepend = "% done";
         });
         refresh.percentages.Add(percent);
 

@@ -105,7 +105,7 @@ public static class MinigameHud
         nextButton.onClick.AddListener(() => { a.viewsHandler.GoBack(); next(); });
         if (!hasNext) nextButton.GetComponentInChildren<Label>()!.text = "Play again";
         CardButton(card.Owner, "RetryButton", "games_retry", "Retry", 680f, Palette.Accent, Palette.BackgroundTop).onClick.AddListener(() => { a.viewsHandler.GoBack(); retry(); });
-        CardButton(card.Owner, "GamesButton", "games_back_to_games", "Games", 860f, Palette.Locked, Palette.InkSoft).onClick.AddListener(() =>
+        CardButton(card.Owner, "ResultGamesButton", "games_back_to_games", "Games", 860f, Palette.Locked, Palette.InkSoft).onClick.AddListener(() =>
         {
             a.viewsHandler.CloseSubViews();
             a.viewsHandler.GoPage(GamesPage.Id, true, 0f);
@@ -129,7 +129,7 @@ public static class MinigameHud
         var title = PageKit.Text(card.Owner, "Title", "games_fell", "Off the track!", Palette.TextTitle, Palette.Danger, FontStyle.Bold);
         ContentArtwork.At(title.rectTransform, 60f, new Vector2(740f, 110f));
         CardButton(card.Owner, "RetryButton", "games_retry", "Retry", 230f, Palette.Go, Palette.GoDeep).onClick.AddListener(() => { a.viewsHandler.GoBack(); retry(); });
-        CardButton(card.Owner, "GamesButton", "games_back_to_games", "Games", 410f, Palette.Locked, Palette.InkSoft).onClick.AddListener(() =>
+        CardButton(card.Owner, "FellGamesButton", "games_back_to_games", "Games", 410f, Palette.Locked, Palette.InkSoft).onClick.AddListener(() =>
         {
             a.viewsHandler.CloseSubViews();
             a.viewsHandler.GoPage(GamesPage.Id, true, 0f);

@@ -445,7 +445,7 @@ public sealed class GameCompletePercentage : Component
             foreach (var s in l)
                 if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) sum += n;
         float share = totalStars > 0 ? (float)sum / totalStars * 100f : 0f;
-        return append + share.ToString("#.0", CultureInfo.InvariantCulture) + prepend;
+        return append + share.ToString("0.0", CultureInfo.InvariantCulture) + prepend;
     }
 
     public void Refresh()

@@ -131,10 +131,11 @@ public sealed class TileMapView : Graphic
     public float tilesHigh = 13f;
     public Color skyTop = Color.Hex("#1D1254");
     public Color skyBottom = Color.Hex("#4B2BC4");
+    /// <summary>Fills the screen below the level's last row, so the ground never ends in sky.</summary>
+    public Color groundFill = Color.Hex("#3A2466");
 
     TM2_TileRenderer[] tiles = [];
     int[] layerStart = [];
-    int[] layerOf = [];
     SceneObject? builtFor;
     readonly List<TM2_TileRenderer> scratch = new();
 
@@ -152,17 +153,13 @@ public sealed class TileMapView : Graphic
         // Far layers (higher depth index) first.
         var level = handler?.currentLevel;
         order.Sort((x, y) => (level?.arrayOfLayers[y].FLOAT_zIndex ?? 0f).CompareTo(level?.arrayOfLayers[x].FLOAT_zIndex ?? 0f));
-        var owner = new List<int>();
         for (int k = 0; k < n; k++)
         {
             layerStart[k] = scratch.Count;
-            int before = scratch.Count;
             layers![order[k]].GetComponentsInChildren(true, scratch);
-            for (int j = before; j < scratch.Count; j++) owner.Add(k);
         }
         layerStart[n] = scratch.Count;
         tiles = scratch.ToArray();
-        layerOf = owner.ToArray();
         scratch.Clear();
     }
 
@@ -190,9 +187,28 @@ public sealed class TileMapView : Graphic
         var cam = pixelCamera.camera;
         cam.Viewport = area;
         if (tilesHigh > 0f) cam.Zoom = MathF.Max(1f, MathF.Floor(area.height / (cam.PixelsPerUnit * tilesHigh)));
+        var level = handler.currentLevel;
+        if (level != null && level.arrayOfLayers.Count > 0)
+        {
+            // Keep the view inside the level's columns.
+            float cols = 0f;
+            foreach (var layer in level.arrayOfLayers)
+                if (layer.parallaxSpeed.FLOAT_x == 1f) cols = MathF.Max(cols, layer.mapSize.INTEGER_tilesWide);
+            float left = -0.5f + cam.HalfWidth, right = cols - 0.5f - cam.HalfWidth;
+            if (cols > 0f) cam.Position.X = right > left ? Math.Clamp(cam.Position.X, left, right) : (cols - 1f) * 0.5f;
+        }
         handler.CameraPixelPosition = cam.SnappedPosition * cam.PixelsPerUnit;
         var view = cam.VisibleWorld;
         renderer.PushClip(area);
+        if (handler.currentLevel != null)
+        {
+            float rows = 0f;
+            foreach (var layer in handler.currentLevel.arrayOfLayers)
+                rows = MathF.Max(rows, (layer.map.Count + Math.Max(1, layer.mapSize.INTEGER_tilesWide) - 1) / Math.Max(1, layer.mapSize.INTEGER_tilesWide));
+            float bottomY = cam.WorldToScreen(new Vector2(0f, 0.5f - rows)).Y;
+            if (bottomY > area.y)
+                renderer.DrawQuad(new Quad(new(area.x, area.y), new(area.x, bottomY + 1f), new(area.xMax, bottomY + 1f), new(area.xMax, area.y)), null, new RectF(0, 0, 1, 1), groundFill);
+        }
         int drawn = 0;
         for (int i = 0; i < tiles.Length; i++) if (Draw(renderer, tiles[i], view, cam)) drawn++;
         for (int i = 0; i < actors.Count; i++) if (Draw(renderer, actors[i], view, cam)) drawn++;

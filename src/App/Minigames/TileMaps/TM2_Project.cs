@@ -20,7 +20,10 @@ public sealed class TM2_Material
     {
         ArgumentNullException.ThrowIfNull(renderer);
         if (texture is { IsValid: true } || picture == null) return texture;
-        return texture = renderer.CreateTexture(picture);
+        texture = renderer.CreateTexture(picture);
+        // Pixel art keeps its hard edges when magnified.
+        if (renderer is IPixelArtTextures pixels) pixels.UseNearestPixels(texture);
+        return texture;
     }
 }
 

@@ -4,8 +4,13 @@ using Raylib_cs;
 namespace Brintu.Engine;
 
 /// <summary>Boxes, spheres and meshes through Raylib's immediate mode, flat-shaded, into a viewport of the window.</summary>
-public sealed partial class RaylibRenderer : IRenderer3D
+public sealed partial class RaylibRenderer : IRenderer3D, IPixelArtTextures
 {
+    public void UseNearestPixels(ITexture texture)
+    {
+        if (texture is RaylibTexture { IsValid: true } t) Raylib.SetTextureFilter(t.texture, TextureFilter.Point);
+    }
+
     const int SphereRings = 10, SphereSlices = 16;
     static readonly Vector3[] unitSphere = MakeSphere();
     bool in3D;

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Brintu.App.Content;
+using Brintu.App.Minigames.Runner;
+using Brintu.App.Minigames.TileMaps;
+using Brintu.Engine;
+
+namespace Brintu.EndToEnd.Tests;
+
+/// <summary>
+/// A person opens Games from the home's bar, finishes the first level of each game with the keys and a
+/// finger (played by a small autopilot on game time), sees the rating, and finds stars and unlocked levels
+/// again after a restart.
+/// </summary>
+public sealed class MinigamesTests
+{
+    [Fact]
+    public void Both_first_levels_are_finished_by_input_and_their_results_survive_a_restart()
+    {
+        using var f = AppFixture.PastFirstRun();
+        f.RegisterThroughPages("Pixel", "pixel@example.com", "jump-and-run-9");
+        f.Host.TapObject("GamesButton");
+        f.WaitForPage(GamesPage.Id);
+        Assert.False(f.A.pixelHillsResults.IsUnlocked(1));
+
+        f.Host.TapObject("PixelHillsLevel1");
+        f.WaitForPage(PixelHillsPage.Id);
+        PlayPixelHills(f);
+        f.WaitForText("Next level");
+        int hillsStars = f.A.pickedStars.value;
+        Assert.Equal(hillsStars, f.A.pixelHillsResults.StarsOf(0));
+        f.Settle();
+        f.Host.TapObject("ResultGamesButton");
+        f.WaitForPage(GamesPage.Id);
+
+        f.Host.TapObject("StarRollerLevel1");
+        f.WaitForPage(StarRollerPage.Id);
+        PlayStarRoller(f);
+        f.WaitForText("Next level");
+        int rollerStars = f.A.pickedStars.value;
+        Assert.True(rollerStars >= 1, "the runner's path picks up stars");
+        Assert.Equal(rollerStars, f.A.starRollerResults.StarsOf(0));
+
+        f.Restart();
+        f.WaitForPage(AppPages.HomeId);
+        f.Host.TapObject("GamesButton");
+        f.WaitForPage(GamesPage.Id);
+        Assert.Equal(hillsStars, f.A.pixelHillsResults.StarsOf(0));
+        Assert.Equal(rollerStars, f.A.starRollerResults.StarsOf(0));
+        Assert.True(f.A.pixelHillsResults.IsUnlocked(1));
+        Assert.True(f.A.starRollerResults.IsUnlocked(1));
+        Assert.False(f.A.starRollerResults.IsUnlocked(2));
+        // The level-2 tiles open now.
+        f.Host.TapObject("StarRollerLevel2");
+        f.WaitForPage(StarRollerPage.Id);
+        Assert.Equal(1, f.A.starRollerLevel.value);
+    }
+
+    /// <summary>Holds Right and taps Space before walls, holes and slimes, reading the level as a player would see it.</summary>
+    static void PlayPixelHills(AppFixture f)
+    {
+        var play = f.Host.Scene.FindAll<PixelHillsPlay>().Single();
+        var game = play.Game!;
+        var player = game.player!;
+        var grid = game.Grid!;
+        Input.SetKey(Key.Right, true);
+        int jumpFrames = 0;
+        bool done = false;
+        for (int frame = 0; frame < 60 * 90 && !done; frame++)
+        {
+            var c = player.controller;
+            int col = grid.ColumnAt(c.Position.X), row = grid.RowAt(c.Position.Y + 0.1f);
+            bool wall = grid[col + 1, row] || grid[col + 2, row];
+            bool hole = Pit(grid, col + 1, row) || Pit(grid, col + 2, row);
+            bool slime = false;
+            foreach (var d in play.Handler!.LevelRootObject!.GetComponentsInChildren<TM2_TileData>())
+                if (d.tag == "mover" && MathF.Abs(d.Transform.Position.Y - (c.Position.Y + 0.4f)) < 1f
+                    && d.Transform.Position.X - c.Position.X is > 1.2f and < 3.4f) slime = true;
+            if ((wall || hole || slime) && c.IsGrounded && jumpFrames == 0) jumpFrames = 12;
+            Input.SetKey(Key.Space, jumpFrames > 0);
+            if (jumpFrames > 0) jumpFrames--;
+            f.Host.Step();
+            done = game.Finished;
+        }
+        Input.SetKey(Key.Right, false);
+        Input.SetKey(Key.Space, false);
+        Assert.True(game.Finished, "the player reached the flag (at x " + player.controller.Position.X + ", falls " + game.Falls + ")");
+    }
+
+    /// <summary>No ground at all below the row in this column: a hole to jump over.</summary>
+    static bool Pit(TileCollisionGrid grid, int column, int row)
+    {
+        for (int r = row + 1; r < grid.Rows; r++)
+            if (grid[column, r]) return false;
+        return true;
+    }
+
+    /// <summary>Holds a finger down and steers along the lanes past the walls; lifts it before each hole to jump.</summary>
+    static void PlayStarRoller(AppFixture f)
+    {
+        var play = f.Host.Scene.FindAll<StarRollerPlay>().Single();
+        var game = play.Game!;
+        var ball = play.Ball!;
+        var level = RunnerLevels.All[0];
+        float w = Input.ScreenWidth;
+        var start = new Vector2(w * 0.5f, 500f);
+        int finger = -1;
+        for (int frame = 0; frame < 60 * 60 && !game.Finished && !game.Failed; frame++)
+        {
+            var p = ball.theRigidbody.Position;
+            float target = p.Z < 48 ? 3.5f : p.Z < 100 ? 5.2f : p.Z < 128 ? 3.5f : p.Z < 168 ? 1.8f : p.Z < 200 ? 0.9f : 3.5f;
+            bool nearHole = false;
+            for (int i = 0; i + 1 < level.floors.Length; i++)
+            {
+                float edge = level.floors[i].z1;
+                if (p.Z > edge - 3.5f && p.Z < level.floors[i + 1].z0 + 1f) nearHole = true;
+            }
+            bool grounded = !ball.jumping && ball.theRigidbody.Grounded;
+            if (finger < 0 && !nearHole && grounded)
+                finger = f.Host.TouchBegin(start.X, start.Y);
+            else if (finger >= 0 && nearHole && grounded)
+            {
+                f.Host.TouchEnd(finger, start.X, start.Y);
+                finger = -1;
+            }
+            else if (finger >= 0 && ball.touchActive)
+            {
+                float offset = (target - ball.rigidBodyPositionOnTouchStart.X) / ball.swipeXDistanceInUnits * w;
+                f.Host.TouchMove(finger, ball.touchStartPosition.X + offset, start.Y);
+            }
+            f.Host.Step();
+        }
+        if (finger >= 0) f.Host.TouchEnd(finger, start.X, start.Y);
+        f.Host.Step(2);
+        Assert.True(game.Finished, "the ball reached the goal (at z " + ball.theRigidbody.Position.Z + ", failed " + game.Failed + ")");
+    }
+}

@@ -76,6 +76,8 @@ public sealed class SphereBody
 public sealed class PhysicsWorld
 {
     public Vector3 Gravity = new(0f, -9.81f, 0f);
+    /// <summary>How close a surface must be to count as touched.</summary>
+    public const float ContactSkin = 0.001f;
     public readonly List<BoxShape> Boxes = new();
     public readonly List<PlaneShape> Planes = new();
     readonly List<SphereBody> spheres = new();
@@ -126,7 +128,9 @@ public sealed class PhysicsWorld
             var closest = Vector3.Clamp(s.Position, b.Min, b.Max);
             var d = s.Position - closest;
             float dist2 = d.LengthSquared();
-            bool overlaps = dist2 < s.Radius * s.Radius;
+            // A body resting against a surface still touches it (a small skin keeps its contact).
+            float reach = s.Radius + ContactSkin;
+            bool overlaps = dist2 < reach * reach;
             if (b.IsTrigger)
             {
                 bool was = (b.insideMask & bit) != 0;
@@ -141,7 +145,7 @@ public sealed class PhysicsWorld
             {
                 float dist = MathF.Sqrt(dist2);
                 normal = d / dist;
-                push = s.Radius - dist;
+                push = MathF.Max(0f, s.Radius - dist);
             }
             else
             {
@@ -158,7 +162,7 @@ public sealed class PhysicsWorld
                 var p = Planes[i];
                 if (!p.Enabled) continue;
                 float h = Vector3.Dot(p.Normal, s.Position) - p.Distance;
-                if (h < s.Radius) Resolve(s, p.Normal, s.Radius - h, null);
+                if (h < s.Radius + ContactSkin) Resolve(s, p.Normal, MathF.Max(0f, s.Radius - h), null);
             }
         }
         if (s.Grounded && s.Grip < 1f)

@@ -11,9 +11,9 @@ namespace Brintu.Bench;
 public static class Program
 {
     public static readonly string[] Names =
-        { "frame-home", "draw-home", "brush", "easing", "parse-interface", "service-interface", "startup", "soak" };
+        { "frame-home", "draw-home", "brush", "easing", "parse-interface", "service-interface", "startup", "soak", "platformer-frame", "runner-frame" };
 
-    static readonly HashSet<string> windowFigures = new() { "draw-home", "brush", "startup" };
+    static readonly HashSet<string> windowFigures = new() { "draw-home", "brush", "startup", "platformer-frame", "runner-frame" };
 
     public const string XvfbMarker = "BRINTU_BENCH_UNDER_XVFB";
 
@@ -86,6 +86,7 @@ public static class Program
         "service-interface" => ServiceFigure.Run(quick),
         "startup" => HasDisplay() ? StartupFigure.Run(quick) : NoDisplay(StartupFigure.Describe()),
         "soak" => SoakFigure.RunInOwnProcess(quick),
+        "platformer-frame" or "runner-frame" => MinigameFigure.Run(name, quick, HasDisplay()),
         _ => throw new ArgumentOutOfRangeException(nameof(name), name, "unknown figure"),
     };
 

@@ -135,7 +135,12 @@ public sealed class TileMapView : Graphic
     public Color groundFill = Color.Hex("#3A2466");
 
     TM2_TileRenderer[] tiles = [];
-    int[] layerStart = [];
+    SceneObject[] layerRoots = [];
+    Vector3[] layerPositions = [];
+    int[] layerOf = [];
+    Vector3[] local = [];
+    Vector2[] half = [];
+    bool[] moving = [];
     SceneObject? builtFor;
     readonly List<TM2_TileRenderer> scratch = new();
 
@@ -147,19 +152,36 @@ public sealed class TileMapView : Graphic
         scratch.Clear();
         var layers = handler?.LayerRootObjects;
         int n = layers?.Count ?? 0;
-        layerStart = new int[n + 1];
         var order = new List<int>();
         for (int i = 0; i < n; i++) order.Add(i);
         // Far layers (higher depth index) first.
         var level = handler?.currentLevel;
         order.Sort((x, y) => (level?.arrayOfLayers[y].FLOAT_zIndex ?? 0f).CompareTo(level?.arrayOfLayers[x].FLOAT_zIndex ?? 0f));
+        layerRoots = new SceneObject[n];
+        layerPositions = new Vector3[n];
+        var layerOfTile = new List<int>();
         for (int k = 0; k < n; k++)
         {
-            layerStart[k] = scratch.Count;
-            layers![order[k]].GetComponentsInChildren(true, scratch);
+            layerRoots[k] = layers![order[k]];
+            int before = scratch.Count;
+            layerRoots[k].GetComponentsInChildren(true, scratch);
+            for (int j = before; j < scratch.Count; j++) layerOfTile.Add(k);
         }
-        layerStart[n] = scratch.Count;
         tiles = scratch.ToArray();
+        layerOf = layerOfTile.ToArray();
+        // Tiles that nothing moves keep their place in the layer: read once, not every frame.
+        local = new Vector3[tiles.Length];
+        half = new Vector2[tiles.Length];
+        moving = new bool[tiles.Length];
+        for (int i = 0; i < tiles.Length; i++)
+        {
+            var t = tiles[i];
+            bool direct = t.Owner.Parent == layerRoots[layerOf[i]];
+            moving[i] = !direct || t.GetComponent<ukT_TM2_QuickMove>() != null || t.GetComponent<ukT_TM2_LinearMoveXOrYWithBoundaries_2>() != null;
+            local[i] = t.Transform.LocalPosition;
+            var sc = t.Transform.LocalScale;
+            half[i] = new Vector2(MathF.Abs(sc.X) * 0.5f, MathF.Abs(sc.Y) * 0.5f);
+        }
         scratch.Clear();
     }
 
@@ -210,7 +232,18 @@ public sealed class TileMapView : Graphic
                 renderer.DrawQuad(new Quad(new(area.x, area.y), new(area.x, bottomY + 1f), new(area.xMax, bottomY + 1f), new(area.xMax, area.y)), null, new RectF(0, 0, 1, 1), groundFill);
         }
         int drawn = 0;
-        for (int i = 0; i < tiles.Length; i++) if (Draw(renderer, tiles[i], view, cam)) drawn++;
+        for (int k = 0; k < layerRoots.Length; k++) layerPositions[k] = layerRoots[k].Transform.Position;
+        for (int i = 0; i < tiles.Length; i++)
+        {
+            var r = tiles[i];
+            if (!r.IsActiveAndEnabled || r.material == null) continue;
+            if (moving[i]) { if (Draw(renderer, r, view, cam)) drawn++; continue; }
+            var p = layerPositions[layerOf[i]] + local[i];
+            var h = half[i];
+            if (p.X + h.X < view.x || p.X - h.X > view.xMax || p.Y + h.Y < view.y || p.Y - h.Y > view.yMax) continue;
+            DrawAt(renderer, r, new Vector2(p.X - h.X, p.Y - h.Y), h * 2f, cam);
+            drawn++;
+        }
         for (int i = 0; i < actors.Count; i++) if (Draw(renderer, actors[i], view, cam)) drawn++;
         renderer.PopClip();
         DrawnLastFrame = drawn;
@@ -225,11 +258,16 @@ public sealed class TileMapView : Graphic
         if (parent != null) s *= parent.Transform.LocalScale;
         float hw = MathF.Abs(s.X) * 0.5f, hh = MathF.Abs(s.Y) * 0.5f;
         if (p.X + hw < view.x || p.X - hw > view.xMax || p.Y + hh < view.y || p.Y - hh > view.yMax) return false;
-        var quad = cam.Project(new Vector2(p.X - hw, p.Y - hh), new Vector2(hw * 2f, hh * 2f));
+        DrawAt(renderer, r, new Vector2(p.X - hw, p.Y - hh), new Vector2(hw * 2f, hh * 2f), cam);
+        return true;
+    }
+
+    static void DrawAt(IRenderer renderer, TM2_TileRenderer r, Vector2 min, Vector2 size, PixelPerfectCamera2D cam)
+    {
+        var quad = cam.Project(min, size);
         var uv = r.Uv;
         if (r.flipX) uv = new RectF(uv.xMax, uv.y, -uv.width, uv.height);
-        renderer.DrawQuad(quad, r.material.TextureFor(renderer), uv, r.tint);
-        return true;
+        renderer.DrawQuad(quad, r.material!.TextureFor(renderer), uv, r.tint);
     }
 
     public override bool Raycast(Vector2 screen) => false;

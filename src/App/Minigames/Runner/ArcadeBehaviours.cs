@@ -177,7 +177,7 @@ public sealed class MovePlayerKeys : Component
 {
     public MovePlayer? player;
     /// <summary>Share of the screen width the virtual finger slides per second.</summary>
-    public float slidePerSecond = 0.9f;
+    public float slidePerSecond = 0.35f;
     public const int KeyFingerId = -100;
     Vector2 finger;
     bool down;

@@ -121,7 +121,7 @@ public sealed class ukT_TM2_PixelPerfectCamera : ukT_Component
     {
         var d = resolution?.Data ?? new PlatformResolutionData { ScreenPixelResolution = new Vector2(Input.ScreenWidth, Input.ScreenHeight) };
         float retina = d.RetinaPixelsPerPoint <= 0f ? 1f : d.RetinaPixelsPerPoint;
-        Log("pixelsPerUnit " + pixelsPerUnit + ", retina " + retina + ", zoom " + CameraZoom + ", screen " + d.ScreenPixelResolution);
+        if (DoLog) Log("pixelsPerUnit " + pixelsPerUnit + ", retina " + retina + ", zoom " + CameraZoom + ", screen " + d.ScreenPixelResolution);
         OrthographicSize = HalfHeight(d.ScreenPixelResolution.Y, pixelsPerUnit, retina, CameraZoom);
         camera.PixelsPerUnit = pixelsPerUnit;
         camera.Zoom = retina * CameraZoom;
@@ -284,7 +284,7 @@ public sealed class ukT_TM2_LinearMoveXOrYWithBoundaries_2 : ukT_Component
         if (left is { } l) negative = -MathF.Floor(l);
         var right = obstacles.RaycastX(from, 1f, MathF.Abs(PositiveBoundary));
         if (right is { } r) positive = MathF.Floor(r);
-        Log("boundaries " + negative + " … " + positive);
+        if (DoLog) Log("boundaries " + negative + " … " + positive);
     }
 
     public float CurrentNegativeBoundary => negative;
@@ -359,7 +359,7 @@ public sealed class ukT_TM2_PlatformPlayerMovement : ukT_Component
         {
             if (AirTime > WillBounceOver)
             {
-                Log("bounce after " + AirTime);
+                if (DoLog) Log("bounce after " + AirTime);
                 Velocity.Y = MathF.Abs(Velocity.Y) * BounceFactor;
             }
             else Velocity.Y = -TheGravity;

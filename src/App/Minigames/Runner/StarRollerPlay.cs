@@ -30,6 +30,9 @@ public sealed class StarRollerPlay : Component
     public MovePlayer? Ball { get; private set; }
     public int Level => levelNumber?.value ?? 0;
 
+    /// <summary>A flat round glow (a very low double pyramid).</summary>
+    static readonly Mesh3D disc = Mesh3D.Gem(20, 0.5f, 0.03f);
+
     static readonly (Color top, Color bottom, Color far)[] skies =
     [
         (Color.Hex("#1D1254"), Color.Hex("#4B2BC4"), Color.Hex("#7C5CFF")),
@@ -66,7 +69,7 @@ public sealed class StarRollerPlay : Component
         ballObject.AddComponent<Shape3D>(s => { s.kind = ShapeKind.Sphere; s.size = new Vector3(0.5f); s.color = Color.Hex("#FFC53D"); });
         ballObject.AddComponent<MovePlayerKeys>(k => k.player = Ball);
         var glow = Child(ballObject, "Glow", new Vector3(0f, -0.47f, 0f));
-        glow.AddComponent<Shape3D>(s => { s.size = new Vector3(1.3f, 0.04f, 1.3f); s.color = Color.Hex("#FFE8A3").WithAlpha(0.8f); });
+        glow.AddComponent<Shape3D>(s => { s.kind = ShapeKind.Mesh; s.mesh = disc; s.size = new Vector3(1.4f, 1f, 1.4f); s.color = Color.Hex("#FFE8A3").WithAlpha(0.8f); });
         glow.AddComponent<EmitParticlesOnTouch>(e => { e.mouseTouch = mouseTouch; e.alsoDown = () => Ball.touchActive; });
         var fall = ballObject.AddComponent<GameOverIfFall>(f => f.theGameGlobals = theGameGlobals);
 
@@ -76,7 +79,7 @@ public sealed class StarRollerPlay : Component
         var flares = Child(WorldRoot, "Flares", Vector3.Zero);
         var flare = new Template("FloorFlare", o =>
         {
-            o.AddComponent<Shape3D>(s => { s.size = new Vector3(1f, 0.02f, 1f); s.color = Color.White.WithAlpha(0.9f); });
+            o.AddComponent<Shape3D>(s => { s.kind = ShapeKind.Mesh; s.mesh = disc; s.color = Color.White.WithAlpha(0.9f); });
             o.AddComponent<FloorFlare>(f => { f.player = playerObject; f.startEndScale = new Vector2(0.4f, 2.6f); f.scaleAnimationDuration = 0.5f; });
         });
         Ball.onLand.AddListener(() =>

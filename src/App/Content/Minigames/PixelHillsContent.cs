@@ -126,40 +126,12 @@ public static class PixelHillsContent
             s.pixelsPerUnit = PixelsPerUnit;
             s.ContinuouslyUpdate = true;
         });
-        o.AddComponent<PlayerAnimation>(p => p.movement = move);
-        return o;
-    }
-}
-
-/// <summary>Picks the player's frame: standing, two walking frames by distance, or the jump; faces its way.</summary>
-public sealed class PlayerAnimation : Component
-{
-    public ukT_TM2_PlatformPlayerMovement? movement;
-    float walked;
-    ukT_TM2_TextureSprite? sprite;
-    TM2_TileRenderer? renderer;
-
-    protected override void OnStart()
-    {
-        sprite = GetComponentInChildren<ukT_TM2_TextureSprite>();
-        renderer = GetComponentInChildren<TM2_TileRenderer>();
-    }
-
-    protected override void OnUpdate()
-    {
-        if (movement == null || sprite == null || renderer == null) return;
-        var v = movement.Velocity;
-        int frame;
-        if (!movement.controller.IsGrounded) frame = 3;
-        else if (MathF.Abs(v.X) < 0.01f) frame = 0;
-        else
+        o.AddComponent<PlayerAnimation>(p =>
         {
-            walked += MathF.Abs(v.X);
-            frame = 1 + (int)(walked / 0.35f) % 2;
-        }
-        var (fx, fy) = PixelHillsArt.PlayerFrame(frame);
-        sprite.TextureOrigin = new Vector2(fx, fy);
-        if (v.X > 0.005f) renderer.flipX = false;
-        else if (v.X < -0.005f) renderer.flipX = true;
+            p.movement = move;
+            p.frameOrigins = new Vector2[PixelHillsArt.PlayerFrames];
+            for (int f = 0; f < PixelHillsArt.PlayerFrames; f++) { var (fx, fy) = PixelHillsArt.PlayerFrame(f); p.frameOrigins[f] = new Vector2(fx, fy); }
+        });
+        return o;
     }
 }

@@ -419,3 +419,33 @@ public sealed class ukT_TM2_TextureSprite : ukT_Component
         Transform.LocalPosition = new Vector3(u * scale.X * Origin.X - u * scale.X / 2f, u * scale.Y / 2f - u * scale.Y * Origin.Y, 0f);
     }
 }
+
+/// <summary>Keeps a rigid body on a position in pixels: every physics step its velocity gets the way left to go, in x and y.</summary>
+public sealed class ukT_TM2_PixelPositionPhysics : ukT_Component
+{
+    public Vector2 PixelPosition;
+    public bool ConvertInitPixelPosition = true;
+    public int pixelsPerUnit = 16;
+    public ENUM_TM2_ProcessFloat ProcessPixelPosition = ENUM_TM2_ProcessFloat.Round;
+    public RigidBody? theRigidbody;
+
+    protected override string LogPrefix => "ukT_TM2_PixelPositionPhysics : ";
+
+    protected override void OnInit()
+    {
+        theRigidbody ??= GetComponent<RigidBody>();
+        if (!ConvertInitPixelPosition) return;
+        var p = Transform.Position;
+        PixelPosition = new Vector2(p.X, p.Y) * pixelsPerUnit;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (!IsInitiated || theRigidbody == null) return;
+        var mode = (PixelRounding)ProcessPixelPosition;
+        float p = pixelsPerUnit <= 0 ? 1f : pixelsPerUnit;
+        var target = new Vector2(PixelSnap.Process(PixelPosition.X, mode) / p, PixelSnap.Process(PixelPosition.Y, mode) / p);
+        var here = Transform.Position;
+        theRigidbody.Velocity += new Vector3(target.X - here.X, target.Y - here.Y, 0f);
+    }
+}

@@ -1,2 +1,1 @@
-// Each test's clients run in engine contexts of their own (see AppFixture), so test classes run side by side.
-[assembly: CollectionBehavior(DisableTestParallelization = false, MaxParallelThreads = 4)]
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -51,7 +51,7 @@ public static class HomePage
             Kind = AppKind,
             App = app,
             Ready = () => a.viewsHandler.pageId == AppPages.HomeId && !a.viewsHandler.animating && !app.IsWaiting
-                && a.listOfActiveTickets.value is { Count: > 0 } && !app.HomeRefresh.IsPolling && MainThread.Pending == 0,
+                && a.Tickets.listOfActiveTickets.value is { Count: > 0 } && !app.HomeRefresh.IsPolling && MainThread.Pending == 0,
             Busy = () => app.HomeRefresh.IsPolling || MainThread.Pending > 0 || app.IsWaiting,
         };
     }

@@ -157,7 +157,7 @@ public sealed class SoakPlayer : Component
         {
             case Step.Idle:
                 if (Time.Now < nextAt) break;
-                var list = assets?.listOfActiveTickets.value;
+                var list = assets?.Tickets.listOfActiveTickets.value;
                 if (list == null || list.Count == 0) { nextAt = Time.Now + 1f; break; }
                 var t = list[ticketIndex++ % list.Count];
                 currentId = t.id ?? "";

@@ -48,8 +48,8 @@ public sealed class AppFixture : IDisposable
     public static AppFixture PastFirstRun(ServiceHost? service = null)
     {
         var f = new AppFixture(service);
-        f.A.appLanguage.SetValue("en_US");
-        f.A.marketID.SetValue("se");
+        f.A.Account.appLanguage.SetValue("en_US");
+        f.A.Account.marketID.SetValue("se");
         // A person who has been through the introduction before (it is not part of these paths).
         f.A.introductionSeen.SetValue(true);
         f.Restart();

@@ -22,14 +22,14 @@ public sealed class FirstRunAndSignInTests
         f.WaitForText("Sprache"); // the heading follows the language under the finger
         f.Tap("Continue");
         f.WaitForPage(SelectBankCountryPage.Id);
-        Assert.Equal("de_DE", f.A.appLanguage.value);
+        Assert.Equal("de_DE", f.A.Account.appLanguage.value);
         f.WaitForText("Weiter");
         Assert.True(f.Shows("Land") && f.Shows("Wählen") && f.Shows("Schweden"), string.Join(" | ", f.VisibleTexts()));
 
         f.TurnWheel("CountryWheel", 1);
         f.Tap("Weiter");
         f.WaitForPage(LoginPage.Id);
-        Assert.Equal("se", f.A.marketID.value);
+        Assert.Equal("se", f.A.Account.marketID.value);
         f.WaitForText("Noch kein Konto?");
         Assert.True(f.Shows("Konto erstellen"));
     }
@@ -40,11 +40,11 @@ public sealed class FirstRunAndSignInTests
         using var f = AppFixture.PastFirstRun();
         f.RegisterThroughPages("Ada", "ada@example.com", "correct-horse-1");
         f.WaitForText("Ada");
-        Assert.False(string.IsNullOrEmpty(f.A.token.value));
+        Assert.False(string.IsNullOrEmpty(f.A.Account.token.value));
         // The home refresh fills the home page with the service's sentences.
-        Assert.True(f.Host.RunUntil(() => f.A.listOfActiveTickets.value.Count > 0 && f.A.brintu_jackpotTitle.value?.Length > 0, 10f));
-        f.WaitForText(f.A.brintu_jackpotTitle.value!);
-        f.WaitForText(f.A.Daily_TotalCountAndRankSentence.value!);
+        Assert.True(f.Host.RunUntil(() => f.A.Tickets.listOfActiveTickets.value.Count > 0 && f.A.Home.brintu_jackpotTitle.value?.Length > 0, 10f));
+        f.WaitForText(f.A.Home.brintu_jackpotTitle.value!);
+        f.WaitForText(f.A.Home.Daily_TotalCountAndRankSentence.value!);
         // The countdown shows the seconds the service sent, as hours, minutes and seconds.
         var countdown = f.Host.Find<Brintu.Engine.Label>("DailyCountdown")!;
         Assert.Matches(@"^\d{2,}:\d{2}:\d{2}$", countdown.text);
@@ -84,7 +84,7 @@ public sealed class FirstRunAndSignInTests
         f.WaitForText(problem);
         Assert.True(f.Shows("Please check"));
         Assert.Equal(RegisterPage.Id, f.Page);
-        Assert.True(string.IsNullOrEmpty(f.A.token.value));
+        Assert.True(string.IsNullOrEmpty(f.A.Account.token.value));
         f.Tap("OK");
         Assert.False(f.Shows(problem));
     }
@@ -99,7 +99,7 @@ public sealed class FirstRunAndSignInTests
         f.WaitForPage(SettingsPage.Id);
         f.Tap("Sign out");
         f.WaitForPage(LoginPage.Id);
-        Assert.True(string.IsNullOrEmpty(f.A.token.value));
+        Assert.True(string.IsNullOrEmpty(f.A.Account.token.value));
 
         // The last e-mail is already there; Tab moves on to the password field.
         var email = f.Host.Find<InputField>("Email")!;
@@ -145,7 +145,7 @@ public sealed class SettingsTests
 
         using (var http = new HttpClient())
         {
-            var made = http.PostAsync(f.Service.Origin + "/dev/users/" + f.A.userUId.value + "/tester",
+            var made = http.PostAsync(f.Service.Origin + "/dev/users/" + f.A.Account.userUId.value + "/tester",
                 new StringContent("{\"on\":1}", System.Text.Encoding.UTF8, "application/json")).GetAwaiter().GetResult();
             Assert.True(made.IsSuccessStatusCode);
         }
@@ -159,6 +159,6 @@ public sealed class SettingsTests
         f.Tap("Switch to staging");
         f.WaitForPage(LoginPage.Id);
         Assert.Equal(f.Service.Origin + "/staging/api/v1", f.A.webRequest.url);
-        Assert.True(string.IsNullOrEmpty(f.A.token.value));
+        Assert.True(string.IsNullOrEmpty(f.A.Account.token.value));
     }
 }

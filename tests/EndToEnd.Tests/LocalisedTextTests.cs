@@ -9,7 +9,7 @@ public sealed class LocalisedTextTests
     public void Labels_show_English_until_the_table_arrives_then_the_stored_language()
     {
         using var f = new AppFixture(StartPage.Id);
-        f.A.appLanguage.SetValue("de_DE");
+        f.A.Account.appLanguage.SetValue("de_DE");
         f.Restart();
         f.Host.Step(2);
         Assert.True(f.Shows("Scratch, spin and win – every day"), string.Join(" | ", f.VisibleTexts()));

@@ -27,7 +27,7 @@ public sealed partial class MainGamePathTests
         using var f = AppFixture.PastFirstRun();
         f.RegisterThroughPages("Wilma", "wilma@example.com", "spin-to-win-7");
         using var http = new HttpClient();
-        http.DefaultRequestHeaders.Authorization = new("Bearer", f.A.token.value);
+        http.DefaultRequestHeaders.Authorization = new("Bearer", f.A.Account.token.value);
         // A coin prize with a multiplier first (its reward bubbles stay up after the card), then two cards
         // without a prize (no bonus wheel comes between the tickets).
         await Dev(http, f, "/dev/next-card", new { prize = "turmynt", coins = 20, multiplier = 2 });
@@ -46,11 +46,11 @@ public sealed partial class MainGamePathTests
                 f.Host.TapText("Ticket " + slot);
                 CloseInterstitials(f);
             }
-            Assert.True(f.Host.RunUntil(() => { CloseInterstitials(f); return f.Page == page && f.A.scratchGameRunning.value && !f.A.viewsHandler.animating; }, 20f),
+            Assert.True(f.Host.RunUntil(() => { CloseInterstitials(f); return f.Page == page && f.A.Tickets.scratchGameRunning.value && !f.A.viewsHandler.animating; }, 20f),
                 "the card of " + page + " did not become playable (page '" + f.Page + "')");
             f.Host.Advance(0.5f);
             if (slot == 2) Assert.False(f.Host.FindObject("RewardBubbles")?.ActiveInHierarchy ?? false, "the first card's reward bubbles are still up on the second ticket");
-            string ticketId = f.A.activeTicket.value.id!;
+            string ticketId = f.A.Tickets.activeTicket.value.id!;
             // The service pays the daily wheel when it counts the third ticket (a card without a prize).
             if (slot == 3) before = await PointsNow(http, f);
             ScratchAll(f);
@@ -95,9 +95,9 @@ public sealed partial class MainGamePathTests
         // Home shows the service's sentence with both wheels counted.
         int expected = before + DailyValue + ExtraValue;
         Assert.Equal(expected, await PointsNow(http, f));
-        Assert.True(f.Host.RunUntil(() => Points(f.A.Daily_TotalCountAndRankSentence.value) == expected, 25f),
-            "the home's rank sentence is '" + f.A.Daily_TotalCountAndRankSentence.value + "', not " + expected + " points");
-        f.WaitForText(f.A.Daily_TotalCountAndRankSentence.value!);
+        Assert.True(f.Host.RunUntil(() => Points(f.A.Home.Daily_TotalCountAndRankSentence.value) == expected, 25f),
+            "the home's rank sentence is '" + f.A.Home.Daily_TotalCountAndRankSentence.value + "', not " + expected + " points");
+        f.WaitForText(f.A.Home.Daily_TotalCountAndRankSentence.value!);
     }
 
     [Fact]
@@ -110,11 +110,11 @@ public sealed partial class MainGamePathTests
         await Dev(http, f, "/dev/fault", new { kind = "delay", path = "/auth/interface", delay_ms = 2500, count = 1 });
         f.Restart();
         f.WaitForPage(AppPages.HomeId);
-        Assert.Empty(f.A.listOfActiveTickets.value);
-        Assert.False(f.A.scratchGameRunning.value);
-        Assert.True(f.Host.RunUntil(() => f.A.scratchGameRunning.value, 20f), "the first ticket never got its card after the list came");
+        Assert.Empty(f.A.Tickets.listOfActiveTickets.value);
+        Assert.False(f.A.Tickets.scratchGameRunning.value);
+        Assert.True(f.Host.RunUntil(() => f.A.Tickets.scratchGameRunning.value, 20f), "the first ticket never got its card after the list came");
         Assert.Equal("regular1", f.Page);
-        Assert.Equal(1, f.A.activeTicket.value.slot);
+        Assert.Equal(1, f.A.Tickets.activeTicket.value.slot);
     }
 
     /// <summary>Presses stop; the wheel must rest on a sector of <paramref name="value"/> and show it.</summary>

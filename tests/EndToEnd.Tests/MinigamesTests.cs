@@ -20,14 +20,14 @@ public sealed class MinigamesTests
         f.RegisterThroughPages("Pixel", "pixel@example.com", "jump-and-run-9");
         f.Host.TapObject("GamesButton");
         f.WaitForPage(GamesPage.Id);
-        Assert.False(f.A.pixelHillsResults.IsUnlocked(1));
+        Assert.False(f.A.Minigames.pixelHillsResults.IsUnlocked(1));
 
         f.Host.TapObject("PixelHillsLevel1");
         f.WaitForPage(PixelHillsPage.Id);
         PlayPixelHills(f);
         f.WaitForText("Next level");
-        int hillsStars = f.A.pickedStars.value;
-        Assert.Equal(hillsStars, f.A.pixelHillsResults.StarsOf(0));
+        int hillsStars = f.A.Minigames.pickedStars.value;
+        Assert.Equal(hillsStars, f.A.Minigames.pixelHillsResults.StarsOf(0));
         f.Settle();
         f.Host.TapObject("ResultGamesButton");
         f.WaitForPage(GamesPage.Id);
@@ -36,23 +36,23 @@ public sealed class MinigamesTests
         f.WaitForPage(StarRollerPage.Id);
         PlayStarRoller(f);
         f.WaitForText("Next level");
-        int rollerStars = f.A.pickedStars.value;
+        int rollerStars = f.A.Minigames.pickedStars.value;
         Assert.True(rollerStars >= 1, "the runner's path picks up stars");
-        Assert.Equal(rollerStars, f.A.starRollerResults.StarsOf(0));
+        Assert.Equal(rollerStars, f.A.Minigames.starRollerResults.StarsOf(0));
 
         f.Restart();
         f.WaitForPage(AppPages.HomeId);
         f.Host.TapObject("GamesButton");
         f.WaitForPage(GamesPage.Id);
-        Assert.Equal(hillsStars, f.A.pixelHillsResults.StarsOf(0));
-        Assert.Equal(rollerStars, f.A.starRollerResults.StarsOf(0));
-        Assert.True(f.A.pixelHillsResults.IsUnlocked(1));
-        Assert.True(f.A.starRollerResults.IsUnlocked(1));
-        Assert.False(f.A.starRollerResults.IsUnlocked(2));
+        Assert.Equal(hillsStars, f.A.Minigames.pixelHillsResults.StarsOf(0));
+        Assert.Equal(rollerStars, f.A.Minigames.starRollerResults.StarsOf(0));
+        Assert.True(f.A.Minigames.pixelHillsResults.IsUnlocked(1));
+        Assert.True(f.A.Minigames.starRollerResults.IsUnlocked(1));
+        Assert.False(f.A.Minigames.starRollerResults.IsUnlocked(2));
         // The level-2 tiles open now.
         f.Host.TapObject("StarRollerLevel2");
         f.WaitForPage(StarRollerPage.Id);
-        Assert.Equal(1, f.A.starRollerLevel.value);
+        Assert.Equal(1, f.A.Minigames.starRollerLevel.value);
     }
 
     /// <summary>Holds Right and taps Space before walls, holes and slimes, reading the level as a player would see it.</summary>

@@ -113,7 +113,7 @@ public sealed class SteadyFrameTests
     {
         using var f = AppFixture.PastFirstRun();
         f.RegisterThroughPages("Idle", "idle@example.com", "idle-pass-12");
-        Assert.True(f.Host.RunUntil(() => f.Page == "regular1" && f.A.scratchGameRunning.value, 20f),
+        Assert.True(f.Host.RunUntil(() => f.Page == "regular1" && f.A.Tickets.scratchGameRunning.value, 20f),
             "no playable card on regular1 (page '" + f.Page + "', texts: " + string.Join(" | ", f.VisibleTexts()) + ")");
         f.Host.RunFor(1f); // artwork, advertisement strip and countdowns settle
         // The home refresh asks the service every few seconds; that request is not frame work.

@@ -24,20 +24,20 @@ public sealed class TwoClientsTests
 
             ada.RegisterThroughPages("Ada", "ada@example.com", "first-client-1");
             bo.RegisterThroughPages("Bo", "bo@example.com", "second-client-2");
-            Assert.False(string.IsNullOrEmpty(ada.A.token.value));
-            Assert.False(string.IsNullOrEmpty(bo.A.token.value));
-            Assert.NotEqual(ada.A.token.value, bo.A.token.value);
+            Assert.False(string.IsNullOrEmpty(ada.A.Account.token.value));
+            Assert.False(string.IsNullOrEmpty(bo.A.Account.token.value));
+            Assert.NotEqual(ada.A.Account.token.value, bo.A.Account.token.value);
 
             // Each client's store is its own file in its own folder, holding its own sign-in.
-            Assert.Equal(ada.A.token.value, ada.Context.Run(() => SettingsStore.GetString("token")));
-            Assert.Equal(bo.A.token.value, bo.Context.Run(() => SettingsStore.GetString("token")));
+            Assert.Equal(ada.A.Account.token.value, ada.Context.Run(() => SettingsStore.GetString("token")));
+            Assert.Equal(bo.A.Account.token.value, bo.Context.Run(() => SettingsStore.GetString("token")));
             Assert.StartsWith(ada.DataDir, ada.Context.Run(() => SettingsStore.FilePath));
             Assert.StartsWith(bo.DataDir, bo.Context.Run(() => SettingsStore.FilePath));
 
             // Both open their first ticket; frames of the two hosts alternate while they wait.
-            Assert.True(Both(ada, bo, f => f.Page == "regular1" && f.A.scratchGameRunning.value && !f.A.viewsHandler.animating),
+            Assert.True(Both(ada, bo, f => f.Page == "regular1" && f.A.Tickets.scratchGameRunning.value && !f.A.viewsHandler.animating),
                 "the first tickets did not become playable (pages '" + ada.Page + "', '" + bo.Page + "')");
-            Assert.NotEqual(ada.A.activeTicket.value.id, bo.A.activeTicket.value.id);
+            Assert.NotEqual(ada.A.Tickets.activeTicket.value.id, bo.A.Tickets.activeTicket.value.id);
 
             // Only Ada's clock moves while she plays.
             int boFrames = bo.Context.Time.FrameCount;
@@ -51,7 +51,7 @@ public sealed class TwoClientsTests
 
             MainGamePathTests.ScratchAll(bo);
             Assert.True(Both(ada, bo, f => f.Host.FindObject("EndOfGamePopup") != null), "a client got no end-of-game popup");
-            Assert.NotEqual(ada.A.activeTicket.value.id, bo.A.activeTicket.value.id);
+            Assert.NotEqual(ada.A.Tickets.activeTicket.value.id, bo.A.Tickets.activeTicket.value.id);
         }
         finally
         {

@@ -70,7 +70,7 @@ public sealed class BrintuApp
         // 3. Request handler and token holder.
         var service = Scene.Create("Service");
         service.AddComponent<WebRequestHandler>(h => h.webRequest = a.webRequest).Init();
-        var repository = service.AddComponent<RepositorySettings>(r => { r.storedToken = a.token; r.logoutEvents.Add(a.logoutEvent); });
+        var repository = service.AddComponent<RepositorySettings>(r => { r.storedToken = a.Account.token; r.logoutEvents.Add(a.logoutEvent); });
         repository.Init();
 
         // 4. Localisation: the manager loads the stored language's table at its start.
@@ -81,9 +81,9 @@ public sealed class BrintuApp
             m.popupHeader = a.popupHeader;
             m.popupBody = a.popupBody;
             m.popupButtonLabel = a.popupButtonLabel;
-            m.appLanguage = a.appLanguage;
+            m.appLanguage = a.Account.appLanguage;
         });
-        texts.AddComponent<ChangeLanguage>(c => c.appLanguage = a.appLanguage).Init();
+        texts.AddComponent<ChangeLanguage>(c => c.appLanguage = a.Account.appLanguage).Init();
 
         // 5. Ads and the outside services' events file.
         if (Setup.DataDir.Length > 0) OutsideEventsFile.UseDataFolder(Setup.DataDir);
@@ -126,18 +126,18 @@ public sealed class BrintuApp
             t.popupHeader = a.popupHeader;
             t.popupBody = a.popupBody;
             t.popupButtonLabel = a.popupButtonLabel;
-            t.token = a.token;
-            t.appLanguage = a.appLanguage;
-            t.marketID = a.marketID;
-            t.oneSignalID = a.oneSignalID;
-            t.friendsList = a.friendsList;
-            t.startPage = a.startPage;
-            t.userName = a.userName;
-            t.userUId = a.userUId;
-            t.profilePicture = a.profilePicture;
-            t.userEmailGlobalString = a.userEmailGlobalString;
-            t.FriendsMessagesCount = a.FriendsMessagesCount;
-            t.AllFriendsNotificationsCount = a.AllFriendsNotificationsCount;
+            t.token = a.Account.token;
+            t.appLanguage = a.Account.appLanguage;
+            t.marketID = a.Account.marketID;
+            t.oneSignalID = a.Account.oneSignalID;
+            t.friendsList = a.Account.friendsList;
+            t.startPage = a.Account.startPage;
+            t.userName = a.Account.userName;
+            t.userUId = a.Account.userUId;
+            t.profilePicture = a.Account.profilePicture;
+            t.userEmailGlobalString = a.Account.userEmailGlobalString;
+            t.FriendsMessagesCount = a.Home.FriendsMessagesCount;
+            t.AllFriendsNotificationsCount = a.Home.AllFriendsNotificationsCount;
         });
         var splash = signIn.AddComponent<SplashExit>(s => { s.leave = LeaveSplash; s.minSeconds = Setup.SplashSeconds; });
         TokenLogin.onReady = SignInWiring.Event(signIn, "onReady", splash.Leave);
@@ -152,32 +152,11 @@ public sealed class BrintuApp
         u.popupHeader = a.popupHeader;
         u.popupBody = a.popupBody;
         u.popupButtonLabel = a.popupButtonLabel;
-        u.token = a.token;
-        u.oneSignalID = a.oneSignalID;
-        u.FriendRequestCount = a.FriendRequestCount;
-        u.FriendsMessagesCount = a.FriendsMessagesCount;
-        u.AllFriendsNotificationsCount = a.AllFriendsNotificationsCount;
-        u.smsInvitationText = a.smsInvitationText;
-        u.smsPokeText = a.smsPokeText;
-        u.weeklyGameEnds = a.weeklyGameEnds;
-        u.dailyGameEnds = a.dailyGameEnds;
-        u.Daily_TotalCountAndRankSentence = a.Daily_TotalCountAndRankSentence;
-        u.Weekly_TotalCountAndRankSentence = a.Weekly_TotalCountAndRankSentence;
-        u.showDailyBonusWheelTitle = a.showDailyBonusWheelTitle;
-        u.showDailyBonusWheelMessage = a.showDailyBonusWheelMessage;
-        u.showDailyBonusWheelButton = a.showDailyBonusWheelButton;
-        u.brintu_jackpotTitle = a.brintu_jackpotTitle;
-        u.brintu_jackpotBody = a.brintu_jackpotBody;
-        u.brintu_jackpotPriceAmount = a.brintu_jackpotPriceAmount;
-        u.brintu_RewardedInviteSectionUIActiveState = a.brintu_RewardedInviteSectionUIActiveState;
-        u.brintu_RewardInviteUserStatusTitle = a.brintu_RewardInviteUserStatusTitle;
-        u.brintu_RewardInviteUserStatusBody = a.brintu_RewardInviteUserStatusBody;
-        u.brintu_RewardInviteUserStatusButtonLabel = a.brintu_RewardInviteUserStatusButtonLabel;
-        u.brintu_RewardInviteUserStatusButtonURL = a.brintu_RewardInviteUserStatusButtonURL;
-        u.listOfActiveTickets = a.listOfActiveTickets;
-        u.languageVersionGlobalString = a.languageVersionGlobalString;
-        u.languageCodeGlobalString = a.appLanguage;
-        u.dozederStatsGlobalString = a.dozederStatsGlobalString;
+        u.token = a.Account.token;
+        u.oneSignalID = a.Account.oneSignalID;
+        a.Home.WireTo(u);
+        u.listOfActiveTickets = a.Tickets.listOfActiveTickets;
+        u.languageCodeGlobalString = a.Account.appLanguage;
     }
 
     static void Listen(SceneObject owner, GameEvent e, Action response)
@@ -189,11 +168,11 @@ public sealed class BrintuApp
     /// <summary>Log-out listeners: the token holder empties the token; here the user's state goes and the sign-in page comes.</summary>
     void OnLogout(Assets a)
     {
-        a.userName.value = "";
-        a.userUId.value = "";
-        a.profilePicture.value = "";
-        a.listOfActiveTickets.Reset();
-        a.activeTicket.Reset();
+        a.Account.userName.value = "";
+        a.Account.userUId.value = "";
+        a.Account.profilePicture.value = "";
+        a.Tickets.listOfActiveTickets.Reset();
+        a.Tickets.activeTicket.Reset();
         a.viewsHandler.DestroyAllOtherPagesOnAnimationEndOnce();
         a.viewsHandler.GoPage(LoginPage.Id, true, 0f);
     }
@@ -202,7 +181,7 @@ public sealed class BrintuApp
     internal void LeaveSplash()
     {
         var a = Assets;
-        string target = !string.IsNullOrEmpty(Setup.OpenPage) ? Setup.OpenPage! : a.startPage.value ?? LoginPage.Id;
+        string target = !string.IsNullOrEmpty(Setup.OpenPage) ? Setup.OpenPage! : a.Account.startPage.value ?? LoginPage.Id;
         if (a.viewsHandler.FindInTree(target) == null)
         {
             Log.Warning("No page " + target + "; opening the sign-in page");
@@ -217,7 +196,7 @@ public sealed class BrintuApp
         if (slot && target != AppPages.HomeId && Setup.OpenPage == target)
             Scene.Create("OpenSlot").AddComponent<OpenSlotWhenReady>(o =>
             {
-                o.tickets = a.listOfActiveTickets; o.activeTicket = a.activeTicket; o.viewsHandler = a.viewsHandler;
+                o.tickets = a.Tickets.listOfActiveTickets; o.activeTicket = a.Tickets.activeTicket; o.viewsHandler = a.viewsHandler;
                 o.homeId = AppPages.HomeId; o.pageId = target;
             });
     }

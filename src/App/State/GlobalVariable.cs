@@ -6,7 +6,7 @@ namespace Brintu.App.State;
 /// A shared value that can be kept in the settings store under <see cref="storeKey"/>. A plain write of
 /// <see cref="value"/> changes it for every reader but saves nothing; <see cref="SetValue"/> saves.
 /// </summary>
-public abstract class GlobalVariable<T> : DataAsset
+public abstract class GlobalVariable<T> : DataAsset, IPersistedVariable
 {
     public T value = default!;
     T init = default!;
@@ -20,6 +20,8 @@ public abstract class GlobalVariable<T> : DataAsset
     }
 
     protected string Key => storeKey ?? "";
+
+    public string StoreKey => Key;
 
     public void SetValue(T v)
     {

@@ -84,15 +84,15 @@ sealed class DiceApp : IAsyncDisposable
         A.webRequest.defaultUrl = baseUrl;
         A.webRequest.LoadFromStore();
         A.webRequest.SetValue(baseUrl);
-        A.appLanguage.value = "en_US";
+        A.Account.appLanguage.value = "en_US";
         var service = scene.Create("Service");
         var handler = service.AddComponent<WebRequestHandler>(h => h.webRequest = A.webRequest);
         var repo = service.AddComponent<RepositorySettings>();
         handler.Init();
         repo.Init();
         repo.token = Token;
-        A.token.value = Token;
-        service.AddComponent<Brintu_LocalizationSystemManager>(m => { m.brintuWebRequestObject = A.webRequest; m.appLanguage = A.appLanguage; });
+        A.Account.token.value = Token;
+        service.AddComponent<Brintu_LocalizationSystemManager>(m => { m.brintuWebRequestObject = A.webRequest; m.appLanguage = A.Account.appLanguage; });
         A.adsMediation = scene.Create("Ads").AddComponent<MAXMediation>(m =>
         {
             m.sdk = Sdk;

@@ -46,7 +46,7 @@ public sealed class DiceFaultTests : IAsyncLifetime
         Assert.True(sw.Elapsed.TotalSeconds < 4.4, "the request was not cut at its time limit");
         Assert.Equal(2, app.MessagePopups);
         Assert.Null(app.Page.dozederDataFetched);
-        Assert.Equal("", app.A.bonusPopupBodyGlobalString.value ?? "");
+        Assert.Equal("", app.A.Dice.bonusPopupBodyGlobalString.value ?? "");
         Assert.False(AnyScreen);
     }
 

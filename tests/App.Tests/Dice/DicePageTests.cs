@@ -43,7 +43,7 @@ public sealed class DicePageTests : IAsyncLifetime
         Assert.True(app.Visible("InstructionsScreen"));
         Assert.False(app.Visible("GetStartedScreen"));
         host.TapText("Don't show this again");
-        Assert.True(host.RunUntil(() => app.A.instructionsUIBool.value && !page.webRequest_Brintu_Dozeder!.isProcessing));
+        Assert.True(host.RunUntil(() => app.A.Dice.instructionsUIBool.value && !page.webRequest_Brintu_Dozeder!.isProcessing));
         Assert.Equal(1, (await app.ServiceState()).GetProperty("show_instructions").GetInt32());
         host.TapText("Let's play");
         host.Advance(1.5f);

@@ -120,11 +120,11 @@ public sealed class DiceWindowTests(ITestOutputHelper output)
             var a = App.Assets;
             Stage = "home";
             float until = Time.RealNow + 20f;
-            while ((a.viewsHandler.pageId != AppPages.HomeId || a.viewsHandler.animating || a.listOfActiveTickets.value.Count < 5) && Time.RealNow < until) yield return null;
+            while ((a.viewsHandler.pageId != AppPages.HomeId || a.viewsHandler.animating || a.Tickets.listOfActiveTickets.value.Count < 5) && Time.RealNow < until) yield return null;
             yield return Wait.RealSeconds(1f);
             Stage = "dice page";
             // What a tap on the dice tab does.
-            a.activeTicket.SetValue(a.listOfActiveTickets.value[4]);
+            a.Tickets.activeTicket.SetValue(a.Tickets.listOfActiveTickets.value[4]);
             a.viewsHandler.GoPage("dozeder5", true, 0f);
             ViewsHandler_Dozeder_UI_Code? page = null;
             until = Time.RealNow + 10f;
@@ -183,7 +183,7 @@ public sealed class DiceWindowTests(ITestOutputHelper output)
             yield return Shot(7);
 
             Stage = "end of game";
-            a.leftPopupButton.Execute();
+            a.Dice.leftPopupButton.Execute();
             yield return Wait.Seconds(1.5f);
             if (App.Scene.Find("DiceEndOfGamePopup") == null) yield break;
             yield return Shot(8);

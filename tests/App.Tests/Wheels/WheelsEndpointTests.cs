@@ -38,11 +38,11 @@ public sealed class WheelsEndpointTests : IDisposable
     /// <summary>Opens the extra wheel offer as the daily wheel's close button does.</summary>
     SceneObject OpenOffer()
     {
-        f.A.ExtraWheel_RewardedAD_id.SetValue(AdId);
-        f.A.ExtraWheel_Title.value = "One more spin?";
-        f.A.rewardedWheelButton_spin.value = "Spin again";
-        f.A.rewardedWheelButton_close.value = "No thanks";
-        f.A.openExtraWheel.Invoke();
+        f.A.Wheels.ExtraWheel_RewardedAD_id.SetValue(AdId);
+        f.A.Wheels.ExtraWheel_Title.value = "One more spin?";
+        f.A.Wheels.rewardedWheelButton_spin.value = "Spin again";
+        f.A.Wheels.rewardedWheelButton_close.value = "No thanks";
+        f.A.Wheels.openExtraWheel.Invoke();
         f.Settle();
         var popup = f.Find(WheelViews.ExtraWheelName);
         Assert.NotNull(popup);
@@ -65,8 +65,8 @@ public sealed class WheelsEndpointTests : IDisposable
         Assert.True(f.Host.RunUntil(() => f.Sdk.ShownAd != null, 10f), "the ad never showed");
         // By the time the ad is up the service has answered and the wheel knows its value, but nothing spins.
         Assert.Equal(1, plays);
-        Assert.Equal(16, f.A.rewardedWheelResultIndex.value);
-        Assert.Equal("You are now #2 today", f.A.Wheel_TotalCountAndRankSentence.value);
+        Assert.Equal(16, f.A.Wheels.rewardedWheelResultIndex.value);
+        Assert.Equal("You are now #2 today", f.A.Wheels.Wheel_TotalCountAndRankSentence.value);
         Assert.Equal("wheel", f.A.adPlace.value);
         Assert.False(Active("SpinPanel"));
         Assert.False(Active("PleaseWait"));
@@ -133,7 +133,7 @@ public sealed class WheelsEndpointTests : IDisposable
     public void A_bad_or_refused_extra_wheel_answer_shows_the_popup_and_no_ad(int status, string body, string header, string message)
     {
         AnswerExtraWheel(body, status);
-        f.A.rewardedWheelResultIndex.value = 64;
+        f.A.Wheels.rewardedWheelResultIndex.value = 64;
         OpenOffer();
         f.Tap("Spin again");
         Assert.True(f.Host.RunUntil(() => f.Events.Exists(e => e.StartsWith("popup:", StringComparison.Ordinal)), 10f));
@@ -142,7 +142,7 @@ public sealed class WheelsEndpointTests : IDisposable
         Assert.Null(f.Find(WheelViews.ExtraWheelName));
         f.Host.Advance(1f);
         Assert.Null(f.Sdk.ShownAd);
-        Assert.Equal(64, f.A.rewardedWheelResultIndex.value);
+        Assert.Equal(64, f.A.Wheels.rewardedWheelResultIndex.value);
         Assert.Null(f.A.onRewardedEvent.value);
         Assert.Null(f.A.onNotRewardedEvent.value);
     }
@@ -154,7 +154,7 @@ public sealed class WheelsEndpointTests : IDisposable
         AnswerExtraWheel("{\"prize\":\"8\",\"message\":\"rank\"}");
         OpenOffer();
         f.Tap("Spin again");
-        Assert.True(f.Host.RunUntil(() => f.A.rewardedWheelResultIndex.value == 8, 10f));
+        Assert.True(f.Host.RunUntil(() => f.A.Wheels.rewardedWheelResultIndex.value == 8, 10f));
         f.Host.Advance(10f);
         Assert.True(Active("PleaseWait"));
         Assert.NotNull(f.Text("Please wait…"));
@@ -196,7 +196,7 @@ public sealed class WheelsEndpointTests : IDisposable
         var (success, successes) = Counter("ok");
         var (fail, fails) = Counter("fail");
         f.A.popupHeader.value = "stale";
-        f.A.bonusWheelResultIndex.value = 0;
+        f.A.Wheels.bonusWheelResultIndex.value = 0;
         var e = f.Host.Scene.Create("Bonus").AddComponent<WebRequest_Brintu_BonusWheel>(x =>
         {
             x.webRequest = f.A.webRequest;
@@ -205,14 +205,14 @@ public sealed class WheelsEndpointTests : IDisposable
             x.popupHeader = f.A.popupHeader;
             x.popupBody = f.A.popupBody;
             x.popupButtonLabel = f.A.popupButtonLabel;
-            x.bonusWheelResultIndex = f.A.bonusWheelResultIndex;
-            x.Wheel_TotalCountAndRankSentence = f.A.Wheel_TotalCountAndRankSentence;
+            x.bonusWheelResultIndex = f.A.Wheels.bonusWheelResultIndex;
+            x.Wheel_TotalCountAndRankSentence = f.A.Wheels.Wheel_TotalCountAndRankSentence;
         });
         e.Execute("t123");
         Assert.True(f.Host.RunUntil(() => successes() + fails() > 0, 10f));
         Assert.Equal((ok ? 1 : 0, ok ? 0 : 1), (successes(), fails()));
-        Assert.Equal(value, f.A.bonusWheelResultIndex.value);
-        if (ok) Assert.Equal("You are now #1 today", f.A.Wheel_TotalCountAndRankSentence.value);
+        Assert.Equal(value, f.A.Wheels.bonusWheelResultIndex.value);
+        if (ok) Assert.Equal("You are now #1 today", f.A.Wheels.Wheel_TotalCountAndRankSentence.value);
         else Assert.Equal((header, message), (f.A.popupHeader.value, f.A.popupBody.value));
         var request = server.Requests.Single();
         Assert.Equal("/api/v1" + WebRequest_Brintu_BonusWheel.PathWheelPlay, request.Path);

@@ -65,7 +65,7 @@ sealed class WheelsFixture : IDisposable
         A.openMessagePopup.AddListener(() => Events.Add("popup:" + A.popupHeader.value + "|" + A.popupBody.value));
         A.showWaiting.AddListener(() => Events.Add("showWaiting"));
         A.hideWaiting.AddListener(() => Events.Add("hideWaiting"));
-        A.wheelClosed.AddListener(() => Events.Add("wheelClosed"));
+        A.Wheels.wheelClosed.AddListener(() => Events.Add("wheelClosed"));
         if (installViews) WheelViews.Install(A);
         Host.Step();
         Max.Init();

@@ -85,28 +85,28 @@ public sealed class WheelsViewTests(WheelsStandIn standIn) : IClassFixture<Wheel
         var d = done!.daily_wheel;
         if (d?.dailyWheelInfoTitle != null)
         {
-            a.dailyWheelIdx.SetValue(d.wheel_result);
-            a.DailyWheel_Title.SetValue(d.dailyWheelInfoTitle.title ?? "");
-            a.DailyWheel_Message.SetValue(d.dailyWheelInfoTitle.message ?? "");
-            a.DailyWheel_Button.SetValue(d.dailyWheelInfoTitle.button ?? "");
-            a.DailyWheel_InfoRank.SetValue(d.wheelInfoRank ?? "");
+            a.Wheels.dailyWheelIdx.SetValue(d.wheel_result);
+            a.Wheels.DailyWheel_Title.SetValue(d.dailyWheelInfoTitle.title ?? "");
+            a.Wheels.DailyWheel_Message.SetValue(d.dailyWheelInfoTitle.message ?? "");
+            a.Wheels.DailyWheel_Button.SetValue(d.dailyWheelInfoTitle.button ?? "");
+            a.Wheels.DailyWheel_InfoRank.SetValue(d.wheelInfoRank ?? "");
             if (!string.IsNullOrEmpty(d.extra_wheel?.adId))
             {
-                a.ExtraWheel_Title.SetValue(d.extra_wheel.extra_wheel_title ?? "");
-                a.ExtraWheel_Message.SetValue(d.extra_wheel.extra_wheel_message ?? "");
-                a.rewardedWheelButton_spin.SetValue(d.extra_wheel.button_spin ?? "");
-                a.rewardedWheelButton_close.SetValue(d.extra_wheel.button_close ?? "");
-                a.ExtraWheel_RewardedAD_id.SetValue(d.extra_wheel.adId);
+                a.Wheels.ExtraWheel_Title.SetValue(d.extra_wheel.extra_wheel_title ?? "");
+                a.Wheels.ExtraWheel_Message.SetValue(d.extra_wheel.extra_wheel_message ?? "");
+                a.Wheels.rewardedWheelButton_spin.SetValue(d.extra_wheel.button_spin ?? "");
+                a.Wheels.rewardedWheelButton_close.SetValue(d.extra_wheel.button_close ?? "");
+                a.Wheels.ExtraWheel_RewardedAD_id.SetValue(d.extra_wheel.adId);
             }
         }
         var b = done.bonus_wheel;
         if (b?.bonusWheelInfoTitle != null)
         {
-            a.bonusWheelIdx.SetValue(b.wheel_result);
-            a.BonusWheel_Title.SetValue(b.bonusWheelInfoTitle.title ?? "");
-            a.BonusWheel_Message.SetValue(b.bonusWheelInfoTitle.message ?? "");
-            a.BonusWheel_Button.SetValue(b.bonusWheelInfoTitle.button ?? "");
-            a.BonusWheel_InfoRank.SetValue(b.wheelInfoRank ?? "");
+            a.Wheels.bonusWheelIdx.SetValue(b.wheel_result);
+            a.Wheels.BonusWheel_Title.SetValue(b.bonusWheelInfoTitle.title ?? "");
+            a.Wheels.BonusWheel_Message.SetValue(b.bonusWheelInfoTitle.message ?? "");
+            a.Wheels.BonusWheel_Button.SetValue(b.bonusWheelInfoTitle.button ?? "");
+            a.Wheels.BonusWheel_InfoRank.SetValue(b.wheelInfoRank ?? "");
         }
         return done;
     }
@@ -130,8 +130,8 @@ public sealed class WheelsViewTests(WheelsStandIn standIn) : IClassFixture<Wheel
         var done = ApplyDone(f.A, doneJson);
         Assert.Equal(32, done.daily_wheel!.wheel_result);
 
-        f.A.openDailyWheel.Invoke();
-        f.A.openDailyWheel.Invoke();            // a second reveal while it is up opens nothing more
+        f.A.Wheels.openDailyWheel.Invoke();
+        f.A.Wheels.openDailyWheel.Invoke();            // a second reveal while it is up opens nothing more
         f.Settle();
         Assert.NotNull(f.Text("Daily wheel"));
         Assert.NotNull(f.Text("You played all of today's tickets. Spin the daily wheel!"));
@@ -146,8 +146,8 @@ public sealed class WheelsViewTests(WheelsStandIn standIn) : IClassFixture<Wheel
         Assert.Equal(32, ValueUnderPointer(daily));
         Assert.NotNull(f.Text("32"));
         Assert.NotNull(f.Text("points"));
-        Assert.NotNull(f.Text(f.A.DailyWheel_InfoRank.value));
-        Assert.Matches(@"^You are now #\d+ today$", f.A.DailyWheel_InfoRank.value);
+        Assert.NotNull(f.Text(f.A.Wheels.DailyWheel_InfoRank.value));
+        Assert.Matches(@"^You are now #\d+ today$", f.A.Wheels.DailyWheel_InfoRank.value);
 
         // Closing the daily wheel offers the extra wheel that the answer carried.
         standIn.Dev("/next-wheel", new { value = 8 });
@@ -159,7 +159,7 @@ public sealed class WheelsViewTests(WheelsStandIn standIn) : IClassFixture<Wheel
         Assert.NotNull(f.Text("No thanks"));
         f.Tap("Spin");
         Assert.True(f.Host.RunUntil(() => f.Sdk.ShownAd != null, 10f), "the rewarded ad never showed");
-        Assert.Equal(8, f.A.rewardedWheelResultIndex.value);
+        Assert.Equal(8, f.A.Wheels.rewardedWheelResultIndex.value);
         f.Host.Advance(1.2f);
         f.Sdk.ShownAd!.Close();
         f.Host.Step(3);
@@ -169,7 +169,7 @@ public sealed class WheelsViewTests(WheelsStandIn standIn) : IClassFixture<Wheel
         f.Host.Advance(extra.timeUntilGoal + 0.2f);
         Assert.Equal(8, ValueUnderPointer(extra));
         Assert.NotNull(f.Text("8"));
-        Assert.NotNull(f.Text(f.A.Wheel_TotalCountAndRankSentence.value));
+        Assert.NotNull(f.Text(f.A.Wheels.Wheel_TotalCountAndRankSentence.value));
         f.Tap("OK");
         f.Settle();
         Assert.Null(f.Find(WheelViews.ExtraWheelName));
@@ -189,7 +189,7 @@ public sealed class WheelsViewTests(WheelsStandIn standIn) : IClassFixture<Wheel
         using var f = new WheelsFixture(standIn.Service.BaseUrl);
         f.Repository.UserToken = token;
         ApplyDone(f.A, doneJson);
-        Assert.Equal(16, f.A.bonusWheelIdx.value);
+        Assert.Equal(16, f.A.Wheels.bonusWheelIdx.value);
 
         f.A.viewsHandler.AddSubView(WheelViews.BuildTicketBonusWheel(f.A, id), 0f, true);
         f.Host.Step();
@@ -199,14 +199,14 @@ public sealed class WheelsViewTests(WheelsStandIn standIn) : IClassFixture<Wheel
         Assert.True(f.Host.RunUntil(() => f.Events.Contains("hideWaiting"), 10f));
         f.Settle();
         Assert.True(stop.interactable);
-        Assert.Equal(16, f.A.bonusWheelResultIndex.value);
+        Assert.Equal(16, f.A.Wheels.bonusWheelResultIndex.value);
 
         var wheel = WheelIn(f, WheelViews.TicketBonusWheelName);
         f.Tap("Stop");
         f.Host.Advance(wheel.timeUntilGoal + 0.2f);
         Assert.Equal(16, ValueUnderPointer(wheel));
         Assert.NotNull(f.Text("16"));
-        Assert.Matches(@"^You are now #\d+ today$", f.A.Wheel_TotalCountAndRankSentence.value);
+        Assert.Matches(@"^You are now #\d+ today$", f.A.Wheels.Wheel_TotalCountAndRankSentence.value);
     }
 
     [Theory]
@@ -216,10 +216,10 @@ public sealed class WheelsViewTests(WheelsStandIn standIn) : IClassFixture<Wheel
     public void A_revealed_wheel_value_on_no_sector_shows_the_fallback_popup_instead_of_a_wheel(int value)
     {
         using var f = new WheelsFixture(standIn.Service.BaseUrl);
-        f.A.dailyWheelIdx.SetValue(value);
-        f.A.bonusWheelIdx.SetValue(value);
-        f.A.openDailyWheel.Invoke();
-        f.A.openBonusWheel.Invoke();
+        f.A.Wheels.dailyWheelIdx.SetValue(value);
+        f.A.Wheels.bonusWheelIdx.SetValue(value);
+        f.A.Wheels.openDailyWheel.Invoke();
+        f.A.Wheels.openBonusWheel.Invoke();
         f.Settle();
         Assert.Null(f.Find(WheelViews.DailyWheelName));
         Assert.Null(f.Find(WheelViews.BonusWheelName));
@@ -235,9 +235,9 @@ public sealed class WheelsViewTests(WheelsStandIn standIn) : IClassFixture<Wheel
         Sound.Enabled = false;
         try
         {
-            f.A.dailyWheelIdx.value = 16;
-            f.A.DailyWheel_InfoRank.value = "You are now #3 today";
-            f.A.openDailyWheel.Invoke();
+            f.A.Wheels.dailyWheelIdx.value = 16;
+            f.A.Wheels.DailyWheel_InfoRank.value = "You are now #3 today";
+            f.A.Wheels.openDailyWheel.Invoke();
             f.Settle();
             f.Host.Step(10);
             long spin0 = GC.GetAllocatedBytesForCurrentThread();

@@ -91,16 +91,16 @@ public sealed class WheelsWindowTests(ITestOutputHelper output)
             root.Owner.AddComponent<ViewsHandler_Root>(r => { r.theViewsHandler = a.viewsHandler; r.theRectTransform = root; }).Init();
             WheelViews.Install(a);
 
-            a.dailyWheelIdx.value = 16;
-            a.DailyWheel_Title.value = "Daily wheel";
-            a.DailyWheel_Message.value = "You played all of today's tickets. Spin the daily wheel!";
-            a.DailyWheel_Button.value = "Spin";
-            a.DailyWheel_InfoRank.value = "You are now #3 today";
-            a.ExtraWheel_Title.value = "One more spin?";
-            a.ExtraWheel_Message.value = "Watch a short video and spin again";
-            a.rewardedWheelButton_spin.value = "Spin";
-            a.rewardedWheelButton_close.value = "No thanks";
-            a.ExtraWheel_RewardedAD_id.value = "extra_wheel_rewarded";
+            a.Wheels.dailyWheelIdx.value = 16;
+            a.Wheels.DailyWheel_Title.value = "Daily wheel";
+            a.Wheels.DailyWheel_Message.value = "You played all of today's tickets. Spin the daily wheel!";
+            a.Wheels.DailyWheel_Button.value = "Spin";
+            a.Wheels.DailyWheel_InfoRank.value = "You are now #3 today";
+            a.Wheels.ExtraWheel_Title.value = "One more spin?";
+            a.Wheels.ExtraWheel_Message.value = "Watch a short video and spin again";
+            a.Wheels.rewardedWheelButton_spin.value = "Spin";
+            a.Wheels.rewardedWheelButton_close.value = "No thanks";
+            a.Wheels.ExtraWheel_RewardedAD_id.value = "extra_wheel_rewarded";
             return scene.Create("Script").AddComponent<Demo>(d => { d.A = a; d.Dir = dir; d.Shots = shots; });
         }
 
@@ -110,7 +110,7 @@ public sealed class WheelsWindowTests(ITestOutputHelper output)
         {
             yield return Wait.RealSeconds(0.3f);
             Stage = "opening";
-            A.openDailyWheel.Invoke();
+            A.Wheels.openDailyWheel.Invoke();
             yield return Wait.RealSeconds(0.8f);
             var popup = Owner.Scene!.Find(WheelViews.DailyWheelName)!;
             var wheel = popup.GetComponentInChildren<SpinningWheel>()!;

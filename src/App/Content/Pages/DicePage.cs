@@ -120,15 +120,15 @@ public static class DicePage
             var offerTitle = PageKit.Text(offerCard.Owner, "BonusOfferTitle", "dice_bonus_title", "Bonus round!", Palette.TextTitle, Palette.Ink, FontStyle.Bold);
             offerTitle.rectTransform.sizeDelta = new Vector2(820f, 90f);
             offerTitle.rectTransform.anchoredPosition = new Vector2(0f, 100f);
-            var offerBody = PageKit.Bound(offerCard.Owner, "BonusOfferBody", a.bonusPopupBodyGlobalString, Palette.TextBody, Palette.InkSoft);
+            var offerBody = PageKit.Bound(offerCard.Owner, "BonusOfferBody", a.Dice.bonusPopupBodyGlobalString, Palette.TextBody, Palette.InkSoft);
             offerBody.rectTransform.sizeDelta = new Vector2(820f, 150f);
             offerBody.rectTransform.anchoredPosition = new Vector2(0f, -20f);
-            var accept = BoundButton(offerCard.Owner, "AcceptBonusButton", a.bonusAcceptButtonLabel, "Watch & roll", new Vector2(380f, 130f), Palette.Go, Palette.GoDeep, Palette.OnDark);
+            var accept = BoundButton(offerCard.Owner, "AcceptBonusButton", a.Dice.bonusAcceptButtonLabel, "Watch & roll", new Vector2(380f, 130f), Palette.Go, Palette.GoDeep, Palette.OnDark);
             accept.Owner.Rect!.anchoredPosition = new Vector2(205f, -220f);
-            accept.onClick.AddListener(a.rightPopupButton.Execute);
-            var decline = BoundButton(offerCard.Owner, "DeclineBonusButton", a.bonusDeclineButtonLabel, "No thanks", new Vector2(380f, 130f), Palette.CardLine, Palette.Locked, Palette.Ink);
+            accept.onClick.AddListener(a.Dice.rightPopupButton.Execute);
+            var decline = BoundButton(offerCard.Owner, "DeclineBonusButton", a.Dice.bonusDeclineButtonLabel, "No thanks", new Vector2(380f, 130f), Palette.CardLine, Palette.Locked, Palette.Ink);
             decline.Owner.Rect!.anchoredPosition = new Vector2(-205f, -220f);
-            decline.onClick.AddListener(a.leftPopupButton.Execute);
+            decline.onClick.AddListener(a.Dice.leftPopupButton.Execute);
             offer.Owner.SetActive(false);
             offer.alpha = 0f;
 
@@ -180,11 +180,7 @@ public static class DicePage
             {
                 e.webRequest = a.webRequest;
                 e.popupHeader = a.popupHeader; e.popupBody = a.popupBody; e.popupButtonLabel = a.popupButtonLabel;
-                e.bonusAcceptButtonLabel = a.bonusAcceptButtonLabel;
-                e.bonusDeclineButtonLabel = a.bonusDeclineButtonLabel;
-                e.bonusPopupBodyGlobalString = a.bonusPopupBodyGlobalString;
-                e.finalpopupBody = a.finalpopupBody;
-                e.dozederRankingMessage = a.dozederRankingMessage;
+                a.Dice.WireTo(e);
                 e.onFail = Ev(events, "DozederFail", a.openMessagePopup.Invoke);
             });
             var bonus = o.AddComponent<ViewsHandler_Dozeder_UI_BonusPopup>(b =>
@@ -198,10 +194,8 @@ public static class DicePage
             });
             var c = o.AddComponent<ViewsHandler_Dozeder_UI_Code>(c =>
             {
-                c.leftPopupButton = a.leftPopupButton; c.rightPopupButton = a.rightPopupButton;
+                a.Dice.WireTo(c);
                 c.isRewardedEvent = a.onRewardedEvent; c.notRewardedEvent = a.onNotRewardedEvent;
-                c.dozederFinishedPopupButtonEvent = a.dozederFinishedPopupButtonEvent;
-                c.dozederFinishedPopup_Left_Button = a.dozederFinishedPopup_Left_Button;
                 c.onFinishDozederPopup = Ev(events, "FinishPopup", () => a.viewsHandler.AddSubView(endOfGame, 0f, true));
                 c.onExecute = Ev(events, "AdRequested", a.showWaiting.Invoke);
                 c.onSuccess = Ev(events, "AdShown", a.hideWaiting.Invoke);
@@ -209,9 +203,6 @@ public static class DicePage
                 c.updateInterfaceEvent = a.updateInterfaceEvent;
                 c.webRequest_Brintu_Dozeder = endpoint;
                 c.viewsHandler_Dozeder_UI_BonusPopup = bonus;
-                c.isGettingStartedBool = a.isGettingStartedBool;
-                c.instructionsUIBool = a.instructionsUIBool;
-                c.dozederFinishedPopupLeftButtonGlobalBool = a.dozederFinishedPopupLeftButtonGlobalBool;
                 c.maxMediation = a.adsMediation;
                 c.mainGameplayGetStartPageCanvas = start;
                 c.mainGameplayUpperCanvas = upper;

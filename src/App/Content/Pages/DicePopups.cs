@@ -37,20 +37,20 @@ public static class DicePopups
         var head = PageKit.Text(card.Owner, "Header", "dozeder_final_popup_headline", "Well played!", Palette.TextTitle, Palette.Ink, FontStyle.Bold);
         head.rectTransform.sizeDelta = new Vector2(820f, 100f);
         head.rectTransform.anchoredPosition = new Vector2(0f, 230f);
-        var body = PageKit.Bound(card.Owner, "Body", a.finalpopupBody, Palette.TextBody, Palette.Ink);
+        var body = PageKit.Bound(card.Owner, "Body", a.Dice.finalpopupBody, Palette.TextBody, Palette.Ink);
         body.rectTransform.sizeDelta = new Vector2(820f, 140f);
         body.rectTransform.anchoredPosition = new Vector2(0f, 100f);
-        var rank = PageKit.Bound(card.Owner, "Ranking", a.dozederRankingMessage, Palette.TextBody, Palette.Accent, FontStyle.Bold);
+        var rank = PageKit.Bound(card.Owner, "Ranking", a.Dice.dozederRankingMessage, Palette.TextBody, Palette.Accent, FontStyle.Bold);
         rank.rectTransform.sizeDelta = new Vector2(820f, 80f);
         rank.rectTransform.anchoredPosition = new Vector2(0f, -10f);
 
         var ok = PageKit.BigButton(card.Owner, "OkButton", "dozeder_final_popup_button_label", "OK", new Vector2(620f, 140f), Palette.Go, Palette.GoDeep);
         ok.Owner.Rect!.anchoredPosition = new Vector2(0f, -150f);
-        ok.onClick.AddListener(() => { Close(a, view); a.dozederFinishedPopupButtonEvent.Execute(); });
+        ok.onClick.AddListener(() => { Close(a, view); a.Dice.dozederFinishedPopupButtonEvent.Execute(); });
         var again = PageKit.BigButton(card.Owner, "PlayAgainButton", "dice_play_again", "Play again", new Vector2(620f, 120f), Palette.Accent, Palette.Ink);
         again.Owner.Rect!.anchoredPosition = new Vector2(0f, -300f);
-        again.onClick.AddListener(() => { Close(a, view); a.dozederFinishedPopup_Left_Button.Execute(); });
-        TicketUi.ShowWhile(card.Owner, again.Owner, a.dozederFinishedPopupLeftButtonGlobalBool);
+        again.onClick.AddListener(() => { Close(a, view); a.Dice.dozederFinishedPopup_Left_Button.Execute(); });
+        TicketUi.ShowWhile(card.Owner, again.Owner, a.Dice.dozederFinishedPopupLeftButtonGlobalBool);
     });
 
     static void Close(Assets a, ViewsHandler_View view)

@@ -20,8 +20,8 @@ public static class GamesPage
     public static Template Build(Assets a)
     {
         ArgumentNullException.ThrowIfNull(a);
-        a.pixelHillsTotalStars.value = ProjectStars(a.pixelHillsProject);
-        a.starRollerTotalStars.value = RunnerLevels.TotalStars;
+        a.Minigames.pixelHillsTotalStars.value = ProjectStars(a.pixelHillsProject);
+        a.Minigames.starRollerTotalStars.value = RunnerLevels.TotalStars;
         return new Template("GamesPage", o =>
         {
             PageKit.ViewRoot(o, a);
@@ -32,11 +32,11 @@ public static class GamesPage
             var title = PageKit.Text(o, "Title", "games_title", "Games", Palette.TextTitle, Palette.OnDark, FontStyle.Bold);
             ContentArtwork.At(title.rectTransform, 75f, new Vector2(700f, 110f));
 
-            var refresh = o.AddComponent<GamesPageRefresh>(r => { r.userId = a.userUId; r.games = [a.pixelHillsResults, a.starRollerResults]; });
+            var refresh = o.AddComponent<GamesPageRefresh>(r => { r.userId = a.Account.userUId; r.games = [a.Minigames.pixelHillsResults, a.Minigames.starRollerResults]; });
             GameCard(o, a, refresh, "PixelHills", 250f, "games_pixel_hills", "Pixel Hills", "games_pixel_hills_hint", "Run, jump and pick up the stars",
-                a.pixelHillsResults, a.pixelHillsLevel, PixelHillsPage.Id, Palette.Go, Palette.GoDeep, a.pixelHillsTotalStars);
+                a.Minigames.pixelHillsResults, a.Minigames.pixelHillsLevel, PixelHillsPage.Id, Palette.Go, Palette.GoDeep, a.Minigames.pixelHillsTotalStars);
             GameCard(o, a, refresh, "StarRoller", 250f + CardHeight + 60f, "games_star_roller", "Star Roller", "games_star_roller_hint", "Hold to roll, steer, let go to jump",
-                a.starRollerResults, a.starRollerLevel, StarRollerPage.Id, Palette.Accent, Palette.BackgroundTop, a.starRollerTotalStars);
+                a.Minigames.starRollerResults, a.Minigames.starRollerLevel, StarRollerPage.Id, Palette.Accent, Palette.BackgroundTop, a.Minigames.starRollerTotalStars);
         });
     }
 

@@ -23,7 +23,7 @@ public static class HomeNavigation
             Contains: AppPages.IsTicketSlot),
         new("Rankings", "nav_rankings", "Rankings", "Rankings", (p, s, c) => NavigationIcons.Rankings(p, s, c)),
         new("Friends", "nav_friends", "Friends", "Friends", (p, s, c) => NavigationIcons.Friends(p, s, c, Bar),
-            Badge: a.AllFriendsNotificationsCount),
+            Badge: a.Home.AllFriendsNotificationsCount),
         new("Winnings", "nav_winnings", "Winnings", "Winnings", (p, s, c) => NavigationIcons.Winnings(p, s, c, Bar)),
         new("Games", "nav_games", "Games", "Games", (p, s, c) => NavigationIcons.Games(p, s, c, Bar)),
         new("Settings", "nav_settings", "Settings", SettingsPage.Id, (p, s, c) => ContentArtwork.GearIcon(p, s, c, Bar)),

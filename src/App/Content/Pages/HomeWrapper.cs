@@ -52,7 +52,7 @@ public static class HomeWrapper
 
         var hello = PageKit.Text(bar.Owner, "Greeting", "home_greeting", "Welcome back", Palette.TextSmall, Palette.OnDarkSoft, align: TextAnchor.MiddleLeft);
         ContentArtwork.At(hello.rectTransform, 24f, new Vector2(560f, 48f), -80f);
-        var name = PageKit.Bound(bar.Owner, "UserName", a.userName, Palette.TextHeading, Palette.OnDark, FontStyle.Bold, TextAnchor.MiddleLeft);
+        var name = PageKit.Bound(bar.Owner, "UserName", a.Account.userName, Palette.TextHeading, Palette.OnDark, FontStyle.Bold, TextAnchor.MiddleLeft);
         name.wrap = false;
         name.overflow = TextOverflow.Ellipsis;
         ContentArtwork.At(name.rectTransform, 70f, new Vector2(560f, 68f), -80f);
@@ -60,9 +60,9 @@ public static class HomeWrapper
         // The rewarded invitation: a gift button that opens the service's page for it.
         var gift = PageKit.IconButton(bar.Owner, "RewardedInvite", 110f, Palette.Gold, (p, s) => ContentArtwork.GiftIcon(p, s, Palette.Danger, Palette.OnDark));
         ContentArtwork.At(gift.Rect!, 25f, new Vector2(110f, 110f), 435f);
-        gift.onClick.AddListener(() => Browser.Open(a.brintu_RewardInviteUserStatusButtonURL.value ?? ""));
+        gift.onClick.AddListener(() => Browser.Open(a.Home.brintu_RewardInviteUserStatusButtonURL.value ?? ""));
         gift.Owner.SetActive(false);
-        bar.Owner.AddComponent<GlobalBool_Active>(b => { b.source = a.brintu_RewardedInviteSectionUIActiveState; b.target = gift.Owner; });
+        bar.Owner.AddComponent<GlobalBool_Active>(b => { b.source = a.Home.brintu_RewardedInviteSectionUIActiveState; b.target = gift.Owner; });
 
     }
 
@@ -75,8 +75,8 @@ public static class HomeWrapper
         panel.anchoredPosition = new Vector2(0f, HomeNavigation.Height);
         panel.Owner.AddComponent<Image>(i => i.color = Palette.BackgroundBottom.WithAlpha(0.8f));
 
-        RankCard(panel.Owner, "Daily", -262f, "home_daily_ranking", "Today", a.Daily_TotalCountAndRankSentence, a.dailyGameEnds);
-        RankCard(panel.Owner, "Weekly", 262f, "home_weekly_ranking", "This week", a.Weekly_TotalCountAndRankSentence, a.weeklyGameEnds);
+        RankCard(panel.Owner, "Daily", -262f, "home_daily_ranking", "Today", a.Home.Daily_TotalCountAndRankSentence, a.Home.dailyGameEnds);
+        RankCard(panel.Owner, "Weekly", 262f, "home_weekly_ranking", "This week", a.Home.Weekly_TotalCountAndRankSentence, a.Home.weeklyGameEnds);
 
         // Jackpot strip.
         var jackpot = ContentArtwork.At(UiRect.Create("Jackpot", panel.Owner), 174f, new Vector2(1020f, 100f));
@@ -86,11 +86,11 @@ public static class HomeWrapper
         cup.sizeDelta = new Vector2(80f, 80f);
         cup.anchoredPosition = new Vector2(70f, 0f);
         ContentArtwork.TrophyIcon(cup.Owner, 72f, Palette.GoldDeep);
-        var jTitle = PageKit.Bound(jackpot.Owner, "JackpotTitle", a.brintu_jackpotTitle, Palette.TextSmall, Palette.Ink, FontStyle.Bold, TextAnchor.MiddleLeft);
+        var jTitle = PageKit.Bound(jackpot.Owner, "JackpotTitle", a.Home.brintu_jackpotTitle, Palette.TextSmall, Palette.Ink, FontStyle.Bold, TextAnchor.MiddleLeft);
         Place(jTitle.rectTransform, new Vector2(130f, 6f), new Vector2(600f, 48f));
-        var jBody = PageKit.Bound(jackpot.Owner, "JackpotBody", a.brintu_jackpotBody, Palette.TextTiny, Palette.Ink, align: TextAnchor.MiddleLeft);
+        var jBody = PageKit.Bound(jackpot.Owner, "JackpotBody", a.Home.brintu_jackpotBody, Palette.TextTiny, Palette.Ink, align: TextAnchor.MiddleLeft);
         Place(jBody.rectTransform, new Vector2(130f, 52f), new Vector2(600f, 42f));
-        var amount = PageKit.Bound(jackpot.Owner, "JackpotAmount", a.brintu_jackpotPriceAmount, Palette.TextHeading, Palette.Ink, FontStyle.Bold, TextAnchor.MiddleRight);
+        var amount = PageKit.Bound(jackpot.Owner, "JackpotAmount", a.Home.brintu_jackpotPriceAmount, Palette.TextHeading, Palette.Ink, FontStyle.Bold, TextAnchor.MiddleRight);
         Place(amount.rectTransform, new Vector2(740f, 5f), new Vector2(250f, 90f));
     }
 

@@ -43,11 +43,11 @@ public static class LoginPage
             {
                 l.email = email;
                 l.password = password;
-                l.emailGlobalString = a.userEmailGlobalString;
+                l.emailGlobalString = a.Account.userEmailGlobalString;
             });
             SignInWiring.Wire(login, a);
             signIn.onClick.AddListener(login.Execute);
-            o.AddComponent<PrefillField>(p => { p.field = email; p.value = a.userEmailGlobalString; });
+            o.AddComponent<PrefillField>(p => { p.field = email; p.value = a.Account.userEmailGlobalString; });
             PageKit.SubmitOnEnter(login.Execute, email, password);
         });
     }

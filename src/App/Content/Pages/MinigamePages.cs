@@ -43,7 +43,7 @@ public static class MinigameHud
         var count = PageKit.Plain(bar.Owner, "StarCount", "0/0", Palette.TextHeading, Palette.OnDark, FontStyle.Bold, TextAnchor.MiddleLeft);
         count.rectTransform.sizeDelta = new Vector2(160f, 90f);
         count.rectTransform.anchoredPosition = new Vector2(450f, -10f);
-        o.AddComponent<StarCount>(c => { c.label = count; c.picked = a.pickedStars; c.total = a.levelStars; });
+        o.AddComponent<StarCount>(c => { c.label = count; c.picked = a.Minigames.pickedStars; c.total = a.Minigames.levelStars; });
     }
 
     static Button CardButton(SceneObject card, string name, string key, string english, float top, Color face, Color lip)
@@ -93,7 +93,7 @@ public static class MinigameHud
         var mid = Rating("RatingMid", "games_rating_mid", "Great!", Palette.GoDeep);
         var perfect = Rating("RatingPerfect", "games_rating_perfect", "Perfect!", Palette.GoldDeep);
 
-        int total = Math.Max(0, a.levelStars.value), picked = Math.Max(0, a.pickedStars.value);
+        int total = Math.Max(0, a.Minigames.levelStars.value), picked = Math.Max(0, a.Minigames.pickedStars.value);
         var row = ContentArtwork.At(UiRect.Create("Stars", card.Owner), 200f, new Vector2(760f, 160f));
         float step = total > 0 ? MathF.Min(150f, 720f / total) : 150f;
         for (int s = 0; s < total; s++)
@@ -112,8 +112,8 @@ public static class MinigameHud
         });
         o.AddComponent<PerformanceRatingEnableGameObjets>(r =>
         {
-            r.pickedStars = a.pickedStars; r.levelStars = a.levelStars;
-            r.lowThreshold = a.lowThreshold; r.midThreshold = a.midThreshold; r.perfectThreshold = a.perfectThreshold;
+            r.pickedStars = a.Minigames.pickedStars; r.levelStars = a.Minigames.levelStars;
+            r.lowThreshold = a.Minigames.lowThreshold; r.midThreshold = a.Minigames.midThreshold; r.perfectThreshold = a.Minigames.perfectThreshold;
             r.flunkedPerformance = flunked; r.lowPerformance = low; r.midPerformance = mid; r.perfectlowPerformance = perfect;
             r.nextLevelButton = nextButton.Owner;
         });
@@ -153,16 +153,16 @@ public static class PixelHillsPage
             var tileView = area.Owner.AddComponent<TileMapView>(v => v.raycastTarget = false);
             var play = o.AddComponent<PixelHillsPlay>(p =>
             {
-                p.project = a.pixelHillsProject; p.levelIndex = a.pixelHillsLevel; p.theGameGlobals = a.gameGlobals;
-                p.input = a.gamePadInput; p.resolution = a.resolution; p.pickedStars = a.pickedStars; p.levelStars = a.levelStars;
-                p.thePlayer = a.minigamePlayer; p.levelContainer = a.minigameLevelContainer; p.results = a.pixelHillsResults;
-                p.view = tileView; p.makePlayer = root => PixelHillsContent.Player(root, a.gamePadInput, a.gameGlobals);
+                p.project = a.pixelHillsProject; p.levelIndex = a.Minigames.pixelHillsLevel; p.theGameGlobals = a.gameGlobals;
+                p.input = a.Minigames.gamePadInput; p.resolution = a.Minigames.resolution; p.pickedStars = a.Minigames.pickedStars; p.levelStars = a.Minigames.levelStars;
+                p.thePlayer = a.Minigames.minigamePlayer; p.levelContainer = a.Minigames.minigameLevelContainer; p.results = a.Minigames.pixelHillsResults;
+                p.view = tileView; p.makePlayer = root => PixelHillsContent.Player(root, a.Minigames.gamePadInput, a.gameGlobals);
             });
-            MinigameHud.TopBar(o, a, "games_pixel_hills", "Pixel Hills", () => a.pixelHillsLevel.value, session);
+            MinigameHud.TopBar(o, a, "games_pixel_hills", "Pixel Hills", () => a.Minigames.pixelHillsLevel.value, session);
             var pause = MinigameHud.PausePopup(a, play.Restart, GamesPage.Id);
             session.onPause.AddListener(() => a.viewsHandler.AddSubView(pause, 0f, false));
             play.onFinished.AddListener(() => a.viewsHandler.AddSubView(
-                MinigameHud.ResultPopup(a, play.Restart, play.NextLevel, play.Level + 1 < a.pixelHillsResults.levelCount), 0f, false));
+                MinigameHud.ResultPopup(a, play.Restart, play.NextLevel, play.Level + 1 < a.Minigames.pixelHillsResults.levelCount), 0f, false));
 
             // The on-screen pad: it writes the same buttons the arrow keys and a game pad do.
             PadButton(o, "LeftButton", new Vector2(-380f, 150f), -1, v => Pad(a).ButtonLeft = v);
@@ -171,7 +171,7 @@ public static class PixelHillsPage
         });
     }
 
-    static ukT_GPI_Handler Pad(Assets a) => a.gamePadInput.ukT_GPI_HandlerScript ?? NoPad;
+    static ukT_GPI_Handler Pad(Assets a) => a.Minigames.gamePadInput.ukT_GPI_HandlerScript ?? NoPad;
     static readonly ukT_GPI_Handler NoPad = new();
 
     static void PadButton(SceneObject page, string name, Vector2 at, int arrow, Action<float> write)
@@ -205,12 +205,12 @@ public static class StarRollerPage
             var runnerView = area.Owner.AddComponent<RunnerView>(v => v.raycastTarget = false);
             var play = o.AddComponent<StarRollerPlay>(p =>
             {
-                p.levelNumber = a.starRollerLevel; p.theGameGlobals = a.gameGlobals; p.mouseTouch = a.mouseTouch;
-                p.pickedStars = a.pickedStars; p.levelStars = a.levelStars; p.progress = a.runnerProgress;
-                p.lowThreshold = a.lowThreshold; p.midThreshold = a.midThreshold; p.perfectThreshold = a.perfectThreshold;
-                p.playerObject = a.minigamePlayer; p.playerStart = a.minigamePlayerStart; p.results = a.starRollerResults; p.view = runnerView;
+                p.levelNumber = a.Minigames.starRollerLevel; p.theGameGlobals = a.gameGlobals; p.mouseTouch = a.mouseTouch;
+                p.pickedStars = a.Minigames.pickedStars; p.levelStars = a.Minigames.levelStars; p.progress = a.Minigames.runnerProgress;
+                p.lowThreshold = a.Minigames.lowThreshold; p.midThreshold = a.Minigames.midThreshold; p.perfectThreshold = a.Minigames.perfectThreshold;
+                p.playerObject = a.Minigames.minigamePlayer; p.playerStart = a.Minigames.minigamePlayerStart; p.results = a.Minigames.starRollerResults; p.view = runnerView;
             });
-            MinigameHud.TopBar(o, a, "games_star_roller", "Star Roller", () => a.starRollerLevel.value, session);
+            MinigameHud.TopBar(o, a, "games_star_roller", "Star Roller", () => a.Minigames.starRollerLevel.value, session);
             // Progress along the level under the bar.
             var track = ContentArtwork.At(UiRect.Create("Progress", o), 210f, new Vector2(860f, 22f));
             track.Owner.AddComponent<Image>(i => { i.color = Palette.OnDark.WithAlpha(0.2f); i.cornerRadius = 11f; i.raycastTarget = false; });
@@ -220,18 +220,18 @@ public static class StarRollerPage
             {
                 i.color = Palette.Gold; i.cornerRadius = 11f; i.raycastTarget = false; i.type = ImageType.Filled; i.fillMethod = FillMethod.Horizontal;
             });
-            o.AddComponent<ProgressFill>(p => { p.image = fillImage; p.progress = a.runnerProgress; });
+            o.AddComponent<ProgressFill>(p => { p.image = fillImage; p.progress = a.Minigames.runnerProgress; });
             var hint = PageKit.Text(o, "Hint", "games_star_roller_how", "Hold to roll · steer · let go to jump", Palette.TextBody, Palette.OnDark, FontStyle.Bold);
             ContentArtwork.At(hint.rectTransform, 1500f, new Vector2(960f, 90f));
             o.AddComponent<ShowIfNoInteraction>(s =>
             {
-                s.enableDisable = hint.Owner; s.levelNumber = a.starRollerLevel; s.mouseTouch = a.mouseTouch; s.theGameGlobals = a.gameGlobals; s.afterSeconds = 3f;
+                s.enableDisable = hint.Owner; s.levelNumber = a.Minigames.starRollerLevel; s.mouseTouch = a.mouseTouch; s.theGameGlobals = a.gameGlobals; s.afterSeconds = 3f;
             });
 
             var pause = MinigameHud.PausePopup(a, play.Restart, GamesPage.Id);
             session.onPause.AddListener(() => a.viewsHandler.AddSubView(pause, 0f, false));
             play.onFinished.AddListener(() => a.viewsHandler.AddSubView(
-                MinigameHud.ResultPopup(a, play.Restart, play.NextLevel, play.Level + 1 < a.starRollerResults.levelCount), 0f, false));
+                MinigameHud.ResultPopup(a, play.Restart, play.NextLevel, play.Level + 1 < a.Minigames.starRollerResults.levelCount), 0f, false));
             var fell = MinigameHud.FellPopup(a, play.Restart);
             play.onFailed.AddListener(() => a.viewsHandler.AddSubView(fell, 0f, false));
         });

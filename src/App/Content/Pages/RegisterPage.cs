@@ -58,8 +58,8 @@ public static class RegisterPage
                 r.cnu_password = password;
                 r.cnu_repeatPassword = repeatPassword;
                 r.cnu_overEighteen = adult;
-                r.reward_token = a.reward_token;
-                r.userEmailGlobalString = a.userEmailGlobalString;
+                r.reward_token = a.Account.reward_token;
+                r.userEmailGlobalString = a.Account.userEmailGlobalString;
             });
             SignInWiring.Wire(register, a);
             void Submit()

@@ -36,12 +36,12 @@ public static class SelectBankCountryPage
 
             var list = o.AddComponent<WebRequest_Brintu_LanguageRegionSelector>();
             SelectLanguagePage.Wire(list, a);
-            var picker = o.AddComponent<CountryPicker>(p => { p.list = list; p.wheel = wheel; p.okButton = ok; p.language = a.appLanguage; });
+            var picker = o.AddComponent<CountryPicker>(p => { p.list = list; p.wheel = wheel; p.okButton = ok; p.language = a.Account.appLanguage; });
             ok.onClick.AddListener(() =>
             {
                 var market = picker.Chosen;
                 if (market == null) return;
-                a.marketID.SetValue(market.code ?? "");
+                a.Account.marketID.SetValue(market.code ?? "");
                 a.viewsHandler.GoPage(NextId, true, 0f);
             });
         });

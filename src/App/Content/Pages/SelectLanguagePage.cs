@@ -37,7 +37,7 @@ public static class SelectLanguagePage
             var list = o.AddComponent<WebRequest_Brintu_LanguageRegionSelector>(e =>
             {
                 e.languageScrollController = wheel;
-                e.applanguageGlobalString = a.appLanguage;
+                e.applanguageGlobalString = a.Account.appLanguage;
             });
             Wire(list, a);
             var picker = o.AddComponent<LanguagePicker>(p => { p.list = list; p.wheel = wheel; p.okButton = ok; p.title = title; });
@@ -46,7 +46,7 @@ public static class SelectLanguagePage
                 var entry = picker.Chosen;
                 if (entry == null) return;
                 if (ChangeLanguage.Instance != null) ChangeLanguage.Instance.LoadLocale(entry.code);
-                else { a.appLanguage.SetValue(entry.code ?? ""); Brintu_LocalizationSystemManager.instance?.Execute(entry.code); }
+                else { a.Account.appLanguage.SetValue(entry.code ?? ""); Brintu_LocalizationSystemManager.instance?.Execute(entry.code); }
                 a.viewsHandler.GoPage(NextId, true, 0f);
             });
         });

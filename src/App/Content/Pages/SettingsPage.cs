@@ -29,11 +29,11 @@ public static class SettingsPage
             var avatar = ContentArtwork.At(UiRect.Create("Avatar", profile.Owner), 60f, new Vector2(180f, 180f), -330f);
             avatar.Owner.AddComponent<Image>(i => { i.color = Palette.Gold; i.cornerRadius = 90f; i.raycastTarget = false; });
             ContentArtwork.PersonIcon(avatar.Owner, 120f, Palette.OnDark);
-            var name = PageKit.Bound(profile.Owner, "UserName", a.userName, Palette.TextHeading, Palette.Ink, FontStyle.Bold, TextAnchor.MiddleLeft);
+            var name = PageKit.Bound(profile.Owner, "UserName", a.Account.userName, Palette.TextHeading, Palette.Ink, FontStyle.Bold, TextAnchor.MiddleLeft);
             name.wrap = false;
             name.overflow = TextOverflow.Ellipsis;
             ContentArtwork.At(name.rectTransform, 75f, new Vector2(620f, 80f), 110f);
-            var email = PageKit.Bound(profile.Owner, "UserEmail", a.userEmailGlobalString, Palette.TextSmall, Palette.InkSoft, align: TextAnchor.MiddleLeft);
+            var email = PageKit.Bound(profile.Owner, "UserEmail", a.Account.userEmailGlobalString, Palette.TextSmall, Palette.InkSoft, align: TextAnchor.MiddleLeft);
             email.wrap = false;
             email.overflow = TextOverflow.Ellipsis;
             ContentArtwork.At(email.rectTransform, 160f, new Vector2(620f, 60f), 110f);

@@ -23,7 +23,7 @@ public static class TicketEndPopups
         iconLabel.alignment = TextAnchor.MiddleCenter;
         iconLabel.raycastTarget = false;
         iconLabel.Owner.Rect!.Stretch();
-        TicketUi.ShowWhile(card.Owner, icon.Owner, a.rewardAdIconGlobalBool);
+        TicketUi.ShowWhile(card.Owner, icon.Owner, a.Tickets.rewardAdIconGlobalBool);
 
         // A prize card gets its medal over the popup.
         var medal = TicketUi.Box(card.Owner, "PrizeMedal", new Vector2(170, 170), Palette.Gold, 85f);
@@ -34,14 +34,14 @@ public static class TicketEndPopups
         medalImage.outlineColor = Palette.GoldDeep;
         medalImage.raycastTarget = false;
         TicketUi.Plain(medal.Owner, "PrizeStar", "★", Palette.TextTitle * 1.3f, Palette.OnDark, Vector2.Zero, FontStyle.Bold).Owner.Rect!.sizeDelta = new Vector2(170, 170);
-        TicketUi.ShowWhile(card.Owner, medal.Owner, a.isWinningTicket);
+        TicketUi.ShowWhile(card.Owner, medal.Owner, a.Tickets.isWinningTicket);
 
         TicketUi.Bound(card.Owner, "Header", a.popupHeader, Palette.TextHeading, Palette.Ink, new Vector2(0, 150), FontStyle.Bold);
         TicketUi.Bound(card.Owner, "Body", a.popupBody, Palette.TextBody, Palette.InkSoft, new Vector2(0, 40));
 
-        var payMe = TicketUi.BoundButton(card.Owner, "PayMeButton", a.popupButtonPaymeLabel, Palette.Gold, Palette.Ink, new Vector2(0, -110));
-        payMe.onClick.AddListener(() => { a.openTicketPayout.Invoke(); Close(a, view); });
-        TicketUi.ShowWhile(card.Owner, payMe.Owner, a.ticketHasPayment);
+        var payMe = TicketUi.BoundButton(card.Owner, "PayMeButton", a.Tickets.popupButtonPaymeLabel, Palette.Gold, Palette.Ink, new Vector2(0, -110));
+        payMe.onClick.AddListener(() => { a.Tickets.openTicketPayout.Invoke(); Close(a, view); });
+        TicketUi.ShowWhile(card.Owner, payMe.Owner, a.Tickets.ticketHasPayment);
 
         var ok = TicketUi.BoundButton(card.Owner, "OkButton", a.popupButtonLabel, Palette.Go, Palette.OnDark, new Vector2(0, -240), "OK");
         ok.onClick.AddListener(() =>
@@ -64,27 +64,27 @@ public static class TicketEndPopups
     /// <summary>The offer of the ticket-get answer: play with a random friend, or decline.</summary>
     public static Template RandomFriend(Assets a) => Popup(a, "RandomFriendPopup", (card, view) =>
     {
-        TicketUi.Bound(card.Owner, "Header", a.popupRandomFriendHeader, Palette.TextHeading, Palette.Ink, new Vector2(0, 170), FontStyle.Bold);
-        TicketUi.Bound(card.Owner, "Body", a.popupRandomFriendBody, Palette.TextBody, Palette.InkSoft, new Vector2(0, 40));
-        var play = TicketUi.BoundButton(card.Owner, "PlayButton", a.popupButtonRandomFriendPlayLabel, Palette.Go, Palette.OnDark, new Vector2(0, -110));
-        play.onClick.AddListener(() => { Close(a, view); a.randomFriendPlayEventListener.Execute(); });
-        var close = TicketUi.BoundButton(card.Owner, "CloseButton", a.popupButtonRandomFriendCloseLabel, Palette.CardLine, Palette.Ink, new Vector2(0, -240));
-        close.onClick.AddListener(() => { Close(a, view); a.randomFriendCloseEventListener.Execute(); });
+        TicketUi.Bound(card.Owner, "Header", a.Tickets.popupRandomFriendHeader, Palette.TextHeading, Palette.Ink, new Vector2(0, 170), FontStyle.Bold);
+        TicketUi.Bound(card.Owner, "Body", a.Tickets.popupRandomFriendBody, Palette.TextBody, Palette.InkSoft, new Vector2(0, 40));
+        var play = TicketUi.BoundButton(card.Owner, "PlayButton", a.Tickets.popupButtonRandomFriendPlayLabel, Palette.Go, Palette.OnDark, new Vector2(0, -110));
+        play.onClick.AddListener(() => { Close(a, view); a.Tickets.randomFriendPlayEventListener.Execute(); });
+        var close = TicketUi.BoundButton(card.Owner, "CloseButton", a.Tickets.popupButtonRandomFriendCloseLabel, Palette.CardLine, Palette.Ink, new Vector2(0, -240));
+        close.onClick.AddListener(() => { Close(a, view); a.Tickets.randomFriendCloseEventListener.Execute(); });
     });
 
     /// <summary>The offer of the ticket-done answer: a random friend's card, or a rewarded invitation.</summary>
     public static Template FriendsPlaySession(Assets a) => Popup(a, "FriendsPlaySessionPopup", (card, view) =>
     {
-        TicketUi.Bound(card.Owner, "Header", a.popupFriendsPlaySessionTitle, Palette.TextHeading, Palette.Ink, new Vector2(0, 170), FontStyle.Bold);
-        TicketUi.Bound(card.Owner, "Body", a.popupFriendsPlaySessionBody, Palette.TextBody, Palette.InkSoft, new Vector2(0, 40));
-        var one = TicketUi.BoundButton(card.Owner, "RandomFriendButton", a.popupRandomFriendButtonLabel, Palette.Go, Palette.OnDark, new Vector2(0, -110));
-        one.onClick.AddListener(() => { Close(a, view); a.randomFriendButtonEventListener.Execute(); });
-        var two = TicketUi.BoundButton(card.Owner, "RewardedInviteButton", a.popupRewardedInviteButtonLabel, Palette.Accent, Palette.OnDark, new Vector2(0, -240));
-        two.onClick.AddListener(() => { Close(a, view); a.rewardedInviteButtonEventListener.Execute(); });
+        TicketUi.Bound(card.Owner, "Header", a.Tickets.popupFriendsPlaySessionTitle, Palette.TextHeading, Palette.Ink, new Vector2(0, 170), FontStyle.Bold);
+        TicketUi.Bound(card.Owner, "Body", a.Tickets.popupFriendsPlaySessionBody, Palette.TextBody, Palette.InkSoft, new Vector2(0, 40));
+        var one = TicketUi.BoundButton(card.Owner, "RandomFriendButton", a.Tickets.popupRandomFriendButtonLabel, Palette.Go, Palette.OnDark, new Vector2(0, -110));
+        one.onClick.AddListener(() => { Close(a, view); a.Tickets.randomFriendButtonEventListener.Execute(); });
+        var two = TicketUi.BoundButton(card.Owner, "RewardedInviteButton", a.Tickets.popupRewardedInviteButtonLabel, Palette.Accent, Palette.OnDark, new Vector2(0, -240));
+        two.onClick.AddListener(() => { Close(a, view); a.Tickets.rewardedInviteButtonEventListener.Execute(); });
         var x = Button.Create("CloseButton", card.Owner, "×", new Vector2(90, 90), Palette.CardLine, Palette.Ink);
         x.Owner.Rect!.anchorMin = x.Owner.Rect.anchorMax = new Vector2(1, 1);
         x.Owner.Rect.anchoredPosition = new Vector2(-70, -70);
-        x.onClick.AddListener(() => { Close(a, view); a.popupFriendsPlaySessionCloseButtonListener.Execute(); });
+        x.onClick.AddListener(() => { Close(a, view); a.Tickets.popupFriendsPlaySessionCloseButtonListener.Execute(); });
     });
 
     /// <summary>A ticket that cannot be opened yet (the friend ticket before any friend).</summary>

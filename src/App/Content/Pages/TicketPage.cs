@@ -34,7 +34,7 @@ public static class TicketPage
         o.AddComponent<GroupSettings>();
         var pageView = o.AddComponent<ViewsHandler_View>(v => { v.theViewsHandler = a.viewsHandler; v.theViewType = ViewType.Page; });
         // The bubbles belong to the card they came with: another ticket's page opens without them.
-        pageView.animateInStart.AddListener(() => a.showRewardBubbles.SetValue(false));
+        pageView.animateInStart.AddListener(() => a.Tickets.showRewardBubbles.SetValue(false));
 
         // No background of its own: the page sits in the home frame's 1080 x 1220 area, under the tab
         // strip that already names the slot.
@@ -71,9 +71,9 @@ public static class TicketPage
         var bubbles = TicketUi.Box(o, "RewardBubbles", new Vector2(CardSide, 140), Palette.Gold, 70f);
         bubbles.anchoredPosition = new Vector2(0, CarouselY);
         bubbles.Owner.GetComponent<Image>()!.raycastTarget = false;
-        TicketUi.Bound(bubbles.Owner, "BubbleValue", a.rewardBubblesValue, Palette.TextTitle, Palette.Ink, new Vector2(-360, 0), FontStyle.Bold).Owner.Rect!.sizeDelta = new Vector2(200, 120);
-        TicketUi.Bound(bubbles.Owner, "BubbleOffer", a.rewardBubblesOffer, Palette.TextSmall, Palette.Ink, new Vector2(90, 0)).Owner.Rect!.sizeDelta = new Vector2(700, 130);
-        TicketUi.ShowWhile(o, bubbles.Owner, a.showRewardBubbles);
+        TicketUi.Bound(bubbles.Owner, "BubbleValue", a.Tickets.rewardBubblesValue, Palette.TextTitle, Palette.Ink, new Vector2(-360, 0), FontStyle.Bold).Owner.Rect!.sizeDelta = new Vector2(200, 120);
+        TicketUi.Bound(bubbles.Owner, "BubbleOffer", a.Tickets.rewardBubblesOffer, Palette.TextSmall, Palette.Ink, new Vector2(90, 0)).Owner.Rect!.sizeDelta = new Vector2(700, 130);
+        TicketUi.ShowWhile(o, bubbles.Owner, a.Tickets.showRewardBubbles);
 
         var card = cardRect.Owner.AddComponent<ScratchTicket>(c =>
         {
@@ -82,27 +82,27 @@ public static class TicketPage
             c.highlightParent = fields.Owner;
             c.highlight = Highlight(renderer, "Highlight", TicketArtwork.Glow);
             c.bonusWheelHighlight = Highlight(renderer, "BonusWheelHighlight", TicketArtwork.BonusGlow);
-            c.downloadedImages = a.ticketArtwork;
+            c.downloadedImages = a.Tickets.ticketArtwork;
             c.downloadedTicketFrontName = "ticket_front";
             c.downloadedTicketBackName = "ticket_back";
             c.downloadedScratchIconName = "scratch_icon";
-            c.isWinningTicket = a.isWinningTicket;
-            c.gameRunning = a.scratchGameRunning;
+            c.isWinningTicket = a.Tickets.isWinningTicket;
+            c.gameRunning = a.Tickets.scratchGameRunning;
             c.scratchSoundId = TicketArtwork.ScratchSoundId;
-            c.scratchTicketId = a.scratchTicketId;
-            c.gameInstanceId = a.gameInstanceId;
-            c.showAdEvent = a.showAdEvent;
-            c.destroyAdEvent = a.destroyAdEvent;
+            c.scratchTicketId = a.Tickets.scratchTicketId;
+            c.gameInstanceId = a.Tickets.gameInstanceId;
+            c.showAdEvent = a.Tickets.showAdEvent;
+            c.destroyAdEvent = a.Tickets.destroyAdEvent;
             c.mouseTouch = a.mouseTouch;
             c.enableOnWin = win.Owner;
-            c.showRewardBubbles = a.showRewardBubbles;
-            c.rewardBubblesType = a.rewardBubblesType;
-            c.rewardBubblesValue = a.rewardBubblesValue;
-            c.rewardBubblesOffer = a.rewardBubblesOffer;
-            c.rewardBubblesSmall = a.rewardBubblesSmall;
-            c.rewardBubblesResponse = a.rewardBubblesResponse;
-            c.ticketFinished = a.ticketFinished;
-            c.collectedReward = a.collectedReward;
+            c.showRewardBubbles = a.Tickets.showRewardBubbles;
+            c.rewardBubblesType = a.Tickets.rewardBubblesType;
+            c.rewardBubblesValue = a.Tickets.rewardBubblesValue;
+            c.rewardBubblesOffer = a.Tickets.rewardBubblesOffer;
+            c.rewardBubblesSmall = a.Tickets.rewardBubblesSmall;
+            c.rewardBubblesResponse = a.Tickets.rewardBubblesResponse;
+            c.ticketFinished = a.Tickets.ticketFinished;
+            c.collectedReward = a.Tickets.collectedReward;
             c.frontBackground = TicketArtwork.FrontBackground;
             c.backBackground = TicketArtwork.BackBackground;
             c.icon = TicketArtwork.ScratchIcon;
@@ -122,8 +122,8 @@ public static class TicketPage
         var artwork = o.AddComponent<TicketArtworkDownload>(d =>
         {
             d.webRequest = a.webRequest;
-            d.marketID = a.marketID;
-            d.downloadedImages = a.ticketArtwork;
+            d.marketID = a.Account.marketID;
+            d.downloadedImages = a.Tickets.ticketArtwork;
         });
 
         var events = UiRect.Create("Events", o).Owner;
@@ -133,9 +133,7 @@ public static class TicketPage
         var get = o.AddComponent<WebRequest_Brintu_ScratchTicket_New>();
         var page = o.AddComponent<TicketPageController>(p =>
         {
-            p.listOfActiveTickets = a.listOfActiveTickets; p.activeTicket = a.activeTicket;
-            p.displayCarouselObject = a.displayCarouselObject; p.scratchGameRunning = a.scratchGameRunning;
-            p.showPopupOnEnterGame = a.showPopupOnEnterGame; p.ticketFinished = a.ticketFinished;
+            a.Tickets.WireTo(p);
             p.viewsHandler = a.viewsHandler; p.hideWaiting = a.hideWaiting;
             p.lockedPopup = (t, m) => TicketEndPopups.Locked(a, t, m);
             p.partnerHiddenIcon = TicketArtwork.HiddenIcon;
@@ -144,8 +142,8 @@ public static class TicketPage
         });
         page.showDaily = TicketEndPopups.Daily(a);
         page.randomFriend = TicketEndPopups.RandomFriend(a);
-        page.endOfGame = TicketEndPopups.EndOfGame(a, a.ticketPromptOk);
-        page.endOfGameAfterDecline = TicketEndPopups.EndOfGame(a, a.ticketPopupOkButtonEvent);
+        page.endOfGame = TicketEndPopups.EndOfGame(a, a.Tickets.ticketPromptOk);
+        page.endOfGameAfterDecline = TicketEndPopups.EndOfGame(a, a.Tickets.ticketPopupOkButtonEvent);
         page.friendsPlaySession = TicketEndPopups.FriendsPlaySession(a);
 
         Wire(a, get);
@@ -158,23 +156,23 @@ public static class TicketPage
         get.popupUrl = a.popupUrl;
         get.popupCloseButtonLabel = a.popupCloseButtonLabel;
         get.popupActionEvent = a.popupActionEvent;
-        get.popupRandomFriendHeader = a.popupRandomFriendHeader;
-        get.popupRandomFriendBody = a.popupRandomFriendBody;
-        get.popupButtonRandomFriendPlayLabel = a.popupButtonRandomFriendPlayLabel;
-        get.popupButtonRandomFriendCloseLabel = a.popupButtonRandomFriendCloseLabel;
+        get.popupRandomFriendHeader = a.Tickets.popupRandomFriendHeader;
+        get.popupRandomFriendBody = a.Tickets.popupRandomFriendBody;
+        get.popupButtonRandomFriendPlayLabel = a.Tickets.popupButtonRandomFriendPlayLabel;
+        get.popupButtonRandomFriendCloseLabel = a.Tickets.popupButtonRandomFriendCloseLabel;
         get.scratchTicket = card;
-        get.displayCarouselObject = a.displayCarouselObject;
-        get.ticketId = a.ticketId;
-        get.userEmailGlobalString = a.userEmailGlobalString;
-        get.showPopupOnEnterGame = a.showPopupOnEnterGame;
-        get.emailConfirmationLaterButtonPopup = a.emailConfirmationLaterButtonPopup;
-        get.promptUserBlockedPlayOn = a.promptUserBlockedPlayOn;
-        get.randomFriendPlayEventListener = a.randomFriendPlayEventListener;
-        get.randomFriendCloseEventListener = a.randomFriendCloseEventListener;
+        get.displayCarouselObject = a.Tickets.displayCarouselObject;
+        get.ticketId = a.Tickets.ticketId;
+        get.userEmailGlobalString = a.Account.userEmailGlobalString;
+        get.showPopupOnEnterGame = a.Tickets.showPopupOnEnterGame;
+        get.emailConfirmationLaterButtonPopup = a.Tickets.emailConfirmationLaterButtonPopup;
+        get.promptUserBlockedPlayOn = a.Tickets.promptUserBlockedPlayOn;
+        get.randomFriendPlayEventListener = a.Tickets.randomFriendPlayEventListener;
+        get.randomFriendCloseEventListener = a.Tickets.randomFriendCloseEventListener;
         get.scratchTicketFinished = a.scratchTicketFinished;
         get.scratchTicketNew = a.scratchTicketNew;
-        get.activeTicket = a.activeTicket;
-        get.activeUserID = a.userUId;
+        get.activeTicket = a.Tickets.activeTicket;
+        get.activeUserID = a.Account.userUId;
         get.webRequest_Brintu_InviteeRandomTicket_New = invitee;
         get.onAdvertisements.AddListener(ads => strip.Owner.SetActive(ads.Count > 0));
 
@@ -184,34 +182,34 @@ public static class TicketPage
         done.onFail = Ev(events, "DoneFail", () => { a.hideWaiting.Invoke(); a.openMessagePopup.Invoke(); });
         done.onShowEndGamePopup = Ev(events, "DoneEndOfGame", page.OpenEndOfGame);
         done.onShowRandomFriendPopup = Ev(events, "DoneFriendOffer", page.OpenFriendsPlaySession);
-        done.onRevealWheel = Ev(events, "RevealBonusWheel", () => { page.MarkBonusWheelSymbols(); a.openBonusWheel.Invoke(); });
-        done.onRevealDailyWheel = Ev(events, "RevealDailyWheel", a.openDailyWheel.Invoke);
-        done.onRevealExtraWheel = Ev(events, "RevealExtraWheel", a.openExtraWheel.Invoke);
-        done.popupButtonPaymeLabel = a.popupButtonPaymeLabel;
-        done.rewardAdIconGlobalBool = a.rewardAdIconGlobalBool;
-        done.popupFriendsPlaySessionTitle = a.popupFriendsPlaySessionTitle;
-        done.popupFriendsPlaySessionBody = a.popupFriendsPlaySessionBody;
-        done.popupRandomFriendButtonLabel = a.popupRandomFriendButtonLabel;
-        done.popupRewardedInviteButtonLabel = a.popupRewardedInviteButtonLabel;
-        done.ticketHasPayment = a.ticketHasPayment;
+        done.onRevealWheel = Ev(events, "RevealBonusWheel", () => { page.MarkBonusWheelSymbols(); a.Wheels.openBonusWheel.Invoke(); });
+        done.onRevealDailyWheel = Ev(events, "RevealDailyWheel", a.Wheels.openDailyWheel.Invoke);
+        done.onRevealExtraWheel = Ev(events, "RevealExtraWheel", a.Wheels.openExtraWheel.Invoke);
+        done.popupButtonPaymeLabel = a.Tickets.popupButtonPaymeLabel;
+        done.rewardAdIconGlobalBool = a.Tickets.rewardAdIconGlobalBool;
+        done.popupFriendsPlaySessionTitle = a.Tickets.popupFriendsPlaySessionTitle;
+        done.popupFriendsPlaySessionBody = a.Tickets.popupFriendsPlaySessionBody;
+        done.popupRandomFriendButtonLabel = a.Tickets.popupRandomFriendButtonLabel;
+        done.popupRewardedInviteButtonLabel = a.Tickets.popupRewardedInviteButtonLabel;
+        done.ticketHasPayment = a.Tickets.ticketHasPayment;
         done.scratchTicket = card;
-        done.tryAgainDelegate = a.ticketTryAgainDelegate;
-        done.promptOk = a.ticketPromptOk;
-        done.randomFriendButtonEventListener = a.randomFriendButtonEventListener;
-        done.rewardedInviteButtonEventListener = a.rewardedInviteButtonEventListener;
-        done.popupFriendsPlaySessionCloseButtonListener = a.popupFriendsPlaySessionCloseButtonListener;
-        done.dailyWheelIdx = a.dailyWheelIdx;
-        done.bonusWheelIdx = a.bonusWheelIdx;
-        done.DailyWheel_Title = a.DailyWheel_Title; done.DailyWheel_Message = a.DailyWheel_Message;
-        done.DailyWheel_Button = a.DailyWheel_Button; done.DailyWheel_InfoRank = a.DailyWheel_InfoRank;
-        done.BonusWheel_Title = a.BonusWheel_Title; done.BonusWheel_Message = a.BonusWheel_Message;
-        done.BonusWheel_Button = a.BonusWheel_Button; done.BonusWheel_InfoRank = a.BonusWheel_InfoRank;
-        done.ExtraWheel_Title = a.ExtraWheel_Title; done.ExtraWheel_Message = a.ExtraWheel_Message;
-        done.rewardedWheelButton_spin = a.rewardedWheelButton_spin; done.rewardedWheelButton_close = a.rewardedWheelButton_close;
-        done.ExtraWheel_RewardedAD_id = a.ExtraWheel_RewardedAD_id;
-        done.userEmailGlobalString = a.userEmailGlobalString;
+        done.tryAgainDelegate = a.Tickets.ticketTryAgainDelegate;
+        done.promptOk = a.Tickets.ticketPromptOk;
+        done.randomFriendButtonEventListener = a.Tickets.randomFriendButtonEventListener;
+        done.rewardedInviteButtonEventListener = a.Tickets.rewardedInviteButtonEventListener;
+        done.popupFriendsPlaySessionCloseButtonListener = a.Tickets.popupFriendsPlaySessionCloseButtonListener;
+        done.dailyWheelIdx = a.Wheels.dailyWheelIdx;
+        done.bonusWheelIdx = a.Wheels.bonusWheelIdx;
+        done.DailyWheel_Title = a.Wheels.DailyWheel_Title; done.DailyWheel_Message = a.Wheels.DailyWheel_Message;
+        done.DailyWheel_Button = a.Wheels.DailyWheel_Button; done.DailyWheel_InfoRank = a.Wheels.DailyWheel_InfoRank;
+        done.BonusWheel_Title = a.Wheels.BonusWheel_Title; done.BonusWheel_Message = a.Wheels.BonusWheel_Message;
+        done.BonusWheel_Button = a.Wheels.BonusWheel_Button; done.BonusWheel_InfoRank = a.Wheels.BonusWheel_InfoRank;
+        done.ExtraWheel_Title = a.Wheels.ExtraWheel_Title; done.ExtraWheel_Message = a.Wheels.ExtraWheel_Message;
+        done.rewardedWheelButton_spin = a.Wheels.rewardedWheelButton_spin; done.rewardedWheelButton_close = a.Wheels.rewardedWheelButton_close;
+        done.ExtraWheel_RewardedAD_id = a.Wheels.ExtraWheel_RewardedAD_id;
+        done.userEmailGlobalString = a.Account.userEmailGlobalString;
         done.scratchTicketFinished = a.scratchTicketFinished;
-        done.activeTicketGlobal = a.activeTicket;
+        done.activeTicketGlobal = a.Tickets.activeTicket;
         done.webRequest_Brintu_RandomTicketFetch = randomFetch;
         card.webRequestScratchTicketFinished = done;
         card.onFinished = Ev(events, "CardFinished", page.Finished);
@@ -219,7 +217,7 @@ public static class TicketPage
         Wire(a, randomFetch);
         randomFetch.onSuccess = Ev(events, "RandomFetchSuccess", a.hideWaiting.Invoke);
         randomFetch.onFail = Ev(events, "RandomFetchFail", () => { a.hideWaiting.Invoke(); a.openMessagePopup.Invoke(); });
-        randomFetch.userEmailGlobalString = a.userEmailGlobalString;
+        randomFetch.userEmailGlobalString = a.Account.userEmailGlobalString;
         randomFetch.updateInterface = a.updateInterfaceEvent;
         randomFetch.scratchTicketFinished = a.scratchTicketFinished;
 
@@ -227,17 +225,17 @@ public static class TicketPage
         invitee.onSuccess = Ev(events, "DeclineSuccess", a.hideWaiting.Invoke);
         invitee.onFail = Ev(events, "DeclineFail", () => { a.hideWaiting.Invoke(); a.openMessagePopup.Invoke(); });
         invitee.onShowEndGamePopup = Ev(events, "DeclineEndOfGame", page.OpenEndOfGameAfterDecline);
-        invitee.onRevealDailyWheel = Ev(events, "DeclineDailyWheel", a.openDailyWheel.Invoke);
-        invitee.dailyWheelIdx = a.dailyWheelIdx;
-        invitee.DailyWheel_Title = a.DailyWheel_Title; invitee.DailyWheel_Message = a.DailyWheel_Message;
-        invitee.DailyWheel_Button = a.DailyWheel_Button; invitee.DailyWheel_InfoRank = a.DailyWheel_InfoRank;
-        invitee.rewardedWheelButton_spin = a.rewardedWheelButton_spin; invitee.rewardedWheelButton_close = a.rewardedWheelButton_close;
-        invitee.ExtraWheel_RewardedAD_id = a.ExtraWheel_RewardedAD_id;
+        invitee.onRevealDailyWheel = Ev(events, "DeclineDailyWheel", a.Wheels.openDailyWheel.Invoke);
+        invitee.dailyWheelIdx = a.Wheels.dailyWheelIdx;
+        invitee.DailyWheel_Title = a.Wheels.DailyWheel_Title; invitee.DailyWheel_Message = a.Wheels.DailyWheel_Message;
+        invitee.DailyWheel_Button = a.Wheels.DailyWheel_Button; invitee.DailyWheel_InfoRank = a.Wheels.DailyWheel_InfoRank;
+        invitee.rewardedWheelButton_spin = a.Wheels.rewardedWheelButton_spin; invitee.rewardedWheelButton_close = a.Wheels.rewardedWheelButton_close;
+        invitee.ExtraWheel_RewardedAD_id = a.Wheels.ExtraWheel_RewardedAD_id;
         invitee.scratchTicketFinished = a.scratchTicketFinished;
-        invitee.popupOKButtonEvent = a.ticketPopupOkButtonEvent;
+        invitee.popupOKButtonEvent = a.Tickets.ticketPopupOkButtonEvent;
 
         // The card's ad requests go to the one ad component.
-        var adListener = events.AddComponent<GameEventListener>(l => l.Event = a.showAdEvent);
+        var adListener = events.AddComponent<GameEventListener>(l => l.Event = a.Tickets.showAdEvent);
         adListener.Response.AddListener(() => a.adsMediation?.ShowAdWithID(ScratchAdId));
     });
 

@@ -17,7 +17,7 @@ public static class TicketSlotPage
             var card = PageKit.Card(o, "Card", 40f, new Vector2(960f, 1040f), Palette.Card);
             var title = PageKit.Plain(card.Owner, "Title", "", Palette.TextTitle, Palette.Ink, FontStyle.Bold);
             ContentArtwork.At(title.rectTransform, 60f, new Vector2(860f, 110f));
-            o.AddComponent<SlotTitle>(t => { t.label = title; t.pageId = id; t.list = a.listOfActiveTickets; });
+            o.AddComponent<SlotTitle>(t => { t.label = title; t.pageId = id; t.list = a.Tickets.listOfActiveTickets; });
             var spinner = ContentArtwork.SpinnerRing(card.Owner, 130f, Palette.Accent);
             ContentArtwork.At(spinner.Rect!, 400f, new Vector2(130f, 130f));
             var loading = PageKit.Text(card.Owner, "Loading", "ticket_loading", "Loading ticket…", Palette.TextBody, Palette.InkSoft);

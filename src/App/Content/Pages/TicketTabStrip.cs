@@ -26,7 +26,7 @@ public static class TicketTabStrip
         fromToFactorOpacity = new Vector2(0.9f, 0.35f), pingPongOpacity = true, tweenOpacity = TweenName.InOutSine,
     };
 
-    /// <summary>Builds the strip at the top of <paramref name="parent"/>; the tabs follow <c>a.listOfActiveTickets</c>.</summary>
+    /// <summary>Builds the strip at the top of <paramref name="parent"/>; the tabs follow <c>a.Tickets.listOfActiveTickets</c>.</summary>
     public static SceneObject Build(Assets a, UiRect parent)
     {
         ArgumentNullException.ThrowIfNull(a);
@@ -80,12 +80,12 @@ public static class TicketTabStrip
             m.view = strip;
             m.container = content;
             m.viewsHandlerMenu = menu;
-            m.listOfActiveTickets = a.listOfActiveTickets;
-            m.activeTicket = a.activeTicket;
+            m.listOfActiveTickets = a.Tickets.listOfActiveTickets;
+            m.activeTicket = a.Tickets.activeTicket;
         });
         strip.Owner.AddComponent<TicketListWatcher>(w =>
         {
-            w.list = a.listOfActiveTickets;
+            w.list = a.Tickets.listOfActiveTickets;
             w.manager = manager;
             w.menu = menu;
         });
@@ -166,7 +166,7 @@ public static class TicketTabStrip
             t.myTurnNotificationGrafic = myTurn;
             t.text = name;
             t.tabButton = button;
-            t.activeTicket = a.activeTicket;
+            t.activeTicket = a.Tickets.activeTicket;
             t.popupHeader = a.popupHeader;
             t.popupBody = a.popupBody;
             t.adsMediation = a.adsMediation;

@@ -45,9 +45,9 @@ public static class WheelViews
         var daily = new Slot();
         var bonus = new Slot();
         var extra = new Slot();
-        a.openDailyWheel.AddListener(() => OpenResultWheel(a, daily, a.dailyWheelIdx, BuildDailyWheel(a), "daily"));
-        a.openBonusWheel.AddListener(() => OpenResultWheel(a, bonus, a.bonusWheelIdx, BuildBonusWheel(a), "bonus"));
-        a.openExtraWheel.AddListener(() => Open(a, extra, BuildExtraWheel(a), "extra"));
+        a.Wheels.openDailyWheel.AddListener(() => OpenResultWheel(a, daily, a.Wheels.dailyWheelIdx, BuildDailyWheel(a), "daily"));
+        a.Wheels.openBonusWheel.AddListener(() => OpenResultWheel(a, bonus, a.Wheels.bonusWheelIdx, BuildBonusWheel(a), "bonus"));
+        a.Wheels.openExtraWheel.AddListener(() => Open(a, extra, BuildExtraWheel(a), "extra"));
     }
 
     static void OpenResultWheel(Assets a, Slot slot, GlobalInt value, Template template, string kind)
@@ -77,11 +77,11 @@ public static class WheelViews
     // ---- the popups ----
 
     /// <summary>The daily wheel; when the service offers the extra wheel, closing it opens the offer.</summary>
-    public static Template BuildDailyWheel(Assets a) => BuildResultWheel(a, DailyWheelName, a.DailyWheel_Title, a.DailyWheel_Message,
-        a.DailyWheel_Button, a.DailyWheel_InfoRank, a.dailyWheelIdx, "Daily wheel", offerExtraWheel: true);
+    public static Template BuildDailyWheel(Assets a) => BuildResultWheel(a, DailyWheelName, a.Wheels.DailyWheel_Title, a.Wheels.DailyWheel_Message,
+        a.Wheels.DailyWheel_Button, a.Wheels.DailyWheel_InfoRank, a.Wheels.dailyWheelIdx, "Daily wheel", offerExtraWheel: true);
 
-    public static Template BuildBonusWheel(Assets a) => BuildResultWheel(a, BonusWheelName, a.BonusWheel_Title, a.BonusWheel_Message,
-        a.BonusWheel_Button, a.BonusWheel_InfoRank, a.bonusWheelIdx, "Bonus wheel", offerExtraWheel: false);
+    public static Template BuildBonusWheel(Assets a) => BuildResultWheel(a, BonusWheelName, a.Wheels.BonusWheel_Title, a.Wheels.BonusWheel_Message,
+        a.Wheels.BonusWheel_Button, a.Wheels.BonusWheel_InfoRank, a.Wheels.bonusWheelIdx, "Bonus wheel", offerExtraWheel: false);
 
     static Template BuildResultWheel(Assets a, string name, GlobalString title, GlobalString message, GlobalString button,
         GlobalString rank, GlobalInt value, string titleFallback, bool offerExtraWheel) => new(name, o =>
@@ -100,7 +100,7 @@ public static class WheelViews
 
         WireSpin(a, view, wheel, stop, result, close, () =>
         {
-            if (offerExtraWheel && !string.IsNullOrEmpty(a.ExtraWheel_RewardedAD_id.value)) a.openExtraWheel.Invoke();
+            if (offerExtraWheel && !string.IsNullOrEmpty(a.Wheels.ExtraWheel_RewardedAD_id.value)) a.Wheels.openExtraWheel.Invoke();
         });
     });
 
@@ -115,13 +115,13 @@ public static class WheelViews
 
         // The offer; the endpoint sits on it and hides it once the ad is on screen.
         var offer = Panel(card, "Offer");
-        Bind(Text(offer, "Title", 50f, 100f, Palette.TextTitle, Palette.Ink, FontStyle.Bold), a.ExtraWheel_Title, "", "One more spin?");
-        Bind(Text(offer, "Message", 160f, 120f, Palette.TextBody, Palette.InkSoft), a.ExtraWheel_Message, "", "Watch a short video and spin again");
+        Bind(Text(offer, "Title", 50f, 100f, Palette.TextTitle, Palette.Ink, FontStyle.Bold), a.Wheels.ExtraWheel_Title, "", "One more spin?");
+        Bind(Text(offer, "Message", 160f, 120f, Palette.TextBody, Palette.InkSoft), a.Wheels.ExtraWheel_Message, "", "Watch a short video and spin again");
         WheelBlock(offer, 280f, null, spinning: false, ticks: false);
         var spinButton = PillButton(offer, "SpinButton", 1100f, ButtonSize, Palette.Go, Palette.OnDark);
-        Bind(LabelOf(spinButton), a.rewardedWheelButton_spin, WheelTexts.SpinKey, "Spin");
+        Bind(LabelOf(spinButton), a.Wheels.rewardedWheelButton_spin, WheelTexts.SpinKey, "Spin");
         var noThanks = PillButton(offer, "NoThanksButton", 1270f, SmallButtonSize, Palette.CardSoft, Palette.Ink);
-        Bind(LabelOf(noThanks), a.rewardedWheelButton_close, WheelTexts.CancelKey, "No thanks");
+        Bind(LabelOf(noThanks), a.Wheels.rewardedWheelButton_close, WheelTexts.CancelKey, "No thanks");
 
         // Waiting for the result and the ad, with a way out.
         var waitPanel = Panel(card, "PleaseWait");
@@ -141,9 +141,9 @@ public static class WheelViews
         // The wheel, shown when the ad has paid out.
         var spinPanel = Panel(card, "SpinPanel");
         spinPanel.AddComponent<Image>(i => { i.color = Palette.Card; i.cornerRadius = Palette.Radius; });
-        Bind(Text(spinPanel, "Title", 50f, 100f, Palette.TextTitle, Palette.Ink, FontStyle.Bold), a.ExtraWheel_Title, "", "Extra wheel");
-        var wheel = WheelBlock(spinPanel, 280f, a.rewardedWheelResultIndex, spinning: true, ticks: true)!;
-        var result = ResultBlock(spinPanel, wheel, a.Wheel_TotalCountAndRankSentence);
+        Bind(Text(spinPanel, "Title", 50f, 100f, Palette.TextTitle, Palette.Ink, FontStyle.Bold), a.Wheels.ExtraWheel_Title, "", "Extra wheel");
+        var wheel = WheelBlock(spinPanel, 280f, a.Wheels.rewardedWheelResultIndex, spinning: true, ticks: true)!;
+        var result = ResultBlock(spinPanel, wheel, a.Wheels.Wheel_TotalCountAndRankSentence);
         var stop = PillButton(spinPanel, "StopButton", ButtonTop, ButtonSize, Palette.Go, Palette.OnDark);
         Localize(LabelOf(stop), WheelTexts.StopKey, "Stop");
         var close = PillButton(spinPanel, "CloseButton", ButtonTop, ButtonSize, Palette.Accent, Palette.OnDark);
@@ -159,11 +159,11 @@ public static class WheelViews
             r.extraWheelButton = spinButton;
             r._maxMediationObject = a.adsMediation;
             r.pleaseWaitView = waitPanel;
-            r.ExtraWheel_RewardedAD_id = a.ExtraWheel_RewardedAD_id;
-            r.userAdIsRewarded = a.userAdIsRewarded;
-            r.userAdIs_NOT_Rewarded = a.userAdIs_NOT_Rewarded;
-            r.rewardedWheelResultIndex = a.rewardedWheelResultIndex;
-            r.Wheel_TotalCountAndRankSentence = a.Wheel_TotalCountAndRankSentence;
+            r.ExtraWheel_RewardedAD_id = a.Wheels.ExtraWheel_RewardedAD_id;
+            r.userAdIsRewarded = a.Wheels.userAdIsRewarded;
+            r.userAdIs_NOT_Rewarded = a.Wheels.userAdIs_NOT_Rewarded;
+            r.rewardedWheelResultIndex = a.Wheels.rewardedWheelResultIndex;
+            r.Wheel_TotalCountAndRankSentence = a.Wheels.Wheel_TotalCountAndRankSentence;
             r.popupHeader = a.popupHeader;
             r.popupBody = a.popupBody;
             r.popupButtonLabel = a.popupButtonLabel;
@@ -177,7 +177,7 @@ public static class WheelViews
         {
             noThanks.interactable = false;
             view.RemoveView();
-            a.wheelClosed.Invoke();
+            a.Wheels.wheelClosed.Invoke();
         });
         onFail.eventSlot.AddListener(() =>
         {
@@ -185,18 +185,18 @@ public static class WheelViews
             a.openMessagePopup.Invoke();
         });
 
-        var paid = o.AddComponent<GameEventListener>(l => l.Event = a.userAdIsRewarded);
+        var paid = o.AddComponent<GameEventListener>(l => l.Event = a.Wheels.userAdIsRewarded);
         paid.Response.AddListener(() =>
         {
             offer.SetActive(false);
             waitPanel.SetActive(false);
             spinPanel.SetActive(true);
         });
-        var unpaid = o.AddComponent<GameEventListener>(l => l.Event = a.userAdIs_NOT_Rewarded);
+        var unpaid = o.AddComponent<GameEventListener>(l => l.Event = a.Wheels.userAdIs_NOT_Rewarded);
         unpaid.Response.AddListener(() =>
         {
             view.RemoveView();
-            a.wheelClosed.Invoke();
+            a.Wheels.wheelClosed.Invoke();
         });
     });
 
@@ -208,10 +208,10 @@ public static class WheelViews
     {
         var view = PopupRoot(o, a);
         var card = Card(o);
-        Bind(Text(card, "Title", 50f, 100f, Palette.TextTitle, Palette.Ink, FontStyle.Bold), a.BonusWheel_Title, "", "Bonus wheel");
-        Bind(Text(card, "Message", 160f, 120f, Palette.TextBody, Palette.InkSoft), a.BonusWheel_Message, "", "");
-        var wheel = WheelBlock(card, 280f, a.bonusWheelResultIndex, spinning: true, ticks: true)!;
-        var result = ResultBlock(card, wheel, a.Wheel_TotalCountAndRankSentence);
+        Bind(Text(card, "Title", 50f, 100f, Palette.TextTitle, Palette.Ink, FontStyle.Bold), a.Wheels.BonusWheel_Title, "", "Bonus wheel");
+        Bind(Text(card, "Message", 160f, 120f, Palette.TextBody, Palette.InkSoft), a.Wheels.BonusWheel_Message, "", "");
+        var wheel = WheelBlock(card, 280f, a.Wheels.bonusWheelResultIndex, spinning: true, ticks: true)!;
+        var result = ResultBlock(card, wheel, a.Wheels.Wheel_TotalCountAndRankSentence);
         var stop = PillButton(card, "StopButton", ButtonTop, ButtonSize, Palette.Go, Palette.OnDark);
         Localize(LabelOf(stop), WheelTexts.StopKey, "Stop");
         stop.interactable = false;
@@ -231,8 +231,8 @@ public static class WheelViews
             e.popupHeader = a.popupHeader;
             e.popupBody = a.popupBody;
             e.popupButtonLabel = a.popupButtonLabel;
-            e.bonusWheelResultIndex = a.bonusWheelResultIndex;
-            e.Wheel_TotalCountAndRankSentence = a.Wheel_TotalCountAndRankSentence;
+            e.bonusWheelResultIndex = a.Wheels.bonusWheelResultIndex;
+            e.Wheel_TotalCountAndRankSentence = a.Wheels.Wheel_TotalCountAndRankSentence;
         });
         onExecute.eventSlot.AddListener(a.showWaiting.Invoke);
         onSuccess.eventSlot.AddListener(() =>
@@ -270,7 +270,7 @@ public static class WheelViews
         {
             close.interactable = false;
             view.RemoveView();
-            a.wheelClosed.Invoke();
+            a.Wheels.wheelClosed.Invoke();
             afterClose?.Invoke();
         });
     }

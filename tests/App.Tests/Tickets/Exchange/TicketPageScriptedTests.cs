@@ -62,15 +62,15 @@ public sealed class TicketPageScriptedTests : IDisposable
         var app = new TicketApp();
         app.Build(host.Scene, server.BaseUrl, "token-1");
         int daily = 0, finished = 0, updates = 0;
-        app.A.openDailyWheel.AddListener(() => daily++);
+        app.A.Wheels.openDailyWheel.AddListener(() => daily++);
         app.Root.AddComponent<GameEventListener>(l => { l.Event = app.A.scratchTicketFinished; l.Response.AddListener(() => finished++); });
         app.Root.AddComponent<GameEventListener>(l => { l.Event = app.A.updateInterfaceEvent; l.Response.AddListener(() => updates++); });
-        app.A.activeTicket.SetValue(new EntityTicket { type = "regular", slot = 1, id = "t1", name = "Ticket 1" });
+        app.A.Tickets.activeTicket.SetValue(new EntityTicket { type = "regular", slot = 1, id = "t1", name = "Ticket 1" });
         app.A.viewsHandler.GoPage("regular1", true, 0f);
 
         // The artwork list is missing here: the card is drawn from the built-in images.
         Assert.True(host.RunUntil(() => Find("DailyPopup") != null, 10f), "no daily popup");
-        Assert.Empty(app.A.ticketArtwork.value);
+        Assert.Empty(app.A.Tickets.ticketArtwork.value);
         Assert.Equal(TicketArtwork.FrontBackground.GetPixel(3, 3), app.Card.frontCanvasTexture!.picture.GetPixel(3, 3));
         host.Advance(0.5f);
         Assert.Equal("2 days in a row", Find("DailyPopup")!.Find("Header")!.GetComponent<Label>()!.text);
@@ -91,7 +91,7 @@ public sealed class TicketPageScriptedTests : IDisposable
         Assert.Null(Find("EndOfGamePopup"));
         host.Advance(0.5f);
         Assert.Equal("Next card with a friend", Find("FriendsPlaySessionPopup")!.Find("Body")!.GetComponent<Label>()!.text);
-        Assert.Equal((8, "Daily wheel", 0), (app.A.dailyWheelIdx.value, app.A.DailyWheel_Title.value, daily));
+        Assert.Equal((8, "Daily wheel", 0), (app.A.Wheels.dailyWheelIdx.value, app.A.Wheels.DailyWheel_Title.value, daily));
 
         Tap("FriendsPlaySessionPopup", "CloseButton");
         Assert.NotNull(Find("EndOfGamePopup"));
@@ -121,14 +121,14 @@ public sealed class TicketPageScriptedTests : IDisposable
 
         var app = new TicketApp();
         app.Build(host.Scene, server.BaseUrl, "token-1");
-        app.A.userUId.value = "me";
+        app.A.Account.userUId.value = "me";
         int finished = 0;
         app.Root.AddComponent<GameEventListener>(l => { l.Event = app.A.scratchTicketFinished; l.Response.AddListener(() => finished++); });
-        app.A.activeTicket.SetValue(new EntityTicket { type = "regular", slot = 1, id = "t1" });
+        app.A.Tickets.activeTicket.SetValue(new EntityTicket { type = "regular", slot = 1, id = "t1" });
         app.A.viewsHandler.GoPage("regular1", true, 0f);
 
         Assert.True(host.RunUntil(() => Find("RandomFriendPopup") != null, 10f), "no random-friend offer");
-        Assert.True(app.A.scratchGameRunning.value);
+        Assert.True(app.A.Tickets.scratchGameRunning.value);
         Assert.Equal(5, app.Card.whScratchTicket!.orderId);      // the second player's half
         Assert.True(app.Card.hideValues);
         Assert.Equal(6, app.Card.ScratchedCount);                 // the partner's fields are covered and closed
@@ -146,6 +146,6 @@ public sealed class TicketPageScriptedTests : IDisposable
         Assert.True(host.RunUntil(() => app.MessagePopups == 1, 10f), "no message popup");
         Assert.Equal(("Oops", "Not now"), (app.A.popupHeader.value, app.A.popupBody.value));
         Assert.Null(Find("EndOfGamePopup"));
-        Assert.NotNull(app.A.ticketTryAgainDelegate.value);
+        Assert.NotNull(app.A.Tickets.ticketTryAgainDelegate.value);
     }
 }

@@ -56,15 +56,15 @@ sealed class TicketApp
         handler.Init();
         repo.Init();
         repo.token = token;
-        A.token.value = token;
-        A.marketID.value = "se";
-        A.appLanguage.value = "en_US";
+        A.Account.token.value = token;
+        A.Account.marketID.value = "se";
+        A.Account.appLanguage.value = "en_US";
         A.openMessagePopup.AddListener(() => MessagePopups++);
         Refresh = service.AddComponent<WebRequest_Brintu_UpdateInterface>(r =>
         {
             r.webRequest = A.webRequest;
-            r.token = A.token;
-            r.listOfActiveTickets = A.listOfActiveTickets;
+            r.token = A.Account.token;
+            r.listOfActiveTickets = A.Tickets.listOfActiveTickets;
             r.secondsBetweenUpdates = 1e6f;   // refreshed by the test, not by the clock
         });
         service.AddComponent<GameEventListener>(l =>
@@ -97,7 +97,7 @@ sealed class TicketApp
         if (withTabs) TicketTabStrip.Build(a, page);
     });
 
-    public EntityTicket? Slot(int slot) => A.listOfActiveTickets.value.FirstOrDefault(t => t.type == "regular" && t.slot == slot);
+    public EntityTicket? Slot(int slot) => A.Tickets.listOfActiveTickets.value.FirstOrDefault(t => t.type == "regular" && t.slot == slot);
 
     /// <summary>The card of the current page.</summary>
     public ScratchTicket Card => A.viewsHandler.activePageView!.Owner.Find("ScratchCard", true)!.GetComponent<ScratchTicket>()!;

@@ -39,11 +39,11 @@ public sealed class TicketPageEndToEndTests : IDisposable
         host.Step(3);
         if (app.A.viewsHandler.pageId != "regular1") host.TapText(app.Slot(1)!.name!);
         Assert.True(host.RunUntil(() => app.A.viewsHandler.pageId == "regular1", 5f));
-        Assert.Equal(app.Slot(1)!.id, app.A.activeTicket.value.id);
+        Assert.Equal(app.Slot(1)!.id, app.A.Tickets.activeTicket.value.id);
 
         // The artwork comes from the service, then the card.
-        Assert.True(host.RunUntil(() => app.A.scratchGameRunning.value, 20f), "the card did not become playable");
-        Assert.Equal(12, app.A.ticketArtwork.value.Count);
+        Assert.True(host.RunUntil(() => app.A.Tickets.scratchGameRunning.value, 20f), "the card did not become playable");
+        Assert.Equal(12, app.A.Tickets.ticketArtwork.value.Count);
         host.Advance(0.5f);                 // the slide-in ends
         var card = app.Card;
         Assert.True(card.Owner.ActiveInHierarchy);
@@ -117,13 +117,13 @@ public sealed class TicketPageRefusalTests : IDisposable
         Assert.True(host.RunUntil(() => app.Slot(2) != null));
 
         // The second ticket before the first: the service refuses and the page shows its message.
-        app.A.activeTicket.SetValue(app.Slot(2));
+        app.A.Tickets.activeTicket.SetValue(app.Slot(2));
         app.A.viewsHandler.GoPage("regular2", true, 0f);
         Assert.True(host.RunUntil(() => app.MessagePopups == 1, 20f));
         Assert.Equal("Play ticket 1 first", app.A.popupBody.value);
         Assert.False(app.Card.Owner.ActiveSelf);
-        Assert.True(app.A.showPopupOnEnterGame.value);
-        Assert.False(app.A.scratchGameRunning.value);
+        Assert.True(app.A.Tickets.showPopupOnEnterGame.value);
+        Assert.False(app.A.Tickets.scratchGameRunning.value);
 
         // The friend ticket has no friend yet: its own locked texts, no card fetched.
         host.Advance(0.5f);
@@ -131,7 +131,7 @@ public sealed class TicketPageRefusalTests : IDisposable
         Assert.True(host.RunUntil(() => host.Scene.Find("LockedTicketPopup") != null, 5f));
         host.Advance(0.5f);
         var popup = host.Scene.Find("LockedTicketPopup")!;
-        var friend = app.A.listOfActiveTickets.value.Single(t => t.type == "friend");
+        var friend = app.A.Tickets.listOfActiveTickets.value.Single(t => t.type == "friend");
         Assert.Equal(friend.blockedTitle, popup.Find("Header")!.GetComponent<Label>()!.text);
         Assert.Equal(friend.blockedMessage, popup.Find("Body")!.GetComponent<Label>()!.text);
         Assert.False(app.Card.Owner.ActiveSelf);
@@ -149,17 +149,17 @@ public sealed class TicketPageRefusalTests : IDisposable
         var app = new TicketApp();
         app.Build(host.Scene, service.BaseUrl, token, withTabs: true);
         app.Refresh.Execute();
-        Assert.True(host.RunUntil(() => app.A.listOfActiveTickets.value.Count == 5));
+        Assert.True(host.RunUntil(() => app.A.Tickets.listOfActiveTickets.value.Count == 5));
 
         // regular1's page waits for the artwork; meanwhile the user opens the friend slot.
         Assert.True(host.RunUntil(() => host.Scene.FindAll<TicketArtworkDownload>().Any(d => d.IsLoading), 5f));
-        var friend = app.A.listOfActiveTickets.value.First(t => t.type == "friend");
-        app.A.activeTicket.SetValue(friend);
+        var friend = app.A.Tickets.listOfActiveTickets.value.First(t => t.type == "friend");
+        app.A.Tickets.activeTicket.SetValue(friend);
         Assert.True(host.RunUntil(() => !host.Scene.FindAll<TicketArtworkDownload>().Any(d => d.IsLoading), 20f));
         host.RunFor(1f);
 
         Assert.Equal(0, app.MessagePopups);
-        Assert.False(app.A.scratchGameRunning.value);
-        Assert.Equal(friend.id, app.A.activeTicket.value.id);
+        Assert.False(app.A.Tickets.scratchGameRunning.value);
+        Assert.Equal(friend.id, app.A.Tickets.activeTicket.value.id);
     }
 }

@@ -80,8 +80,8 @@ sealed class TabsFixture : IDisposable
     /// <summary>What the home refresh does with an answer: a new list replaces the old one.</summary>
     public void Deliver(params EntityTicket[] tickets)
     {
-        A.listOfActiveTickets.value?.Clear();
-        A.listOfActiveTickets.SetValue(new List<EntityTicket>(tickets));
+        A.Tickets.listOfActiveTickets.value?.Clear();
+        A.Tickets.listOfActiveTickets.SetValue(new List<EntityTicket>(tickets));
         Host.Step(2);
     }
 

@@ -53,7 +53,7 @@ public sealed class TicketTabsTests : IDisposable
         f.Deliver(TabsFixture.Slot("regular", 1), late);
         Assert.All(f.Tabs, t => Assert.Equal(1, t.tabButton!.onClick.Count));
         f.Host.TapText("Ticket 2");
-        Assert.Equal("late-id", f.A.activeTicket.value.id);
+        Assert.Equal("late-id", f.A.Tickets.activeTicket.value.id);
         Assert.Equal("regular2", f.Nav.pageId);
     }
 
@@ -69,18 +69,18 @@ public sealed class TicketTabsTests : IDisposable
         f.ShowHome("regular1");
         f.Deliver(TabsFixture.Slot("regular", 1), TabsFixture.Slot("regular", 2, canOpen: canOpen, locked: locked, blocked: blocked));
         f.Settle();
-        var before = f.A.activeTicket.value;
+        var before = f.A.Tickets.activeTicket.value;
         f.Host.TapText("Ticket 2");
         f.Settle();
         Assert.Equal(popup, f.TopPopup());
         if (popup == null)
         {
             Assert.Equal("regular2", f.Nav.pageId);
-            Assert.Equal("regular-2", f.A.activeTicket.value.id);
+            Assert.Equal("regular-2", f.A.Tickets.activeTicket.value.id);
             return;
         }
         Assert.Equal("regular1", f.Nav.pageId);
-        Assert.Same(before, f.A.activeTicket.value);
+        Assert.Same(before, f.A.Tickets.activeTicket.value);
         if (popup == "BlockedPopup")
         {
             Assert.Equal("Wait for 2", f.A.popupHeader.value);
@@ -90,7 +90,7 @@ public sealed class TicketTabsTests : IDisposable
         f.Settle();
         Assert.Null(f.TopPopup());
         f.Host.TapText("Ticket 1");
-        Assert.Equal("regular-1", f.A.activeTicket.value.id);
+        Assert.Equal("regular-1", f.A.Tickets.activeTicket.value.id);
     }
 
     [Theory]
@@ -125,7 +125,7 @@ public sealed class TicketTabsTests : IDisposable
         f.Deliver(first, TabsFixture.Slot("regular", 2), TabsFixture.Slot("regular", 3));
         Assert.Equal(3, f.Tabs.Count);
         Assert.Equal("regular1", f.Nav.pageId);    // opened without the checks: canOpen is 0
-        Assert.Same(first, f.A.activeTicket.value);
+        Assert.Same(first, f.A.Tickets.activeTicket.value);
         f.Host.Advance(2f);
         Assert.Null(f.Ads.Sdk.ShownAd);
     }
@@ -142,11 +142,11 @@ public sealed class TicketTabsTests : IDisposable
         day[1].canOpen = 1;
         f.Deliver(day);
         f.Settle();
-        f.A.activeTicket.value = active == "gone" ? TabsFixture.Slot("regular", 9) : day.First(t => t.id == active);
-        f.A.activeTicket.value.id = active;
+        f.A.Tickets.activeTicket.value = active == "gone" ? TabsFixture.Slot("regular", 9) : day.First(t => t.id == active);
+        f.A.Tickets.activeTicket.value.id = active;
         f.Manager.OpenNext();
         f.Settle();
-        Assert.Equal(activeAfter, f.A.activeTicket.value.id);
+        Assert.Equal(activeAfter, f.A.Tickets.activeTicket.value.id);
         Assert.Equal(page, f.Nav.pageId);
     }
 
@@ -156,11 +156,11 @@ public sealed class TicketTabsTests : IDisposable
         f.ShowHome("regular1");
         f.Deliver(TabsFixture.Slot("regular", 1), TabsFixture.Slot("regular", 2));
         f.Settle();
-        f.A.activeTicket.value = f.A.listOfActiveTickets.value[1];
+        f.A.Tickets.activeTicket.value = f.A.Tickets.listOfActiveTickets.value[1];
         // The list grows between two frames: the strip still has two tabs.
-        f.A.listOfActiveTickets.value = new List<EntityTicket>(f.A.listOfActiveTickets.value) { TabsFixture.Slot("regular", 3) };
+        f.A.Tickets.listOfActiveTickets.value = new List<EntityTicket>(f.A.Tickets.listOfActiveTickets.value) { TabsFixture.Slot("regular", 3) };
         f.Manager.OpenNext();
-        Assert.Equal("regular-2", f.A.activeTicket.value.id);
+        Assert.Equal("regular-2", f.A.Tickets.activeTicket.value.id);
         f.Host.Step(2);
         Assert.Equal(3, f.Tabs.Count);             // caught up on the next frame
         f.Manager.OpenNext();
@@ -188,9 +188,9 @@ public sealed class TicketTabsTests : IDisposable
         // A null slot in the answer gives a tab that cannot be opened, and OpenNext stops before it.
         f.Deliver(TabsFixture.Slot("regular", 1), null!, TabsFixture.Slot("regular", 3));
         Assert.Equal(new[] { "regular1", "0", "regular3" }, f.Tabs.Select(t => t.viewId));
-        f.A.activeTicket.value = f.A.listOfActiveTickets.value[0];
+        f.A.Tickets.activeTicket.value = f.A.Tickets.listOfActiveTickets.value[0];
         f.Manager.OpenNext();
-        Assert.Equal("regular-1", f.A.activeTicket.value.id);
+        Assert.Equal("regular-1", f.A.Tickets.activeTicket.value.id);
     }
 
     [Fact]

@@ -136,7 +136,7 @@ public sealed class TicketTabsWindowTests(ITestOutputHelper output)
             day[1].canOpen = 1;
             day[1].myTurn = 1;
             day[2].wait = 1;
-            A.listOfActiveTickets.SetValue(new List<EntityTicket>(day));
+            A.Tickets.listOfActiveTickets.SetValue(new List<EntityTicket>(day));
             yield return Wait.RealSeconds(1.2f);
             yield return Shot(1);
             Stage = "popup";

@@ -20,11 +20,19 @@ public sealed class MinigameWindowTests(ITestOutputHelper output)
     sealed class Keys : Component
     {
         public bool runner;
+        /// <summary>Walks onto the flag at once, to show the result.</summary>
+        public bool finish;
         int frame;
 
         protected override void OnUpdate()
         {
             frame++;
+            if (finish && frame == 60)
+            {
+                var play = Owner.Scene!.FindAll<PixelHillsPlay>().Single();
+                var goal = play.Handler!.LevelRootObject!.GetComponentsInChildren<TM2_TileData>().First(d => d.tag == "goal");
+                play.Game!.player!.PlaceAt(new Vector2(goal.Transform.Position.X - 1f, goal.Transform.Position.Y));
+            }
             if (runner)
             {
                 Input.SetKey(Key.Space, frame > 20);
@@ -39,8 +47,10 @@ public sealed class MinigameWindowTests(ITestOutputHelper output)
     [Theory]
     [InlineData(PixelHillsPage.Id)]
     [InlineData(StarRollerPage.Id)]
-    public void A_game_runs_in_the_window_under_the_keys(string page)
+    [InlineData(PixelHillsPage.Id + "-finished")]
+    public void A_game_runs_in_the_window_under_the_keys(string shown)
     {
+        string page = shown.Split('-')[0];
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             output.WriteLine("SKIPPED: no DISPLAY; run under xvfb-run to see the games in a window.");
@@ -49,7 +59,7 @@ public sealed class MinigameWindowTests(ITestOutputHelper output)
         string keep = Environment.GetEnvironmentVariable("BRINTU_APP_SCREENSHOTS") ?? "";
         string dir = Path.Combine(Path.GetTempPath(), "brintu-games-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        string shot = Path.Combine(keep.Length > 0 ? keep : dir, page + ".png");
+        string shot = Path.Combine(keep.Length > 0 ? keep : dir, shown + ".png");
         new EngineContext().Enter();
         var service = ServiceHost.StartAsync(new ServiceOptions { Urls = "http://127.0.0.1:0" }).GetAwaiter().GetResult();
         BrintuApp? app = null;
@@ -62,7 +72,7 @@ public sealed class MinigameWindowTests(ITestOutputHelper output)
                 Setup = (scene, renderer) =>
                 {
                     app = BrintuApp.Build(scene, renderer, new AppSetup { BaseUrl = service.BaseUrl, DataDir = dir, SplashSeconds = 0f, OpenPage = page });
-                    scene.Create("Keys").AddComponent<Keys>(k => k.runner = page == StarRollerPage.Id);
+                    scene.Create("Keys").AddComponent<Keys>(k => { k.runner = page == StarRollerPage.Id; k.finish = shown.EndsWith("-finished", StringComparison.Ordinal); });
                 },
             }))
             {
@@ -80,7 +90,8 @@ public sealed class MinigameWindowTests(ITestOutputHelper output)
                     if (c.r > 200 && c.g > 150 && c.b < 110) gold++;
                     if (c.g > 150 && c.r < 90 && c.b < 150) green++;
                 }
-            if (page == PixelHillsPage.Id) Assert.True(green > 500, "no grass drawn (" + green + ")");
+            if (shown.EndsWith("-finished", StringComparison.Ordinal)) Assert.Contains(app.Assets.viewsHandler.activePageView!.subViews, v => v.Owner.Name == "ResultPopup");
+            else if (page == PixelHillsPage.Id) Assert.True(green > 500, "no grass drawn (" + green + ")");
             else Assert.True(gold > 500, "no rolling ball drawn (" + gold + ")");
             output.WriteLine("screenshot: " + shot);
         }

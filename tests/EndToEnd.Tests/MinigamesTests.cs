@@ -55,6 +55,47 @@ public sealed class MinigamesTests
         Assert.Equal(1, f.A.Minigames.starRollerLevel.value);
     }
 
+    [Fact]
+    public void Escape_pauses_the_game_which_stands_still_until_it_is_resumed()
+    {
+        using var f = AppFixture.PastFirstRun();
+        f.RegisterThroughPages("Pause", "pause@example.com", "hold-still-44");
+        f.Host.TapObject("GamesButton");
+        f.WaitForPage(GamesPage.Id);
+        f.Host.TapObject("StarRollerLevel1");
+        f.WaitForPage(StarRollerPage.Id);
+        var ball = f.Host.Scene.FindAll<StarRollerPlay>().Single().Ball!;
+        Input.SetKey(Key.Space, true);
+        f.Host.Advance(1f);
+        float z = ball.theRigidbody.Position.Z;
+        Assert.True(z > 3f, "rolling with Space held");
+
+        f.App.GoBack(); // what Escape does in the window
+        f.Settle();
+        Assert.True(f.Shows("Paused"));
+        Assert.Equal(StarRollerPage.Id, f.Page);
+        float paused = ball.theRigidbody.Position.Z;
+        f.Host.Advance(2f);
+        Assert.Equal(paused, ball.theRigidbody.Position.Z);
+
+        // Escape again closes the popup: the same as Resume.
+        f.App.GoBack(); // what Escape does in the window
+        f.Settle();
+        Assert.False(f.Shows("Paused"));
+        f.Host.Advance(0.5f);
+        Assert.True(ball.theRigidbody.Position.Z > paused + 1f, "rolling again");
+
+        f.App.GoBack(); // what Escape does in the window
+        f.Settle();
+        Input.SetKey(Key.Space, false);
+        f.Tap("Restart");
+        Assert.True(ball.theRigidbody.Position.Z < 3f, "back at the start");
+        f.App.GoBack(); // what Escape does in the window
+        f.Settle();
+        f.Tap("Quit");
+        f.WaitForPage(GamesPage.Id);
+    }
+
     /// <summary>Holds Right and taps Space before walls, holes and slimes, reading the level as a player would see it.</summary>
     static void PlayPixelHills(AppFixture f)
     {

@@ -7,8 +7,8 @@ using Brintu.Engine;
 namespace Brintu.EndToEnd.Tests;
 
 /// <summary>
-/// A person opens Games from the home's bar, finishes the first level of each game with the keys and a
-/// finger (played by a small autopilot on game time), sees the rating, and finds stars and unlocked levels
+/// A person opens Games from the home's bar, finishes the first level of each game with the keyboard alone
+/// (played by a small autopilot on game time), sees the rating, and finds stars and unlocked levels
 /// again after a restart.
 /// </summary>
 public sealed class MinigamesTests
@@ -135,42 +135,35 @@ public sealed class MinigamesTests
         return true;
     }
 
-    /// <summary>Holds a finger down and steers along the lanes past the walls; lifts it before each hole to jump.</summary>
+    /// <summary>
+    /// Keys only, as a person at a keyboard: Space held rolls, Left and Right steer along the lanes past the
+    /// walls, Space let go before each hole jumps it.
+    /// </summary>
     static void PlayStarRoller(AppFixture f)
     {
         var play = f.Host.Scene.FindAll<StarRollerPlay>().Single();
         var game = play.Game!;
         var ball = play.Ball!;
         var level = RunnerLevels.All[0];
-        float w = Input.ScreenWidth;
-        var start = new Vector2(w * 0.5f, 500f);
-        int finger = -1;
+        bool space = false;
         for (int frame = 0; frame < 60 * 60 && !game.Finished && !game.Failed; frame++)
         {
             var p = ball.theRigidbody.Position;
             float target = p.Z < 48 ? 3.5f : p.Z < 100 ? 5.2f : p.Z < 128 ? 3.5f : p.Z < 168 ? 1.8f : p.Z < 200 ? 0.9f : 3.5f;
             bool nearHole = false;
             for (int i = 0; i + 1 < level.floors.Length; i++)
-            {
-                float edge = level.floors[i].z1;
-                if (p.Z > edge - 3.5f && p.Z < level.floors[i + 1].z0 + 1f) nearHole = true;
-            }
+                if (p.Z > level.floors[i].z1 - 3.5f && p.Z < level.floors[i + 1].z0 + 1f) nearHole = true;
             bool grounded = !ball.jumping && ball.theRigidbody.Grounded;
-            if (finger < 0 && !nearHole && grounded)
-                finger = f.Host.TouchBegin(start.X, start.Y);
-            else if (finger >= 0 && nearHole && grounded)
-            {
-                f.Host.TouchEnd(finger, start.X, start.Y);
-                finger = -1;
-            }
-            else if (finger >= 0 && ball.touchActive)
-            {
-                float offset = (target - ball.rigidBodyPositionOnTouchStart.X) / ball.swipeXDistanceInUnits * w;
-                f.Host.TouchMove(finger, ball.touchStartPosition.X + offset, start.Y);
-            }
+            if (!space && !nearHole && grounded) space = true;
+            else if (space && nearHole && grounded) space = false;
+            Input.SetKey(Key.Space, space);
+            Input.SetKey(Key.Right, space && p.X < target - 0.15f);
+            Input.SetKey(Key.Left, space && p.X > target + 0.15f);
             f.Host.Step();
         }
-        if (finger >= 0) f.Host.TouchEnd(finger, start.X, start.Y);
+        Input.SetKey(Key.Space, false);
+        Input.SetKey(Key.Left, false);
+        Input.SetKey(Key.Right, false);
         f.Host.Step(2);
         Assert.True(game.Finished, "the ball reached the goal (at z " + ball.theRigidbody.Position.Z + ", failed " + game.Failed + ")");
     }

@@ -56,6 +56,27 @@ public sealed class MinigamesTests
     }
 
     [Fact]
+    public void Every_platformer_level_can_be_finished_by_walking_and_jumping()
+    {
+        using var f = AppFixture.PastFirstRun();
+        f.RegisterThroughPages("Hiker", "hiker@example.com", "all-the-hills-3");
+        int levels = f.A.pixelHillsProject.levelCount();
+        Assert.True(levels >= 3);
+        for (int level = 0; level < levels; level++)
+        {
+            f.A.Minigames.pixelHillsLevel.SetValue(level);
+            f.A.viewsHandler.GoPage(PixelHillsPage.Id, true, 0f);
+            f.WaitForPage(PixelHillsPage.Id);
+            PlayPixelHills(f);
+            f.WaitForText("Next level");
+            Assert.True(f.A.Minigames.pixelHillsResults.IsFinished(level));
+            f.Settle();
+            f.Host.TapObject("ResultGamesButton");
+            f.WaitForPage(GamesPage.Id);
+        }
+    }
+
+    [Fact]
     public void Escape_pauses_the_game_which_stands_still_until_it_is_resumed()
     {
         using var f = AppFixture.PastFirstRun();
@@ -115,7 +136,7 @@ public sealed class MinigamesTests
             bool slime = false;
             foreach (var d in play.Handler!.LevelRootObject!.GetComponentsInChildren<TM2_TileData>())
                 if (d.tag == "mover" && MathF.Abs(d.Transform.Position.Y - (c.Position.Y + 0.4f)) < 1f
-                    && d.Transform.Position.X - c.Position.X is > 1.2f and < 3.4f) slime = true;
+                    && d.Transform.Position.X - c.Position.X is > 0.4f and < 3.6f) slime = true;
             if ((wall || hole || slime) && c.IsGrounded && jumpFrames == 0) jumpFrames = 12;
             Input.SetKey(Key.Space, jumpFrames > 0);
             if (jumpFrames > 0) jumpFrames--;
@@ -124,7 +145,7 @@ public sealed class MinigamesTests
         }
         Input.SetKey(Key.Right, false);
         Input.SetKey(Key.Space, false);
-        Assert.True(game.Finished, "the player reached the flag (at x " + player.controller.Position.X + ", falls " + game.Falls + ")");
+        Assert.True(game.Finished, "the player reached the flag of level " + (play.Level + 1) + " (at x " + player.controller.Position.X + ", falls " + game.Falls + ")");
     }
 
     /// <summary>No ground at all below the row in this column: a hole to jump over.</summary>

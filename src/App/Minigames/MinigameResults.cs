@@ -18,7 +18,12 @@ public sealed class MinigameResults : DataAsset
     public GlobalInt reachedLevelNumber = new();
     public int levelCount;
     public int starsPerLevel = 3;
+    /// <summary>The signed-in user's id, whose results are read and written.</summary>
+    public GlobalString? userId;
     string? loadedFor;
+
+    /// <summary>Loads the signed-in user's results unless they are loaded already.</summary>
+    public void EnsureLoaded() => LoadFor(userId?.value);
 
     /// <summary>Points the stored keys at <paramref name="userId"/> and loads that user's results.</summary>
     public void LoadFor(string? userId)
@@ -38,13 +43,14 @@ public sealed class MinigameResults : DataAsset
 
     public int StarsOf(int level)
     {
+        EnsureLoaded();
         var list = allPickedStars.value?.list;
         if (list == null || (uint)level >= (uint)list.Count) return 0;
         return int.TryParse(list[level], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : 0;
     }
 
-    public bool IsFinished(int level) => reachedLevelNumber.value > level;
-    public bool IsUnlocked(int level) => level == 0 || reachedLevelNumber.value >= level;
+    public bool IsFinished(int level) { EnsureLoaded(); return reachedLevelNumber.value > level; }
+    public bool IsUnlocked(int level) { EnsureLoaded(); return level == 0 || reachedLevelNumber.value >= level; }
 
     public int TotalStars
     {
@@ -59,6 +65,7 @@ public sealed class MinigameResults : DataAsset
     /// <summary>A finished level: keeps the best star count and unlocks the next level.</summary>
     public void RecordFinished(int level, int stars)
     {
+        EnsureLoaded();
         if ((uint)level >= (uint)levelCount) return;
         if (stars > StarsOf(level)) allPickedStars.SetValueIndex(level, stars.ToString(CultureInfo.InvariantCulture));
         if (reachedLevelNumber.value < level + 1) reachedLevelNumber.SetValue(level + 1);

@@ -20,6 +20,8 @@ public static class GamesPage
     public static Template Build(Assets a)
     {
         ArgumentNullException.ThrowIfNull(a);
+        a.Minigames.pixelHillsResults.userId = a.Account.userUId;
+        a.Minigames.starRollerResults.userId = a.Account.userUId;
         a.Minigames.pixelHillsTotalStars.value = ProjectStars(a.pixelHillsProject);
         a.Minigames.starRollerTotalStars.value = RunnerLevels.TotalStars;
         return new Template("GamesPage", o =>

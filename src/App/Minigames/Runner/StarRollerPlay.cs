@@ -40,8 +40,10 @@ public sealed class StarRollerPlay : Component
         (Color.Hex("#3A0F3F"), Color.Hex("#B0456E"), Color.Hex("#FFC53D")),
     ];
 
-    protected override void OnStart()
+    // Pages stay alive while another is shown: the world is made each time the page shows and removed when it hides.
+    protected override void OnEnabled()
     {
+        if (WorldRoot != null) return;
         var scene = Owner.Scene ?? Scene.Current;
         if (scene == null) return;
         WorldRoot = scene.Create("StarRollerWorld");

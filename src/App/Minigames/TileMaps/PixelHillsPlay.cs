@@ -32,8 +32,10 @@ public sealed class PixelHillsPlay : Component
     public ukT_GPI_Handler? Pad { get; private set; }
     public int Level => levelIndex?.value ?? 0;
 
-    protected override void OnStart()
+    // Pages stay alive while another is shown: the world is made each time the page shows and removed when it hides.
+    protected override void OnEnabled()
     {
+        if (WorldRoot != null) return;
         if (project == null || levelIndex == null || makePlayer == null) return;
         var scene = Owner.Scene ?? Scene.Current;
         if (scene == null) return;
@@ -70,6 +72,7 @@ public sealed class PixelHillsPlay : Component
             view.handler = Handler;
             view.pixelCamera = pixelCamera;
             var sprite = player.GetComponentInChildren<TM2_TileRenderer>();
+            view.actors.Clear();
             if (sprite != null) view.actors.Add(sprite);
         }
         StartLevel(levelIndex.value);
@@ -88,7 +91,7 @@ public sealed class PixelHillsPlay : Component
 
     void Finished()
     {
-        int stars = pickedStars?.value ?? 0;
+                int stars = pickedStars?.value ?? 0;
         var rating = Runner.PerformanceRatingEnableGameObjets.Rate(stars, levelStars?.value ?? 0, 0.3f, 0.6f, 0.9f);
         if (rating != Runner.PerformanceRatingEnableGameObjets.Rating.Flunked) results?.RecordFinished(Level, stars);
         onFinished.Invoke();

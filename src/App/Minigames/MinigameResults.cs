@@ -22,8 +22,12 @@ public sealed class MinigameResults : DataAsset
     public GlobalString? userId;
     string? loadedFor;
 
-    /// <summary>Loads the signed-in user's results unless they are loaded already.</summary>
-    public void EnsureLoaded() => LoadFor(userId?.value);
+    /// <summary>Loads the signed-in user's results unless they are loaded already (without a user variable: once).</summary>
+    public void EnsureLoaded()
+    {
+        if (userId != null) LoadFor(userId.value);
+        else if (loadedFor == null) LoadFor(null);
+    }
 
     /// <summary>Points the stored keys at <paramref name="userId"/> and loads that user's results.</summary>
     public void LoadFor(string? userId)

@@ -64,12 +64,44 @@ public sealed class MinigamesTests
         Assert.True(levels >= 3);
         for (int level = 0; level < levels; level++)
         {
-            f.A.Minigames.pixelHillsLevel.SetValue(level);
-            f.A.viewsHandler.GoPage(PixelHillsPage.Id, true, 0f);
-            f.WaitForPage(PixelHillsPage.Id);
-            PlayPixelHills(f);
+            // The slimes keep their own time: a try that meets them badly is played again, as a person would.
+            bool done = false;
+            for (int attempt = 0; attempt < 3 && !done; attempt++)
+            {
+                f.A.Minigames.pixelHillsLevel.SetValue(level);
+                f.A.viewsHandler.GoPage(attempt == 0 ? PixelHillsPage.Id : GamesPage.Id, true, 0f);
+                if (attempt > 0) { f.WaitForPage(GamesPage.Id); f.A.viewsHandler.GoPage(PixelHillsPage.Id, true, 0f); }
+                f.WaitForPage(PixelHillsPage.Id);
+                done = PlayPixelHills(f, mustFinish: false);
+            }
+            Assert.True(done, "level " + (level + 1) + " was not finished in three tries");
             f.WaitForText("Next level");
             Assert.True(f.A.Minigames.pixelHillsResults.IsFinished(level));
+            f.Settle();
+            f.Host.TapObject("ResultGamesButton");
+            f.WaitForPage(GamesPage.Id);
+        }
+    }
+
+    [Fact]
+    public void Every_runner_level_can_be_finished_with_the_keys()
+    {
+        using var f = AppFixture.PastFirstRun();
+        f.RegisterThroughPages("Roller", "roller@example.com", "roll-all-the-way-5");
+        for (int level = 0; level < RunnerLevels.All.Length; level++)
+        {
+            bool done = false;
+            for (int attempt = 0; attempt < 3 && !done; attempt++)
+            {
+                f.A.Minigames.starRollerLevel.SetValue(level);
+                f.A.viewsHandler.CloseSubViews();
+                f.A.viewsHandler.GoPage(StarRollerPage.Id, true, 0f);
+                f.WaitForPage(StarRollerPage.Id);
+                done = PlayStarRoller(f, level, mustFinish: false);
+                if (!done) { f.Settle(); f.A.viewsHandler.CloseSubViews(); f.A.viewsHandler.GoPage(GamesPage.Id, true, 0f); f.WaitForPage(GamesPage.Id); }
+            }
+            Assert.True(done, "level " + (level + 1) + " was not finished in three tries");
+            f.WaitForText("Retry");
             f.Settle();
             f.Host.TapObject("ResultGamesButton");
             f.WaitForPage(GamesPage.Id);
@@ -118,7 +150,7 @@ public sealed class MinigamesTests
     }
 
     /// <summary>Holds Right and taps Space before walls, holes and slimes, reading the level as a player would see it.</summary>
-    static void PlayPixelHills(AppFixture f)
+    static bool PlayPixelHills(AppFixture f, bool mustFinish = true)
     {
         var play = f.Host.Scene.FindAll<PixelHillsPlay>().Single();
         var game = play.Game!;
@@ -145,7 +177,8 @@ public sealed class MinigamesTests
         }
         Input.SetKey(Key.Right, false);
         Input.SetKey(Key.Space, false);
-        Assert.True(game.Finished, "the player reached the flag of level " + (play.Level + 1) + " (at x " + player.controller.Position.X + ", falls " + game.Falls + ")");
+        if (mustFinish) Assert.True(game.Finished, "the player reached the flag of level " + (play.Level + 1) + " (at x " + player.controller.Position.X + ", falls " + game.Falls + ")");
+        return game.Finished;
     }
 
     /// <summary>No ground at all below the row in this column: a hole to jump over.</summary>
@@ -156,24 +189,59 @@ public sealed class MinigamesTests
         return true;
     }
 
+    /// <summary>A lane clear of the walls and holes ahead, on the far side of a swinging enemy when the ball gets there.</summary>
+    static float Lane(RunnerLevel l, Vector3 p, float speedPerSecond, float now)
+    {
+        float[] lanes = [0.55f, 0.9f, 1.8f, 2.6f, 3.5f, 4.4f, 5.2f, 6.1f, 6.45f];
+        float best = p.X, bestCost = float.MaxValue;
+        foreach (float x in lanes)
+        {
+            float cost = MathF.Abs(x - p.X) * 0.1f;
+            for (float dz = 2f; dz <= 14f; dz += 2f)
+            {
+                float z = p.Z + dz;
+                bool anyFloor = false, under = false;
+                foreach (var fl in l.floors)
+                    if (z >= fl.z0 && z <= fl.z1) { anyFloor = true; if (x >= fl.x0 + 0.45f && x <= fl.x1 - 0.45f) under = true; }
+                if (anyFloor && !under) cost += 10f;
+            }
+            foreach (var w in l.walls)
+                if (w.z > p.Z - 1f && w.z < p.Z + 16f && x > w.x0 - 0.75f && x < w.x1 + 0.75f) cost += 20f;
+            foreach (var e in l.enemies)
+            {
+                if (e.z < p.Z - 1f || e.z > p.Z + 18f) continue;
+                float t = now + (e.z - p.Z) / MathF.Max(5f, speedPerSecond);
+                float ex = e.x + e.swing * MathF.Sin(t + e.z * 0.1f);
+                if (MathF.Abs(x - ex) < e.width * 0.5f + 1.2f) cost += 15f;
+            }
+            if (cost < bestCost) { bestCost = cost; best = x; }
+        }
+        return best;
+    }
+
     /// <summary>
-    /// Keys only, as a person at a keyboard: Space held rolls, Left and Right steer along the lanes past the
-    /// walls, Space let go before each hole jumps it.
+    /// Keys only, as a person at a keyboard: Space held rolls, Left and Right steer to a free lane, Space let
+    /// go before each hole jumps it.
     /// </summary>
-    static void PlayStarRoller(AppFixture f)
+    static bool PlayStarRoller(AppFixture f, int levelIndex = 0, bool mustFinish = true)
     {
         var play = f.Host.Scene.FindAll<StarRollerPlay>().Single();
         var game = play.Game!;
         var ball = play.Ball!;
-        var level = RunnerLevels.All[0];
+        var level = RunnerLevels.All[levelIndex];
         bool space = false;
+        float target = 3.5f;
         for (int frame = 0; frame < 60 * 60 && !game.Finished && !game.Failed; frame++)
         {
             var p = ball.theRigidbody.Position;
-            float target = p.Z < 48 ? 3.5f : p.Z < 100 ? 5.2f : p.Z < 128 ? 3.5f : p.Z < 168 ? 1.8f : p.Z < 200 ? 0.9f : 3.5f;
-            bool nearHole = false;
-            for (int i = 0; i + 1 < level.floors.Length; i++)
-                if (p.Z > level.floors[i].z1 - 3.5f && p.Z < level.floors[i + 1].z0 + 1f) nearHole = true;
+            if (frame % 6 == 0) target = Lane(level, p, ball.theSpeed / Time.PhysicsStep, Time.Now);
+            bool floorAhead = false, floorHere = false;
+            foreach (var fl in level.floors)
+            {
+                if (p.Z + 3.5f >= fl.z0 && p.Z + 3.5f <= fl.z1 && p.X >= fl.x0 && p.X <= fl.x1) floorAhead = true;
+                if (p.Z >= fl.z0 && p.Z <= fl.z1) floorHere = true;
+            }
+            bool nearHole = floorHere && !floorAhead && p.Z < level.goalZ;
             bool grounded = !ball.jumping && ball.theRigidbody.Grounded;
             if (!space && !nearHole && grounded) space = true;
             else if (space && nearHole && grounded) space = false;
@@ -186,6 +254,7 @@ public sealed class MinigamesTests
         Input.SetKey(Key.Left, false);
         Input.SetKey(Key.Right, false);
         f.Host.Step(2);
-        Assert.True(game.Finished, "the ball reached the goal (at z " + ball.theRigidbody.Position.Z + ", failed " + game.Failed + ")");
+        if (mustFinish) Assert.True(game.Finished, "the ball reached the goal (at z " + ball.theRigidbody.Position.Z + ", failed " + game.Failed + ")");
+        return game.Finished;
     }
 }

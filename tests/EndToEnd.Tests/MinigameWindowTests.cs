@@ -23,15 +23,17 @@ public sealed class MinigameWindowTests(ITestOutputHelper output)
         /// <summary>Walks onto the flag at once, to show the result.</summary>
         public bool finish;
         int frame;
+        bool placed;
 
         protected override void OnUpdate()
         {
             frame++;
-            if (finish && frame == 60)
+            if (finish && !placed && frame >= 40 && Owner.Scene!.FindAll<PixelHillsPlay>().FirstOrDefault() is { Game.player: { } player } play)
             {
-                var play = Owner.Scene!.FindAll<PixelHillsPlay>().Single();
+                // Once the level is up, drop in just before the flag.
                 var goal = play.Handler!.LevelRootObject!.GetComponentsInChildren<TM2_TileData>().First(d => d.tag == "goal");
-                play.Game!.player!.PlaceAt(new Vector2(goal.Transform.Position.X - 1f, goal.Transform.Position.Y));
+                player.PlaceAt(new Vector2(goal.Transform.Position.X - 1f, goal.Transform.Position.Y));
+                placed = true;
             }
             if (runner)
             {

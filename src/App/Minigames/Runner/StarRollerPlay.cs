@@ -40,8 +40,16 @@ public sealed class StarRollerPlay : Component
         (Color.Hex("#3A0F3F"), Color.Hex("#B0456E"), Color.Hex("#FFC53D")),
     ];
 
-    // Pages stay alive while another is shown: the world is made each time the page shows and removed when it hides.
+    // Pages stay alive while another is shown: the world is made when the page first starts, again each time
+    // it shows after that, and removed when it hides.
+    protected override void OnStart() => Build();
+
     protected override void OnEnabled()
+    {
+        if (IsStarted) Build();
+    }
+
+    void Build()
     {
         if (WorldRoot != null) return;
         var scene = Owner.Scene ?? Scene.Current;

@@ -32,8 +32,16 @@ public sealed class PixelHillsPlay : Component
     public ukT_GPI_Handler? Pad { get; private set; }
     public int Level => levelIndex?.value ?? 0;
 
-    // Pages stay alive while another is shown: the world is made each time the page shows and removed when it hides.
+    // Pages stay alive while another is shown: the world is made when the page first starts, again each time
+    // it shows after that, and removed when it hides.
+    protected override void OnStart() => Build();
+
     protected override void OnEnabled()
+    {
+        if (IsStarted) Build();
+    }
+
+    void Build()
     {
         if (WorldRoot != null) return;
         if (project == null || levelIndex == null || makePlayer == null) return;
@@ -46,7 +54,8 @@ public sealed class PixelHillsPlay : Component
         Pad = root.AddComponent<ukT_GPI_Handler>(g => { g.global = input; g.InitOnAwake = true; });
         Handler = root.AddComponent<TM2_TileMapHandler>(h =>
         {
-            h.project = project; h.levelIndex = levelIndex; h.levelContainer = levelContainer; h.ThePlayer = thePlayer;
+            // The level goes under this world's own root: a shared container would mix two pages' levels.
+            h.project = project; h.levelIndex = levelIndex; h.ThePlayer = thePlayer;
         });
         Handler.Init();
         var stats = root.AddComponent<TM2_Statistics>(s =>

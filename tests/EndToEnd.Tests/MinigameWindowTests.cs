@@ -70,7 +70,7 @@ public sealed class MinigameWindowTests(ITestOutputHelper output)
             SettingsStore.Open(Path.Combine(dir, "settings.json"));
             using (var host = new WindowHost(new WindowOptions
             {
-                Width = 540, Height = 960, ScreenshotPath = shot, ScreenshotFrames = 150, ClearColor = Palette.Letterbox,
+                Width = 540, Height = 960, ScreenshotPath = shot, ScreenshotFrames = shown.EndsWith("-finished", StringComparison.Ordinal) ? 400 : 150, ClearColor = Palette.Letterbox,
                 Setup = (scene, renderer) =>
                 {
                     app = BrintuApp.Build(scene, renderer, new AppSetup { BaseUrl = service.BaseUrl, DataDir = dir, SplashSeconds = 0f, OpenPage = page });

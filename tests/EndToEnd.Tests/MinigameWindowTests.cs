@@ -42,7 +42,8 @@ public sealed class MinigameWindowTests(ITestOutputHelper output)
                 return;
             }
             Input.SetKey(Key.Right, frame > 20);
-            Input.SetKey(Key.Space, frame % 70 is > 40 and < 52);
+            // A hop now and then (not on the way to the flag: it would jump over it).
+            Input.SetKey(Key.Space, !finish && frame % 70 is > 40 and < 52);
         }
     }
 

@@ -11,9 +11,9 @@ namespace Brintu.Bench;
 public static class Program
 {
     public static readonly string[] Names =
-        { "frame-home", "draw-home", "brush", "easing", "parse-interface", "service-interface", "service-scale", "startup", "soak", "video-decode", "video-start", "list-scroll", "webimage-cache", "friends-list", "chat-latency", "chat-fanout" };
+        { "frame-home", "draw-home", "brush", "easing", "parse-interface", "service-interface", "service-scale", "startup", "soak", "video-decode", "video-start", "list-scroll", "webimage-cache", "friends-list", "chat-latency", "chat-fanout", "platformer-frame", "runner-frame" };
 
-    static readonly HashSet<string> windowFigures = new() { "draw-home", "brush", "startup", "video-decode" };
+    static readonly HashSet<string> windowFigures = new() { "draw-home", "brush", "startup", "video-decode", "platformer-frame", "runner-frame" };
 
     public const string XvfbMarker = "BRINTU_BENCH_UNDER_XVFB";
 
@@ -94,6 +94,7 @@ public static class Program
         "friends-list" => FriendsListFigure.Run(quick),
         "chat-latency" => ChatLatencyFigure.Run(quick),
         "chat-fanout" => ChatFanoutFigure.Run(quick),
+        "platformer-frame" or "runner-frame" => MinigameFigure.Run(name, quick, HasDisplay()),
         _ => throw new ArgumentOutOfRangeException(nameof(name), name, "unknown figure"),
     };
 

@@ -271,6 +271,8 @@ public sealed class BrintuApp
             return;
         }
         if (AppPages.HasNoWayBack(vh.pageId)) return;
+        // A page may take the key itself (a game pauses).
+        if (page?.Owner.GetComponent<IBackKeyHandler>() is { } own && own.OnBackKey()) return;
         vh.GoBack();
     }
 }

@@ -12,6 +12,10 @@ public sealed class StandaloneTests(ITestOutputHelper output)
     public async Task The_development_api_of_the_program_needs_the_key_it_printed()
     {
         using var service = await StandaloneService.StartAsync("--dev");
+        // The key and the start-up line come on two streams, so the key may come a moment later.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!service.Output.Any(l => l.Contains("X-Dev-Key: ", StringComparison.Ordinal)) && waited.Elapsed < TimeSpan.FromSeconds(10))
+            await Task.Delay(20);
         var line = Assert.Single(service.Output, l => l.Contains("X-Dev-Key: ", StringComparison.Ordinal));
         var key = line[(line.IndexOf("X-Dev-Key: ", StringComparison.Ordinal) + "X-Dev-Key: ".Length)..].Trim();
         Assert.Matches("^[0-9a-f]{32}$", key);

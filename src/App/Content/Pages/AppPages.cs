@@ -105,6 +105,14 @@ public static class AppPages
         var chat = new PageTree();
         chat.siblings.Add(new ViewData(ChatPage.Id, ChatPage.Build(a)));
         home.children.Add(chat);
+        // The mini-games: the games page, and under it one page per game.
+        var games = new PageTree();
+        games.siblings.Add(new ViewData(GamesPage.Id, GamesPage.Build(a)));
+        var play = new PageTree();
+        play.siblings.Add(new ViewData(PixelHillsPage.Id, PixelHillsPage.Build(a)));
+        play.siblings.Add(new ViewData(StarRollerPage.Id, StarRollerPage.Build(a)));
+        games.children.Add(play);
+        home.children.Add(games);
         root.children.Add(home);
         return root;
     }

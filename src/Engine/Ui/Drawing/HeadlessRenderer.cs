@@ -24,7 +24,7 @@ public sealed class NullTexture : ITexture
 /// A renderer without a GPU: counts the draw calls of each frame and keeps the text drawn in the last
 /// frame (in a reused buffer) so tests can see what a person would read.
 /// </summary>
-public sealed class HeadlessRenderer : IRenderer
+public sealed partial class HeadlessRenderer : IRenderer
 {
     public readonly struct TextDraw
     {

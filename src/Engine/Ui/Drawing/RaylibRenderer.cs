@@ -21,7 +21,7 @@ public sealed class RaylibTexture : ITexture
 /// Draws the UI's screen-pixel world (origin bottom-left, y up) into the Raylib window, flipping y.
 /// Needs a live window. Allocates nothing per frame once its buffers have grown to the page's needs.
 /// </summary>
-public sealed class RaylibRenderer : IRenderer, IDisposable
+public sealed partial class RaylibRenderer : IRenderer, IDisposable
 {
     readonly FontLibrary fonts;
     readonly RaylibFontMetrics metrics;

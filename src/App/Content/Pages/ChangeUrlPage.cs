@@ -19,7 +19,7 @@ public static class ChangeUrlPage
             ContentArtwork.Background(o);
             var back = PageKit.IconButton(o, "BackButton", 120f, Palette.OnDark.WithAlpha(0.16f), (p, s) => ContentArtwork.BackIcon(p, s, Palette.OnDark));
             ContentArtwork.At(back.Rect!, 70f, new Vector2(120f, 120f), -430f);
-            back.onClick.AddListener(a.viewsHandler.GoBack);
+            back.onClick.AddListener(a.Navigation.viewsHandler.GoBack);
             var title = PageKit.Text(o, "Title", "dev_server_url", "Server address", Palette.TextTitle, Palette.OnDark, FontStyle.Bold);
             ContentArtwork.At(title.rectTransform, 75f, new Vector2(700f, 110f));
 
@@ -32,7 +32,7 @@ public static class ChangeUrlPage
             var get = PageKit.BigButton(card.Owner, "GetButton", "dev_get", "Show current", new Vector2(400f, PageKit.ButtonHeight), Palette.Accent, Palette.BackgroundTop);
             ContentArtwork.At(get.Rect!, 260f, get.Rect!.sizeDelta, 220f);
 
-            var screen = card.Owner.AddComponent<WebRequest_ChangeUrl>(c => { c.webRequest = a.webRequest; c.urlField = field; c.developerOption = developer; });
+            var screen = card.Owner.AddComponent<WebRequest_ChangeUrl>(c => { c.webRequest = a.Service.webRequest; c.urlField = field; c.developerOption = developer; });
             set.onClick.AddListener(screen.SetUrl);
             get.onClick.AddListener(screen.GetUrl);
             field.onSubmit.AddListener(_ => screen.SetUrl());

@@ -20,7 +20,7 @@ public static class DeveloperLogPage
         o.AddComponent<GroupSettings>();
         o.AddComponent<ViewsHandler_View>(v =>
         {
-            v.theViewsHandler = a.viewsHandler;
+            v.theViewsHandler = a.Navigation.viewsHandler;
             v.theViewType = ViewType.Overlay;
             v.nonBlockingSubView = true;
             v.alwaysInteractable = true;
@@ -65,5 +65,5 @@ public static class DeveloperLogPage
 
     /// <summary>Opens the overlay when the developer option is on; returns the view, or null.</summary>
     public static ViewsHandler_View? OpenIfEnabled(Assets a) =>
-        a.developerLog.value ? a.viewsHandler.AddSubView(Build(a), 0f, true) : null;
+        a.Settings.developerLog.value ? a.Navigation.viewsHandler.AddSubView(Build(a), 0f, true) : null;
 }

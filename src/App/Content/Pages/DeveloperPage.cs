@@ -23,7 +23,7 @@ public static class DeveloperPage
             ContentArtwork.Background(o);
             var back = PageKit.IconButton(o, "BackButton", 120f, Palette.OnDark.WithAlpha(0.16f), (p, s) => ContentArtwork.BackIcon(p, s, Palette.OnDark));
             ContentArtwork.At(back.Rect!, 70f, new Vector2(120f, 120f), -430f);
-            back.onClick.AddListener(a.viewsHandler.GoBack);
+            back.onClick.AddListener(a.Navigation.viewsHandler.GoBack);
             var title = PageKit.Text(o, "Title", "dev_title", "Developer tools", Palette.TextTitle, Palette.OnDark, FontStyle.Bold);
             ContentArtwork.At(title.rectTransform, 75f, new Vector2(700f, 110f));
 
@@ -35,22 +35,22 @@ public static class DeveloperPage
                 top += 200f;
                 return b;
             }
-            Entry("ServerUrlButton", "dev_server_url", "Server address").onClick.AddListener(() => a.viewsHandler.GoPage(ChangeUrlPage.Id, true, 0f));
+            Entry("ServerUrlButton", "dev_server_url", "Server address").onClick.AddListener(() => a.Navigation.viewsHandler.GoPage(ChangeUrlPage.Id, true, 0f));
             var reset = o.AddComponent<GlobalVariables_FactoryReset>();
             Entry("FactoryResetButton", "dev_factory_reset", "Factory reset").onClick.AddListener(() =>
             {
                 reset.Execute();
                 MessagePopup.ShowOwn(a, "dev_factory_reset", "Factory reset", "dev_factory_reset_done", "Everything stored was deleted. Restart the app to begin as on a new device.");
             });
-            if (a.viewsHandler.FindInTree(PaintBoardId) != null)
-                Entry("PaintBoardButton", "dev_paint_board", "Paint board").onClick.AddListener(() => a.viewsHandler.GoPage(PaintBoardId, true, 0f));
-            if (a.viewsHandler.FindInTree(VideoAdPage.Id) != null)
-                Entry("VideoAdButton", "dev_video_ad", "Video ad").onClick.AddListener(() => a.viewsHandler.GoPage(VideoAdPage.Id, true, 0f));
+            if (a.Navigation.viewsHandler.FindInTree(PaintBoardId) != null)
+                Entry("PaintBoardButton", "dev_paint_board", "Paint board").onClick.AddListener(() => a.Navigation.viewsHandler.GoPage(PaintBoardId, true, 0f));
+            if (a.Navigation.viewsHandler.FindInTree(VideoAdPage.Id) != null)
+                Entry("VideoAdButton", "dev_video_ad", "Video ad").onClick.AddListener(() => a.Navigation.viewsHandler.GoPage(VideoAdPage.Id, true, 0f));
             // The share sheet and the picture picker as a person meets them.
             var share = o.AddComponent<Widgets.NativeShare_Screenshot>();
             Entry("ShareSheetButton", "dev_share_sheet", "Share sheet").onClick.AddListener(() =>
             {
-                share.text = "Scratch tickets with me on Brintu: " + a.webRequest.url.Replace("/api/v1", "/pages/download", StringComparison.Ordinal);
+                share.text = "Scratch tickets with me on Brintu: " + a.Service.webRequest.url.Replace("/api/v1", "/pages/download", StringComparison.Ordinal);
                 share.Execute();
             });
             Entry("PicturePickerButton", "dev_picture_picker", "Picture picker").onClick.AddListener(() =>
@@ -58,7 +58,7 @@ public static class DeveloperPage
             Entry("LogButton", "dev_log", "On-screen log").onClick.AddListener(() =>
             {
                 // The log is an overlay that leaves the page below usable.
-                a.developerLog.value = true;
+                a.Settings.developerLog.value = true;
                 DeveloperLogPage.OpenIfEnabled(a);
             });
         });

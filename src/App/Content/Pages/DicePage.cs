@@ -178,10 +178,10 @@ public static class DicePage
             // ---- behaviour ----
             var endpoint = o.AddComponent<WebRequest_Brintu_Dozeder>(e =>
             {
-                e.webRequest = a.webRequest;
-                e.popupHeader = a.popupHeader; e.popupBody = a.popupBody; e.popupButtonLabel = a.popupButtonLabel;
+                e.webRequest = a.Service.webRequest;
+                e.popupHeader = a.Popup.popupHeader; e.popupBody = a.Popup.popupBody; e.popupButtonLabel = a.Popup.popupButtonLabel;
                 a.Dice.WireTo(e);
-                e.onFail = Ev(events, "DozederFail", a.openMessagePopup.Invoke);
+                e.onFail = Ev(events, "DozederFail", a.Service.openMessagePopup.Invoke);
             });
             var bonus = o.AddComponent<ViewsHandler_Dozeder_UI_BonusPopup>(b =>
             {
@@ -195,15 +195,15 @@ public static class DicePage
             var c = o.AddComponent<ViewsHandler_Dozeder_UI_Code>(c =>
             {
                 a.Dice.WireTo(c);
-                c.isRewardedEvent = a.onRewardedEvent; c.notRewardedEvent = a.onNotRewardedEvent;
-                c.onFinishDozederPopup = Ev(events, "FinishPopup", () => a.viewsHandler.AddSubView(endOfGame, 0f, true));
-                c.onExecute = Ev(events, "AdRequested", a.showWaiting.Invoke);
-                c.onSuccess = Ev(events, "AdShown", a.hideWaiting.Invoke);
-                c.ticketFinishedEvent = a.scratchTicketFinished;
-                c.updateInterfaceEvent = a.updateInterfaceEvent;
+                c.isRewardedEvent = a.Ads.onRewardedEvent; c.notRewardedEvent = a.Ads.onNotRewardedEvent;
+                c.onFinishDozederPopup = Ev(events, "FinishPopup", () => a.Navigation.viewsHandler.AddSubView(endOfGame, 0f, true));
+                c.onExecute = Ev(events, "AdRequested", a.Service.showWaiting.Invoke);
+                c.onSuccess = Ev(events, "AdShown", a.Service.hideWaiting.Invoke);
+                c.ticketFinishedEvent = a.Events.scratchTicketFinished;
+                c.updateInterfaceEvent = a.Events.updateInterfaceEvent;
                 c.webRequest_Brintu_Dozeder = endpoint;
                 c.viewsHandler_Dozeder_UI_BonusPopup = bonus;
-                c.maxMediation = a.adsMediation;
+                c.maxMediation = a.Ads.adsMediation;
                 c.mainGameplayGetStartPageCanvas = start;
                 c.mainGameplayUpperCanvas = upper;
                 c.mainGamelplayDiceCanvas = diceArea;

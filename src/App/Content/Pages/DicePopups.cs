@@ -15,7 +15,7 @@ public static class DicePopups
         o.AddComponent<GroupSettings>();
         var view = o.AddComponent<ViewsHandler_View>(v =>
         {
-            v.theViewsHandler = a.viewsHandler;
+            v.theViewsHandler = a.Navigation.viewsHandler;
             v.theViewType = ViewType.Popup;
             v.dimPageTemplate = TabsArtwork.DimLayer();
         });
@@ -55,6 +55,6 @@ public static class DicePopups
 
     static void Close(Assets a, ViewsHandler_View view)
     {
-        if (!view.IsDestroyed) a.viewsHandler.RemoveView(view);
+        if (!view.IsDestroyed) a.Navigation.viewsHandler.RemoveView(view);
     }
 }

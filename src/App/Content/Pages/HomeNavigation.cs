@@ -44,13 +44,13 @@ public static class HomeNavigation
 
         var nav = bar.Owner.AddComponent<NavigationBar>(n =>
         {
-            n.viewsHandler = a.viewsHandler;
+            n.viewsHandler = a.Navigation.viewsHandler;
             n.labelIdle = Palette.OnDarkSoft;
             n.labelActive = Palette.OnDark;
             n.markerIdle = Color.Clear;
             n.markerActive = Palette.Accent;
         });
-        var shown = Areas(a).Where(e => a.viewsHandler.FindInTree(e.PageId) != null).ToList();
+        var shown = Areas(a).Where(e => a.Navigation.viewsHandler.FindInTree(e.PageId) != null).ToList();
         float width = 1080f / Math.Max(1, shown.Count);
         for (int i = 0; i < shown.Count; i++)
             nav.items.Add(Entry(bar.Owner, shown[i], new Vector2((i + 0.5f) * width - 540f, 0f), width));

@@ -32,7 +32,7 @@ public static class HomeWrapper
             view.wrapperInner = inner.Owner;
             o.AddComponent<WrapperInnerFit>(f => { f.wrapper = view; f.inner = inner; });
             // Refresh the home state at once when the home is entered, not only at the next poll.
-            o.AddComponent<RaiseOnEnable>(r => r.gameEvent = a.updateInterfaceEvent);
+            o.AddComponent<RaiseOnEnable>(r => r.gameEvent = a.Events.updateInterfaceEvent);
 
             BuildHeader(o, a);
             var area = ContentArtwork.At(UiRect.Create("TabStripArea", o), TabStripTop, new Vector2(1080f, TicketTabStrip.Height));

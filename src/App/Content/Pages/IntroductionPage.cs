@@ -30,9 +30,9 @@ public static class IntroductionPage
         {
             o.AddComponent<UiRect>().Stretch();
             o.AddComponent<GroupSettings>();
-            var view = o.AddComponent<ViewsHandler_View>(v => { v.theViewsHandler = a.viewsHandler; v.theViewType = ViewType.Page; });
+            var view = o.AddComponent<ViewsHandler_View>(v => { v.theViewsHandler = a.Navigation.viewsHandler; v.theViewType = ViewType.Page; });
             // Leaving the introduction means it has been seen: it is not shown again.
-            view.animateOutStart.AddListener(() => a.introductionSeen.SetValue(true));
+            view.animateOutStart.AddListener(() => a.Settings.introductionSeen.SetValue(true));
 
             var back = UiRect.Create("Background", o);
             back.Stretch();
@@ -68,7 +68,7 @@ public static class IntroductionPage
 
             var nextButton = TabsArtwork.PillButton("NextButton", o, new Vector2(1f, 0f), new Vector2(-250f, 210f), new Vector2(360f, 130f),
                 Palette.Go, Palette.OnDark, "Next", out var nextLabel);
-            nextButton.Owner.AddComponent<ViewsHandler_GoToPage>(g => { g.viewsHandler = a.viewsHandler; g.viewId = MainPageId; });
+            nextButton.Owner.AddComponent<ViewsHandler_GoToPage>(g => { g.viewsHandler = a.Navigation.viewsHandler; g.viewId = MainPageId; });
 
             var intro = o.AddComponent<ViewsHandler_IntroductionPage>(p =>
             {

@@ -22,7 +22,7 @@ public static class PaintBoardPage
         ContentArtwork.Background(o);
         var backButton = PageKit.IconButton(o, "BackButton", 120f, Palette.OnDark.WithAlpha(0.16f), (p, s) => ContentArtwork.BackIcon(p, s, Palette.OnDark));
         ContentArtwork.At(backButton.Rect!, 70f, new Vector2(120f, 120f), -430f);
-        backButton.onClick.AddListener(a.viewsHandler.GoBack);
+        backButton.onClick.AddListener(a.Navigation.viewsHandler.GoBack);
         var title = PageKit.Text(o, "Title", "dev_paint_board", "Paint board", Palette.TextTitle, Palette.OnDark, FontStyle.Bold);
         ContentArtwork.At(title.rectTransform, 75f, new Vector2(700f, 110f));
 
@@ -30,11 +30,11 @@ public static class PaintBoardPage
         boardRect.sizeDelta = new Vector2(BoardSide, BoardSide);
         boardRect.anchoredPosition = new Vector2(0, 250);
         var image = boardRect.Owner.AddComponent<RawImage>();
-        o.AddComponent<MouseTouchHandler>(h => h.mouseTouch = a.mouseTouch);
+        o.AddComponent<MouseTouchHandler>(h => h.mouseTouch = a.Widgets.mouseTouch);
         var board = boardRect.Owner.AddComponent<PaintPolygon>(p =>
         {
             p.display = image;
-            p.mouseTouch = a.mouseTouch;
+            p.mouseTouch = a.Widgets.mouseTouch;
             p.pixelWidth = 512;
             p.pixelHeight = 512;
         });

@@ -24,7 +24,7 @@ public static class SelectBankCountryPage
             ContentArtwork.At(ContentArtwork.Logo(o, 220f), 110f, new Vector2(528f, 341f));
             var back = PageKit.IconButton(o, "BackButton", 120f, Palette.OnDark.WithAlpha(0.16f), (p, s) => ContentArtwork.BackIcon(p, s, Palette.OnDark));
             ContentArtwork.At(back.Rect!, 70f, new Vector2(120f, 120f), -430f);
-            back.onClick.AddListener(() => a.viewsHandler.GoPage(SelectLanguagePage.Id, true, 0f));
+            back.onClick.AddListener(() => a.Navigation.viewsHandler.GoPage(SelectLanguagePage.Id, true, 0f));
 
             var card = PageKit.Card(o, "Card", 560f, new Vector2(940f, 1120f));
             var title = PageKit.Text(card.Owner, "Title", "select_country_title", "Country", Palette.TextTitle, Palette.Ink, FontStyle.Bold);
@@ -42,7 +42,7 @@ public static class SelectBankCountryPage
                 var market = picker.Chosen;
                 if (market == null) return;
                 a.Account.marketID.SetValue(market.code ?? "");
-                a.viewsHandler.GoPage(NextId, true, 0f);
+                a.Navigation.viewsHandler.GoPage(NextId, true, 0f);
             });
         });
     }

@@ -47,7 +47,7 @@ public static class SelectLanguagePage
                 if (entry == null) return;
                 if (ChangeLanguage.Instance != null) ChangeLanguage.Instance.LoadLocale(entry.code);
                 else { a.Account.appLanguage.SetValue(entry.code ?? ""); Brintu_LocalizationSystemManager.instance?.Execute(entry.code); }
-                a.viewsHandler.GoPage(NextId, true, 0f);
+                a.Navigation.viewsHandler.GoPage(NextId, true, 0f);
             });
         });
     }
@@ -63,10 +63,10 @@ public static class SelectLanguagePage
     /// <summary>The language list's failure opens the message popup with the service's texts.</summary>
     public static void Wire(WebRequestEndpoint e, Assets a)
     {
-        e.webRequest = a.webRequest;
-        e.popupHeader = a.popupHeader;
-        e.popupBody = a.popupBody;
-        e.popupButtonLabel = a.popupButtonLabel;
+        e.webRequest = a.Service.webRequest;
+        e.popupHeader = a.Popup.popupHeader;
+        e.popupBody = a.Popup.popupBody;
+        e.popupButtonLabel = a.Popup.popupButtonLabel;
         var fail = e.Owner.AddComponent<EventVariable>();
         fail.eventSlot.AddListener(() => MessagePopup.ShowPlain(a));
         e.onFail = fail;

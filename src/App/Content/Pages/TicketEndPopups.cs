@@ -36,28 +36,28 @@ public static class TicketEndPopups
         TicketUi.Plain(medal.Owner, "PrizeStar", "★", Palette.TextTitle * 1.3f, Palette.OnDark, Vector2.Zero, FontStyle.Bold).Owner.Rect!.sizeDelta = new Vector2(170, 170);
         TicketUi.ShowWhile(card.Owner, medal.Owner, a.Tickets.isWinningTicket);
 
-        TicketUi.Bound(card.Owner, "Header", a.popupHeader, Palette.TextHeading, Palette.Ink, new Vector2(0, 150), FontStyle.Bold);
-        TicketUi.Bound(card.Owner, "Body", a.popupBody, Palette.TextBody, Palette.InkSoft, new Vector2(0, 40));
+        TicketUi.Bound(card.Owner, "Header", a.Popup.popupHeader, Palette.TextHeading, Palette.Ink, new Vector2(0, 150), FontStyle.Bold);
+        TicketUi.Bound(card.Owner, "Body", a.Popup.popupBody, Palette.TextBody, Palette.InkSoft, new Vector2(0, 40));
 
         var payMe = TicketUi.BoundButton(card.Owner, "PayMeButton", a.Tickets.popupButtonPaymeLabel, Palette.Gold, Palette.Ink, new Vector2(0, -110));
         payMe.onClick.AddListener(() => { a.Tickets.openTicketPayout.Invoke(); Close(a, view); });
         TicketUi.ShowWhile(card.Owner, payMe.Owner, a.Tickets.ticketHasPayment);
 
-        var ok = TicketUi.BoundButton(card.Owner, "OkButton", a.popupButtonLabel, Palette.Go, Palette.OnDark, new Vector2(0, -240), "OK");
+        var ok = TicketUi.BoundButton(card.Owner, "OkButton", a.Popup.popupButtonLabel, Palette.Go, Palette.OnDark, new Vector2(0, -240), "OK");
         ok.onClick.AddListener(() =>
         {
             Close(a, view);
             onOk.Execute();
-            a.updateInterfaceEvent.Raise();
+            a.Events.updateInterfaceEvent.Raise();
         });
     });
 
     /// <summary>The service's popup on opening a card (a streak or a notice).</summary>
     public static Template Daily(Assets a) => Popup(a, "DailyPopup", (card, view) =>
     {
-        TicketUi.Bound(card.Owner, "Header", a.popupHeader, Palette.TextHeading, Palette.Ink, new Vector2(0, 150), FontStyle.Bold);
-        TicketUi.Bound(card.Owner, "Body", a.popupBody, Palette.TextBody, Palette.InkSoft, new Vector2(0, 20));
-        var ok = TicketUi.BoundButton(card.Owner, "OkButton", a.popupButtonLabel, Palette.Go, Palette.OnDark, new Vector2(0, -200), "OK");
+        TicketUi.Bound(card.Owner, "Header", a.Popup.popupHeader, Palette.TextHeading, Palette.Ink, new Vector2(0, 150), FontStyle.Bold);
+        TicketUi.Bound(card.Owner, "Body", a.Popup.popupBody, Palette.TextBody, Palette.InkSoft, new Vector2(0, 20));
+        var ok = TicketUi.BoundButton(card.Owner, "OkButton", a.Popup.popupButtonLabel, Palette.Go, Palette.OnDark, new Vector2(0, -200), "OK");
         ok.onClick.AddListener(() => Close(a, view));
     });
 
@@ -109,7 +109,7 @@ public static class TicketEndPopups
     static void Close(Assets a, ViewsHandler_View view)
     {
         if (view.IsDestroyed) return;
-        a.viewsHandler.RemoveView(view);
+        a.Navigation.viewsHandler.RemoveView(view);
     }
 
     /// <summary>A popup: a dimmed backdrop that takes every touch, and a rounded card in the middle.</summary>
@@ -119,7 +119,7 @@ public static class TicketEndPopups
         o.AddComponent<GroupSettings>();
         var view = o.AddComponent<ViewsHandler_View>(v =>
         {
-            v.theViewsHandler = a.viewsHandler;
+            v.theViewsHandler = a.Navigation.viewsHandler;
             v.theViewType = ViewType.Popup;
             v.dimPageTemplate = TabsArtwork.DimLayer();
         });

@@ -32,7 +32,7 @@ public static class TicketPage
         var renderer = UiSystem.Current?.Renderer;
         o.AddComponent<UiRect>(r => r.Stretch());
         o.AddComponent<GroupSettings>();
-        var pageView = o.AddComponent<ViewsHandler_View>(v => { v.theViewsHandler = a.viewsHandler; v.theViewType = ViewType.Page; });
+        var pageView = o.AddComponent<ViewsHandler_View>(v => { v.theViewsHandler = a.Navigation.viewsHandler; v.theViewType = ViewType.Page; });
         // The bubbles belong to the card they came with: another ticket's page opens without them.
         pageView.animateInStart.AddListener(() => a.Tickets.showRewardBubbles.SetValue(false));
 
@@ -46,7 +46,7 @@ public static class TicketPage
         var strip = UiRect.Create("CarouselSlot", o);
         strip.sizeDelta = new Vector2(CardSide, 180);
         strip.anchoredPosition = new Vector2(0, CarouselY);
-        var carousel = CarouselView.Build(a.displayLinkUrl, strip);
+        var carousel = CarouselView.Build(a.Widgets.displayLinkUrl, strip);
         strip.Owner.SetActive(false);
 
         // The card: face below, cover above, highlights and the win banner over both.
@@ -93,7 +93,7 @@ public static class TicketPage
             c.gameInstanceId = a.Tickets.gameInstanceId;
             c.showAdEvent = a.Tickets.showAdEvent;
             c.destroyAdEvent = a.Tickets.destroyAdEvent;
-            c.mouseTouch = a.mouseTouch;
+            c.mouseTouch = a.Widgets.mouseTouch;
             c.enableOnWin = win.Owner;
             c.showRewardBubbles = a.Tickets.showRewardBubbles;
             c.rewardBubblesType = a.Tickets.rewardBubblesType;
@@ -116,12 +116,12 @@ public static class TicketPage
         // Hidden until a card arrives: nothing half-drawn shows.
         cardRect.Owner.SetActive(false);
 
-        o.AddComponent<MouseTouchHandler>(h => h.mouseTouch = a.mouseTouch);
-        var sounds = o.AddComponent<SoundPlayer_Play>(p => p.soundPlayer = a.soundPlayer);
+        o.AddComponent<MouseTouchHandler>(h => h.mouseTouch = a.Widgets.mouseTouch);
+        var sounds = o.AddComponent<SoundPlayer_Play>(p => p.soundPlayer = a.Widgets.soundPlayer);
         card.playSounds = sounds.PlayOneShot;
         var artwork = o.AddComponent<TicketArtworkDownload>(d =>
         {
-            d.webRequest = a.webRequest;
+            d.webRequest = a.Service.webRequest;
             d.marketID = a.Account.marketID;
             d.downloadedImages = a.Tickets.ticketArtwork;
         });
@@ -134,7 +134,7 @@ public static class TicketPage
         var page = o.AddComponent<TicketPageController>(p =>
         {
             a.Tickets.WireTo(p);
-            p.viewsHandler = a.viewsHandler; p.hideWaiting = a.hideWaiting;
+            p.viewsHandler = a.Navigation.viewsHandler; p.hideWaiting = a.Service.hideWaiting;
             p.lockedPopup = (t, m) => TicketEndPopups.Locked(a, t, m);
             p.partnerHiddenIcon = TicketArtwork.HiddenIcon;
             p.slotHint = slotHint; p.title = title; p.hint = hint; p.carousel = carousel;
@@ -147,15 +147,15 @@ public static class TicketPage
         page.friendsPlaySession = TicketEndPopups.FriendsPlaySession(a);
 
         Wire(a, get);
-        get.onExecute = Ev(events, "GetExecute", a.showWaiting.Invoke);
+        get.onExecute = Ev(events, "GetExecute", a.Service.showWaiting.Invoke);
         get.onSuccess = Ev(events, "GetSuccess", page.Play);
-        get.onFail = Ev(events, "GetFail", () => { a.hideWaiting.Invoke(); a.openMessagePopup.Invoke(); });
+        get.onFail = Ev(events, "GetFail", () => { a.Service.hideWaiting.Invoke(); a.Service.openMessagePopup.Invoke(); });
         get.onDisplayTicket = Ev(events, "GetDisplay", page.Display);
         get.onShowRandomFriendPopup = Ev(events, "GetRandomFriend", page.OpenRandomFriend);
-        get.popupType = a.popupType;
-        get.popupUrl = a.popupUrl;
-        get.popupCloseButtonLabel = a.popupCloseButtonLabel;
-        get.popupActionEvent = a.popupActionEvent;
+        get.popupType = a.Popup.popupType;
+        get.popupUrl = a.Popup.popupUrl;
+        get.popupCloseButtonLabel = a.Popup.popupCloseButtonLabel;
+        get.popupActionEvent = a.Popup.popupActionEvent;
         get.popupRandomFriendHeader = a.Tickets.popupRandomFriendHeader;
         get.popupRandomFriendBody = a.Tickets.popupRandomFriendBody;
         get.popupButtonRandomFriendPlayLabel = a.Tickets.popupButtonRandomFriendPlayLabel;
@@ -169,17 +169,17 @@ public static class TicketPage
         get.promptUserBlockedPlayOn = a.Tickets.promptUserBlockedPlayOn;
         get.randomFriendPlayEventListener = a.Tickets.randomFriendPlayEventListener;
         get.randomFriendCloseEventListener = a.Tickets.randomFriendCloseEventListener;
-        get.scratchTicketFinished = a.scratchTicketFinished;
-        get.scratchTicketNew = a.scratchTicketNew;
+        get.scratchTicketFinished = a.Events.scratchTicketFinished;
+        get.scratchTicketNew = a.Events.scratchTicketNew;
         get.activeTicket = a.Tickets.activeTicket;
         get.activeUserID = a.Account.userUId;
         get.webRequest_Brintu_InviteeRandomTicket_New = invitee;
         get.onAdvertisements.AddListener(ads => strip.Owner.SetActive(ads.Count > 0));
 
         Wire(a, done);
-        done.onExecute = Ev(events, "DoneExecute", a.showWaiting.Invoke);
-        done.onSuccess = Ev(events, "DoneSuccess", a.hideWaiting.Invoke);
-        done.onFail = Ev(events, "DoneFail", () => { a.hideWaiting.Invoke(); a.openMessagePopup.Invoke(); });
+        done.onExecute = Ev(events, "DoneExecute", a.Service.showWaiting.Invoke);
+        done.onSuccess = Ev(events, "DoneSuccess", a.Service.hideWaiting.Invoke);
+        done.onFail = Ev(events, "DoneFail", () => { a.Service.hideWaiting.Invoke(); a.Service.openMessagePopup.Invoke(); });
         done.onShowEndGamePopup = Ev(events, "DoneEndOfGame", page.OpenEndOfGame);
         done.onShowRandomFriendPopup = Ev(events, "DoneFriendOffer", page.OpenFriendsPlaySession);
         done.onRevealWheel = Ev(events, "RevealBonusWheel", () => { page.MarkBonusWheelSymbols(); a.Wheels.openBonusWheel.Invoke(); });
@@ -208,22 +208,22 @@ public static class TicketPage
         done.rewardedWheelButton_spin = a.Wheels.rewardedWheelButton_spin; done.rewardedWheelButton_close = a.Wheels.rewardedWheelButton_close;
         done.ExtraWheel_RewardedAD_id = a.Wheels.ExtraWheel_RewardedAD_id;
         done.userEmailGlobalString = a.Account.userEmailGlobalString;
-        done.scratchTicketFinished = a.scratchTicketFinished;
+        done.scratchTicketFinished = a.Events.scratchTicketFinished;
         done.activeTicketGlobal = a.Tickets.activeTicket;
         done.webRequest_Brintu_RandomTicketFetch = randomFetch;
         card.webRequestScratchTicketFinished = done;
         card.onFinished = Ev(events, "CardFinished", page.Finished);
 
         Wire(a, randomFetch);
-        randomFetch.onSuccess = Ev(events, "RandomFetchSuccess", a.hideWaiting.Invoke);
-        randomFetch.onFail = Ev(events, "RandomFetchFail", () => { a.hideWaiting.Invoke(); a.openMessagePopup.Invoke(); });
+        randomFetch.onSuccess = Ev(events, "RandomFetchSuccess", a.Service.hideWaiting.Invoke);
+        randomFetch.onFail = Ev(events, "RandomFetchFail", () => { a.Service.hideWaiting.Invoke(); a.Service.openMessagePopup.Invoke(); });
         randomFetch.userEmailGlobalString = a.Account.userEmailGlobalString;
-        randomFetch.updateInterface = a.updateInterfaceEvent;
-        randomFetch.scratchTicketFinished = a.scratchTicketFinished;
+        randomFetch.updateInterface = a.Events.updateInterfaceEvent;
+        randomFetch.scratchTicketFinished = a.Events.scratchTicketFinished;
 
         Wire(a, invitee);
-        invitee.onSuccess = Ev(events, "DeclineSuccess", a.hideWaiting.Invoke);
-        invitee.onFail = Ev(events, "DeclineFail", () => { a.hideWaiting.Invoke(); a.openMessagePopup.Invoke(); });
+        invitee.onSuccess = Ev(events, "DeclineSuccess", a.Service.hideWaiting.Invoke);
+        invitee.onFail = Ev(events, "DeclineFail", () => { a.Service.hideWaiting.Invoke(); a.Service.openMessagePopup.Invoke(); });
         invitee.onShowEndGamePopup = Ev(events, "DeclineEndOfGame", page.OpenEndOfGameAfterDecline);
         invitee.onRevealDailyWheel = Ev(events, "DeclineDailyWheel", a.Wheels.openDailyWheel.Invoke);
         invitee.dailyWheelIdx = a.Wheels.dailyWheelIdx;
@@ -231,12 +231,12 @@ public static class TicketPage
         invitee.DailyWheel_Button = a.Wheels.DailyWheel_Button; invitee.DailyWheel_InfoRank = a.Wheels.DailyWheel_InfoRank;
         invitee.rewardedWheelButton_spin = a.Wheels.rewardedWheelButton_spin; invitee.rewardedWheelButton_close = a.Wheels.rewardedWheelButton_close;
         invitee.ExtraWheel_RewardedAD_id = a.Wheels.ExtraWheel_RewardedAD_id;
-        invitee.scratchTicketFinished = a.scratchTicketFinished;
+        invitee.scratchTicketFinished = a.Events.scratchTicketFinished;
         invitee.popupOKButtonEvent = a.Tickets.ticketPopupOkButtonEvent;
 
         // The card's ad requests go to the one ad component.
         var adListener = events.AddComponent<GameEventListener>(l => l.Event = a.Tickets.showAdEvent);
-        adListener.Response.AddListener(() => a.adsMediation?.ShowAdWithID(ScratchAdId));
+        adListener.Response.AddListener(() => a.Ads.adsMediation?.ShowAdWithID(ScratchAdId));
     });
 
     static void Top(UiRect r, float y)
@@ -247,10 +247,10 @@ public static class TicketPage
 
     static void Wire(Assets a, WebRequestEndpoint e)
     {
-        e.webRequest = a.webRequest;
-        e.popupHeader = a.popupHeader;
-        e.popupBody = a.popupBody;
-        e.popupButtonLabel = a.popupButtonLabel;
+        e.webRequest = a.Service.webRequest;
+        e.popupHeader = a.Popup.popupHeader;
+        e.popupBody = a.Popup.popupBody;
+        e.popupButtonLabel = a.Popup.popupButtonLabel;
     }
 
     static EventVariable Ev(SceneObject parent, string name, Action action)

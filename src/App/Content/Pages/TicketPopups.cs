@@ -27,8 +27,8 @@ public static class TicketPopups
 
     /// <summary>The texts are the slot's, put into popupHeader and popupBody by the tab just before it opens.</summary>
     public static Template Blocked(Assets a) => Popup(a, "BlockedPopup", TabsArtwork.LockedBadge,
-        (parent, label) => Bind(label, a.popupHeader),
-        (parent, label) => Bind(label, a.popupBody));
+        (parent, label) => Bind(label, a.Popup.popupHeader),
+        (parent, label) => Bind(label, a.Popup.popupBody));
 
     /// <summary>A label showing the text of a key, English until the table has it.</summary>
     public static void Localise(Label label, string key, string english)
@@ -56,7 +56,7 @@ public static class TicketPopups
         o.AddComponent<GroupSettings>();
         var view = o.AddComponent<ViewsHandler_View>(v =>
         {
-            v.theViewsHandler = a.viewsHandler;
+            v.theViewsHandler = a.Navigation.viewsHandler;
             v.theViewType = ViewType.Popup;
             v.dimPageTemplate = TabsArtwork.DimLayer();
         });

@@ -69,7 +69,7 @@ public static class TicketTabStrip
         {
             m.scrollRect = scroll;
             m.maskRectTransform = viewport;
-            m.viewsHandler = a.viewsHandler;
+            m.viewsHandler = a.Navigation.viewsHandler;
         });
         var locked = TicketPopups.LockedFriend(a);
         var cantPlay = TicketPopups.CantPlay(a);
@@ -167,14 +167,14 @@ public static class TicketTabStrip
             t.text = name;
             t.tabButton = button;
             t.activeTicket = a.Tickets.activeTicket;
-            t.popupHeader = a.popupHeader;
-            t.popupBody = a.popupBody;
-            t.adsMediation = a.adsMediation;
-            t.adPlace = a.adPlace;
-            t.viewsHandler = a.viewsHandler;
+            t.popupHeader = a.Popup.popupHeader;
+            t.popupBody = a.Popup.popupBody;
+            t.adsMediation = a.Ads.adsMediation;
+            t.adPlace = a.Ads.adPlace;
+            t.viewsHandler = a.Navigation.viewsHandler;
         });
-        tab.showPopUpLockedFriend.AddListener(() => a.viewsHandler.AddSubView(lockedPopup, 0f, true));
-        tab.showPopUpCantPlay.AddListener(() => a.viewsHandler.AddSubView(cantPlayPopup, 0f, true));
-        tab.showPopUpBlockedFriend.AddListener(() => a.viewsHandler.AddSubView(blockedPopup, 0f, true));
+        tab.showPopUpLockedFriend.AddListener(() => a.Navigation.viewsHandler.AddSubView(lockedPopup, 0f, true));
+        tab.showPopUpCantPlay.AddListener(() => a.Navigation.viewsHandler.AddSubView(cantPlayPopup, 0f, true));
+        tab.showPopUpBlockedFriend.AddListener(() => a.Navigation.viewsHandler.AddSubView(blockedPopup, 0f, true));
     });
 }

@@ -36,7 +36,7 @@ public static class VideoAdPage
             ContentArtwork.Background(o);
             var back = PageKit.IconButton(o, "BackButton", 120f, Palette.OnDark.WithAlpha(0.16f), (p, s) => ContentArtwork.BackIcon(p, s, Palette.OnDark));
             ContentArtwork.At(back.Rect!, 70f, new Vector2(120f, 120f), -430f);
-            back.onClick.AddListener(a.viewsHandler.GoBack);
+            back.onClick.AddListener(a.Navigation.viewsHandler.GoBack);
             var title = PageKit.Text(o, "Title", "dev_video_ad", "Video ad", Palette.TextTitle, Palette.OnDark, FontStyle.Bold);
             ContentArtwork.At(title.rectTransform, 75f, new Vector2(700f, 110f));
 
@@ -73,7 +73,7 @@ public static class VideoAdPage
             void PlayVast(string zone)
             {
                 player.Stop();
-                vast.serverOrigin = VastReader.OriginFrom(a.webRequest.url);
+                vast.serverOrigin = VastReader.OriginFrom(a.Service.webRequest.url);
                 vast.zone = zone;
                 shown.ShowLoading();
                 vast.Execute();
@@ -82,7 +82,7 @@ public static class VideoAdPage
             {
                 player.Stop();
                 fill.localScale = new Vector3(0f, 1f, 1f);
-                script.serverOrigin = VastReader.OriginFrom(a.webRequest.url);
+                script.serverOrigin = VastReader.OriginFrom(a.Service.webRequest.url);
                 shown.ShowLoading();
                 script.Execute();
             }

@@ -21,20 +21,11 @@ public static class DeveloperPage
         {
             PageKit.ViewRoot(o, a);
             ContentArtwork.Background(o);
-            var back = PageKit.IconButton(o, "BackButton", 120f, Palette.OnDark.WithAlpha(0.16f), (p, s) => ContentArtwork.BackIcon(p, s, Palette.OnDark));
-            ContentArtwork.At(back.Rect!, 70f, new Vector2(120f, 120f), -430f);
-            back.onClick.AddListener(a.Navigation.viewsHandler.GoBack);
-            var title = PageKit.Text(o, "Title", "dev_title", "Developer tools", Palette.TextTitle, Palette.OnDark, FontStyle.Bold);
-            ContentArtwork.At(title.rectTransform, 75f, new Vector2(700f, 110f));
-
-            float top = 280f;
-            Button Entry(string name, string key, string english)
-            {
-                var b = PageKit.BigButton(o, name, key, english, new Vector2(860f, PageKit.ButtonHeight), Palette.Accent, Palette.BackgroundTop);
-                ContentArtwork.At(b.Rect!, top, b.Rect!.sizeDelta);
-                top += 200f;
-                return b;
-            }
+            var page = UiNode.Of(o);
+            PageKit.Header(page, "dev_title", "Developer tools", a.Navigation.viewsHandler.GoBack);
+            var entries = page.ScrollColumn("Entries").Stretch(new Padding(0f, 0f, 280f, 0f)).Padding(110f, 0f).Spacing(50f);
+            Button Entry(string name, string key, string english) =>
+                PageKit.BigButton(entries, name, key, english, new Vector2(860f, PageKit.ButtonHeight), Palette.Accent, Palette.BackgroundTop);
             Entry("ServerUrlButton", "dev_server_url", "Server address").onClick.AddListener(() => a.Navigation.viewsHandler.GoPage(ChangeUrlPage.Id, true, 0f));
             var reset = o.AddComponent<GlobalVariables_FactoryReset>();
             Entry("FactoryResetButton", "dev_factory_reset", "Factory reset").onClick.AddListener(() =>

@@ -18,10 +18,10 @@ namespace Brintu.App.Content;
 public static class TicketPage
 {
     public const float CardSide = 860f;
-    /// <summary>Centre of the card above the page's middle.</summary>
-    public const float CardY = 150f;
-    /// <summary>Centre of the advertisement strip, under the hint.</summary>
-    public const float CarouselY = CardY - CardSide / 2 - 180f;
+    /// <summary>The band of the hint under the card.</summary>
+    public const float HintHeight = 70f;
+    /// <summary>The advertisement strip (or the reward bubbles) under the hint.</summary>
+    public const float FootHeight = 180f;
     /// <summary>Scratched-field counts at which the card asks for an ad.</summary>
     public static readonly int[] AdCounts = [6];
     public const string ScratchAdId = "ticket_scratch";
@@ -36,44 +36,31 @@ public static class TicketPage
         // The bubbles belong to the card they came with: another ticket's page opens without them.
         pageView.animateInStart.AddListener(() => a.Tickets.showRewardBubbles.SetValue(false));
 
-        // No background of its own: the page sits in the home frame's 1080 x 1220 area, under the tab
-        // strip that already names the slot.
+        // No background of its own: the page sits in the home frame's inner area, under the tab strip that
+        // already names the slot (so the slot's own title stays hidden).
+        var screen = UiNode.Of(o);
         var title = TicketUi.Plain(o, "Title", slotHint?.name ?? "", Palette.TextTitle, Palette.OnDark, Vector2.Zero, FontStyle.Bold);
-        Top(title.Owner.Rect!, -40);
+        UiNode.Of(title.rectTransform).TopCentre(820f, Palette.TextTitle * 2.6f, 40f - Palette.TextTitle * 1.3f);
         title.Owner.SetActive(false);
 
+        // Top down: the card, the hint, and the foot where the advertisement or the reward bubbles show.
+        var column = screen.Column("Ticket").Stretch().Align(Align.Center, Align.Center);
+        var (cardRect, back, cover, fields, win) = Card(column);
+        var hint = TicketUi.Text(column.Object, "Hint", "ticket_scratch_hint", "Scratch all 12 fields", Palette.TextBody, Palette.OnDark, Vector2.Zero);
+        column.Add(hint).Size(820f, HintHeight);
+        var foot = column.Box("Foot").Size(CardSide, FootHeight);
+
         // The advertisement carousel of the card's answer, shown only when the answer has slides.
-        var strip = UiRect.Create("CarouselSlot", o);
-        strip.sizeDelta = new Vector2(CardSide, 180);
-        strip.anchoredPosition = new Vector2(0, CarouselY);
+        var strip = foot.Box("CarouselSlot").Stretch().Rect;
         var carousel = CarouselView.Build(a.Widgets.displayLinkUrl, strip);
         strip.Owner.SetActive(false);
 
-        // The card: face below, cover above, highlights and the win banner over both.
-        var cardRect = UiRect.Create("ScratchCard", o);
-        cardRect.sizeDelta = new Vector2(CardSide, CardSide);
-        cardRect.anchoredPosition = new Vector2(0, CardY);
-        var back = cardRect.Owner.AddComponent<RawImage>();
-        var coverRect = UiRect.Create("Cover", cardRect.Owner);
-        coverRect.Stretch();
-        var cover = coverRect.Owner.AddComponent<RawImage>();
-        var fields = UiRect.Create("Fields", cardRect.Owner);
-        fields.Stretch();
-        var win = TicketUi.Box(cardRect.Owner, "WinBanner", new Vector2(560, 96), Palette.Gold, 48f);
-        win.anchorMin = win.anchorMax = new Vector2(0.5f, 1f);
-        win.anchoredPosition = new Vector2(0, 10);
-        win.Owner.GetComponent<Image>()!.raycastTarget = false;
-        TicketUi.Plain(win.Owner, "WinText", "★ ★ ★", Palette.TextHeading, Palette.Ink, Vector2.Zero, FontStyle.Bold);
-
-        var hint = TicketUi.Text(o, "Hint", "ticket_scratch_hint", "Scratch all 12 fields", Palette.TextBody, Palette.OnDark, new Vector2(0, CardY - CardSide / 2 - 50));
-
-        // Reward bubbles of a coin card.
-        var bubbles = TicketUi.Box(o, "RewardBubbles", new Vector2(CardSide, 140), Palette.Gold, 70f);
-        bubbles.anchoredPosition = new Vector2(0, CarouselY);
-        bubbles.Owner.GetComponent<Image>()!.raycastTarget = false;
-        TicketUi.Bound(bubbles.Owner, "BubbleValue", a.Tickets.rewardBubblesValue, Palette.TextTitle, Palette.Ink, new Vector2(-360, 0), FontStyle.Bold).Owner.Rect!.sizeDelta = new Vector2(200, 120);
-        TicketUi.Bound(bubbles.Owner, "BubbleOffer", a.Tickets.rewardBubblesOffer, Palette.TextSmall, Palette.Ink, new Vector2(90, 0)).Owner.Rect!.sizeDelta = new Vector2(700, 130);
-        TicketUi.ShowWhile(o, bubbles.Owner, a.Tickets.showRewardBubbles);
+        // Reward bubbles of a coin card, over the advertisement's place.
+        var bubbles = foot.Row("RewardBubbles").CentredCard(CardSide, 140f).Padding(40f, 10f).Spacing(20f).Align(Align.Start, Align.Center)
+            .With<Image>(i => { i.color = Palette.Gold; i.cornerRadius = 70f; i.raycastTarget = false; });
+        bubbles.Add(TicketUi.Bound(bubbles.Object, "BubbleValue", a.Tickets.rewardBubblesValue, Palette.TextTitle, Palette.Ink, Vector2.Zero, FontStyle.Bold)).Size(200f, 120f);
+        bubbles.Add(TicketUi.Bound(bubbles.Object, "BubbleOffer", a.Tickets.rewardBubblesOffer, Palette.TextSmall, Palette.Ink, Vector2.Zero)).Width(Sizing.Fill()).Height(130f);
+        TicketUi.ShowWhile(o, bubbles.Object, a.Tickets.showRewardBubbles);
 
         var card = cardRect.Owner.AddComponent<ScratchTicket>(c =>
         {
@@ -94,7 +81,7 @@ public static class TicketPage
             c.showAdEvent = a.Tickets.showAdEvent;
             c.destroyAdEvent = a.Tickets.destroyAdEvent;
             c.mouseTouch = a.Widgets.mouseTouch;
-            c.enableOnWin = win.Owner;
+            c.enableOnWin = win;
             c.showRewardBubbles = a.Tickets.showRewardBubbles;
             c.rewardBubblesType = a.Tickets.rewardBubblesType;
             c.rewardBubblesValue = a.Tickets.rewardBubblesValue;
@@ -239,10 +226,18 @@ public static class TicketPage
         adListener.Response.AddListener(() => a.Ads.adsMediation?.ShowAdWithID(ScratchAdId));
     });
 
-    static void Top(UiRect r, float y)
+    /// <summary>The card: face below, cover above, the fields' highlights and the win banner over both.</summary>
+    static (UiRect card, RawImage back, RawImage cover, UiRect fields, SceneObject win) Card(UiNode column)
     {
-        r.anchorMin = r.anchorMax = new Vector2(0.5f, 1f);
-        r.anchoredPosition = new Vector2(0, y);
+        var card = column.Box("ScratchCard").Size(CardSide, CardSide);
+        var back = card.Object.AddComponent<RawImage>();
+        var cover = card.Box("Cover").Stretch().Object.AddComponent<RawImage>();
+        var fields = card.Box("Fields").Stretch().Rect;
+        // The banner sits on the card's top edge.
+        var win = card.Box("WinBanner").TopCentre(560f, 96f, -58f)
+            .With<Image>(i => { i.color = Palette.Gold; i.cornerRadius = 48f; i.raycastTarget = false; });
+        win.Add(TicketUi.Plain(win.Object, "WinText", "★ ★ ★", Palette.TextHeading, Palette.Ink, Vector2.Zero, FontStyle.Bold)).Stretch();
+        return (card.Rect, back, cover, fields, win.Object);
     }
 
     static void Wire(Assets a, WebRequestEndpoint e)
@@ -269,7 +264,7 @@ public static class TicketPage
         return new Template(name, o =>
         {
             var r = o.AddComponent<UiRect>();
-            r.sizeDelta = new Vector2(ring.Width, ring.Height) * (CardSide / ScratchLayout.CanvasSize);
+            r.SetSize(new Vector2(ring.Width, ring.Height) * (CardSide / ScratchLayout.CanvasSize));
             var group = o.AddComponent<GroupSettings>(g => g.blocksInput = false);
             texture ??= renderer?.CreateTexture(ring);
             var img = o.AddComponent<RawImage>();

@@ -5,19 +5,13 @@ namespace Brintu.App.Tests;
 /// <summary>
 /// The pages are placed by the layout containers and anchoring presets: a page's source writes no
 /// <c>anchoredPosition</c> or <c>sizeDelta</c> and never asserts a rect with <c>Rect!</c> (the handles' rects
-/// are never null). Only the fixed designs below draw by coordinates.
+/// are never null). Where a designer fixed a spot (the wheel card, a badge on a card's edge) the page says so
+/// through an anchoring preset.
 /// </summary>
 public class PagePlacementTests
 {
-    // Designs whose parts sit where a designer fixed them (the wheel's face and pointer, the board's grid).
-    static readonly string[] FixedDesigns = [];
-
     // Pages still placed by coordinates; a page leaves this list when it is built with the containers.
-    static readonly string[] StillByCoordinates =
-    [
-        "SettingsPage.cs", "LoginPage.cs", "RegisterPage.cs",
-        "DicePage.cs", "DicePopups.cs", "HomeNavigation.cs", "PaintBoardPage.cs", "TicketEndPopups.cs", "TicketTabStrip.cs", "WheelViews.cs",
-    ];
+    static readonly string[] StillByCoordinates = ["SettingsPage.cs", "LoginPage.cs", "RegisterPage.cs"];
 
     static readonly Regex Write = new(@"\.(anchoredPosition|sizeDelta)\s*(=(?!=)|\+=|-=|\*=)", RegexOptions.Compiled);
     static readonly Regex NullAssert = new(@"\bRect!", RegexOptions.Compiled);
@@ -41,7 +35,7 @@ public class PagePlacementTests
         foreach (var file in files)
         {
             var name = Path.GetFileName(file);
-            if (FixedDesigns.Contains(name) || StillByCoordinates.Contains(name)) continue;
+            if (StillByCoordinates.Contains(name)) continue;
             var lines = File.ReadAllLines(file);
             for (int i = 0; i < lines.Length; i++)
             {

@@ -19,7 +19,7 @@ public static class ChangeUrlPage
             ContentArtwork.Background(o);
             var page = UiNode.Of(o);
             PageKit.Header(page, "dev_server_url", "Server address", a.Navigation.viewsHandler.GoBack);
-            var card = PageKit.Card(page, "Card", f => f.TopCentre(940f, 560f, 280f));
+            var card = PageKit.Card(page, "Card", f => f.TopCentre(940f, 470f, 280f));
             var form = card.Column("Form").Stretch().Padding(50f, 60f).Spacing(72f).Align(Align.Start, Align.Center);
             var field = PageKit.Field(form, "UrlField", "dev_server_url", "Server address", ContentType.Standard, 840f).Part;
             field.characterLimit = 300;

@@ -309,11 +309,7 @@ public static class WheelViews
             i.outlineColor = Palette.CardLine;
         });
         card.SetParent(root);
-        var r = card.Rect!;
-        r.anchorMin = r.anchorMax = new Vector2(0.5f, 0.5f);
-        r.pivot = new Vector2(0.5f, 0.5f);
-        r.sizeDelta = new Vector2(CardWidth, CardHeight);
-        r.anchoredPosition = Vector2.Zero;
+        UiNode.Of(card).CentredCard(CardWidth, CardHeight);
         return card;
     }
 
@@ -324,14 +320,8 @@ public static class WheelViews
         return r.Owner;
     }
 
-    /// <summary>Puts a rect at <paramref name="top"/> below its parent's top edge, centred across.</summary>
-    static void Place(UiRect r, float top, Vector2 size)
-    {
-        r.anchorMin = r.anchorMax = new Vector2(0.5f, 1f);
-        r.pivot = new Vector2(0.5f, 1f);
-        r.sizeDelta = size;
-        r.anchoredPosition = new Vector2(0f, -top);
-    }
+    /// <summary>Puts a rect at <paramref name="top"/> below its parent's top edge, centred across (the card's designed tops).</summary>
+    static void Place(UiRect r, float top, Vector2 size) => r.TopCentre(size, top);
 
     static Label Text(SceneObject parent, string name, float top, float height, float size, Color color, FontStyle style = FontStyle.Normal)
     {
@@ -340,7 +330,7 @@ public static class WheelViews
         l.wrap = true;
         l.fontStyle = style;
         l.raycastTarget = false;
-        Place(l.Rect!, top, new Vector2(CardWidth - 80f, height));
+        Place(l.rectTransform, top, new Vector2(CardWidth - 80f, height));
         return l;
     }
 
@@ -368,7 +358,7 @@ public static class WheelViews
         var label = LabelOf(b);
         label.fontSize = Palette.TextHeading;
         label.fontStyle = FontStyle.Bold;
-        Place(b.Rect!, top, size);
+        Place(UiNode.Of(b.Owner).Rect, top, size);
         return b;
     }
 
@@ -380,11 +370,10 @@ public static class WheelViews
         var area = UiRect.Create("WheelArea", parent);
         Place(area, top, new Vector2(WheelSize, WheelSize + 40f));
 
+        // The face and the hub share the wheel's centre, under the pointer at the area's top.
+        var centre = new Vector2(0f, -20f);
         var face = UiRect.Create("Wheel", area.Owner);
-        face.anchorMin = face.anchorMax = new Vector2(0.5f, 0f);
-        face.pivot = new Vector2(0.5f, 0.5f);
-        face.sizeDelta = new Vector2(WheelSize, WheelSize);
-        face.anchoredPosition = new Vector2(0f, WheelSize * 0.5f);
+        face.CentredCard(new Vector2(WheelSize, WheelSize), centre);
         face.Owner.AddComponent<WheelFace>();
         SpinningWheel? wheel = null;
         if (spinning)
@@ -402,10 +391,7 @@ public static class WheelViews
         }
 
         var hub = UiRect.Create("Hub", area.Owner);
-        hub.anchorMin = hub.anchorMax = new Vector2(0.5f, 0f);
-        hub.pivot = new Vector2(0.5f, 0.5f);
-        hub.sizeDelta = new Vector2(WheelSize * 0.18f, WheelSize * 0.18f);
-        hub.anchoredPosition = new Vector2(0f, WheelSize * 0.5f);
+        hub.CentredCard(new Vector2(WheelSize * 0.18f, WheelSize * 0.18f), centre);
         hub.Owner.AddComponent<WheelHub>();
 
         var pointer = UiRect.Create("Pointer", area.Owner);

@@ -218,12 +218,12 @@ public static class DicePage
     static (GroupSettings screen, Toggle dontShow, Button back) Instructions(UiNode page)
     {
         var screen = Group(page, "InstructionsScreen").Stretch();
-        var card = PageKit.Card(screen, "InstructionsCard", f => f.TopCentre(960f, 1060f, 30f), Palette.Card)
+        var card = PageKit.Card(screen, "InstructionsCard", f => f.TopCentre(960f, 1100f, 24f), Palette.Card)
             .Column("Rules").Stretch().Padding(new Padding(0f, 0f, 50f, 0f)).Spacing(30f).Align(Align.Start, Align.Center);
         PageKit.Text(card, "InstructionsTitle", "dice_instructions_title", "How to play", Palette.TextTitle, Palette.Ink, FontStyle.Bold).Size(860f, 100f);
         PageKit.Text(card, "InstructionsText", "dice_instructions_text",
             "Roll the dice as often as you like: every throw adds its points to the round.\n\nHold to bank the round's points and go on to the next round.\n\nA 1 or a 6 is a failed throw: the round's points are lost.\n\nIn the last round, watch a short video to roll the bonus dice for extra points.",
-            Palette.TextBody, Palette.Ink, FontStyle.Normal, TextAnchor.UpperLeft).Size(840f, 520f).Part.wrap = true;
+            Palette.TextBody, Palette.Ink, FontStyle.Normal, TextAnchor.UpperLeft).Size(840f, 560f).Part.wrap = true;
         var dontShow = PageKit.Check(card, "DontShowToggle", "dice_dont_show", "Don't show this again", 840f).Part;
         var back = PageKit.BigButton(card, "InstructionsBackButton", "dice_instructions_back", "Let's play", new Vector2(700f, PageKit.ButtonHeight), Palette.Go, Palette.GoDeep).Part;
         screen.Object.SetActive(false);

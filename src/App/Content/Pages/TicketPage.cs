@@ -62,7 +62,54 @@ public static class TicketPage
         bubbles.Add(TicketUi.Bound(bubbles.Object, "BubbleOffer", a.Tickets.rewardBubblesOffer, Palette.TextSmall, Palette.Ink, Vector2.Zero)).Width(Sizing.Fill()).Height(130f);
         TicketUi.ShowWhile(o, bubbles.Object, a.Tickets.showRewardBubbles);
 
-        var card = cardRect.Owner.AddComponent<ScratchTicket>(c =>
+        var card = ScratchCard(a, renderer, cardRect, back, cover, fields, win);
+        // Hidden until a card arrives: nothing half-drawn shows.
+        cardRect.Owner.SetActive(false);
+
+        o.AddComponent<MouseTouchHandler>(h => h.mouseTouch = a.Widgets.mouseTouch);
+        var sounds = o.AddComponent<SoundPlayer_Play>(p => p.soundPlayer = a.Widgets.soundPlayer);
+        card.playSounds = sounds.PlayOneShot;
+        var artwork = o.AddComponent<TicketArtworkDownload>(d =>
+        {
+            d.webRequest = a.Service.webRequest;
+            d.marketID = a.Account.marketID;
+            d.downloadedImages = a.Tickets.ticketArtwork;
+        });
+
+        var events = UiRect.Create("Events", o).Owner;
+        var invitee = o.AddComponent<WebRequest_Brintu_InviteeRandomTicket_New>();
+        var randomFetch = o.AddComponent<WebRequest_Brintu_RandomTicketFetch>();
+        var done = o.AddComponent<WebRequest_Brintu_ScratchTicket_Finished>();
+        var get = o.AddComponent<WebRequest_Brintu_ScratchTicket_New>();
+        var page = o.AddComponent<TicketPageController>(p =>
+        {
+            a.Tickets.WireTo(p);
+            p.viewsHandler = a.Navigation.viewsHandler; p.hideWaiting = a.Service.hideWaiting;
+            p.lockedPopup = (t, m) => TicketEndPopups.Locked(a, t, m);
+            p.partnerHiddenIcon = TicketArtwork.HiddenIcon;
+            p.slotHint = slotHint; p.title = title; p.hint = hint; p.carousel = carousel;
+            p.card = card; p.getTicket = get; p.artwork = artwork;
+        });
+        page.showDaily = TicketEndPopups.Daily(a);
+        page.randomFriend = TicketEndPopups.RandomFriend(a);
+        page.endOfGame = TicketEndPopups.EndOfGame(a, a.Tickets.ticketPromptOk);
+        page.endOfGameAfterDecline = TicketEndPopups.EndOfGame(a, a.Tickets.ticketPopupOkButtonEvent);
+        page.friendsPlaySession = TicketEndPopups.FriendsPlaySession(a);
+
+        WireGet(a, get, page, card, invitee, strip.Owner, events);
+        WireDone(a, done, page, card, randomFetch, events);
+        WireRandomFetch(a, randomFetch, events);
+        WireInvitee(a, invitee, page, events);
+
+        // The card's ad requests go to the one ad component.
+        var adListener = events.AddComponent<GameEventListener>(l => l.Event = a.Tickets.showAdEvent);
+        adListener.Response.AddListener(() => a.Ads.adsMediation?.ShowAdWithID(ScratchAdId));
+    });
+
+    /// <summary>The scratch card's behaviour: its pictures, symbols, sounds and the variables of the ticket.</summary>
+    static ScratchTicket ScratchCard(Assets a, IRenderer? renderer, UiRect cardRect, RawImage back, RawImage cover, UiRect fields, SceneObject win)
+    {
+        return cardRect.Owner.AddComponent<ScratchTicket>(c =>
         {
             c.frontImage = cover;
             c.backImage = back;
@@ -100,39 +147,11 @@ public static class TicketPage
             c.hiddenValue = TicketArtwork.HiddenValue;
             c.showAdOnScratchedFieldCounts = AdCounts;
         });
-        // Hidden until a card arrives: nothing half-drawn shows.
-        cardRect.Owner.SetActive(false);
+    }
 
-        o.AddComponent<MouseTouchHandler>(h => h.mouseTouch = a.Widgets.mouseTouch);
-        var sounds = o.AddComponent<SoundPlayer_Play>(p => p.soundPlayer = a.Widgets.soundPlayer);
-        card.playSounds = sounds.PlayOneShot;
-        var artwork = o.AddComponent<TicketArtworkDownload>(d =>
-        {
-            d.webRequest = a.Service.webRequest;
-            d.marketID = a.Account.marketID;
-            d.downloadedImages = a.Tickets.ticketArtwork;
-        });
-
-        var events = UiRect.Create("Events", o).Owner;
-        var invitee = o.AddComponent<WebRequest_Brintu_InviteeRandomTicket_New>();
-        var randomFetch = o.AddComponent<WebRequest_Brintu_RandomTicketFetch>();
-        var done = o.AddComponent<WebRequest_Brintu_ScratchTicket_Finished>();
-        var get = o.AddComponent<WebRequest_Brintu_ScratchTicket_New>();
-        var page = o.AddComponent<TicketPageController>(p =>
-        {
-            a.Tickets.WireTo(p);
-            p.viewsHandler = a.Navigation.viewsHandler; p.hideWaiting = a.Service.hideWaiting;
-            p.lockedPopup = (t, m) => TicketEndPopups.Locked(a, t, m);
-            p.partnerHiddenIcon = TicketArtwork.HiddenIcon;
-            p.slotHint = slotHint; p.title = title; p.hint = hint; p.carousel = carousel;
-            p.card = card; p.getTicket = get; p.artwork = artwork;
-        });
-        page.showDaily = TicketEndPopups.Daily(a);
-        page.randomFriend = TicketEndPopups.RandomFriend(a);
-        page.endOfGame = TicketEndPopups.EndOfGame(a, a.Tickets.ticketPromptOk);
-        page.endOfGameAfterDecline = TicketEndPopups.EndOfGame(a, a.Tickets.ticketPopupOkButtonEvent);
-        page.friendsPlaySession = TicketEndPopups.FriendsPlaySession(a);
-
+    /// <summary>Fetching the card: the waiting overlay, the card's answer, the popups it asks for, the carousel's slides.</summary>
+    static void WireGet(Assets a, WebRequest_Brintu_ScratchTicket_New get, TicketPageController page, ScratchTicket card, WebRequest_Brintu_InviteeRandomTicket_New invitee, SceneObject strip, SceneObject events)
+    {
         Wire(a, get);
         get.onExecute = Ev(events, "GetExecute", a.Service.showWaiting.Invoke);
         get.onSuccess = Ev(events, "GetSuccess", page.Play);
@@ -161,8 +180,12 @@ public static class TicketPage
         get.activeTicket = a.Tickets.activeTicket;
         get.activeUserID = a.Account.userUId;
         get.webRequest_Brintu_InviteeRandomTicket_New = invitee;
-        get.onAdvertisements.AddListener(ads => strip.Owner.SetActive(ads.Count > 0));
+        get.onAdvertisements.AddListener(ads => strip.SetActive(ads.Count > 0));
+    }
 
+    /// <summary>Sending the finished card: the end-of-game popup, the offers and the wheels its answer reveals.</summary>
+    static void WireDone(Assets a, WebRequest_Brintu_ScratchTicket_Finished done, TicketPageController page, ScratchTicket card, WebRequest_Brintu_RandomTicketFetch randomFetch, SceneObject events)
+    {
         Wire(a, done);
         done.onExecute = Ev(events, "DoneExecute", a.Service.showWaiting.Invoke);
         done.onSuccess = Ev(events, "DoneSuccess", a.Service.hideWaiting.Invoke);
@@ -200,14 +223,22 @@ public static class TicketPage
         done.webRequest_Brintu_RandomTicketFetch = randomFetch;
         card.webRequestScratchTicketFinished = done;
         card.onFinished = Ev(events, "CardFinished", page.Finished);
+    }
 
+    /// <summary>Fetching a random friend's card.</summary>
+    static void WireRandomFetch(Assets a, WebRequest_Brintu_RandomTicketFetch randomFetch, SceneObject events)
+    {
         Wire(a, randomFetch);
         randomFetch.onSuccess = Ev(events, "RandomFetchSuccess", a.Service.hideWaiting.Invoke);
         randomFetch.onFail = Ev(events, "RandomFetchFail", () => { a.Service.hideWaiting.Invoke(); a.Service.openMessagePopup.Invoke(); });
         randomFetch.userEmailGlobalString = a.Account.userEmailGlobalString;
         randomFetch.updateInterface = a.Events.updateInterfaceEvent;
         randomFetch.scratchTicketFinished = a.Events.scratchTicketFinished;
+    }
 
+    /// <summary>Declining the random friend: the end of the game and the daily wheel.</summary>
+    static void WireInvitee(Assets a, WebRequest_Brintu_InviteeRandomTicket_New invitee, TicketPageController page, SceneObject events)
+    {
         Wire(a, invitee);
         invitee.onSuccess = Ev(events, "DeclineSuccess", a.Service.hideWaiting.Invoke);
         invitee.onFail = Ev(events, "DeclineFail", () => { a.Service.hideWaiting.Invoke(); a.Service.openMessagePopup.Invoke(); });
@@ -220,11 +251,7 @@ public static class TicketPage
         invitee.ExtraWheel_RewardedAD_id = a.Wheels.ExtraWheel_RewardedAD_id;
         invitee.scratchTicketFinished = a.Events.scratchTicketFinished;
         invitee.popupOKButtonEvent = a.Tickets.ticketPopupOkButtonEvent;
-
-        // The card's ad requests go to the one ad component.
-        var adListener = events.AddComponent<GameEventListener>(l => l.Event = a.Tickets.showAdEvent);
-        adListener.Response.AddListener(() => a.Ads.adsMediation?.ShowAdWithID(ScratchAdId));
-    });
+    }
 
     /// <summary>The card: face below, cover above, the fields' highlights and the win banner over both.</summary>
     static (UiRect card, RawImage back, RawImage cover, UiRect fields, SceneObject win) Card(UiNode column)

@@ -49,7 +49,7 @@ public static class DicePage
                 b.popupCanvasGroup = offer;
                 b.diceBottomCanvasGroup = stage;
                 b.diceXRollButton = bonusRoll;
-                b.diceButtonImage = roll.targetGraphic!.Owner.Parent!.GetComponent<Image>();
+                b.diceButtonImage = roll.Owner.GetComponent<Image>();
                 b.diceXFacesImage = bonusDice;
                 b.roundCountRichText = roundLabel;
             });

@@ -50,7 +50,7 @@ public static class HomePage
         {
             Kind = AppKind,
             App = app,
-            Ready = () => a.viewsHandler.pageId == AppPages.HomeId && !a.viewsHandler.animating && !app.IsWaiting
+            Ready = () => a.Navigation.viewsHandler.pageId == AppPages.HomeId && !a.Navigation.viewsHandler.animating && !app.IsWaiting
                 && a.Tickets.listOfActiveTickets.value is { Count: > 0 } && !app.HomeRefresh.IsPolling && MainThread.Pending == 0,
             Busy = () => app.HomeRefresh.IsPolling || MainThread.Pending > 0 || app.IsWaiting,
         };

@@ -47,7 +47,7 @@ public static class SoakFigure
             if (!host.RunUntil(page.Ready, 30f)) throw new TimeoutException("the home page did not come up within 30 s");
             var app = page.App ?? throw new InvalidOperationException("the soak plays the app's own page");
             var a = app.Assets;
-            var handler = a.webRequest.webRequestHandler ?? throw new InvalidOperationException("the app has no request handler");
+            var handler = a.Service.webRequest.webRequestHandler ?? throw new InvalidOperationException("the app has no request handler");
             var refresh = app.HomeRefresh;
             var player = host.Scene.Create("SoakPlayer").AddComponent<SoakPlayer>(p => { p.assets = a; p.handler = handler; });
 
@@ -207,7 +207,7 @@ public sealed class SoakPlayer : Component
         Interlocked.Increment(ref InFlight);
         handler.SendRequest(new CustomWebRequest
         {
-            url = assets.webRequest.url + path,
+            url = assets.Service.webRequest.url + path,
             data = new Ticket { id = currentId },
             type = RequestType.POST,
             headerAuthorizationType = HeaderAutorizationType.BEARER,

@@ -41,8 +41,8 @@ public sealed class AccountSettingsTests(ITestOutputHelper output)
     }
 
     static void WaitForPopup(AppFixture f, string title) =>
-        Assert.True(f.Host.RunUntil(() => f.A.popupHeader.value == title && !f.App.IsWaiting && f.Shows(title), 15f),
-            "no popup '" + title + "' (header '" + f.A.popupHeader.value + "', body '" + f.A.popupBody.value + "')");
+        Assert.True(f.Host.RunUntil(() => f.A.Popup.popupHeader.value == title && !f.App.IsWaiting && f.Shows(title), 15f),
+            "no popup '" + title + "' (header '" + f.A.Popup.popupHeader.value + "', body '" + f.A.Popup.popupBody.value + "')");
 
     static void ClosePopup(AppFixture f)
     {
@@ -105,7 +105,7 @@ public sealed class AccountSettingsTests(ITestOutputHelper output)
         f.Type("RepeatPassword", "second-secret-3");
         f.Host.TapObject("SaveButton");
         WaitForPopup(f, "Oops!");
-        Assert.Equal("Passwords do not match", f.A.popupBody.value);
+        Assert.Equal("Passwords do not match", f.A.Popup.popupBody.value);
         ClosePopup(f);
         f.Host.Find<InputField>("RepeatPassword")!.text = "";
         f.Type("RepeatPassword", "second-secret-2");
@@ -213,10 +213,10 @@ public sealed class AccountSettingsTests(ITestOutputHelper output)
             logout.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", second);
             Assert.Equal(HttpStatusCode.OK, http.Send(logout).StatusCode);
         }
-        f.A.updateInterfaceEvent.Raise();
+        f.A.Events.updateInterfaceEvent.Raise();
         f.WaitForPage(LoginPage.Id);
         WaitForPopup(f, "Signed out");
-        Assert.Equal("Your session has ended. Please sign in again.", f.A.popupBody.value);
+        Assert.Equal("Your session has ended. Please sign in again.", f.A.Popup.popupBody.value);
         Assert.Equal("", f.A.Account.token.value);
     }
 
@@ -236,7 +236,7 @@ public sealed class AccountSettingsTests(ITestOutputHelper output)
         f.Type("Email", "rita@example.com");
         f.Host.TapObject("ForgotPasswordLink");
         WaitForAnyPopup(f);
-        output.WriteLine("The app's popup: " + f.A.popupHeader.value + " / " + f.A.popupBody.value);
+        output.WriteLine("The app's popup: " + f.A.Popup.popupHeader.value + " / " + f.A.Popup.popupBody.value);
         ClosePopup(f);
 
         using var http = new HttpClient();

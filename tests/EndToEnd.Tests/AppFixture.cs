@@ -51,7 +51,7 @@ public sealed class AppFixture : IDisposable
         f.A.Account.appLanguage.SetValue("en_US");
         f.A.Account.marketID.SetValue("se");
         // A person who has been through the introduction before (it is not part of these paths).
-        f.A.introductionSeen.SetValue(true);
+        f.A.Settings.introductionSeen.SetValue(true);
         f.Restart();
         f.WaitForPage(LoginPage.Id);
         return f;
@@ -65,7 +65,7 @@ public sealed class AppFixture : IDisposable
         PagesSeen.Clear();
         Host = new HeadlessHost();
         App = BrintuApp.Build(Host.Scene, new HeadlessRenderer(), new AppSetup { BaseUrl = Service.BaseUrl, DataDir = DataDir, SplashSeconds = 0f, OpenPage = OpenPage });
-        Host.Scene.Create("PageWatch").AddComponent<PageWatch>(w => { w.handler = A.viewsHandler; w.seen = PagesSeen; });
+        Host.Scene.Create("PageWatch").AddComponent<PageWatch>(w => { w.handler = A.Navigation.viewsHandler; w.seen = PagesSeen; });
     }
 
     public void Restart()
@@ -75,12 +75,12 @@ public sealed class AppFixture : IDisposable
         Launch();
     }
 
-    public string Page => A.viewsHandler.pageId;
+    public string Page => A.Navigation.viewsHandler.pageId;
 
     /// <summary>Runs until the page is current and its transition has ended.</summary>
     public void WaitForPage(string id, float seconds = 15f)
     {
-        bool ok = Host.RunUntil(() => Page == id && !A.viewsHandler.animating && !App.IsWaiting, seconds);
+        bool ok = Host.RunUntil(() => Page == id && !A.Navigation.viewsHandler.animating && !App.IsWaiting, seconds);
         Assert.True(ok, "page " + id + " did not come; the current page is '" + Page + "' (seen: " + string.Join(", ", PagesSeen) + ")");
         Host.Step(2);
     }
@@ -131,7 +131,7 @@ public sealed class AppFixture : IDisposable
 
     public void Settle()
     {
-        for (int i = 0; i < 120 && A.viewsHandler.animating; i++) Host.Step();
+        for (int i = 0; i < 120 && A.Navigation.viewsHandler.animating; i++) Host.Step();
         Host.Step(2);
     }
 

@@ -112,7 +112,7 @@ public sealed class FirstRunAndSignInTests
         f.Tap("Sign in");
         f.WaitForText("E-mail or password is wrong");
         Assert.True(f.Shows("Oops") && f.Shows("OK"));
-        Assert.Equal(("Oops", "OK"), (f.A.popupHeader.value, f.A.popupButtonLabel.value));
+        Assert.Equal(("Oops", "OK"), (f.A.Popup.popupHeader.value, f.A.Popup.popupButtonLabel.value));
 
         // The back key closes the popup first; the sign-in page stays.
         f.App.GoBack();
@@ -158,7 +158,7 @@ public sealed class SettingsTests
 
         f.Tap("Switch to staging");
         f.WaitForPage(LoginPage.Id);
-        Assert.Equal(f.Service.Origin + "/staging/api/v1", f.A.webRequest.url);
+        Assert.Equal(f.Service.Origin + "/staging/api/v1", f.A.Service.webRequest.url);
         Assert.True(string.IsNullOrEmpty(f.A.Account.token.value));
     }
 }

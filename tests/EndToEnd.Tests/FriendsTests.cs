@@ -248,7 +248,7 @@ public sealed class FriendsTests
     }
 
     /// <summary>Asks for the home state now, in the client's own context (its answer comes back to that client).</summary>
-    static void Refresh(AppFixture f) => f.Context.Run(f.A.updateInterfaceEvent.Raise);
+    static void Refresh(AppFixture f) => f.Context.Run(f.A.Events.updateInterfaceEvent.Raise);
 
     static ScratchTicket Card(AppFixture f) => OnPage(f, "ScratchCard", true).GetComponent<ScratchTicket>()!;
 

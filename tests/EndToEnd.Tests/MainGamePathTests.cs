@@ -46,7 +46,7 @@ public sealed partial class MainGamePathTests
                 f.Host.TapText("Ticket " + slot);
                 CloseInterstitials(f);
             }
-            Assert.True(f.Host.RunUntil(() => { CloseInterstitials(f); return f.Page == page && f.A.Tickets.scratchGameRunning.value && !f.A.viewsHandler.animating; }, 20f),
+            Assert.True(f.Host.RunUntil(() => { CloseInterstitials(f); return f.Page == page && f.A.Tickets.scratchGameRunning.value && !f.A.Navigation.viewsHandler.animating; }, 20f),
                 "the card of " + page + " did not become playable (page '" + f.Page + "')");
             f.Host.Advance(0.5f);
             if (slot == 2) Assert.False(f.Host.FindObject("RewardBubbles")?.ActiveInHierarchy ?? false, "the first card's reward bubbles are still up on the second ticket");
@@ -141,7 +141,7 @@ public sealed partial class MainGamePathTests
     /// <summary>Rubs each field with a short stroke, as a finger does, closing an ad that comes between.</summary>
     internal static void ScratchAll(AppFixture f)
     {
-        var card = f.A.viewsHandler.activePageView!.Owner.Find("ScratchCard", true)!.GetComponent<ScratchTicket>()!;
+        var card = f.A.Navigation.viewsHandler.activePageView!.Owner.Find("ScratchCard", true)!.GetComponent<ScratchTicket>()!;
         for (int i = 0; i < ScratchLayout.FieldCount; i++)
         {
             var c = ScratchLayout.Centre(i);

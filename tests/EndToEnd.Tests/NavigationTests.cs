@@ -19,7 +19,7 @@ public sealed class NavigationTests
         f.App.GoBack();
         f.WaitForPage(LoginPage.Id);
 
-        f.A.viewsHandler.GoPage(SelectBankCountryPage.Id, true, 0f);
+        f.A.Navigation.viewsHandler.GoPage(SelectBankCountryPage.Id, true, 0f);
         f.WaitForPage(SelectBankCountryPage.Id);
         f.App.GoBack();
         f.WaitForPage(SelectLanguagePage.Id);
@@ -36,7 +36,7 @@ public sealed class NavigationTests
         var at = signIn.Rect!.WorldCenter;
         f.Host.TapText("Create account");
         f.Host.Step(3);
-        Assert.True(f.A.viewsHandler.animating, "the register page should still be sliding in");
+        Assert.True(f.A.Navigation.viewsHandler.animating, "the register page should still be sliding in");
         // Where the sign-in button was a moment ago, and on the back arrow of the page coming in.
         f.Host.Tap(at);
         f.Host.TapObject("BackButton");
@@ -52,13 +52,13 @@ public sealed class NavigationTests
     {
         using var f = AppFixture.PastFirstRun();
         bool Overlay() => f.Host.FindObject(WaitingOverlay.Name) != null;
-        f.A.showWaiting.Invoke();
-        f.A.showWaiting.Invoke();
+        f.A.Service.showWaiting.Invoke();
+        f.A.Service.showWaiting.Invoke();
         f.Settle();
         Assert.True(Overlay());
         Assert.True(f.Shows("Please wait…"));
 
-        f.A.hideWaiting.Invoke();
+        f.A.Service.hideWaiting.Invoke();
         f.Settle();
         Assert.True(Overlay());
         // Back does not take the overlay away while a request is out.
@@ -66,12 +66,12 @@ public sealed class NavigationTests
         f.Settle();
         Assert.True(Overlay());
 
-        f.A.hideWaiting.Invoke();
+        f.A.Service.hideWaiting.Invoke();
         f.Settle();
         Assert.False(Overlay());
         // An extra hide is ignored, and the next request shows the overlay again.
-        f.A.hideWaiting.Invoke();
-        f.A.showWaiting.Invoke();
+        f.A.Service.hideWaiting.Invoke();
+        f.A.Service.showWaiting.Invoke();
         f.Settle();
         Assert.True(Overlay());
     }
@@ -98,7 +98,7 @@ public sealed class SteadyFrameTests
         using var f = AppFixture.PastFirstRun();
         if (page != LoginPage.Id)
         {
-            f.A.viewsHandler.GoPage(page, true, 0f);
+            f.A.Navigation.viewsHandler.GoPage(page, true, 0f);
             f.WaitForPage(page);
         }
         // Lists and tables arrive first: a slow machine must not measure their late answers.

@@ -45,7 +45,7 @@ public sealed class TwoClientsTests
             Assert.StartsWith(bo.DataDir, bo.Context.Run(() => SettingsStore.FilePath));
 
             // Both open their first ticket; frames of the two hosts alternate while they wait.
-            Assert.True(Both(ada, bo, f => f.Page == "regular1" && f.A.Tickets.scratchGameRunning.value && !f.A.viewsHandler.animating),
+            Assert.True(Both(ada, bo, f => f.Page == "regular1" && f.A.Tickets.scratchGameRunning.value && !f.A.Navigation.viewsHandler.animating),
                 "the first tickets did not become playable (pages '" + ada.Page + "', '" + bo.Page + "')");
             Assert.NotEqual(ada.A.Tickets.activeTicket.value.id, bo.A.Tickets.activeTicket.value.id);
 
@@ -56,7 +56,7 @@ public sealed class TwoClientsTests
             Assert.Equal(boFrames, bo.Context.Time.FrameCount);
             Assert.Equal(boNow, bo.Context.Time.Now);
             Assert.True(ada.Context.Time.FrameCount > boFrames);
-            Assert.False(bo.A.viewsHandler.activePageView!.Owner.Find("ScratchCard", true)!.GetComponent<ScratchTicket>()!.scratchedFields.Contains(true),
+            Assert.False(bo.A.Navigation.viewsHandler.activePageView!.Owner.Find("ScratchCard", true)!.GetComponent<ScratchTicket>()!.scratchedFields.Contains(true),
                 "Ada's strokes reached Bo's card");
 
             MainGamePathTests.ScratchAll(bo);

@@ -50,7 +50,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
                 Assert.Equal(0, host.Run());
             }
             Assert.NotNull(app);
-            Assert.Equal(SelectLanguagePage.Id, app!.Assets.viewsHandler.pageId);
+            Assert.Equal(SelectLanguagePage.Id, app!.Assets.Navigation.viewsHandler.pageId);
 
             var p = Picture.DecodePng(File.ReadAllBytes(shot));
             float sx = p.Width / 540f, sy = p.Height / 960f;

@@ -60,18 +60,18 @@ public sealed class BrintuApp
         // 1. Persisted variables, before anything reads them.
         a.LoadPersisted();
         // The developer option of this run switches the on-screen log on (without storing it).
-        if (Setup.Developer) a.developerLog.value = true;
+        if (Setup.Developer) a.Settings.developerLog.value = true;
 
         // 2. The base URL: the stored one, unless this run names the service (embedded or --server).
-        a.webRequest.defaultUrl = Setup.BaseUrl;
-        a.webRequest.LoadFromStore();
-        if (Setup.BaseUrl.Length > 0 && a.webRequest.url != Setup.BaseUrl && !a.webRequest.SetValue(Setup.BaseUrl))
+        a.Service.webRequest.defaultUrl = Setup.BaseUrl;
+        a.Service.webRequest.LoadFromStore();
+        if (Setup.BaseUrl.Length > 0 && a.Service.webRequest.url != Setup.BaseUrl && !a.Service.webRequest.SetValue(Setup.BaseUrl))
             Log.Warning("The service address of this run was refused; the stored one stays");
 
         // 3. Request handler and token holder.
         var service = Scene.Create("Service");
-        service.AddComponent<WebRequestHandler>(h => h.webRequest = a.webRequest).Init();
-        var repository = service.AddComponent<RepositorySettings>(r => { r.storedToken = a.Account.token; r.logoutEvents.Add(a.logoutEvent); });
+        service.AddComponent<WebRequestHandler>(h => h.webRequest = a.Service.webRequest).Init();
+        var repository = service.AddComponent<RepositorySettings>(r => { r.storedToken = a.Account.token; r.logoutEvents.Add(a.Events.logoutEvent); });
         repository.Init();
         // Account: a 401 on an authorised request ends the session with a message.
         AccountSession.Install(a);
@@ -80,10 +80,10 @@ public sealed class BrintuApp
         var texts = Scene.Create("Localisation");
         texts.AddComponent<Brintu_LocalizationSystemManager>(m =>
         {
-            m.brintuWebRequestObject = a.webRequest;
-            m.popupHeader = a.popupHeader;
-            m.popupBody = a.popupBody;
-            m.popupButtonLabel = a.popupButtonLabel;
+            m.brintuWebRequestObject = a.Service.webRequest;
+            m.popupHeader = a.Popup.popupHeader;
+            m.popupBody = a.Popup.popupBody;
+            m.popupButtonLabel = a.Popup.popupButtonLabel;
             m.appLanguage = a.Account.appLanguage;
         });
         texts.AddComponent<ChangeLanguage>(c => c.appLanguage = a.Account.appLanguage).Init();
@@ -91,13 +91,13 @@ public sealed class BrintuApp
         // 5. Ads and the outside services' events file.
         if (Setup.DataDir.Length > 0) OutsideEventsFile.UseDataFolder(Setup.DataDir);
         var ads = Scene.Create("Ads");
-        a.adsMediation = ads.AddComponent<MAXMediation>(m =>
+        a.Ads.adsMediation = ads.AddComponent<MAXMediation>(m =>
         {
-            m.adPlace = a.adPlace;
-            m.bonus_dice_rewarded_event = a.onRewardedEvent;
-            m.bonus_dice_not_rewarded_event = a.onNotRewardedEvent;
+            m.adPlace = a.Ads.adPlace;
+            m.bonus_dice_rewarded_event = a.Ads.onRewardedEvent;
+            m.bonus_dice_not_rewarded_event = a.Ads.onNotRewardedEvent;
         });
-        a.adsMediation.Init();
+        a.Ads.adsMediation.Init();
 
         // 6. Attribution senders.
         ads.AddComponent<TenjinAA>(t => t.apiKey = AttributionApiKey).Init();
@@ -105,14 +105,14 @@ public sealed class BrintuApp
         // The home refresh polls by itself while a token is set; events ask for a refresh at once.
         var home = Scene.Create("HomeRefresh");
         HomeRefresh = home.AddComponent<WebRequest_Brintu_UpdateInterface>(u => WireHomeRefresh(u, a));
-        Listen(home, a.updateInterfaceEvent, HomeRefresh.Execute);
-        Listen(home, a.scratchTicketFinished, HomeRefresh.Execute);
-        Listen(home, a.logoutEvent, () => OnLogout(a));
+        Listen(home, a.Events.updateInterfaceEvent, HomeRefresh.Execute);
+        Listen(home, a.Events.scratchTicketFinished, HomeRefresh.Execute);
+        Listen(home, a.Events.logoutEvent, () => OnLogout(a));
 
         // Shared popups: the message popup and the waiting overlay.
-        a.openMessagePopup.AddListener(() => a.viewsHandler.AddSubView(messageTemplate, 0f, true));
-        a.showWaiting.AddListener(ShowWaiting);
-        a.hideWaiting.AddListener(HideWaiting);
+        a.Service.openMessagePopup.AddListener(() => a.Navigation.viewsHandler.AddSubView(messageTemplate, 0f, true));
+        a.Service.showWaiting.AddListener(ShowWaiting);
+        a.Service.hideWaiting.AddListener(HideWaiting);
         WheelViews.Install(a);
         WinningsPage.Install(a);
 
@@ -121,7 +121,7 @@ public sealed class BrintuApp
         PictureCache.Install(Scene, Setup.DataDir.Length > 0 ? Path.Combine(Setup.DataDir, "picture-cache") : null, null);
         Scene.Create("WebContent").AddComponent<Tickets.WebRequest_LoadWebContent>(c =>
         {
-            c.webRequest = a.webRequest;
+            c.webRequest = a.Service.webRequest;
             c.globalBrintuTexture = a.Tickets.ticketArtwork;
             c.appLanguage = a.Account.appLanguage;
             c.marketID = a.Account.marketID;
@@ -141,19 +141,19 @@ public sealed class BrintuApp
         Listen(chatStore, a.logoutEvent, () => APIHandler.Instance?.authAPI.SignOut());
 
         // 7. Navigation root on the start page, then the token sign-in.
-        DefaultTransitions.ApplyTo(a.viewsHandler);
-        a.viewsHandler.pageTree = AppPages.Build(a, Setup.Developer);
+        DefaultTransitions.ApplyTo(a.Navigation.viewsHandler);
+        a.Navigation.viewsHandler.pageTree = AppPages.Build(a, Setup.Developer);
         var root = UiRect.Create("Root", CanvasRoot);
         root.Stretch();
-        root.Owner.AddComponent<ViewsHandler_Root>(r => { r.theViewsHandler = a.viewsHandler; r.theRectTransform = root; }).Init();
+        root.Owner.AddComponent<ViewsHandler_Root>(r => { r.theViewsHandler = a.Navigation.viewsHandler; r.theRectTransform = root; }).Init();
 
         var signIn = Scene.Create("TokenSignIn");
         TokenLogin = signIn.AddComponent<WebRequest_Brintu_TokenLogin>(t =>
         {
-            t.webRequest = a.webRequest;
-            t.popupHeader = a.popupHeader;
-            t.popupBody = a.popupBody;
-            t.popupButtonLabel = a.popupButtonLabel;
+            t.webRequest = a.Service.webRequest;
+            t.popupHeader = a.Popup.popupHeader;
+            t.popupBody = a.Popup.popupBody;
+            t.popupButtonLabel = a.Popup.popupButtonLabel;
             t.token = a.Account.token;
             t.appLanguage = a.Account.appLanguage;
             t.marketID = a.Account.marketID;
@@ -176,10 +176,10 @@ public sealed class BrintuApp
 
     static void WireHomeRefresh(WebRequest_Brintu_UpdateInterface u, Assets a)
     {
-        u.webRequest = a.webRequest;
-        u.popupHeader = a.popupHeader;
-        u.popupBody = a.popupBody;
-        u.popupButtonLabel = a.popupButtonLabel;
+        u.webRequest = a.Service.webRequest;
+        u.popupHeader = a.Popup.popupHeader;
+        u.popupBody = a.Popup.popupBody;
+        u.popupButtonLabel = a.Popup.popupButtonLabel;
         u.token = a.Account.token;
         u.oneSignalID = a.Account.oneSignalID;
         a.Home.WireTo(u);
@@ -201,8 +201,8 @@ public sealed class BrintuApp
         a.Account.profilePicture.value = "";
         a.Tickets.listOfActiveTickets.Reset();
         a.Tickets.activeTicket.Reset();
-        a.viewsHandler.DestroyAllOtherPagesOnAnimationEndOnce();
-        a.viewsHandler.GoPage(LoginPage.Id, true, 0f);
+        a.Navigation.viewsHandler.DestroyAllOtherPagesOnAnimationEndOnce();
+        a.Navigation.viewsHandler.GoPage(LoginPage.Id, true, 0f);
     }
 
     /// <summary>Leaves the splash for the page the sign-in chose (or the one asked for on the command line).</summary>
@@ -210,21 +210,21 @@ public sealed class BrintuApp
     {
         var a = Assets;
         string target = !string.IsNullOrEmpty(Setup.OpenPage) ? Setup.OpenPage! : a.Account.startPage.value ?? LoginPage.Id;
-        if (a.viewsHandler.FindInTree(target) == null)
+        if (a.Navigation.viewsHandler.FindInTree(target) == null)
         {
             Log.Warning("No page " + target + "; opening the sign-in page");
             target = LoginPage.Id;
         }
         bool slot = Array.IndexOf(AppPages.TicketSlots, target) >= 0;
         if (target == AppPages.HomeId || slot || target == SettingsPage.Id)
-            a.viewsHandler.DestroyAllOtherPagesOnAnimationEndOnce();
-        a.viewsHandler.GoPage(target, true, 0f);
+            a.Navigation.viewsHandler.DestroyAllOtherPagesOnAnimationEndOnce();
+        a.Navigation.viewsHandler.GoPage(target, true, 0f);
         // The tab strip opens the first slot once the tickets arrive; a slot asked for on the command line
         // is opened after that, as its tab would.
         if (slot && target != AppPages.HomeId && Setup.OpenPage == target)
             Scene.Create("OpenSlot").AddComponent<OpenSlotWhenReady>(o =>
             {
-                o.tickets = a.Tickets.listOfActiveTickets; o.activeTicket = a.Tickets.activeTicket; o.viewsHandler = a.viewsHandler;
+                o.tickets = a.Tickets.listOfActiveTickets; o.activeTicket = a.Tickets.activeTicket; o.viewsHandler = a.Navigation.viewsHandler;
                 o.homeId = AppPages.HomeId; o.pageId = target;
             });
     }
@@ -233,7 +233,7 @@ public sealed class BrintuApp
     {
         WaitingCount++;
         if (waitingView.IsAlive() && !waitingView!.Owner.IsDestroyPending) return;
-        waitingView = Assets.viewsHandler.AddSubView(waitingTemplate, 0f, true);
+        waitingView = Assets.Navigation.viewsHandler.AddSubView(waitingTemplate, 0f, true);
     }
 
     void HideWaiting()
@@ -254,9 +254,9 @@ public sealed class BrintuApp
     /// </summary>
     public void GoBack()
     {
-        var vh = Assets.viewsHandler;
+        var vh = Assets.Navigation.viewsHandler;
         // An ad on screen takes the back key itself; the page below stays as it is.
-        if (WaitingCount > 0 || Assets.adsMediation?.sdk.ShownAd is { IsClosed: false }) return;
+        if (WaitingCount > 0 || Assets.Ads.adsMediation?.sdk.ShownAd is { IsClosed: false }) return;
         // The share sheet and the file picker close themselves on the back key.
         if (Scene.FindAll<FilePicker>().Count > 0 || Scene.FindAll<Widgets.ShareSheetPanel>().Count > 0) return;
         var page = vh.activePageView;

@@ -81,43 +81,43 @@ sealed class DiceApp : IAsyncDisposable
     void Build(string baseUrl, bool waitForTable = true)
     {
         var scene = host.Scene;
-        A.webRequest.defaultUrl = baseUrl;
-        A.webRequest.LoadFromStore();
-        A.webRequest.SetValue(baseUrl);
+        A.Service.webRequest.defaultUrl = baseUrl;
+        A.Service.webRequest.LoadFromStore();
+        A.Service.webRequest.SetValue(baseUrl);
         A.Account.appLanguage.value = "en_US";
         var service = scene.Create("Service");
-        var handler = service.AddComponent<WebRequestHandler>(h => h.webRequest = A.webRequest);
+        var handler = service.AddComponent<WebRequestHandler>(h => h.webRequest = A.Service.webRequest);
         var repo = service.AddComponent<RepositorySettings>();
         handler.Init();
         repo.Init();
         repo.token = Token;
         A.Account.token.value = Token;
-        service.AddComponent<Brintu_LocalizationSystemManager>(m => { m.brintuWebRequestObject = A.webRequest; m.appLanguage = A.Account.appLanguage; });
-        A.adsMediation = scene.Create("Ads").AddComponent<MAXMediation>(m =>
+        service.AddComponent<Brintu_LocalizationSystemManager>(m => { m.brintuWebRequestObject = A.Service.webRequest; m.appLanguage = A.Account.appLanguage; });
+        A.Ads.adsMediation = scene.Create("Ads").AddComponent<MAXMediation>(m =>
         {
             m.sdk = Sdk;
-            m.adPlace = A.adPlace;
-            m.bonus_dice_rewarded_event = A.onRewardedEvent;
-            m.bonus_dice_not_rewarded_event = A.onNotRewardedEvent;
+            m.adPlace = A.Ads.adPlace;
+            m.bonus_dice_rewarded_event = A.Ads.onRewardedEvent;
+            m.bonus_dice_not_rewarded_event = A.Ads.onNotRewardedEvent;
         });
-        A.adsMediation.Init();
-        A.openMessagePopup.AddListener(() => MessagePopups++);
-        service.AddComponent<GameEventListener>(l => { l.Event = A.updateInterfaceEvent; l.Response.AddListener(() => InterfaceUpdates++); });
-        service.AddComponent<GameEventListener>(l => { l.Event = A.scratchTicketFinished; l.Response.AddListener(() => TicketsFinished++); });
+        A.Ads.adsMediation.Init();
+        A.Service.openMessagePopup.AddListener(() => MessagePopups++);
+        service.AddComponent<GameEventListener>(l => { l.Event = A.Events.updateInterfaceEvent; l.Response.AddListener(() => InterfaceUpdates++); });
+        service.AddComponent<GameEventListener>(l => { l.Event = A.Events.scratchTicketFinished; l.Response.AddListener(() => TicketsFinished++); });
 
         var canvas = Canvas.Create(scene, "AppCanvas");
         var root = UiRect.Create("Root", canvas.Owner).Owner;
         root.Rect!.Stretch();
-        DefaultTransitions.ApplyTo(A.viewsHandler);
-        A.viewsHandler.startId = "Home";
-        A.viewsHandler.pageTree.siblings.Add(new ViewData("Home", new Template("HomePage", o =>
+        DefaultTransitions.ApplyTo(A.Navigation.viewsHandler);
+        A.Navigation.viewsHandler.startId = "Home";
+        A.Navigation.viewsHandler.pageTree.siblings.Add(new ViewData("Home", new Template("HomePage", o =>
         {
             o.AddComponent<UiRect>(r => r.Stretch());
             o.AddComponent<GroupSettings>();
-            o.AddComponent<ViewsHandler_View>(v => v.theViewsHandler = A.viewsHandler);
+            o.AddComponent<ViewsHandler_View>(v => v.theViewsHandler = A.Navigation.viewsHandler);
         })));
-        A.viewsHandler.pageTree.siblings.Add(new ViewData("dozeder5", DicePage.Build(A)));
-        root.AddComponent<ViewsHandler_Root>(r => { r.theViewsHandler = A.viewsHandler; r.theRectTransform = root.Rect!; }).Init();
+        A.Navigation.viewsHandler.pageTree.siblings.Add(new ViewData("dozeder5", DicePage.Build(A)));
+        root.AddComponent<ViewsHandler_Root>(r => { r.theViewsHandler = A.Navigation.viewsHandler; r.theRectTransform = root.Rect!; }).Init();
         if (waitForTable) Assert.True(host.RunUntil(() => Brintu_LocalizationSystemManager.instance?.LoadCount == 1), "no translation table");
     }
 
@@ -126,7 +126,7 @@ sealed class DiceApp : IAsyncDisposable
     public void Open()
     {
         int popups = MessagePopups;
-        A.viewsHandler.GoPage("dozeder5", true, 0f);
+        A.Navigation.viewsHandler.GoPage("dozeder5", true, 0f);
         Assert.True(host.RunUntil(() => host.Scene.Find("DicePage")?.GetComponent<WebRequest_Brintu_Dozeder>()?.IsInit == true
             || MessagePopups > popups), "the dice page got no answer");
         host.Advance(0.6f);

@@ -33,12 +33,12 @@ public sealed class DiceFaultTests : IAsyncLifetime
         await app.StartAsync(unlocked: false);
         app.Open();
         Assert.Equal(1, app.MessagePopups);
-        Assert.Equal("Unlocks after your tickets", app.A.popupBody.value);
+        Assert.Equal("Unlocks after your tickets", app.A.Popup.popupBody.value);
         Assert.Equal(-1, app.Page.currentRound);
         Assert.False(AnyScreen);
 
         // A first answer later than 3 seconds counts as failed and writes nothing.
-        app.A.viewsHandler.GoPage("Home", true, 0f);
+        app.A.Navigation.viewsHandler.GoPage("Home", true, 0f);
         host.Advance(0.6f);
         await app.Fault("delay", 4500);
         var sw = System.Diagnostics.Stopwatch.StartNew();
@@ -64,7 +64,7 @@ public sealed class DiceFaultTests : IAsyncLifetime
         host.TapText("Roll");
         app.Settle();
         Assert.Equal(1, app.MessagePopups);
-        Assert.Equal(("Error", "Server error, please try again later"), (app.A.popupHeader.value, app.A.popupBody.value));
+        Assert.Equal(("Error", "Server error, please try again later"), (app.A.Popup.popupHeader.value, app.A.Popup.popupBody.value));
         // No face was known yet: the dice lands on a 2, no points, no failed throw.
         Assert.Equal("Roll_2", page.diceAnimator!.currentState);
         Assert.Equal((1, 0), (page.currentRound, page.currentDicePointsResult));
@@ -109,7 +109,7 @@ public sealed class DiceFaultTests : IAsyncLifetime
         Assert.False(page.dozederPageCanvasGroup!.interactable, "round 0 locks the page even when finished");
         Assert.False(AnyScreen);
 
-        app.A.viewsHandler.GoPage("Home", true, 0f);
+        app.A.Navigation.viewsHandler.GoPage("Home", true, 0f);
         host.Advance(0.6f);
         app.Open();
         Assert.True(page.dozederPageCanvasGroup.interactable);

@@ -120,12 +120,12 @@ public sealed class DiceWindowTests(ITestOutputHelper output)
             var a = App.Assets;
             Stage = "home";
             float until = Time.RealNow + 20f;
-            while ((a.viewsHandler.pageId != AppPages.HomeId || a.viewsHandler.animating || a.Tickets.listOfActiveTickets.value.Count < 5) && Time.RealNow < until) yield return null;
+            while ((a.Navigation.viewsHandler.pageId != AppPages.HomeId || a.Navigation.viewsHandler.animating || a.Tickets.listOfActiveTickets.value.Count < 5) && Time.RealNow < until) yield return null;
             yield return Wait.RealSeconds(1f);
             Stage = "dice page";
             // What a tap on the dice tab does.
             a.Tickets.activeTicket.SetValue(a.Tickets.listOfActiveTickets.value[4]);
-            a.viewsHandler.GoPage("dozeder5", true, 0f);
+            a.Navigation.viewsHandler.GoPage("dozeder5", true, 0f);
             ViewsHandler_Dozeder_UI_Code? page = null;
             until = Time.RealNow + 10f;
             while ((page = App.Scene.Find("DicePage")?.GetComponent<ViewsHandler_Dozeder_UI_Code>()) == null || page.currentRound < 1)
@@ -138,7 +138,7 @@ public sealed class DiceWindowTests(ITestOutputHelper output)
 
             Stage = "ad";
             page.GetStartUIButtonEvent();
-            var sdk = a.adsMediation!.sdk;
+            var sdk = a.Ads.adsMediation!.sdk;
             until = Time.RealNow + 10f;
             while (sdk.ShownAd == null) { if (Time.RealNow > until) yield break; yield return null; }
             yield return Wait.RealSeconds(1f);

@@ -27,15 +27,15 @@ public sealed class VideoAdPageTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         service = await ServiceHost.StartAsync(new ServiceOptions { EnableDevApi = true });
-        a.webRequest.url = service.BaseUrl;
+        a.Service.webRequest.url = service.BaseUrl;
         Browser.Launch = (_, args) => { opened.Add(args[^1]); return true; };
         UiSystem.Install(host.Scene, new HeadlessRenderer());
         var root = UiRect.Create("Root", Canvas.Create(host.Scene).Owner);
         root.Stretch();
-        DefaultTransitions.ApplyTo(a.viewsHandler);
-        a.viewsHandler.startId = VideoAdPage.Id;
-        a.viewsHandler.pageTree.siblings.Add(new ViewData(VideoAdPage.Id, VideoAdPage.Build(a)));
-        root.Owner.AddComponent<ViewsHandler_Root>(r => { r.theViewsHandler = a.viewsHandler; r.theRectTransform = root; }).Init();
+        DefaultTransitions.ApplyTo(a.Navigation.viewsHandler);
+        a.Navigation.viewsHandler.startId = VideoAdPage.Id;
+        a.Navigation.viewsHandler.pageTree.siblings.Add(new ViewData(VideoAdPage.Id, VideoAdPage.Build(a)));
+        root.Owner.AddComponent<ViewsHandler_Root>(r => { r.theViewsHandler = a.Navigation.viewsHandler; r.theRectTransform = root; }).Init();
         host.Step(2);
     }
 

@@ -266,7 +266,7 @@ public sealed class VideoAdsTests : IAsyncLifetime
         var slot = UiRect.Create("TicketAdSlot", Canvas.Create(host.Scene).Owner);
         slot.sizeDelta = new Vector2(1000f, 560f);
         var assets = new Assets();
-        var view = CarouselView.Build(assets.displayLinkUrl, slot);
+        var view = CarouselView.Build(assets.Widgets.displayLinkUrl, slot);
         var carousel = view.GetComponent<DisplayCarousel>()!;
         var slidePlayer = view.GetComponent<VideoPlayer>()!;
         carousel.slideDuration = 0.5f;
@@ -281,12 +281,12 @@ public sealed class VideoAdsTests : IAsyncLifetime
         Assert.Same(slidePlayer.texture, page.texture);
         Assert.True(slidePlayer.muted);
         Assert.False(slidePlayer.isAudible);
-        Assert.Equal("https://sponsor.example/video", assets.displayLinkUrl.value);
+        Assert.Equal("https://sponsor.example/video", assets.Widgets.displayLinkUrl.value);
 
         Assert.True(host.RunUntil(() => carousel.CurrentSlide == 1, 60f), "the picture slide never followed the video");
         Assert.True(slidePlayer.progress > 0.99f);
         host.Advance(carousel.animationDuration + 0.1f);
         Assert.False(page.Owner.ActiveSelf);
-        Assert.Equal("https://sponsor.example/picture", assets.displayLinkUrl.value);
+        Assert.Equal("https://sponsor.example/picture", assets.Widgets.displayLinkUrl.value);
     }
 }

@@ -49,7 +49,7 @@ public sealed class ScreensExtrasTests : IDisposable
         foreach (var (k, v) in new[] { ("next_button", "Nästa"), ("continue", "Fortsätt"), ("home_title", "Dagens lotter") })
             manager.brintuLocalizedTexts[k] = v;
         var intro = new Intro();
-        var nav = DefaultTransitions.ApplyTo(intro.a.viewsHandler);
+        var nav = DefaultTransitions.ApplyTo(intro.a.Navigation.viewsHandler);
         nav.startId = IntroductionPage.PageId;
         nav.pageTree.siblings.Add(new ViewData(IntroductionPage.PageId, IntroductionPage.Build(intro.a)));
         nav.pageTree.siblings.Add(new ViewData(IntroductionPage.MainPageId, new Template("Home", o =>
@@ -106,7 +106,7 @@ public sealed class ScreensExtrasTests : IDisposable
     public void The_last_page_reads_continue_and_opens_the_main_page_with_the_reminder()
     {
         var intro = StartIntroduction();
-        var nav = intro.a.viewsHandler;
+        var nav = intro.a.Navigation.viewsHandler;
         host.TapText("Nästa"); host.Advance(1.1f);
         host.TapText("Nästa"); host.Advance(1.1f);
         Assert.Equal(2, intro.page._bookmarkPageIndex);
@@ -123,7 +123,7 @@ public sealed class ScreensExtrasTests : IDisposable
         Assert.Equal(1, intro.reminders);
         Assert.Equal(2, intro.page._bookmarkPageIndex);
         host.Advance(1f);
-        Assert.True(intro.a.introductionSeen.value);
+        Assert.True(intro.a.Settings.introductionSeen.value);
     }
 
     // ---- popup scaling ----

@@ -37,7 +37,7 @@ public sealed class PersistedAssetsTests : StateTestBase
         a.LoadPersisted();
         Assert.Equal("t-1", a.Account.token.value);
         Assert.True(a.Dice.instructionsUIBool.value);
-        Assert.False(a.soundOn.value);
+        Assert.False(a.Settings.soundOn.value);
         Assert.Equal("True", SettingsStore.GetString("vibrationOn"));
         Assert.Equal(Expected.Keys.Order(StringComparer.Ordinal), SettingsStore.Keys().Order(StringComparer.Ordinal));
     }

@@ -79,12 +79,12 @@ public sealed class RankingsPageTests : IDisposable
         daily = body;
         weeklyStatus = 503;
         weekly = Envelope.Replace("resting", "asleep", StringComparison.Ordinal);
-        f.A.popupBody.value = "before";
+        f.A.Popup.popupBody.value = "before";
         var page = RankingsPage.Build(f.A).Instantiate(f.Find("Root"));
-        Assert.True(f.Host.RunUntil(() => f.A.popupBody.value != "before", 10f), "the failure left the popup texts");
+        Assert.True(f.Host.RunUntil(() => f.A.Popup.popupBody.value != "before", 10f), "the failure left the popup texts");
         Assert.True(f.Host.RunUntil(() => server.Requests.Count >= 2, 10f));
         f.Host.Step(5);
-        Assert.Equal((message, button), (f.A.popupBody.value, f.A.popupButtonLabel.value));
+        Assert.Equal((message, button), (f.A.Popup.popupBody.value, f.A.Popup.popupButtonLabel.value));
         Assert.Empty(page.Find(RankingsPage.DailyListName, true)!.GetComponent<RankListHandler>()!.listItems);
     }
 

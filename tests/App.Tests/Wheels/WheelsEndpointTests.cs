@@ -67,7 +67,7 @@ public sealed class WheelsEndpointTests : IDisposable
         Assert.Equal(1, plays);
         Assert.Equal(16, f.A.Wheels.rewardedWheelResultIndex.value);
         Assert.Equal("You are now #2 today", f.A.Wheels.Wheel_TotalCountAndRankSentence.value);
-        Assert.Equal("wheel", f.A.adPlace.value);
+        Assert.Equal("wheel", f.A.Ads.adPlace.value);
         Assert.False(Active("SpinPanel"));
         Assert.False(Active("PleaseWait"));
 
@@ -75,8 +75,8 @@ public sealed class WheelsEndpointTests : IDisposable
         if (watched) f.Host.Advance(1.2f);
         ad.Close();
         f.Host.Step(3);
-        Assert.Null(f.A.onRewardedEvent.value);
-        Assert.Null(f.A.onNotRewardedEvent.value);
+        Assert.Null(f.A.Ads.onRewardedEvent.value);
+        Assert.Null(f.A.Ads.onNotRewardedEvent.value);
 
         if (!watched)
         {
@@ -143,8 +143,8 @@ public sealed class WheelsEndpointTests : IDisposable
         f.Host.Advance(1f);
         Assert.Null(f.Sdk.ShownAd);
         Assert.Equal(64, f.A.Wheels.rewardedWheelResultIndex.value);
-        Assert.Null(f.A.onRewardedEvent.value);
-        Assert.Null(f.A.onNotRewardedEvent.value);
+        Assert.Null(f.A.Ads.onRewardedEvent.value);
+        Assert.Null(f.A.Ads.onNotRewardedEvent.value);
     }
 
     [Fact]
@@ -195,16 +195,16 @@ public sealed class WheelsEndpointTests : IDisposable
         server.Script = _ => ScriptedServer.Reply.Json(status, body);
         var (success, successes) = Counter("ok");
         var (fail, fails) = Counter("fail");
-        f.A.popupHeader.value = "stale";
+        f.A.Popup.popupHeader.value = "stale";
         f.A.Wheels.bonusWheelResultIndex.value = 0;
         var e = f.Host.Scene.Create("Bonus").AddComponent<WebRequest_Brintu_BonusWheel>(x =>
         {
-            x.webRequest = f.A.webRequest;
+            x.webRequest = f.A.Service.webRequest;
             x.onSuccess = success;
             x.onFail = fail;
-            x.popupHeader = f.A.popupHeader;
-            x.popupBody = f.A.popupBody;
-            x.popupButtonLabel = f.A.popupButtonLabel;
+            x.popupHeader = f.A.Popup.popupHeader;
+            x.popupBody = f.A.Popup.popupBody;
+            x.popupButtonLabel = f.A.Popup.popupButtonLabel;
             x.bonusWheelResultIndex = f.A.Wheels.bonusWheelResultIndex;
             x.Wheel_TotalCountAndRankSentence = f.A.Wheels.Wheel_TotalCountAndRankSentence;
         });
@@ -213,7 +213,7 @@ public sealed class WheelsEndpointTests : IDisposable
         Assert.Equal((ok ? 1 : 0, ok ? 0 : 1), (successes(), fails()));
         Assert.Equal(value, f.A.Wheels.bonusWheelResultIndex.value);
         if (ok) Assert.Equal("You are now #1 today", f.A.Wheels.Wheel_TotalCountAndRankSentence.value);
-        else Assert.Equal((header, message), (f.A.popupHeader.value, f.A.popupBody.value));
+        else Assert.Equal((header, message), (f.A.Popup.popupHeader.value, f.A.Popup.popupBody.value));
         var request = server.Requests.Single();
         Assert.Equal("/api/v1" + WebRequest_Brintu_BonusWheel.PathWheelPlay, request.Path);
         Assert.Equal("{\"id\":\"t123\"}", request.Body);
@@ -228,21 +228,21 @@ public sealed class WheelsEndpointTests : IDisposable
         var (success, successes) = Counter("ok");
         var (fail, fails) = Counter("fail");
         var ticket = new GlobalString { name = "ticketID", initValue = "t77" };
-        f.A.popupHeader.value = "stale";
+        f.A.Popup.popupHeader.value = "stale";
         var e = f.Host.Scene.Create("Coins").AddComponent<WebRequest_WinExtraCoins>(x =>
         {
-            x.webRequest = f.A.webRequest;
+            x.webRequest = f.A.Service.webRequest;
             x.onSuccess = success;
             x.onFail = fail;
-            x.popupHeader = f.A.popupHeader;
-            x.popupBody = f.A.popupBody;
-            x.popupButtonLabel = f.A.popupButtonLabel;
+            x.popupHeader = f.A.Popup.popupHeader;
+            x.popupBody = f.A.Popup.popupBody;
+            x.popupButtonLabel = f.A.Popup.popupButtonLabel;
             x.ticketID = ticket;
         });
         e.Execute();
         Assert.True(f.Host.RunUntil(() => successes() + fails() > 0, 10f));
         Assert.Equal((ok ? 1 : 0, ok ? 0 : 1), (successes(), fails()));
-        Assert.Equal(header, f.A.popupHeader.value);
+        Assert.Equal(header, f.A.Popup.popupHeader.value);
         var request = server.Requests.Single();
         Assert.Equal("/api/v1" + WebRequest_WinExtraCoins.PathWinExtraCoins, request.Path);
         Assert.Equal("{\"id\":\"t77\"}", request.Body);

@@ -32,39 +32,39 @@ sealed class WheelsFixture : IDisposable
         UiSystem.Install(Host.Scene, Renderer);
         var canvas = Canvas.Create(Host.Scene, "Canvas");
 
-        A.webRequest.defaultUrl = baseUrl;
-        A.webRequest.LoadFromStore();
+        A.Service.webRequest.defaultUrl = baseUrl;
+        A.Service.webRequest.LoadFromStore();
         var service = Host.Scene.Create("Service");
-        var handler = service.AddComponent<WebRequestHandler>(h => h.webRequest = A.webRequest);
+        var handler = service.AddComponent<WebRequestHandler>(h => h.webRequest = A.Service.webRequest);
         Repository = service.AddComponent<RepositorySettings>();
         handler.Init();
         Repository.Init();
 
-        DefaultTransitions.ApplyTo(A.viewsHandler);
+        DefaultTransitions.ApplyTo(A.Navigation.viewsHandler);
         var root = UiRect.Create("Root", canvas.Owner);
         root.Stretch();
-        A.viewsHandler.pageTree.siblings.Add(new ViewData("Home", new Template("Home", o =>
+        A.Navigation.viewsHandler.pageTree.siblings.Add(new ViewData("Home", new Template("Home", o =>
         {
             o.AddComponent<UiRect>().Stretch();
             o.AddComponent<GroupSettings>();
-            o.AddComponent<ViewsHandler_View>(v => { v.theViewsHandler = A.viewsHandler; v.theViewType = ViewType.Page; });
+            o.AddComponent<ViewsHandler_View>(v => { v.theViewsHandler = A.Navigation.viewsHandler; v.theViewType = ViewType.Page; });
         })));
-        A.viewsHandler.startId = "Home";
-        root.Owner.AddComponent<ViewsHandler_Root>(r => { r.theViewsHandler = A.viewsHandler; r.theRectTransform = root; }).Init();
+        A.Navigation.viewsHandler.startId = "Home";
+        root.Owner.AddComponent<ViewsHandler_Root>(r => { r.theViewsHandler = A.Navigation.viewsHandler; r.theRectTransform = root; }).Init();
 
         Sdk = new AdMediationSdk { LoadSeconds = 0.3f, InitSeconds = 0.1f, RewardedCountdownSeconds = 1f };
         Max = Host.Scene.Create("Ads").AddComponent<MAXMediation>(m =>
         {
             m.sdk = Sdk;
-            m.adPlace = A.adPlace;
-            m.bonus_dice_rewarded_event = A.onRewardedEvent;
-            m.bonus_dice_not_rewarded_event = A.onNotRewardedEvent;
+            m.adPlace = A.Ads.adPlace;
+            m.bonus_dice_rewarded_event = A.Ads.onRewardedEvent;
+            m.bonus_dice_not_rewarded_event = A.Ads.onNotRewardedEvent;
         });
-        A.adsMediation = Max;
+        A.Ads.adsMediation = Max;
 
-        A.openMessagePopup.AddListener(() => Events.Add("popup:" + A.popupHeader.value + "|" + A.popupBody.value));
-        A.showWaiting.AddListener(() => Events.Add("showWaiting"));
-        A.hideWaiting.AddListener(() => Events.Add("hideWaiting"));
+        A.Service.openMessagePopup.AddListener(() => Events.Add("popup:" + A.Popup.popupHeader.value + "|" + A.Popup.popupBody.value));
+        A.Service.showWaiting.AddListener(() => Events.Add("showWaiting"));
+        A.Service.hideWaiting.AddListener(() => Events.Add("hideWaiting"));
         A.Wheels.wheelClosed.AddListener(() => Events.Add("wheelClosed"));
         if (installViews) WheelViews.Install(A);
         Host.Step();
@@ -75,7 +75,7 @@ sealed class WheelsFixture : IDisposable
     /// <summary>Runs frames until the navigator's transition has ended.</summary>
     public void Settle()
     {
-        for (int i = 0; i < 300 && A.viewsHandler.animating; i++) Host.Step();
+        for (int i = 0; i < 300 && A.Navigation.viewsHandler.animating; i++) Host.Step();
         Host.Step(2);
     }
 

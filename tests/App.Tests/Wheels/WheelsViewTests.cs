@@ -191,7 +191,7 @@ public sealed class WheelsViewTests(WheelsStandIn standIn) : IClassFixture<Wheel
         ApplyDone(f.A, doneJson);
         Assert.Equal(16, f.A.Wheels.bonusWheelIdx.value);
 
-        f.A.viewsHandler.AddSubView(WheelViews.BuildTicketBonusWheel(f.A, id), 0f, true);
+        f.A.Navigation.viewsHandler.AddSubView(WheelViews.BuildTicketBonusWheel(f.A, id), 0f, true);
         f.Host.Step();
         var stop = f.Find(WheelViews.TicketBonusWheelName)!.Find("StopButton", true)!.GetComponent<Button>()!;
         Assert.False(stop.interactable);
@@ -224,7 +224,7 @@ public sealed class WheelsViewTests(WheelsStandIn standIn) : IClassFixture<Wheel
         Assert.Null(f.Find(WheelViews.DailyWheelName));
         Assert.Null(f.Find(WheelViews.BonusWheelName));
         Assert.Equal(2, f.Events.Count(e => e == "popup:Error|Server error, please try again later"));
-        Assert.Equal("OK", f.A.popupButtonLabel.value);
+        Assert.Equal("OK", f.A.Popup.popupButtonLabel.value);
     }
 
     [Fact]

@@ -77,18 +77,18 @@ public sealed class WheelsWindowTests(ITestOutputHelper output)
             UiSystem.Install(scene, renderer);
             var a = new Assets();
             var canvas = Canvas.Create(scene, "Canvas");
-            DefaultTransitions.ApplyTo(a.viewsHandler);
+            DefaultTransitions.ApplyTo(a.Navigation.viewsHandler);
             var root = UiRect.Create("Root", canvas.Owner);
             root.Stretch();
-            a.viewsHandler.pageTree.siblings.Add(new ViewData("Home", new Template("Home", o =>
+            a.Navigation.viewsHandler.pageTree.siblings.Add(new ViewData("Home", new Template("Home", o =>
             {
                 o.AddComponent<UiRect>().Stretch();
                 o.AddComponent<Image>(i => i.color = Palette.BackgroundBottom);
                 o.AddComponent<GroupSettings>();
-                o.AddComponent<ViewsHandler_View>(v => { v.theViewsHandler = a.viewsHandler; v.theViewType = ViewType.Page; });
+                o.AddComponent<ViewsHandler_View>(v => { v.theViewsHandler = a.Navigation.viewsHandler; v.theViewType = ViewType.Page; });
             })));
-            a.viewsHandler.startId = "Home";
-            root.Owner.AddComponent<ViewsHandler_Root>(r => { r.theViewsHandler = a.viewsHandler; r.theRectTransform = root; }).Init();
+            a.Navigation.viewsHandler.startId = "Home";
+            root.Owner.AddComponent<ViewsHandler_Root>(r => { r.theViewsHandler = a.Navigation.viewsHandler; r.theRectTransform = root; }).Init();
             WheelViews.Install(a);
 
             a.Wheels.dailyWheelIdx.value = 16;

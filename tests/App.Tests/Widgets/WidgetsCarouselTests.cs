@@ -23,7 +23,7 @@ public sealed class WidgetsCarouselTests : IDisposable
         var canvas = Canvas.Create(host.Scene);
         var slot = UiRect.Create("TicketAdSlot", canvas.Owner);
         slot.sizeDelta = new Vector2(1000f, 560f);
-        view = CarouselView.Build(a.displayLinkUrl, slot);
+        view = CarouselView.Build(a.Widgets.displayLinkUrl, slot);
         carousel = view.GetComponent<DisplayCarousel>()!;
         Browser.Launch = (_, args) => { opened.Add(args[^1]); return true; };
         onLog = (m, _, _) => { lock (logLines) logLines.Add(m); };
@@ -64,17 +64,17 @@ public sealed class WidgetsCarouselTests : IDisposable
             Slide(first, "http://clip.example/v.mp4"),
             Slide(video: "http://127.0.0.1:9/v.mp4", link: "https://video.example"),
         ]);
-        Assert.Equal("", a.displayLinkUrl.value);
+        Assert.Equal("", a.Widgets.displayLinkUrl.value);
 
         UntilShown(0);
-        Assert.Equal("https://sponsor.example/one", a.displayLinkUrl.value);
+        Assert.Equal("https://sponsor.example/one", a.Widgets.displayLinkUrl.value);
         Assert.True(Page(1).Owner.ActiveSelf && !Page(2).Owner.ActiveSelf);
         Assert.Equal((40, 1f), (Page(1).texture!.Width, Page(1).color.a));
 
         host.Advance(carousel.slideDuration - 1f);
         Assert.Equal(0, carousel.CurrentSlide);
         UntilShown(2);
-        Assert.Equal("https://sponsor.example/two", a.displayLinkUrl.value);
+        Assert.Equal("https://sponsor.example/two", a.Widgets.displayLinkUrl.value);
         Assert.Equal((60, 1f), (Page(2).texture!.Width, Page(2).color.a));
         Assert.False(Page(1).Owner.ActiveSelf);
         Assert.Same(Page(2), carousel.currentSlidePage);
@@ -83,7 +83,7 @@ public sealed class WidgetsCarouselTests : IDisposable
         UntilShown(0);
         Assert.True(Page(1).Owner.ActiveSelf && !Page(2).Owner.ActiveSelf);
         Assert.Equal(40, Page(1).texture!.Width);
-        Assert.Equal("https://sponsor.example/one", a.displayLinkUrl.value);
+        Assert.Equal("https://sponsor.example/one", a.Widgets.displayLinkUrl.value);
         Assert.Equal((1, 1), (server.Hits("/one.png"), server.Hits("/two.png")));
 
         // The visit button opens the slide's link.
@@ -103,10 +103,10 @@ public sealed class WidgetsCarouselTests : IDisposable
         UntilShown(1);
 
         CarouselView.Show(view, carousel.displays);
-        Assert.Equal("", a.displayLinkUrl.value);
+        Assert.Equal("", a.Widgets.displayLinkUrl.value);
         Assert.False(Page(1).Owner.ActiveSelf || Page(2).Owner.ActiveSelf);
         UntilShown(0);
-        Assert.Equal("https://one.example", a.displayLinkUrl.value);
+        Assert.Equal("https://one.example", a.Widgets.displayLinkUrl.value);
         Assert.Contains("DisplayCarousel: slide routine stopped", logLines);
 
         // Parked with its page and shown again: the carousel starts over instead of staying blank.
@@ -114,7 +114,7 @@ public sealed class WidgetsCarouselTests : IDisposable
         view.SetActive(false);
         host.Step(2);
         view.SetActive(true);
-        Assert.Equal("", a.displayLinkUrl.value);
+        Assert.Equal("", a.Widgets.displayLinkUrl.value);
         UntilShown(0);
         Assert.True(Page(1).Owner.ActiveSelf);
     }
@@ -138,7 +138,7 @@ public sealed class WidgetsCarouselTests : IDisposable
         UntilShown(0);
         Assert.Equal((CarouselPlaceholder.Width, CarouselPlaceholder.Height), (Page(1).texture!.Width, Page(1).texture!.Height));
         Assert.Equal(1f, Page(1).color.a);
-        Assert.Equal("https://sponsor.example", a.displayLinkUrl.value);
+        Assert.Equal("https://sponsor.example", a.Widgets.displayLinkUrl.value);
     }
 
     [Theory]
@@ -148,10 +148,10 @@ public sealed class WidgetsCarouselTests : IDisposable
     public void The_visit_button_appears_only_for_web_links(string link)
     {
         var button = host.FindObject("VisitLink", true)!;
-        a.displayLinkUrl.value = "https://ok.example/";
+        a.Widgets.displayLinkUrl.value = "https://ok.example/";
         host.Step();
         Assert.True(button.ActiveSelf);
-        a.displayLinkUrl.value = link;
+        a.Widgets.displayLinkUrl.value = link;
         host.Step();
         Assert.False(button.ActiveSelf);
         view.GetComponent<DisplayCarousel_OpenLink>()!.Execute();
@@ -165,10 +165,10 @@ public sealed class WidgetsCarouselTests : IDisposable
         host.Step(20);
         Assert.Equal(-1, carousel.CurrentSlide);
         Assert.False(Page(1).Owner.ActiveSelf || Page(2).Owner.ActiveSelf);
-        Assert.Equal("", a.displayLinkUrl.value);
+        Assert.Equal("", a.Widgets.displayLinkUrl.value);
         // The loop still runs: a picture slide added later is picked up.
         carousel.displays.Add(Slide(Png("/late.png", 10, 10), link: "https://late.example"));
         UntilShown(2);
-        Assert.Equal("https://late.example", a.displayLinkUrl.value);
+        Assert.Equal("https://late.example", a.Widgets.displayLinkUrl.value);
     }
 }

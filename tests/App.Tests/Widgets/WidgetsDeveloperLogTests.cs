@@ -16,18 +16,18 @@ public sealed class WidgetsDeveloperLogTests : IDisposable
     {
         UiSystem.Install(host.Scene, new HeadlessRenderer());
         var canvas = Canvas.Create(host.Scene);
-        DefaultTransitions.ApplyTo(a.viewsHandler);
-        a.viewsHandler.startId = "Home";
-        a.viewsHandler.pageTree.siblings.Add(new ViewData("Home", new Template("Home", o =>
+        DefaultTransitions.ApplyTo(a.Navigation.viewsHandler);
+        a.Navigation.viewsHandler.startId = "Home";
+        a.Navigation.viewsHandler.pageTree.siblings.Add(new ViewData("Home", new Template("Home", o =>
         {
             o.AddComponent<UiRect>().Stretch();
             o.AddComponent<GroupSettings>();
-            o.AddComponent<ViewsHandler_View>(v => { v.theViewsHandler = a.viewsHandler; v.theViewType = ViewType.Page; });
+            o.AddComponent<ViewsHandler_View>(v => { v.theViewsHandler = a.Navigation.viewsHandler; v.theViewType = ViewType.Page; });
             var b = Button.Create("HomeButton", o, "Home button", new Vector2(400f, 150f));
             b.Owner.Rect!.anchoredPosition = new Vector2(0f, 500f);
             b.onClick.AddListener(() => homeTaps++);
         })));
-        canvas.Owner.AddComponent<ViewsHandler_Root>(r => { r.theViewsHandler = a.viewsHandler; r.theRectTransform = canvas.Rect; }).Init();
+        canvas.Owner.AddComponent<ViewsHandler_Root>(r => { r.theViewsHandler = a.Navigation.viewsHandler; r.theRectTransform = canvas.Rect; }).Init();
         host.Step(30);
     }
 
@@ -37,7 +37,7 @@ public sealed class WidgetsDeveloperLogTests : IDisposable
     public void The_overlay_opens_only_with_the_developer_option_and_shows_every_log_line_over_a_usable_page()
     {
         Assert.Null(DeveloperLogPage.OpenIfEnabled(a));
-        a.developerLog.value = true;
+        a.Settings.developerLog.value = true;
         var view = DeveloperLogPage.OpenIfEnabled(a);
         Assert.NotNull(view);
         host.Step(30);

@@ -19,10 +19,11 @@ public static class DiceArtwork
     /// A six-sided dice centred in <paramref name="parent"/>: its body (the rect that turns) carries the
     /// face and the animation player. Returns the body image.
     /// </summary>
-    public static Image Dice(SceneObject parent, string name, float size, out DiceAnimator animator)
+    public static Image Dice(SceneObject parent, string name, float size, out DiceAnimator animator, Vector2 centre = default)
     {
         var holder = UiRect.Create(name, parent);
         holder.sizeDelta = new Vector2(size, size);
+        holder.anchoredPosition = centre;
         var shadow = ContentArtwork.Shape("Shadow", holder.Owner, new Vector2(0, -size * 0.06f), new Vector2(size, size), new Color(0.04f, 0.02f, 0.12f, 0.35f), size * 0.2f);
         _ = shadow;
         var body = ContentArtwork.Shape("Body", holder.Owner, Vector2.Zero, new Vector2(size, size), DiceFaceColor, size * 0.2f);
@@ -45,10 +46,11 @@ public static class DiceArtwork
     }
 
     /// <summary>The bonus dice: a gold twelve-sided token drawn as a rounded octagon with its number.</summary>
-    public static Image BonusDice(SceneObject parent, string name, float size, out DiceAnimator animator)
+    public static Image BonusDice(SceneObject parent, string name, float size, out DiceAnimator animator, Vector2 centre = default)
     {
         var holder = UiRect.Create(name, parent);
         holder.sizeDelta = new Vector2(size, size);
+        holder.anchoredPosition = centre;
         var body = ContentArtwork.Shape("Body", holder.Owner, Vector2.Zero, new Vector2(size, size), Palette.Gold, size * 0.3f);
         body.raycastTarget = true;
         body.outlineWidth = size * 0.035f;

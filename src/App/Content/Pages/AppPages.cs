@@ -138,8 +138,8 @@ public static class AppPages
     /// </summary>
     public static void GoHome(Assets a)
     {
-        a.viewsHandler.DestroyAllOtherPagesOnAnimationEndOnce();
-        bool introduction = !a.introductionSeen.value && a.viewsHandler.FindInTree(IntroductionPage.MainPageId) != null;
-        a.viewsHandler.GoPage(introduction ? IntroductionPage.PageId : HomeId, true, 0f);
+        a.Navigation.viewsHandler.DestroyAllOtherPagesOnAnimationEndOnce();
+        bool introduction = !a.Settings.introductionSeen.value && a.Navigation.viewsHandler.FindInTree(IntroductionPage.MainPageId) != null;
+        a.Navigation.viewsHandler.GoPage(introduction ? IntroductionPage.PageId : HomeId, true, 0f);
     }
 }

@@ -17,22 +17,20 @@ public static class ChangeUrlPage
         {
             PageKit.ViewRoot(o, a);
             ContentArtwork.Background(o);
-            var back = PageKit.IconButton(o, "BackButton", 120f, Palette.OnDark.WithAlpha(0.16f), (p, s) => ContentArtwork.BackIcon(p, s, Palette.OnDark));
-            ContentArtwork.At(back.Rect!, 70f, new Vector2(120f, 120f), -430f);
-            back.onClick.AddListener(a.viewsHandler.GoBack);
-            var title = PageKit.Text(o, "Title", "dev_server_url", "Server address", Palette.TextTitle, Palette.OnDark, FontStyle.Bold);
-            ContentArtwork.At(title.rectTransform, 75f, new Vector2(700f, 110f));
-
-            var card = PageKit.Card(o, "Card", 280f, new Vector2(940f, 560f));
-            var field = PageKit.Field(card.Owner, "UrlField", "dev_server_url", "Server address", ContentType.Standard, 840f);
+            var page = UiNode.Of(o);
+            PageKit.Header(page, "dev_server_url", "Server address", a.Navigation.viewsHandler.GoBack);
+            var card = PageKit.Card(page, "Card", f => f.TopCentre(940f, 470f, 280f));
+            var form = card.Column("Form").Stretch().Padding(50f, 60f).Spacing(72f).Align(Align.Start, Align.Center);
+            var field = PageKit.Field(form, "UrlField", "dev_server_url", "Server address", ContentType.Standard, 840f).Part;
             field.characterLimit = 300;
-            ContentArtwork.At(field.Rect!, 60f, field.Rect!.sizeDelta);
-            var set = PageKit.BigButton(card.Owner, "SetButton", "dev_set", "Set", new Vector2(400f, PageKit.ButtonHeight), Palette.Go, Palette.GoDeep);
-            ContentArtwork.At(set.Rect!, 260f, set.Rect!.sizeDelta, -220f);
-            var get = PageKit.BigButton(card.Owner, "GetButton", "dev_get", "Show current", new Vector2(400f, PageKit.ButtonHeight), Palette.Accent, Palette.BackgroundTop);
-            ContentArtwork.At(get.Rect!, 260f, get.Rect!.sizeDelta, 220f);
+            Button set = null!, get = null!;
+            form.Row("Buttons").Size(840f, PageKit.ButtonHeight).Spacing(40f).Children(buttons =>
+            {
+                set = PageKit.BigButton(buttons, "SetButton", "dev_set", "Set", new Vector2(400f, PageKit.ButtonHeight), Palette.Go, Palette.GoDeep);
+                get = PageKit.BigButton(buttons, "GetButton", "dev_get", "Show current", new Vector2(400f, PageKit.ButtonHeight), Palette.Accent, Palette.BackgroundTop);
+            });
 
-            var screen = card.Owner.AddComponent<WebRequest_ChangeUrl>(c => { c.webRequest = a.webRequest; c.urlField = field; c.developerOption = developer; });
+            var screen = card.Object.AddComponent<WebRequest_ChangeUrl>(c => { c.webRequest = a.Service.webRequest; c.urlField = field; c.developerOption = developer; });
             set.onClick.AddListener(screen.SetUrl);
             get.onClick.AddListener(screen.GetUrl);
             field.onSubmit.AddListener(_ => screen.SetUrl());

@@ -20,7 +20,7 @@ public static class DeveloperLogPage
         o.AddComponent<GroupSettings>();
         o.AddComponent<ViewsHandler_View>(v =>
         {
-            v.theViewsHandler = a.viewsHandler;
+            v.theViewsHandler = a.Navigation.viewsHandler;
             v.theViewType = ViewType.Overlay;
             v.nonBlockingSubView = true;
             v.alwaysInteractable = true;
@@ -49,10 +49,13 @@ public static class DeveloperLogPage
 
         var log = panel.Owner.AddComponent<UiTextLog>(l => l.screenLogText = text);
 
-        var top = new Vector2(1f, 1f);
-        var close = WidgetArt.IconButton("CloseLog", panel.Owner, top, new Vector2(-60f, -56f), 80f, Palette.Card, Palette.Ink, WidgetArt.Icon.Close);
-        var clear = WidgetArt.IconButton("ClearLog", panel.Owner, top, new Vector2(-160f, -56f), 80f, Palette.CardSoft, Palette.Ink, WidgetArt.Icon.Clear);
-        var pause = WidgetArt.IconButton("PauseLog", panel.Owner, top, new Vector2(-260f, -56f), 80f, Palette.CardSoft, Palette.Ink, WidgetArt.Icon.Pause);
+        // Pause, clear and close along the panel's top right.
+        var controls = UiNode.Of(panel).Row("Controls").TopStrip(80f, new Padding(0f, 20f, 16f, 0f)).Spacing(20f).Align(Align.End, Align.Center);
+        Button Control(string name, Color face, WidgetArt.Icon icon) =>
+            controls.Add(WidgetArt.IconButton(name, controls.Object, Vector2.One, Vector2.Zero, 80f, face, Palette.Ink, icon)).Part;
+        var pause = Control("PauseLog", Palette.CardSoft, WidgetArt.Icon.Pause);
+        var clear = Control("ClearLog", Palette.CardSoft, WidgetArt.Icon.Clear);
+        var close = Control("CloseLog", Palette.Card, WidgetArt.Icon.Close);
         var viewComponent = o.GetComponent<ViewsHandler_View>()!;
         close.onClick.AddListener(viewComponent.RemoveView);
         clear.onClick.AddListener(log.Clear);
@@ -65,5 +68,5 @@ public static class DeveloperLogPage
 
     /// <summary>Opens the overlay when the developer option is on; returns the view, or null.</summary>
     public static ViewsHandler_View? OpenIfEnabled(Assets a) =>
-        a.developerLog.value ? a.viewsHandler.AddSubView(Build(a), 0f, true) : null;
+        a.Settings.developerLog.value ? a.Navigation.viewsHandler.AddSubView(Build(a), 0f, true) : null;
 }

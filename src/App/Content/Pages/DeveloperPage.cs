@@ -21,39 +21,30 @@ public static class DeveloperPage
         {
             PageKit.ViewRoot(o, a);
             ContentArtwork.Background(o);
-            var back = PageKit.IconButton(o, "BackButton", 120f, Palette.OnDark.WithAlpha(0.16f), (p, s) => ContentArtwork.BackIcon(p, s, Palette.OnDark));
-            ContentArtwork.At(back.Rect!, 70f, new Vector2(120f, 120f), -430f);
-            back.onClick.AddListener(a.viewsHandler.GoBack);
-            var title = PageKit.Text(o, "Title", "dev_title", "Developer tools", Palette.TextTitle, Palette.OnDark, FontStyle.Bold);
-            ContentArtwork.At(title.rectTransform, 75f, new Vector2(700f, 110f));
-
-            float top = 280f;
-            Button Entry(string name, string key, string english)
-            {
-                var b = PageKit.BigButton(o, name, key, english, new Vector2(860f, PageKit.ButtonHeight), Palette.Accent, Palette.BackgroundTop);
-                ContentArtwork.At(b.Rect!, top, b.Rect!.sizeDelta);
-                top += 200f;
-                return b;
-            }
-            Entry("ServerUrlButton", "dev_server_url", "Server address").onClick.AddListener(() => a.viewsHandler.GoPage(ChangeUrlPage.Id, true, 0f));
+            var page = UiNode.Of(o);
+            PageKit.Header(page, "dev_title", "Developer tools", a.Navigation.viewsHandler.GoBack);
+            var entries = page.ScrollColumn("Entries").Stretch(new Padding(0f, 0f, 280f, 0f)).Padding(110f, 0f).Spacing(50f);
+            Button Entry(string name, string key, string english) =>
+                PageKit.BigButton(entries, name, key, english, new Vector2(860f, PageKit.ButtonHeight), Palette.Accent, Palette.BackgroundTop);
+            Entry("ServerUrlButton", "dev_server_url", "Server address").onClick.AddListener(() => a.Navigation.viewsHandler.GoPage(ChangeUrlPage.Id, true, 0f));
             var reset = o.AddComponent<GlobalVariables_FactoryReset>();
             Entry("FactoryResetButton", "dev_factory_reset", "Factory reset").onClick.AddListener(() =>
             {
                 reset.Execute();
                 MessagePopup.ShowOwn(a, "dev_factory_reset", "Factory reset", "dev_factory_reset_done", "Everything stored was deleted. Restart the app to begin as on a new device.");
             });
-            if (a.viewsHandler.FindInTree(PaintBoardId) != null)
-                Entry("PaintBoardButton", "dev_paint_board", "Paint board").onClick.AddListener(() => a.viewsHandler.GoPage(PaintBoardId, true, 0f));
-            if (a.viewsHandler.FindInTree(VideoAdPage.Id) != null)
-                Entry("VideoAdButton", "dev_video_ad", "Video ad").onClick.AddListener(() => a.viewsHandler.GoPage(VideoAdPage.Id, true, 0f));
+            if (a.Navigation.viewsHandler.FindInTree(PaintBoardId) != null)
+                Entry("PaintBoardButton", "dev_paint_board", "Paint board").onClick.AddListener(() => a.Navigation.viewsHandler.GoPage(PaintBoardId, true, 0f));
+            if (a.Navigation.viewsHandler.FindInTree(VideoAdPage.Id) != null)
+                Entry("VideoAdButton", "dev_video_ad", "Video ad").onClick.AddListener(() => a.Navigation.viewsHandler.GoPage(VideoAdPage.Id, true, 0f));
             // The chat, through a list of the user's friends.
-            if (a.viewsHandler.FindInTree(ChatFriendsPage.Id) != null)
-                Entry("ChatButton", "dev_chat", "Chat with a friend").onClick.AddListener(() => a.viewsHandler.GoPage(ChatFriendsPage.Id, true, 0f));
+            if (a.Navigation.viewsHandler.FindInTree(ChatFriendsPage.Id) != null)
+                Entry("ChatButton", "dev_chat", "Chat with a friend").onClick.AddListener(() => a.Navigation.viewsHandler.GoPage(ChatFriendsPage.Id, true, 0f));
             // The share sheet and the picture picker as a person meets them.
             var share = o.AddComponent<Widgets.NativeShare_Screenshot>();
             Entry("ShareSheetButton", "dev_share_sheet", "Share sheet").onClick.AddListener(() =>
             {
-                share.text = "Scratch tickets with me on Brintu: " + a.webRequest.url.Replace("/api/v1", "/pages/download", StringComparison.Ordinal);
+                share.text = "Scratch tickets with me on Brintu: " + a.Service.webRequest.url.Replace("/api/v1", "/pages/download", StringComparison.Ordinal);
                 share.Execute();
             });
             Entry("PicturePickerButton", "dev_picture_picker", "Picture picker").onClick.AddListener(() =>
@@ -61,7 +52,7 @@ public static class DeveloperPage
             Entry("LogButton", "dev_log", "On-screen log").onClick.AddListener(() =>
             {
                 // The log is an overlay that leaves the page below usable.
-                a.developerLog.value = true;
+                a.Settings.developerLog.value = true;
                 DeveloperLogPage.OpenIfEnabled(a);
             });
         });

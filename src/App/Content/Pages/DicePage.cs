@@ -26,184 +26,45 @@ public static class DicePage
             PageKit.ViewRoot(o, a);
             var events = UiRect.Create("Events", o).Owner;
             // The navigator drives the root's group during transitions; the page's own lock is a group below it.
-            var page = Group(o, "DiceContent");
-            page.Owner.Rect!.Stretch();
-            var root = page.Owner;
+            var pageNode = Group(UiNode.Of(o), "DiceContent").Stretch();
+            var page = pageNode.Part;
 
-            // ---- the game screen ----
-            var game = Group(root, "GameScreen");
-            game.Owner.Rect!.Stretch();
-            var upper = Group(game.Owner, "UpperArea");
-            ContentArtwork.At(upper.Owner.Rect!, 20f, new Vector2(1000f, 300f));
-            var roundLabel = PageKit.Plain(upper.Owner, "RoundLabel", "", Palette.TextTitle, Palette.OnDark, FontStyle.Bold);
-            ContentArtwork.At(roundLabel.rectTransform, 0f, new Vector2(700f, 100f));
-            var help = PageKit.IconButton(upper.Owner, "InstructionsButton", 96f, Palette.Accent, (p, s) =>
-            {
-                var q = Label.Create("Mark", p, "?", s * 1.1f, Palette.OnDark);
-                q.fontStyle = FontStyle.Bold;
-                q.alignment = TextAnchor.MiddleCenter;
-                q.raycastTarget = false;
-                q.rectTransform.Stretch();
-            });
-            ContentArtwork.At(help.Owner.Rect!, 2f, new Vector2(96f, 96f), 440f);
-            var roundPoints = PointsCard(upper.Owner, "RoundPoints", "dice_round_points", "This round", -250f, Palette.Card);
-            var totalPoints = PointsCard(upper.Owner, "TotalPoints", "dice_total_points", "Total", 250f, Palette.Gold);
-
-            var diceArea = Group(game.Owner, "DiceArea");
-            ContentArtwork.At(diceArea.Owner.Rect!, 330f, new Vector2(1080f, 500f));
-            var stage = Group(diceArea.Owner, "DiceStage");
-            stage.Owner.Rect!.Stretch();
-            var dice = DiceArtwork.Dice(stage.Owner, "Dice", DiceSize, out var diceAnimator);
-            dice.Owner.AddComponent<GroupSettings>();
-            var bonusDice = DiceArtwork.BonusDice(stage.Owner, "BonusDice", DiceSize * 1.05f, out var bonusAnimator);
-            bonusDice.Owner.AddComponent<GroupSettings>();
-            var bonusRoll = bonusDice.Owner.AddComponent<Button>(b => { b.targetGraphic = bonusDice; b.interactable = false; });
-            var bonusHint = PageKit.Text(stage.Owner, "BonusHint", "dice_bonus_tap", "Tap the bonus dice to roll it", Palette.TextBody, Palette.Gold, FontStyle.Bold);
-            bonusHint.rectTransform.sizeDelta = new Vector2(900f, 70f);
-            bonusHint.rectTransform.anchoredPosition = new Vector2(0f, -DiceSize * 0.5f - 60f);
-            stage.Owner.AddComponent<ActiveWhilePressable>(w => { w.button = bonusRoll; w.target = bonusHint.Owner; });
-            bonusDice.Owner.SetActive(false);
-
-            var intro = PageKit.Plain(diceArea.Owner, "RoundIntro", "", 96f, Palette.Gold, FontStyle.Bold);
-            ContentArtwork.At(intro.rectTransform, -34f, new Vector2(1000f, 120f));
-            intro.color = intro.color.WithAlpha(0f);
-            intro.Owner.SetActive(false);
-
-            var slots = UiRect.Create("RoundSlots", game.Owner);
-            ContentArtwork.At(slots, 850f, new Vector2(1000f, 130f));
-            slots.Owner.AddComponent<HorizontalLayoutGroup>(h =>
-            {
-                h.spacing = 26f; h.childAlignment = TextAnchor.MiddleCenter;
-                h.childControlWidth = h.childControlHeight = false; h.childForceExpandWidth = h.childForceExpandHeight = false;
-            });
-            for (int i = 1; i <= 5; i++) DiceArtwork.Slot(slots.Owner, "Slot" + i, ViewsHandler_Dozeder_UI_Code.NumberText(i), false);
-            DiceArtwork.Slot(slots.Owner, "BonusSlot", "★", true);
-
-            var bottom = Group(game.Owner, "BottomArea");
-            ContentArtwork.At(bottom.Owner.Rect!, 1010f, new Vector2(1080f, 180f));
-            var buttons = Group(bottom.Owner, "BottomButtons");
-            buttons.Owner.Rect!.Stretch();
-            var roll = PageKit.BigButton(buttons.Owner, "RollButton", "dice_roll", "Roll", new Vector2(440f, PageKit.ButtonHeight), Palette.Go, Palette.GoDeep);
-            roll.Owner.Rect!.anchoredPosition = new Vector2(-240f, 0f);
-            roll.Owner.AddComponent<GroupSettings>();
-            var hold = PageKit.BigButton(buttons.Owner, "HoldButton", "dice_hold", "Hold", new Vector2(440f, PageKit.ButtonHeight), Palette.Gold, Palette.GoldDeep, Palette.Ink);
-            hold.Owner.Rect!.anchoredPosition = new Vector2(240f, 0f);
-
-            var over = PageKit.Text(game.Owner, "GameOverText", "dice_game_over_text", "Today's dice game is over.\nCome back tomorrow for a new one!",
-                Palette.TextHeading, Palette.OnDark, FontStyle.Bold);
-            ContentArtwork.At(over.rectTransform, 420f, new Vector2(920f, 260f));
-            over.color = over.color.WithAlpha(0f);
-            over.Owner.SetActive(false);
-
-            // ---- the failed-throw popup ----
-            var failHolder = UiRect.Create("FailedThrowPopup", root);
-            failHolder.Stretch();
-            var failPanel = PageKit.Card(failHolder.Owner, "FailedThrowCard", 380f, new Vector2(780f, 380f), Palette.Card);
-            DiceArtwork.FailedBadge(failPanel.Owner, new Vector2(0f, 90f), 130f);
-            var failTitle = PageKit.Text(failPanel.Owner, "FailedThrowTitle", "dice_failed_title", "Failed throw!", Palette.TextHeading, Palette.Danger, FontStyle.Bold);
-            failTitle.rectTransform.sizeDelta = new Vector2(700f, 80f);
-            failTitle.rectTransform.anchoredPosition = new Vector2(0f, -40f);
-            var failText = PageKit.Text(failPanel.Owner, "FailedThrowText", "dice_failed_text", "A 1 or a 6 ends the round without points.", Palette.TextSmall, Palette.InkSoft);
-            failText.rectTransform.sizeDelta = new Vector2(700f, 90f);
-            failText.rectTransform.anchoredPosition = new Vector2(0f, -125f);
-            var failPopup = failHolder.Owner.AddComponent<PopupAnimation>(p => p.popupPanel = failPanel.Owner.Transform);
-            failHolder.Owner.SetActive(false);
-
-            // ---- the bonus offer ----
-            var offer = Group(root, "BonusOffer");
-            offer.Owner.Rect!.Stretch();
-            offer.Owner.AddComponent<Image>(i => i.color = Palette.Dim);
-            var offerCard = PageKit.Card(offer.Owner, "BonusOfferCard", 230f, new Vector2(920f, 700f), Palette.Card);
-            var offerDice = DiceArtwork.BonusDice(offerCard.Owner, "OfferDice", 150f, out _);
-            offerDice.Owner.Parent!.Rect!.anchoredPosition = new Vector2(0f, 240f);
-            offerDice.raycastTarget = false;
-            var offerTitle = PageKit.Text(offerCard.Owner, "BonusOfferTitle", "dice_bonus_title", "Bonus round!", Palette.TextTitle, Palette.Ink, FontStyle.Bold);
-            offerTitle.rectTransform.sizeDelta = new Vector2(820f, 90f);
-            offerTitle.rectTransform.anchoredPosition = new Vector2(0f, 100f);
-            var offerBody = PageKit.Bound(offerCard.Owner, "BonusOfferBody", a.Dice.bonusPopupBodyGlobalString, Palette.TextBody, Palette.InkSoft);
-            offerBody.rectTransform.sizeDelta = new Vector2(820f, 150f);
-            offerBody.rectTransform.anchoredPosition = new Vector2(0f, -20f);
-            var accept = BoundButton(offerCard.Owner, "AcceptBonusButton", a.Dice.bonusAcceptButtonLabel, "Watch & roll", new Vector2(380f, 130f), Palette.Go, Palette.GoDeep, Palette.OnDark);
-            accept.Owner.Rect!.anchoredPosition = new Vector2(205f, -220f);
-            accept.onClick.AddListener(a.Dice.rightPopupButton.Execute);
-            var decline = BoundButton(offerCard.Owner, "DeclineBonusButton", a.Dice.bonusDeclineButtonLabel, "No thanks", new Vector2(380f, 130f), Palette.CardLine, Palette.Locked, Palette.Ink);
-            decline.Owner.Rect!.anchoredPosition = new Vector2(-205f, -220f);
-            decline.onClick.AddListener(a.Dice.leftPopupButton.Execute);
-            offer.Owner.SetActive(false);
-            offer.alpha = 0f;
-
-            // ---- the instructions ----
-            var instructions = Group(root, "InstructionsScreen");
-            instructions.Owner.Rect!.Stretch();
-            var ic = PageKit.Card(instructions.Owner, "InstructionsCard", 40f, new Vector2(960f, 1120f), Palette.Card);
-            var it = PageKit.Text(ic.Owner, "InstructionsTitle", "dice_instructions_title", "How to play", Palette.TextTitle, Palette.Ink, FontStyle.Bold);
-            ContentArtwork.At(it.rectTransform, 50f, new Vector2(860f, 100f));
-            var rules = PageKit.Text(ic.Owner, "InstructionsText", "dice_instructions_text",
-                "Roll the dice as often as you like: every throw adds its points to the round.\n\nHold to bank the round's points and go on to the next round.\n\nA 1 or a 6 is a failed throw: the round's points are lost.\n\nIn the last round, watch a short video to roll the bonus dice for extra points.",
-                Palette.TextBody, Palette.Ink, FontStyle.Normal, TextAnchor.UpperLeft);
-            rules.wrap = true;
-            ContentArtwork.At(rules.rectTransform, 180f, new Vector2(840f, 600f));
-            var dontShow = PageKit.Check(ic.Owner, "DontShowToggle", "dice_dont_show", "Don't show this again", 840f);
-            ContentArtwork.At(dontShow.Owner.Rect!, 810f, new Vector2(840f, 110f));
-            var back = PageKit.BigButton(ic.Owner, "InstructionsBackButton", "dice_instructions_back", "Let's play", new Vector2(700f, PageKit.ButtonHeight), Palette.Go, Palette.GoDeep);
-            ContentArtwork.At(back.Owner.Rect!, 945f, new Vector2(700f, PageKit.ButtonHeight));
-            instructions.Owner.SetActive(false);
-
-            // ---- the get-started screen ----
-            var start = Group(root, "GetStartedScreen");
-            start.Owner.Rect!.Stretch();
-            var sc = PageKit.Card(start.Owner, "GetStartedCard", 60f, new Vector2(960f, 1080f), Palette.Card);
-            var art = UiRect.Create("GetStartedArt", sc.Owner);
-            ContentArtwork.At(art, 70f, new Vector2(700f, 330f));
-            var d1 = DiceArtwork.Dice(art.Owner, "ArtDice", 230f, out _);
-            d1.Owner.Parent!.Rect!.anchoredPosition = new Vector2(-120f, 0f);
-            d1.Owner.Rect!.rotation = -12f;
-            var d2 = DiceArtwork.BonusDice(art.Owner, "ArtBonusDice", 210f, out _);
-            d2.Owner.Parent!.Rect!.anchoredPosition = new Vector2(150f, -30f);
-            d2.Owner.Rect!.rotation = 10f;
-            d2.raycastTarget = false;
-            var st = PageKit.Text(sc.Owner, "GetStartedTitle", "dice_get_started_title", "Dice game", Palette.TextTitle, Palette.Ink, FontStyle.Bold);
-            ContentArtwork.At(st.rectTransform, 440f, new Vector2(860f, 100f));
-            var sx = PageKit.Text(sc.Owner, "GetStartedText", "dice_get_started_text",
-                "Roll and hold to bank points over two rounds, then roll the bonus dice for extra points. Your points count for today's ranking.",
-                Palette.TextBody, Palette.InkSoft);
-            sx.wrap = true;
-            ContentArtwork.At(sx.rectTransform, 560f, new Vector2(840f, 220f));
-            var go = PageKit.BigButton(sc.Owner, "GetStartedButton", "dice_get_started_button", "Start", new Vector2(700f, PageKit.ButtonHeight), Palette.Go, Palette.GoDeep);
-            ContentArtwork.At(go.Owner.Rect!, 820f, new Vector2(700f, PageKit.ButtonHeight));
-            var note = PageKit.Text(sc.Owner, "GetStartedNote", "dice_get_started_note", "Starts after a short video", Palette.TextSmall, Palette.InkSoft);
-            ContentArtwork.At(note.rectTransform, 985f, new Vector2(840f, 60f));
-            start.Owner.SetActive(false);
+            var (game, upper, diceArea, bottom) = GameScreen(pageNode, a, out var s);
+            var failPopup = FailedThrow(pageNode);
+            var offer = BonusOffer(pageNode, a);
+            var (instructions, dontShow, back) = Instructions(pageNode);
+            var (start, go) = GetStarted(pageNode);
+            var (roundLabel, roundPoints, totalPoints, help, stage, dice, diceAnimator, bonusDice, bonusAnimator, bonusRoll, intro, slots, buttons, roll, hold, over) = s;
 
             // ---- behaviour ----
             var endpoint = o.AddComponent<WebRequest_Brintu_Dozeder>(e =>
             {
-                e.webRequest = a.webRequest;
-                e.popupHeader = a.popupHeader; e.popupBody = a.popupBody; e.popupButtonLabel = a.popupButtonLabel;
+                e.webRequest = a.Service.webRequest;
+                e.popupHeader = a.Popup.popupHeader; e.popupBody = a.Popup.popupBody; e.popupButtonLabel = a.Popup.popupButtonLabel;
                 a.Dice.WireTo(e);
-                e.onFail = Ev(events, "DozederFail", a.openMessagePopup.Invoke);
+                e.onFail = Ev(events, "DozederFail", a.Service.openMessagePopup.Invoke);
             });
             var bonus = o.AddComponent<ViewsHandler_Dozeder_UI_BonusPopup>(b =>
             {
                 b.popupCanvasGroup = offer;
                 b.diceBottomCanvasGroup = stage;
                 b.diceXRollButton = bonusRoll;
-                b.diceButtonImage = roll.targetGraphic!.Owner.Parent!.GetComponent<Image>();
+                b.diceButtonImage = roll.Owner.GetComponent<Image>();
                 b.diceXFacesImage = bonusDice;
                 b.roundCountRichText = roundLabel;
             });
             var c = o.AddComponent<ViewsHandler_Dozeder_UI_Code>(c =>
             {
                 a.Dice.WireTo(c);
-                c.isRewardedEvent = a.onRewardedEvent; c.notRewardedEvent = a.onNotRewardedEvent;
-                c.onFinishDozederPopup = Ev(events, "FinishPopup", () => a.viewsHandler.AddSubView(endOfGame, 0f, true));
-                c.onExecute = Ev(events, "AdRequested", a.showWaiting.Invoke);
-                c.onSuccess = Ev(events, "AdShown", a.hideWaiting.Invoke);
-                c.ticketFinishedEvent = a.scratchTicketFinished;
-                c.updateInterfaceEvent = a.updateInterfaceEvent;
+                c.isRewardedEvent = a.Ads.onRewardedEvent; c.notRewardedEvent = a.Ads.onNotRewardedEvent;
+                c.onFinishDozederPopup = Ev(events, "FinishPopup", () => a.Navigation.viewsHandler.AddSubView(endOfGame, 0f, true));
+                c.onExecute = Ev(events, "AdRequested", a.Service.showWaiting.Invoke);
+                c.onSuccess = Ev(events, "AdShown", a.Service.hideWaiting.Invoke);
+                c.ticketFinishedEvent = a.Events.scratchTicketFinished;
+                c.updateInterfaceEvent = a.Events.updateInterfaceEvent;
                 c.webRequest_Brintu_Dozeder = endpoint;
                 c.viewsHandler_Dozeder_UI_BonusPopup = bonus;
-                c.maxMediation = a.adsMediation;
+                c.maxMediation = a.Ads.adsMediation;
                 c.mainGameplayGetStartPageCanvas = start;
                 c.mainGameplayUpperCanvas = upper;
                 c.mainGamelplayDiceCanvas = diceArea;
@@ -219,7 +80,7 @@ public static class DicePage
                 c.diceXFacesAnimator = bonusAnimator;
                 c.diceMainImage = dice;
                 c.diceXFacesImage = bonusDice;
-                c.diceSlotsParent = slots.Owner;
+                c.diceSlotsParent = slots;
                 c.dozederPageCanvasGroup = page;
                 c.dozederBottomButtons_main_canvasGroup = buttons;
                 c.roundCountText = intro;
@@ -240,23 +101,166 @@ public static class DicePage
         });
     }
 
-    static GroupSettings Group(SceneObject parent, string name)
+    /// <summary>What the game screen's behaviour drives.</summary>
+    readonly record struct GameParts(Label RoundLabel, Label RoundPoints, Label TotalPoints, Button Help, GroupSettings Stage,
+        Image Dice, DiceAnimator DiceAnimator, Image BonusDice, DiceAnimator BonusAnimator, Button BonusRoll, Label Intro,
+        SceneObject Slots, GroupSettings Buttons, Button Roll, Button Hold, Label Over);
+
+    /// <summary>
+    /// The game: the round and help on top with the round's and the total points, the dice in the middle,
+    /// the round slots, roll and hold. The areas sit where the game's fades and moves expect them.
+    /// </summary>
+    static (GroupSettings game, GroupSettings upper, GroupSettings diceArea, GroupSettings bottom) GameScreen(UiNode page, Assets a, out GameParts parts)
     {
-        var r = UiRect.Create(name, parent);
-        return r.Owner.AddComponent<GroupSettings>();
+        var game = Group(page, "GameScreen").Stretch();
+
+        var upper = Group(game, "UpperArea").TopCentre(1000f, 300f, 20f);
+        Label roundLabel = null!;
+        Button help = null!;
+        upper.Row("RoundLine").TopStrip(100f).Padding(12f, 0f).Align(Align.Start, Align.Center).Children(line =>
+        {
+            line.Box("Balance").Size(96f, 96f);
+            // The game hides the round's label at times; its place in the line stays.
+            var round = line.Box("Round").Width(Sizing.Fill()).Height(100f);
+            roundLabel = PageKit.Plain(round, "RoundLabel", "", Palette.TextTitle, Palette.OnDark, FontStyle.Bold).Stretch().Part;
+            help = PageKit.IconButton(line, "InstructionsButton", 96f, Palette.Accent, (p, s) =>
+            {
+                var q = Label.Create("Mark", p, "?", s * 1.1f, Palette.OnDark);
+                q.fontStyle = FontStyle.Bold;
+                q.alignment = TextAnchor.MiddleCenter;
+                q.raycastTarget = false;
+                q.rectTransform.Stretch();
+            }).Part;
+        });
+        Label roundPoints = null!, totalPoints = null!;
+        upper.Row("Points").TopStrip(170f, new Padding(0f, 0f, 120f, 0f)).Spacing(60f).Align(Align.Center, Align.Center).Children(points =>
+        {
+            roundPoints = PointsCard(points, "RoundPoints", "dice_round_points", "This round", Palette.Card);
+            totalPoints = PointsCard(points, "TotalPoints", "dice_total_points", "Total", Palette.Gold);
+        });
+
+        var diceArea = Group(game, "DiceArea").TopCentre(1080f, 500f, 330f);
+        var stage = Group(diceArea, "DiceStage").Stretch();
+        var dice = DiceArtwork.Dice(stage.Object, "Dice", DiceSize, out var diceAnimator);
+        dice.Owner.AddComponent<GroupSettings>();
+        var bonusDice = DiceArtwork.BonusDice(stage.Object, "BonusDice", DiceSize * 1.05f, out var bonusAnimator);
+        bonusDice.Owner.AddComponent<GroupSettings>();
+        var bonusRoll = bonusDice.Owner.AddComponent<Button>(b => { b.targetGraphic = bonusDice; b.interactable = false; });
+        var bonusHint = PageKit.Text(stage, "BonusHint", "dice_bonus_tap", "Tap the bonus dice to roll it", Palette.TextBody, Palette.Gold, FontStyle.Bold)
+            .CentredCard(900f, 70f, new Vector2(0f, -DiceSize * 0.5f - 60f));
+        stage.Object.AddComponent<ActiveWhilePressable>(w => { w.button = bonusRoll; w.target = bonusHint.Object; });
+        bonusDice.Owner.SetActive(false);
+        var intro = PageKit.Plain(diceArea, "RoundIntro", "", 96f, Palette.Gold, FontStyle.Bold).TopCentre(1000f, 120f, -34f).Part;
+        intro.color = intro.color.WithAlpha(0f);
+        intro.Owner.SetActive(false);
+
+        var slots = game.Row("RoundSlots").TopCentre(1000f, 130f, 850f).Spacing(26f).Align(Align.Center, Align.Center);
+        for (int i = 1; i <= 5; i++) DiceArtwork.Slot(slots.Object, "Slot" + i, ViewsHandler_Dozeder_UI_Code.NumberText(i), false);
+        DiceArtwork.Slot(slots.Object, "BonusSlot", "★", true);
+
+        var bottom = Group(game, "BottomArea").TopCentre(1080f, 180f, 1010f);
+        var buttons = Group(bottom, "BottomButtons").Stretch().With<Row>(r => { r.spacing = 40f; r.mainAlign = Align.Center; r.crossAlign = Align.Center; });
+        var roll = PageKit.BigButton(buttons, "RollButton", "dice_roll", "Roll", new Vector2(440f, PageKit.ButtonHeight), Palette.Go, Palette.GoDeep).Part;
+        roll.Owner.AddComponent<GroupSettings>();
+        var hold = PageKit.BigButton(buttons, "HoldButton", "dice_hold", "Hold", new Vector2(440f, PageKit.ButtonHeight), Palette.Gold, Palette.GoldDeep, Palette.Ink).Part;
+
+        var over = PageKit.Text(game, "GameOverText", "dice_game_over_text", "Today's dice game is over.\nCome back tomorrow for a new one!",
+            Palette.TextHeading, Palette.OnDark, FontStyle.Bold).TopCentre(920f, 260f, 420f).Part;
+        over.color = over.color.WithAlpha(0f);
+        over.Owner.SetActive(false);
+
+        parts = new GameParts(roundLabel, roundPoints, totalPoints, help, stage.Part, dice, diceAnimator, bonusDice, bonusAnimator, bonusRoll,
+            intro, slots.Object, buttons.Part, roll, hold, over);
+        return (game.Part, upper.Part, diceArea.Part, bottom.Part);
     }
 
-    /// <summary>A card with a localised caption over a number; returns the number label (it starts at "0").</summary>
-    static Label PointsCard(SceneObject parent, string name, string key, string english, float x, Color face)
+    /// <summary>The failed-throw popup: a badge, the title and the rule, popping over the game.</summary>
+    static PopupAnimation FailedThrow(UiNode page)
     {
-        var card = PageKit.Card(parent, name, 120f, new Vector2(440f, 170f), face);
-        card.anchoredPosition = new Vector2(x, card.anchoredPosition.Y);
-        card.Owner.Parent!.Find(name + "Shadow")!.Rect!.anchoredPosition = new Vector2(x, card.anchoredPosition.Y - 14f);
-        var caption = PageKit.Text(card.Owner, "Caption", key, english, Palette.TextSmall, Palette.InkSoft, FontStyle.Bold);
-        ContentArtwork.At(caption.rectTransform, 14f, new Vector2(400f, 50f));
-        var value = PageKit.Plain(card.Owner, "Value", "0", 84f, Palette.Ink, FontStyle.Bold);
-        ContentArtwork.At(value.rectTransform, 62f, new Vector2(400f, 96f));
-        return value;
+        var holder = page.Box("FailedThrowPopup").Stretch();
+        var card = PageKit.Card(holder, "FailedThrowCard", f => f.TopCentre(780f, 380f, 380f), Palette.Card);
+        DiceArtwork.FailedBadge(card.Object, new Vector2(0f, 90f), 130f);
+        card.Column("Message").Stretch().Padding(new Padding(0f, 0f, 190f, 0f)).Align(Align.Start, Align.Center).Children(message =>
+        {
+            PageKit.Text(message, "FailedThrowTitle", "dice_failed_title", "Failed throw!", Palette.TextHeading, Palette.Danger, FontStyle.Bold).Size(700f, 80f);
+            PageKit.Text(message, "FailedThrowText", "dice_failed_text", "A 1 or a 6 ends the round without points.", Palette.TextSmall, Palette.InkSoft).Size(700f, 90f);
+        });
+        var popup = holder.Object.AddComponent<PopupAnimation>(p => p.popupPanel = card.Object.Transform);
+        holder.Object.SetActive(false);
+        return popup;
+    }
+
+    /// <summary>The bonus offer over a dimmed game: the bonus dice, the service's text, decline and accept.</summary>
+    static GroupSettings BonusOffer(UiNode page, Assets a)
+    {
+        var offer = Group(page, "BonusOffer").Stretch().With<Image>(i => i.color = Palette.Dim);
+        var card = PageKit.Card(offer, "BonusOfferCard", f => f.TopCentre(920f, 700f, 230f), Palette.Card);
+        DiceArtwork.BonusDice(card.Object, "OfferDice", 150f, out _, new Vector2(0f, 240f)).raycastTarget = false;
+        card.Column("Offer").Stretch().Padding(new Padding(0f, 0f, 205f, 0f)).Spacing(30f).Align(Align.Start, Align.Center).Children(column =>
+        {
+            PageKit.Text(column, "BonusOfferTitle", "dice_bonus_title", "Bonus round!", Palette.TextTitle, Palette.Ink, FontStyle.Bold).Size(820f, 90f);
+            PageKit.Bound(column, "BonusOfferBody", a.Dice.bonusPopupBodyGlobalString, Palette.TextBody, Palette.InkSoft).Size(820f, 150f);
+            column.Row("Choice").Size(790f, 130f).Spacing(30f).Children(row =>
+            {
+                var size = new Vector2(380f, 130f);
+                row.Add(BoundButton(row.Object, "DeclineBonusButton", a.Dice.bonusDeclineButtonLabel, "No thanks", size, Palette.CardLine, Palette.Locked, Palette.Ink))
+                    .Part.onClick.AddListener(a.Dice.leftPopupButton.Execute);
+                row.Add(BoundButton(row.Object, "AcceptBonusButton", a.Dice.bonusAcceptButtonLabel, "Watch & roll", size, Palette.Go, Palette.GoDeep, Palette.OnDark))
+                    .Part.onClick.AddListener(a.Dice.rightPopupButton.Execute);
+            });
+        });
+        offer.Object.SetActive(false);
+        offer.Part.alpha = 0f;
+        return offer.Part;
+    }
+
+    /// <summary>How to play: the rules, "don't show again" and back to the game.</summary>
+    static (GroupSettings screen, Toggle dontShow, Button back) Instructions(UiNode page)
+    {
+        var screen = Group(page, "InstructionsScreen").Stretch();
+        var card = PageKit.Card(screen, "InstructionsCard", f => f.TopCentre(960f, 1100f, 24f), Palette.Card)
+            .Column("Rules").Stretch().Padding(new Padding(0f, 0f, 50f, 0f)).Spacing(30f).Align(Align.Start, Align.Center);
+        PageKit.Text(card, "InstructionsTitle", "dice_instructions_title", "How to play", Palette.TextTitle, Palette.Ink, FontStyle.Bold).Size(860f, 100f);
+        PageKit.Text(card, "InstructionsText", "dice_instructions_text",
+            "Roll the dice as often as you like: every throw adds its points to the round.\n\nHold to bank the round's points and go on to the next round.\n\nA 1 or a 6 is a failed throw: the round's points are lost.\n\nIn the last round, watch a short video to roll the bonus dice for extra points.",
+            Palette.TextBody, Palette.Ink, FontStyle.Normal, TextAnchor.UpperLeft).Size(840f, 560f).Part.wrap = true;
+        var dontShow = PageKit.Check(card, "DontShowToggle", "dice_dont_show", "Don't show this again", 840f).Part;
+        var back = PageKit.BigButton(card, "InstructionsBackButton", "dice_instructions_back", "Let's play", new Vector2(700f, PageKit.ButtonHeight), Palette.Go, Palette.GoDeep).Part;
+        screen.Object.SetActive(false);
+        return (screen.Part, dontShow, back);
+    }
+
+    /// <summary>The first screen of the day: two dice, the title, what the game is, and start.</summary>
+    static (GroupSettings screen, Button go) GetStarted(UiNode page)
+    {
+        var screen = Group(page, "GetStartedScreen").Stretch();
+        var card = PageKit.Card(screen, "GetStartedCard", f => f.TopCentre(960f, 1080f, 60f), Palette.Card)
+            .Column("Start").Stretch().Padding(new Padding(0f, 0f, 70f, 0f)).Spacing(30f).Align(Align.Start, Align.Center);
+        // The two dice lean towards each other as drawn.
+        var art = card.Box("GetStartedArt").Size(700f, 330f);
+        DiceArtwork.Dice(art.Object, "ArtDice", 230f, out _, new Vector2(-120f, 0f)).rectTransform.rotation = -12f;
+        var d2 = DiceArtwork.BonusDice(art.Object, "ArtBonusDice", 210f, out _, new Vector2(150f, -30f));
+        d2.rectTransform.rotation = 10f;
+        d2.raycastTarget = false;
+        PageKit.Text(card, "GetStartedTitle", "dice_get_started_title", "Dice game", Palette.TextTitle, Palette.Ink, FontStyle.Bold).Size(860f, 100f);
+        PageKit.Text(card, "GetStartedText", "dice_get_started_text",
+            "Roll and hold to bank points over two rounds, then roll the bonus dice for extra points. Your points count for today's ranking.",
+            Palette.TextBody, Palette.InkSoft).Size(840f, 220f).Part.wrap = true;
+        var go = PageKit.BigButton(card, "GetStartedButton", "dice_get_started_button", "Start", new Vector2(700f, PageKit.ButtonHeight), Palette.Go, Palette.GoDeep).Part;
+        PageKit.Text(card, "GetStartedNote", "dice_get_started_note", "Starts after a short video", Palette.TextSmall, Palette.InkSoft).Size(840f, 60f);
+        screen.Object.SetActive(false);
+        return (screen.Part, go);
+    }
+
+    static UiNode<GroupSettings> Group(UiNode parent, string name) => parent.Add<GroupSettings>(name);
+
+    /// <summary>A card with a localised caption over a number; returns the number label (it starts at "0").</summary>
+    static Label PointsCard(UiNode row, string name, string key, string english, Color face)
+    {
+        var card = PageKit.Card(row, name, f => f.Size(440f, 170f), face)
+            .Column("Texts").Stretch().Padding(new Padding(20f, 20f, 14f, 0f)).Align(Align.Start, Align.Stretch);
+        PageKit.Text(card, "Caption", key, english, Palette.TextSmall, Palette.InkSoft, FontStyle.Bold).Height(50f);
+        return PageKit.Plain(card, "Value", "0", 84f, Palette.Ink, FontStyle.Bold).Height(96f).Part;
     }
 
     /// <summary>A big button whose caption follows a variable, with an English text while it is empty.</summary>

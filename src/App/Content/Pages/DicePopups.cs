@@ -15,46 +15,35 @@ public static class DicePopups
         o.AddComponent<GroupSettings>();
         var view = o.AddComponent<ViewsHandler_View>(v =>
         {
-            v.theViewsHandler = a.viewsHandler;
+            v.theViewsHandler = a.Navigation.viewsHandler;
             v.theViewType = ViewType.Popup;
             v.dimPageTemplate = TabsArtwork.DimLayer();
         });
         view.animateInStart.AddListener(view.ShowDimPage);
         // Takes every touch around the card.
-        var blocker = UiRect.Create("Blocker", o);
-        blocker.Stretch();
-        blocker.Owner.AddComponent<Image>().color = Color.Clear;
+        var popup = UiNode.Of(o);
+        popup.Box("Blocker").Stretch().With<Image>(i => i.color = Color.Clear);
 
-        var card = UiRect.Create("Card", o);
-        card.sizeDelta = new Vector2(920f, 820f);
-        card.Owner.AddComponent<Image>(i => { i.color = Palette.Card; i.cornerRadius = Palette.Radius; });
-        var medal = ContentArtwork.Shape("Medal", card.Owner, new Vector2(0f, 410f), new Vector2(180f, 180f), Palette.Gold, 90f);
+        var card = popup.Box("Card").CentredCard(920f, 820f).With<Image>(i => { i.color = Palette.Card; i.cornerRadius = Palette.Radius; });
+        // The medal sits on the card's top edge.
+        var medal = ContentArtwork.Shape("Medal", card.Object, new Vector2(0f, 410f), new Vector2(180f, 180f), Palette.Gold, 90f);
         medal.outlineWidth = 8f;
         medal.outlineColor = Palette.GoldDeep;
-        var star = PageKit.Plain(medal.Owner, "Star", "★", 110f, Palette.OnDark, FontStyle.Bold);
-        star.rectTransform.Stretch();
+        PageKit.Plain(UiNode.Of(medal.Owner), "Star", "★", 110f, Palette.OnDark, FontStyle.Bold).Stretch();
 
-        var head = PageKit.Text(card.Owner, "Header", "dozeder_final_popup_headline", "Well played!", Palette.TextTitle, Palette.Ink, FontStyle.Bold);
-        head.rectTransform.sizeDelta = new Vector2(820f, 100f);
-        head.rectTransform.anchoredPosition = new Vector2(0f, 230f);
-        var body = PageKit.Bound(card.Owner, "Body", a.Dice.finalpopupBody, Palette.TextBody, Palette.Ink);
-        body.rectTransform.sizeDelta = new Vector2(820f, 140f);
-        body.rectTransform.anchoredPosition = new Vector2(0f, 100f);
-        var rank = PageKit.Bound(card.Owner, "Ranking", a.Dice.dozederRankingMessage, Palette.TextBody, Palette.Accent, FontStyle.Bold);
-        rank.rectTransform.sizeDelta = new Vector2(820f, 80f);
-        rank.rectTransform.anchoredPosition = new Vector2(0f, -10f);
-
-        var ok = PageKit.BigButton(card.Owner, "OkButton", "dozeder_final_popup_button_label", "OK", new Vector2(620f, 140f), Palette.Go, Palette.GoDeep);
-        ok.Owner.Rect!.anchoredPosition = new Vector2(0f, -150f);
+        var message = card.Column("Message").Stretch().Padding(new Padding(0f, 0f, 130f, 0f)).Spacing(15f).Align(Align.Start, Align.Center);
+        PageKit.Text(message, "Header", "dozeder_final_popup_headline", "Well played!", Palette.TextTitle, Palette.Ink, FontStyle.Bold).Size(820f, 100f);
+        PageKit.Bound(message, "Body", a.Dice.finalpopupBody, Palette.TextBody, Palette.Ink).Size(820f, 140f);
+        PageKit.Bound(message, "Ranking", a.Dice.dozederRankingMessage, Palette.TextBody, Palette.Accent, FontStyle.Bold).Size(820f, 80f);
+        var ok = PageKit.BigButton(message, "OkButton", "dozeder_final_popup_button_label", "OK", new Vector2(620f, 140f), Palette.Go, Palette.GoDeep).Part;
         ok.onClick.AddListener(() => { Close(a, view); a.Dice.dozederFinishedPopupButtonEvent.Execute(); });
-        var again = PageKit.BigButton(card.Owner, "PlayAgainButton", "dice_play_again", "Play again", new Vector2(620f, 120f), Palette.Accent, Palette.Ink);
-        again.Owner.Rect!.anchoredPosition = new Vector2(0f, -300f);
+        var again = PageKit.BigButton(message, "PlayAgainButton", "dice_play_again", "Play again", new Vector2(620f, 120f), Palette.Accent, Palette.Ink).Part;
         again.onClick.AddListener(() => { Close(a, view); a.Dice.dozederFinishedPopup_Left_Button.Execute(); });
-        TicketUi.ShowWhile(card.Owner, again.Owner, a.Dice.dozederFinishedPopupLeftButtonGlobalBool);
+        TicketUi.ShowWhile(card.Object, again.Owner, a.Dice.dozederFinishedPopupLeftButtonGlobalBool);
     });
 
     static void Close(Assets a, ViewsHandler_View view)
     {
-        if (!view.IsDestroyed) a.viewsHandler.RemoveView(view);
+        if (!view.IsDestroyed) a.Navigation.viewsHandler.RemoveView(view);
     }
 }

@@ -27,8 +27,8 @@ public static class FriendRequestsPage
         accept.status = AcceptWord;
         decline.status = DeclineWord;
         // Accepting or declining changes the counts the home shows.
-        accept.onSuccess!.eventSlot.AddListener(a.updateInterfaceEvent.Raise);
-        decline.onSuccess!.eventSlot.AddListener(a.updateInterfaceEvent.Raise);
+        accept.onSuccess!.eventSlot.AddListener(a.Events.updateInterfaceEvent.Raise);
+        decline.onSuccess!.eventSlot.AddListener(a.Events.updateInterfaceEvent.Raise);
         var answers = new[] { new EventSlotString(), new EventSlotString() };
         answers[0].AddListener(accept.Execute);
         answers[1].AddListener(decline.Execute);

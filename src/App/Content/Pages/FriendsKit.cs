@@ -62,12 +62,12 @@ public static class FriendsKit
     {
         var e = o.AddComponent<T>();
         e.webRequest = a.webRequest;
-        e.popupHeader = a.popupHeader;
-        e.popupBody = a.popupBody;
-        e.popupButtonLabel = a.popupButtonLabel;
-        e.onExecute = Ev(o, typeof(T).Name + "Execute", a.showWaiting.Invoke);
-        e.onFail = Ev(o, typeof(T).Name + "Fail", popupOnFail ? () => { a.hideWaiting.Invoke(); a.openMessagePopup.Invoke(); } : a.hideWaiting.Invoke);
-        e.onSuccess = Ev(o, typeof(T).Name + "Success", popupOnSuccess ? () => { a.hideWaiting.Invoke(); a.openMessagePopup.Invoke(); } : a.hideWaiting.Invoke);
+        e.popupHeader = a.Popup.popupHeader;
+        e.popupBody = a.Popup.popupBody;
+        e.popupButtonLabel = a.Popup.popupButtonLabel;
+        e.onExecute = Ev(o, typeof(T).Name + "Execute", a.Service.showWaiting.Invoke);
+        e.onFail = Ev(o, typeof(T).Name + "Fail", popupOnFail ? () => { a.Service.hideWaiting.Invoke(); a.Service.openMessagePopup.Invoke(); } : a.Service.hideWaiting.Invoke);
+        e.onSuccess = Ev(o, typeof(T).Name + "Success", popupOnSuccess ? () => { a.Service.hideWaiting.Invoke(); a.Service.openMessagePopup.Invoke(); } : a.Service.hideWaiting.Invoke);
         return e;
     }
 

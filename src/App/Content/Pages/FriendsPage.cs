@@ -61,7 +61,7 @@ public static class FriendsPage
 
         HomeNavigation.Build(o, a);
         // The request count and the invitation come with the home state; the list is fetched on every visit.
-        o.AddComponent<RaiseOnEnable>(r => r.gameEvent = a.updateInterfaceEvent);
+        o.AddComponent<RaiseOnEnable>(r => r.gameEvent = a.Events.updateInterfaceEvent);
         o.AddComponent<ExecuteOnEnable>(e => e.action = list.Execute);
     });
 

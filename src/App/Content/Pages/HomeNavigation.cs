@@ -32,62 +32,48 @@ public static class HomeNavigation
     /// <summary>The bar along the bottom of <paramref name="parent"/>, with the entries whose pages exist.</summary>
     public static NavigationBar Build(SceneObject parent, Assets a)
     {
-        var bar = UiRect.Create("NavigationBar", parent);
-        bar.SetAnchors(new Vector2(0f, 0f), new Vector2(1f, 0f));
-        bar.pivot = new Vector2(0.5f, 0f);
-        bar.sizeDelta = new Vector2(0f, Height);
-        bar.Owner.AddComponent<Image>(i => i.color = Bar);
-        var line = UiRect.Create("TopLine", bar.Owner);
-        line.SetAnchors(new Vector2(0f, 1f), new Vector2(1f, 1f));
-        line.sizeDelta = new Vector2(0f, 3f);
-        line.Owner.AddComponent<Image>(i => { i.color = Palette.Accent.WithAlpha(0.55f); i.raycastTarget = false; });
+        var bar = UiNode.Of(parent).Box("NavigationBar").BottomBar(Height).With<Image>(i => i.color = Bar);
+        bar.Box("TopLine").TopStrip(3f).With<Image>(i => { i.color = Palette.Accent.WithAlpha(0.55f); i.raycastTarget = false; });
+        // The entries share the width equally.
+        var entries = bar.Row("Entries").Stretch().Align(Align.Start, Align.Stretch);
 
-        var nav = bar.Owner.AddComponent<NavigationBar>(n =>
+        var nav = bar.Object.AddComponent<NavigationBar>(n =>
         {
-            n.viewsHandler = a.viewsHandler;
+            n.viewsHandler = a.Navigation.viewsHandler;
             n.labelIdle = Palette.OnDarkSoft;
             n.labelActive = Palette.OnDark;
             n.markerIdle = Color.Clear;
             n.markerActive = Palette.Accent;
         });
-        var shown = Areas(a).Where(e => a.viewsHandler.FindInTree(e.PageId) != null).ToList();
-        float width = 1080f / Math.Max(1, shown.Count);
-        for (int i = 0; i < shown.Count; i++)
-            nav.items.Add(Entry(bar.Owner, shown[i], new Vector2((i + 0.5f) * width - 540f, 0f), width));
+        var shown = Areas(a).Where(e => a.Navigation.viewsHandler.FindInTree(e.PageId) != null).ToList();
+        foreach (var area in shown) nav.items.Add(Entry(entries, area));
         return nav;
     }
 
-    static NavigationBar.Item Entry(SceneObject bar, NavigationArea area, Vector2 at, float width)
+    static NavigationBar.Item Entry(UiNode entries, NavigationArea area)
     {
         // Named like the area ("SettingsButton"), so a test or a person finds it by its name.
-        var root = UiRect.Create(area.Id + "Button", bar);
-        root.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
-        root.sizeDelta = new Vector2(width, Height);
-        root.anchoredPosition = at;
-        var hit = root.Owner.AddComponent<Image>(i => i.color = Color.Clear);
+        var root = entries.Box(area.Id + "Button").Width(Sizing.Fill());
+        var hit = root.Object.AddComponent<Image>(i => i.color = Color.Clear);
 
-        var marker = ContentArtwork.Shape("Marker", root.Owner, new Vector2(0f, 20f), new Vector2(IconSize * 1.9f, IconSize * 1.2f), Color.Clear, IconSize * 0.6f);
-        var icon = UiRect.Create("Icon", root.Owner);
-        icon.sizeDelta = new Vector2(IconSize, IconSize);
-        icon.anchoredPosition = new Vector2(0f, 20f);
-        area.DrawIcon(icon.Owner, IconSize, Palette.OnDark);
-
-        var label = PageKit.Text(root.Owner, "Label", area.LabelKey, area.English, Palette.TextTiny, Palette.OnDarkSoft, FontStyle.Bold);
+        // The icon (on its marker) over the label.
+        var iconAt = new Vector2(0f, 20f);
+        var marker = ContentArtwork.Shape("Marker", root.Object, iconAt, new Vector2(IconSize * 1.9f, IconSize * 1.2f), Color.Clear, IconSize * 0.6f);
+        area.DrawIcon(root.Box("Icon").CentredCard(IconSize, IconSize, iconAt).Object, IconSize, Palette.OnDark);
+        var label = PageKit.Text(root, "Label", area.LabelKey, area.English, Palette.TextTiny, Palette.OnDarkSoft, FontStyle.Bold)
+            .Stretch(new Padding(4f, 4f, 80f, 4f)).Part;
         label.wrap = false;
         label.overflow = TextOverflow.Ellipsis;
         label.raycastTarget = false;
-        label.rectTransform.sizeDelta = new Vector2(width - 8f, 40f);
-        label.rectTransform.anchoredPosition = new Vector2(0f, -38f);
 
         // The badge: a red disc with the count at the icon's top-right corner.
-        var badge = ContentArtwork.Circle("Badge", root.Owner, new Vector2(IconSize * 0.62f, 20f + IconSize * 0.5f), 44f, Palette.Danger);
-        var count = PageKit.Plain(badge.Owner, "Count", "", Palette.TextTiny * 0.8f, Palette.OnDark, FontStyle.Bold);
+        var badge = ContentArtwork.Circle("Badge", root.Object, iconAt + new Vector2(IconSize * 0.62f, IconSize * 0.5f), 44f, Palette.Danger);
+        var count = PageKit.Plain(UiNode.Of(badge.Owner), "Count", "", Palette.TextTiny * 0.8f, Palette.OnDark, FontStyle.Bold).CentredCard(60f, 40f).Part;
         count.wrap = false;
         count.raycastTarget = false;
-        count.rectTransform.sizeDelta = new Vector2(60f, 40f);
         badge.Owner.SetActive(false);
 
-        var button = root.Owner.AddComponent<Button>(b => b.targetGraphic = hit);
+        var button = root.Object.AddComponent<Button>(b => b.targetGraphic = hit);
         return new NavigationBar.Item { area = area, button = button, marker = marker, label = label, badge = badge.Owner, badgeText = count };
     }
 }

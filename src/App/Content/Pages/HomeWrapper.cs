@@ -9,7 +9,7 @@ namespace Brintu.App.Content;
 /// The frame of the home branch around the ticket pages: the user's name on top, the ticket tab strip below
 /// it, the current ticket page in the middle, then the daily and weekly rank sentences with their countdowns
 /// and the jackpot, and along the bottom the navigation bar with an entry per area. The rewarded invitation
-/// shows as a gift button in the top bar while the service offers it; it shares the service's invitation text.
+/// shows as a gift button in the top bar while the service offers it.
 /// </summary>
 public static class HomeWrapper
 {
@@ -27,123 +27,116 @@ public static class HomeWrapper
         {
             var view = PageKit.ViewRoot(o, a);
             ContentArtwork.Background(o);
+            var home = UiNode.Of(o);
 
-            var inner = ContentArtwork.At(UiRect.Create("Inner", o), InnerTop, InnerSize);
+            var inner = home.Box("Inner").TopCentre(InnerSize.X, InnerSize.Y, InnerTop).Rect;
             view.wrapperInner = inner.Owner;
             o.AddComponent<WrapperInnerFit>(f => { f.wrapper = view; f.inner = inner; });
             // Refresh the home state at once when the home is entered, not only at the next poll.
-            o.AddComponent<RaiseOnEnable>(r => r.gameEvent = a.updateInterfaceEvent);
+            o.AddComponent<RaiseOnEnable>(r => r.gameEvent = a.Events.updateInterfaceEvent);
 
-            BuildHeader(o, a);
-            var area = ContentArtwork.At(UiRect.Create("TabStripArea", o), TabStripTop, new Vector2(1080f, TicketTabStrip.Height));
-            TicketTabStrip.Build(a, area);
-            BuildBottom(o, a);
+            Header(home, a);
+            TicketTabStrip.Build(a, home.Box("TabStripArea").TopStrip(TicketTabStrip.Height, new Padding(0f, 0f, TabStripTop, 0f)).Rect);
+            Standing(home, a);
             HomeNavigation.Build(o, a);
         });
     }
 
-    static void BuildHeader(SceneObject o, Assets a)
+    /// <summary>The top bar: avatar, greeting and name, and the rewarded invitation's gift while it is offered.</summary>
+    static void Header(UiNode home, Assets a)
     {
-        var bar = ContentArtwork.At(UiRect.Create("Header", o), 0f, new Vector2(1080f, HeaderHeight));
-        bar.Owner.AddComponent<Image>(i => i.color = Palette.BackgroundTop.WithAlpha(0.65f));
-        var avatar = ContentArtwork.At(UiRect.Create("Avatar", bar.Owner), 25f, new Vector2(110f, 110f), -445f);
-        avatar.Owner.AddComponent<Image>(i => { i.color = Palette.Gold; i.cornerRadius = 55f; i.raycastTarget = false; });
-        ContentArtwork.PersonIcon(avatar.Owner, 72f, Palette.OnDark);
-        // Friend requests and unread chat messages, as the home refresh counts them.
-        Widgets.UnreadBadge.Attach(avatar.Owner, a.Home.AllFriendsNotificationsCount, new Vector2(42f, 42f), 46f);
+        home.Row("Header").TopStrip(HeaderHeight).Padding(new Padding(40f, 50f, 25f, 25f)).Spacing(30f).Align(Align.Start, Align.Center)
+            .With<Image>(i => i.color = Palette.BackgroundTop.WithAlpha(0.65f))
+            .Children(bar =>
+            {
+                var avatar = bar.Box("Avatar").Size(110f, 110f).With<Image>(i => { i.color = Palette.Gold; i.cornerRadius = 55f; i.raycastTarget = false; });
+                ContentArtwork.PersonIcon(avatar.Object, 72f, Palette.OnDark);
+                // Friend requests and unread chat messages, as the home refresh counts them.
+                Widgets.UnreadBadge.Attach(avatar.Object, a.Home.AllFriendsNotificationsCount, new Vector2(42f, 42f), 46f);
 
-        var hello = PageKit.Text(bar.Owner, "Greeting", "home_greeting", "Welcome back", Palette.TextSmall, Palette.OnDarkSoft, align: TextAnchor.MiddleLeft);
-        ContentArtwork.At(hello.rectTransform, 24f, new Vector2(560f, 48f), -80f);
-        var name = PageKit.Bound(bar.Owner, "UserName", a.Account.userName, Palette.TextHeading, Palette.OnDark, FontStyle.Bold, TextAnchor.MiddleLeft);
-        name.wrap = false;
-        name.overflow = TextOverflow.Ellipsis;
-        ContentArtwork.At(name.rectTransform, 70f, new Vector2(560f, 68f), -80f);
+                bar.Column("Names").Width(Sizing.Fill()).Height(116f).Align(Align.Start, Align.Stretch).Children(names =>
+                {
+                    PageKit.Text(names, "Greeting", "home_greeting", "Welcome back", Palette.TextSmall, Palette.OnDarkSoft, align: TextAnchor.MiddleLeft).Height(48f);
+                    var name = PageKit.Bound(names, "UserName", a.Account.userName, Palette.TextHeading, Palette.OnDark, FontStyle.Bold, TextAnchor.MiddleLeft).Height(68f).Part;
+                    name.wrap = false;
+                    name.overflow = TextOverflow.Ellipsis;
+                });
 
-        // The rewarded invitation: a gift button that opens the service's page for it.
-        var gift = PageKit.IconButton(bar.Owner, "RewardedInvite", 110f, Palette.Gold, (p, s) => ContentArtwork.GiftIcon(p, s, Palette.Danger, Palette.OnDark));
-        ContentArtwork.At(gift.Rect!, 25f, new Vector2(110f, 110f), 435f);
-        // The service's address gives the invitation text, which goes to the share sheet.
-        var invite = FriendsKit.Endpoint<Social.WebRequest_Brintu_InviteRewardedFriend>(bar.Owner, a);
-        invite.inviteRewardedURL = a.Home.brintu_RewardInviteUserStatusButtonURL;
-        invite.userEmailGlobalString = a.Account.userEmailGlobalString;
-        gift.onClick.AddListener(invite.Execute);
-        gift.Owner.SetActive(false);
-        bar.Owner.AddComponent<GlobalBool_Active>(b => { b.source = a.Home.brintu_RewardedInviteSectionUIActiveState; b.target = gift.Owner; });
-
+                // The rewarded invitation: the service's address gives the invitation text, which goes to the share sheet.
+                var gift = PageKit.IconButton(bar, "RewardedInvite", 110f, Palette.Gold, (p, s) => ContentArtwork.GiftIcon(p, s, Palette.Danger, Palette.OnDark)).Part;
+                var invite = FriendsKit.Endpoint<Social.WebRequest_Brintu_InviteRewardedFriend>(bar.Object, a);
+                invite.inviteRewardedURL = a.Home.brintu_RewardInviteUserStatusButtonURL;
+                invite.userEmailGlobalString = a.Account.userEmailGlobalString;
+                gift.onClick.AddListener(invite.Execute);
+                gift.Owner.SetActive(false);
+                bar.Object.AddComponent<GlobalBool_Active>(b => { b.source = a.Home.brintu_RewardedInviteSectionUIActiveState; b.target = gift.Owner; });
+            });
     }
 
-    static void BuildBottom(SceneObject o, Assets a)
+    /// <summary>Above the navigation bar: today's and this week's standing side by side, the jackpot under them.</summary>
+    static void Standing(UiNode home, Assets a)
     {
-        var panel = UiRect.Create("HomeInfo", o);
-        panel.SetAnchors(new Vector2(0f, 0f), new Vector2(1f, 0f));
-        panel.pivot = new Vector2(0.5f, 0f);
-        panel.sizeDelta = new Vector2(0f, BottomHeight);
-        panel.anchoredPosition = new Vector2(0f, HomeNavigation.Height);
-        panel.Owner.AddComponent<Image>(i => i.color = Palette.BackgroundBottom.WithAlpha(0.8f));
-
-        var daily = RankCard(panel.Owner, "Daily", -262f, "home_daily_ranking", "Today", a.Home.Daily_TotalCountAndRankSentence);
-        var weekly = RankCard(panel.Owner, "Weekly", 262f, "home_weekly_ranking", "This week", a.Home.Weekly_TotalCountAndRankSentence);
-        // The cards open the rankings on their list; the two countdowns run from what the home refresh stores.
-        OpenRankings(a, daily, false);
-        OpenRankings(a, weekly, true);
-        panel.Owner.AddComponent<Wheels.ChartTimers>(t =>
+        Label? dailyTime = null, weeklyTime = null;
+        var info = home.Column("HomeInfo").BottomBar(BottomHeight, new Padding(0f, 0f, 0f, HomeNavigation.Height)).Padding(new Padding(28f, 28f, 12f, 0f)).Spacing(12f).Align(Align.Start, Align.Stretch)
+            .With<Image>(i => i.color = Palette.BackgroundBottom.WithAlpha(0.8f))
+            .Children(info =>
+            {
+                info.Row("Ranks").Height(150f).Spacing(24f).Align(Align.Start, Align.Stretch).Children(ranks =>
+                {
+                    // Each card opens the rankings on its own list.
+                    dailyTime = RankCard(ranks, "Daily", "home_daily_ranking", "Today", a.Home.Daily_TotalCountAndRankSentence, () => OpenRankings(a, false));
+                    weeklyTime = RankCard(ranks, "Weekly", "home_weekly_ranking", "This week", a.Home.Weekly_TotalCountAndRankSentence, () => OpenRankings(a, true));
+                });
+                Jackpot(info, a);
+            });
+        // The two countdowns run on their own, each from what the home refresh stores.
+        info.Object.AddComponent<Wheels.ChartTimers>(t =>
         {
             t.timeDaily = a.Home.dailyGameEnds;
             t.timeWeekly = a.Home.weeklyGameEnds;
-            t.timeDailyText = daily.Owner.FindChild("DailyCountdown")!.GetComponent<Label>();
-            t.timeWeeklyText = weekly.Owner.FindChild("WeeklyCountdown")!.GetComponent<Label>();
+            t.timeDailyText = dailyTime;
+            t.timeWeeklyText = weeklyTime;
         });
-
-        // Jackpot strip.
-        var jackpot = ContentArtwork.At(UiRect.Create("Jackpot", panel.Owner), 174f, new Vector2(1020f, 100f));
-        jackpot.Owner.AddComponent<Image>(i => { i.color = Palette.Gold; i.cornerRadius = Palette.Radius; i.raycastTarget = false; });
-        var cup = UiRect.Create("Trophy", jackpot.Owner);
-        cup.SetAnchors(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
-        cup.sizeDelta = new Vector2(80f, 80f);
-        cup.anchoredPosition = new Vector2(70f, 0f);
-        ContentArtwork.TrophyIcon(cup.Owner, 72f, Palette.GoldDeep);
-        var jTitle = PageKit.Bound(jackpot.Owner, "JackpotTitle", a.Home.brintu_jackpotTitle, Palette.TextSmall, Palette.Ink, FontStyle.Bold, TextAnchor.MiddleLeft);
-        Place(jTitle.rectTransform, new Vector2(130f, 6f), new Vector2(600f, 48f));
-        var jBody = PageKit.Bound(jackpot.Owner, "JackpotBody", a.Home.brintu_jackpotBody, Palette.TextTiny, Palette.Ink, align: TextAnchor.MiddleLeft);
-        Place(jBody.rectTransform, new Vector2(130f, 52f), new Vector2(600f, 42f));
-        var amount = PageKit.Bound(jackpot.Owner, "JackpotAmount", a.Home.brintu_jackpotPriceAmount, Palette.TextHeading, Palette.Ink, FontStyle.Bold, TextAnchor.MiddleRight);
-        Place(amount.rectTransform, new Vector2(740f, 5f), new Vector2(250f, 90f));
     }
 
-    static void OpenRankings(Assets a, UiRect card, bool weekly) =>
-        card.Owner.AddComponent<Button>(b => b.targetGraphic = card.Owner.GetComponent<Image>()).onClick.AddListener(() =>
-        {
-            a.Rankings.showWeekly.value = weekly;
-            a.viewsHandler.GoPage(RankingsPage.Id, true, 0f);
-        });
-
-    static UiRect RankCard(SceneObject parent, string name, float x, string key, string english, GlobalString sentence)
+    static void OpenRankings(Assets a, bool weekly)
     {
-        var card = ContentArtwork.At(UiRect.Create(name + "Card", parent), 12f, new Vector2(500f, 150f), x);
-        card.Owner.AddComponent<Image>(i => { i.color = Palette.Card; i.cornerRadius = Palette.Radius; });
-        var heading = PageKit.Text(card.Owner, name + "Heading", key, english, Palette.TextSmall, Palette.Accent, FontStyle.Bold, TextAnchor.MiddleLeft);
-        heading.wrap = false;
-        Place(heading.rectTransform, new Vector2(28f, 4f), new Vector2(444f, 44f));
-        var clock = UiRect.Create("Clock", card.Owner);
-        Place(clock, new Vector2(28f, 52f), new Vector2(38f, 38f));
-        var face = UiRect.Create("Face", clock.Owner);
-        face.sizeDelta = new Vector2(38f, 38f);
-        ContentArtwork.ClockIcon(face.Owner, 36f, Palette.InkSoft, Palette.Card);
-        var time = PageKit.Plain(card.Owner, name + "Countdown", "00:00:00:00", Palette.TextSmall, Palette.Ink, FontStyle.Bold, TextAnchor.MiddleLeft);
-        time.wrap = false;
-        Place(time.rectTransform, new Vector2(80f, 48f), new Vector2(380f, 46f));
-        var rank = PageKit.Bound(card.Owner, name + "Rank", sentence, Palette.TextTiny, Palette.InkSoft, align: TextAnchor.UpperLeft);
-        rank.minSize = 20f;
-        Place(rank.rectTransform, new Vector2(28f, 94f), new Vector2(444f, 52f));
-        return card;
+        a.Rankings.showWeekly.value = weekly;
+        a.Navigation.viewsHandler.GoPage(RankingsPage.Id, true, 0f);
     }
 
-    /// <summary>Places a rect by its top-left corner inside its parent.</summary>
-    static void Place(UiRect r, Vector2 topLeft, Vector2 size)
+    static void Jackpot(UiNode info, Assets a) =>
+        info.Row("Jackpot").Height(100f).Padding(30f, 0f).Spacing(20f).Align(Align.Start, Align.Center)
+            .With<Image>(i => { i.color = Palette.Gold; i.cornerRadius = Palette.Radius; i.raycastTarget = false; })
+            .Children(jackpot =>
+            {
+                ContentArtwork.TrophyIcon(jackpot.Box("Trophy").Size(80f, 80f).Object, 72f, Palette.GoldDeep);
+                jackpot.Column("JackpotTexts").Width(Sizing.Fill()).Height(90f).Align(Align.Start, Align.Stretch).Children(texts =>
+                {
+                    PageKit.Bound(texts, "JackpotTitle", a.Home.brintu_jackpotTitle, Palette.TextSmall, Palette.Ink, FontStyle.Bold, TextAnchor.MiddleLeft).Height(48f);
+                    PageKit.Bound(texts, "JackpotBody", a.Home.brintu_jackpotBody, Palette.TextTiny, Palette.Ink, align: TextAnchor.MiddleLeft).Height(42f);
+                });
+                PageKit.Bound(jackpot, "JackpotAmount", a.Home.brintu_jackpotPriceAmount, Palette.TextHeading, Palette.Ink, FontStyle.Bold, TextAnchor.MiddleRight).Size(250f, 90f);
+            });
+
+    /// <summary>A standing card; returns its countdown label.</summary>
+    static Label RankCard(UiNode ranks, string name, string key, string english, GlobalString sentence, Action open)
     {
-        r.SetAnchors(new Vector2(0f, 1f), new Vector2(0f, 1f));
-        r.pivot = new Vector2(0f, 1f);
-        r.sizeDelta = size;
-        r.anchoredPosition = new Vector2(topLeft.X, -topLeft.Y);
+        Label? time = null;
+        var node = ranks.Column(name + "Card").Width(Sizing.Fill()).Padding(new Padding(28f, 28f, 4f, 0f)).Align(Align.Start, Align.Stretch)
+            .With<Image>(i => { i.color = Palette.Card; i.cornerRadius = Palette.Radius; })
+            .Children(card =>
+            {
+                PageKit.Text(card, name + "Heading", key, english, Palette.TextSmall, Palette.Accent, FontStyle.Bold, TextAnchor.MiddleLeft).Height(44f).Part.wrap = false;
+                card.Row("Time").Height(46f).Spacing(14f).Align(Align.Start, Align.Center).Children(row =>
+                {
+                    ContentArtwork.ClockIcon(row.Box("Clock").Size(38f, 38f).Box("Face").Stretch().Object, 36f, Palette.InkSoft, Palette.Card);
+                    time = PageKit.Plain(row, name + "Countdown", "00:00:00:00", Palette.TextSmall, Palette.Ink, FontStyle.Bold, TextAnchor.MiddleLeft).Width(Sizing.Fill()).Height(46f).Part;
+                    time.wrap = false;
+                });
+                PageKit.Bound(card, name + "Rank", sentence, Palette.TextTiny, Palette.InkSoft, align: TextAnchor.UpperLeft).Height(52f).Part.minSize = 20f;
+            });
+        node.Object.AddComponent<Button>(b => b.targetGraphic = node.Object.GetComponent<Image>()).onClick.AddListener(open);
+        return time!;
     }
 }

@@ -30,9 +30,9 @@ public static class IntroductionPage
         {
             o.AddComponent<UiRect>().Stretch();
             o.AddComponent<GroupSettings>();
-            var view = o.AddComponent<ViewsHandler_View>(v => { v.theViewsHandler = a.viewsHandler; v.theViewType = ViewType.Page; });
+            var view = o.AddComponent<ViewsHandler_View>(v => { v.theViewsHandler = a.Navigation.viewsHandler; v.theViewType = ViewType.Page; });
             // Leaving the introduction means it has been seen: it is not shown again.
-            view.animateOutStart.AddListener(() => a.introductionSeen.SetValue(true));
+            view.animateOutStart.AddListener(() => a.Settings.introductionSeen.SetValue(true));
 
             var back = UiRect.Create("Background", o);
             back.Stretch();
@@ -50,25 +50,30 @@ public static class IntroductionPage
             var pages = new List<UiRect>();
             for (int i = 0; i < Slides.Length; i++) pages.Add(Slide(frame.Owner, i));
 
+            var page = UiNode.Of(o);
             var dots = new List<Image>();
-            for (int i = 0; i < Slides.Length; i++)
+            page.Row("Dots").BottomCentre(Slides.Length * 60f - 30f, 30f, 385f).Spacing(30f).Children(row =>
             {
-                var dot = TabsArtwork.Shape("Dot" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), o,
-                    Vector2.Zero, new Vector2(30f, 30f), Color.White, 15f);
-                TabsArtwork.Place(dot.rectTransform, new Vector2(0.5f, 0f), new Vector2((i - (Slides.Length - 1) / 2f) * 60f, 400f), new Vector2(30f, 30f));
-                dots.Add(dot);
-            }
+                for (int i = 0; i < Slides.Length; i++)
+                    dots.Add(row.Add(TabsArtwork.Shape("Dot" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), row.Object,
+                        Vector2.Zero, new Vector2(30f, 30f), Color.White, 15f)).Part);
+            });
 
-            // Back is a drawn arrow: it needs no text.
-            var backButton = TabsArtwork.PillButton("BackButton", o, new Vector2(0f, 0f), new Vector2(190f, 210f), new Vector2(130f, 130f),
-                Palette.Card.WithAlpha(0.18f), Palette.OnDark, "", out _);
-            TabsArtwork.Shape("ArrowUp", backButton.Owner, new Vector2(-6f, 14f), new Vector2(46f, 12f), Palette.OnDark, 0f, 45f);
-            TabsArtwork.Shape("ArrowDown", backButton.Owner, new Vector2(-6f, -14f), new Vector2(46f, 12f), Palette.OnDark, 0f, -45f);
-            backButton.Owner.AddComponent<GroupSettings>();
-
-            var nextButton = TabsArtwork.PillButton("NextButton", o, new Vector2(1f, 0f), new Vector2(-250f, 210f), new Vector2(360f, 130f),
-                Palette.Go, Palette.OnDark, "Next", out var nextLabel);
-            nextButton.Owner.AddComponent<ViewsHandler_GoToPage>(g => { g.viewsHandler = a.viewsHandler; g.viewId = MainPageId; });
+            Button backButton = null!, nextButton = null!;
+            Label nextLabel = null!;
+            page.Row("Buttons").BottomBar(130f, new Padding(125f, 70f, 0f, 145f)).Align(Align.Start, Align.Center).Children(row =>
+            {
+                // Back is a drawn arrow: it needs no text.
+                backButton = row.Add(TabsArtwork.PillButton("BackButton", row.Object, Vector2.Zero, Vector2.Zero, new Vector2(130f, 130f),
+                    Palette.Card.WithAlpha(0.18f), Palette.OnDark, "", out _)).Part;
+                TabsArtwork.Shape("ArrowUp", backButton.Owner, new Vector2(-6f, 14f), new Vector2(46f, 12f), Palette.OnDark, 0f, 45f);
+                TabsArtwork.Shape("ArrowDown", backButton.Owner, new Vector2(-6f, -14f), new Vector2(46f, 12f), Palette.OnDark, 0f, -45f);
+                backButton.Owner.AddComponent<GroupSettings>();
+                row.Box("Gap").Width(Sizing.Fill());
+                nextButton = row.Add(TabsArtwork.PillButton("NextButton", row.Object, Vector2.Zero, Vector2.Zero, new Vector2(360f, 130f),
+                    Palette.Go, Palette.OnDark, "Next", out nextLabel)).Part;
+            });
+            nextButton.Owner.AddComponent<ViewsHandler_GoToPage>(g => { g.viewsHandler = a.Navigation.viewsHandler; g.viewId = MainPageId; });
 
             var intro = o.AddComponent<ViewsHandler_IntroductionPage>(p =>
             {
@@ -102,18 +107,12 @@ public static class IntroductionPage
             case 1: TabsArtwork.WheelIllustration(slide.Owner, art); break;
             default: TabsArtwork.FriendsIllustration(slide.Owner, art); break;
         }
-        var heading = Label.Create("Title", slide.Owner, "", Palette.TextTitle, Palette.OnDark);
+        // The texts start just above the middle of the page, under the illustration.
+        var texts = UiNode.Of(slide).Column("Texts").CentredCard(940f, 405f, new Vector2(0f, -147.5f)).Spacing(15f).Align(Align.Start, Align.Center);
+        var heading = texts.Add<Label>("Title", l => TicketPopups.Text(l, Palette.TextTitle, Palette.OnDark, TextAnchor.MiddleCenter)).Size(940f, 190f).Part;
         heading.fontStyle = FontStyle.Bold;
-        heading.alignment = TextAnchor.MiddleCenter;
-        heading.wrap = true;
-        heading.raycastTarget = false;
-        TabsArtwork.Place(heading.Rect!, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(940f, 190f));
         TicketPopups.Localise(heading, titleKey, title);
-        var text = Label.Create("Body", slide.Owner, "", Palette.TextBody, Palette.OnDarkSoft);
-        text.alignment = TextAnchor.UpperCenter;
-        text.wrap = true;
-        text.raycastTarget = false;
-        TabsArtwork.Place(text.Rect!, new Vector2(0.5f, 0.5f), new Vector2(0f, -250f), new Vector2(860f, 200f));
+        var text = texts.Add<Label>("Body", l => TicketPopups.Text(l, Palette.TextBody, Palette.OnDarkSoft, TextAnchor.UpperCenter)).Size(860f, 200f).Part;
         TicketPopups.Localise(text, bodyKey, body);
         return slide;
     }

@@ -26,38 +26,33 @@ public static class MessagePopup
             view.dimPageTemplate = DimLayer();
             view.animateInStart.AddListener(view.ShowDimPage);
 
-            var card = PageKit.Card(o, "Card", 520f, new Vector2(Width, 820f));
-            ContentArtwork.At(UiRect.Create("Badge", card.Owner), -70f, new Vector2(150f, 150f));
-            var badge = card.Owner.FindChild("Badge")!;
-            badge.AddComponent<Image>(i => { i.color = Palette.Gold; i.cornerRadius = 75f; i.raycastTarget = false; });
-            ContentArtwork.Star(badge, Vector2.Zero, 90f, Palette.OnDark);
+            var card = PageKit.Card(UiNode.Of(o), "Card", f => f.TopCentre(Width, 820f, 520f));
+            // The badge sits over the card's top edge.
+            var badge = card.Box("Badge").TopCentre(150f, 150f, -70f)
+                .With<Image>(i => { i.color = Palette.Gold; i.cornerRadius = 75f; i.raycastTarget = false; });
+            ContentArtwork.Star(badge.Object, Vector2.Zero, 90f, Palette.OnDark);
 
-            var title = PageKit.Bound(card.Owner, "Title", a.popupHeader, Palette.TextHeading, Palette.Ink, FontStyle.Bold);
-            ContentArtwork.At(title.rectTransform, 110f, new Vector2(Width - 100f, 110f));
-            var body = PageKit.Bound(card.Owner, "Body", a.popupBody, Palette.TextBody, Palette.InkSoft);
-            ContentArtwork.At(body.rectTransform, 230f, new Vector2(Width - 120f, 260f));
-
-            var action = PageKit.ButtonShell(card.Owner, "ActionButton", new Vector2(Width - 160f, PageKit.ButtonHeight), Palette.Go, Palette.GoDeep);
-            ContentArtwork.At(action.Rect!, 520f, action.Rect!.sizeDelta);
-            var actionText = PageKit.Bound(action.targetGraphic!.Owner, "Text", a.popupButtonLabel, Palette.TextHeading * 0.95f, Palette.OnDark, FontStyle.Bold);
-            actionText.rectTransform.Stretch(24f, 8f, 24f, 8f);
+            var message = card.Column("Message").Stretch().Padding(new Padding(0f, 0f, 110f, 0f)).Spacing(20f).Align(Align.Start, Align.Center);
+            PageKit.Bound(message, "Title", a.Popup.popupHeader, Palette.TextHeading, Palette.Ink, FontStyle.Bold).Size(Width - 100f, 110f);
+            PageKit.Bound(message, "Body", a.Popup.popupBody, Palette.TextBody, Palette.InkSoft).Size(Width - 120f, 260f);
+            var action = PageKit.ButtonShell(message, "ActionButton", new Vector2(Width - 160f, PageKit.ButtonHeight), Palette.Go, Palette.GoDeep).Part;
+            var actionText = PageKit.Bound(UiNode.Of(action.targetGraphic!.Owner), "Text", a.Popup.popupButtonLabel, Palette.TextHeading * 0.95f, Palette.OnDark, FontStyle.Bold)
+                .Stretch(new Padding(24f, 24f, 8f, 8f)).Part;
             actionText.wrap = false;
-
-            var later = PageKit.LinkButton(card.Owner, "LaterButton", "popup_later", "Later", new Vector2(Width - 160f, 100f), Palette.Accent);
-            ContentArtwork.At(later.Rect!, 690f, later.Rect!.sizeDelta);
+            var later = PageKit.LinkButton(message, "LaterButton", "popup_later", "Later", new Vector2(Width - 160f, 100f), Palette.Accent).Part;
             // The service may name the second button itself; its label then wins over the table's "Later".
-            o.AddComponent<LaterLabel>(l => { l.source = a.popupCloseButtonLabel; l.label = later.GetComponentInChildren<Label>(); });
+            o.AddComponent<LaterLabel>(l => { l.source = a.Popup.popupCloseButtonLabel; l.label = later.GetComponentInChildren<Label>(); });
 
             o.AddComponent<ServerMessagePopupHandler>(h =>
             {
-                h.webRequest = a.webRequest;
+                h.webRequest = a.Service.webRequest;
                 h.ActionButton = action;
                 h.LaterButton = later;
-                h.actionType = a.popupType;
-                h.url = a.popupUrl;
+                h.actionType = a.Popup.popupType;
+                h.url = a.Popup.popupUrl;
                 h.viewsHandler = view;
-                h.eventAction = a.popupActionEvent;
-                h._laterButton = a.laterButton;
+                h.eventAction = a.Popup.popupActionEvent;
+                h._laterButton = a.Popup.laterButton;
             });
         });
     }
@@ -74,19 +69,19 @@ public static class MessagePopup
     /// <summary>Fills the popup with the page's own texts (a check before sending) and opens it.</summary>
     public static void ShowOwn(Assets a, string titleKey, string title, string bodyKey, string body)
     {
-        a.popupHeader.value = Lookup(titleKey, title);
-        a.popupBody.value = Lookup(bodyKey, body);
-        a.popupButtonLabel.value = Lookup("popup_ok", "OK");
+        a.Popup.popupHeader.value = Lookup(titleKey, title);
+        a.Popup.popupBody.value = Lookup(bodyKey, body);
+        a.Popup.popupButtonLabel.value = Lookup("popup_ok", "OK");
         ShowPlain(a);
     }
 
     /// <summary>Opens the popup for a plain message: no action, no second button.</summary>
     public static void ShowPlain(Assets a)
     {
-        a.popupType.value = ServerMessageType.NONE;
-        a.popupUrl.value = "";
-        a.laterButton.value = false;
-        a.openMessagePopup.Invoke();
+        a.Popup.popupType.value = ServerMessageType.NONE;
+        a.Popup.popupUrl.value = "";
+        a.Popup.laterButton.value = false;
+        a.Service.openMessagePopup.Invoke();
     }
 
     /// <summary>The table's text, or the English one while the table lacks the key.</summary>

@@ -20,8 +20,8 @@ public static class MinigameHud
         var session = o.AddComponent<MinigameSession>();
         o.AddComponent<MinigameFreeze>(f =>
         {
-            f.theGameGlobals = a.gameGlobals;
-            f.covered = () => view.subViews.Count > 0 || a.adsMediation?.sdk.ShownAd is { IsClosed: false };
+            f.theGameGlobals = a.Navigation.gameGlobals;
+            f.covered = () => view.subViews.Count > 0 || a.Ads.adsMediation?.sdk.ShownAd is { IsClosed: false };
         });
         // Escape while a popup is up closes it (the app's back key); only a bare game pauses.
         session.canPause = () => view.subViews.Count == 0;
@@ -153,10 +153,10 @@ public static class PixelHillsPage
             var tileView = area.Owner.AddComponent<TileMapView>(v => v.raycastTarget = false);
             var play = o.AddComponent<PixelHillsPlay>(p =>
             {
-                p.project = a.pixelHillsProject; p.levelIndex = a.Minigames.pixelHillsLevel; p.theGameGlobals = a.gameGlobals;
+                p.project = a.pixelHillsProject; p.levelIndex = a.Minigames.pixelHillsLevel; p.theGameGlobals = a.Navigation.gameGlobals;
                 p.input = a.Minigames.gamePadInput; p.resolution = a.Minigames.resolution; p.pickedStars = a.Minigames.pickedStars; p.levelStars = a.Minigames.levelStars;
                 p.thePlayer = a.Minigames.minigamePlayer; p.levelContainer = a.Minigames.minigameLevelContainer; p.results = a.Minigames.pixelHillsResults;
-                p.view = tileView; p.makePlayer = root => PixelHillsContent.Player(root, a.Minigames.gamePadInput, a.gameGlobals);
+                p.view = tileView; p.makePlayer = root => PixelHillsContent.Player(root, a.Minigames.gamePadInput, a.Navigation.gameGlobals);
             });
             MinigameHud.TopBar(o, a, "games_pixel_hills", "Pixel Hills", () => a.Minigames.pixelHillsLevel.value, session);
             var pause = MinigameHud.PausePopup(a, play.Restart, GamesPage.Id);
@@ -199,13 +199,13 @@ public static class StarRollerPage
         return new Template("StarRollerPage", o =>
         {
             var (view, session) = MinigameHud.Frame(o, a);
-            o.AddComponent<MouseTouchHandler>(h => h.mouseTouch = a.mouseTouch);
+            o.AddComponent<MouseTouchHandler>(h => h.mouseTouch = a.Widgets.mouseTouch);
             var area = UiRect.Create("GameView", o);
             area.Stretch();
             var runnerView = area.Owner.AddComponent<RunnerView>(v => v.raycastTarget = false);
             var play = o.AddComponent<StarRollerPlay>(p =>
             {
-                p.levelNumber = a.Minigames.starRollerLevel; p.theGameGlobals = a.gameGlobals; p.mouseTouch = a.mouseTouch;
+                p.levelNumber = a.Minigames.starRollerLevel; p.theGameGlobals = a.Navigation.gameGlobals; p.mouseTouch = a.Widgets.mouseTouch;
                 p.pickedStars = a.Minigames.pickedStars; p.levelStars = a.Minigames.levelStars; p.progress = a.Minigames.runnerProgress;
                 p.lowThreshold = a.Minigames.lowThreshold; p.midThreshold = a.Minigames.midThreshold; p.perfectThreshold = a.Minigames.perfectThreshold;
                 p.playerObject = a.Minigames.minigamePlayer; p.playerStart = a.Minigames.minigamePlayerStart; p.results = a.Minigames.starRollerResults; p.view = runnerView;
@@ -225,7 +225,7 @@ public static class StarRollerPage
             ContentArtwork.At(hint.rectTransform, 1500f, new Vector2(960f, 90f));
             o.AddComponent<ShowIfNoInteraction>(s =>
             {
-                s.enableDisable = hint.Owner; s.levelNumber = a.Minigames.starRollerLevel; s.mouseTouch = a.mouseTouch; s.theGameGlobals = a.gameGlobals; s.afterSeconds = 3f;
+                s.enableDisable = hint.Owner; s.levelNumber = a.Minigames.starRollerLevel; s.mouseTouch = a.Widgets.mouseTouch; s.theGameGlobals = a.Navigation.gameGlobals; s.afterSeconds = 3f;
             });
 
             var pause = MinigameHud.PausePopup(a, play.Restart, GamesPage.Id);

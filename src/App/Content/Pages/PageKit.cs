@@ -22,7 +22,7 @@ public static class PageKit
     {
         o.AddComponent<UiRect>().Stretch();
         o.AddComponent<GroupSettings>();
-        return o.AddComponent<ViewsHandler_View>(v => { v.theViewsHandler = a.viewsHandler; v.theViewType = type; });
+        return o.AddComponent<ViewsHandler_View>(v => { v.theViewsHandler = a.Navigation.viewsHandler; v.theViewType = type; });
     }
 
     static Label NewLabel(SceneObject parent, string name, string text, float size, Color color, FontStyle style, TextAnchor align)
@@ -92,7 +92,7 @@ public static class PageKit
     public static Button ButtonShell(SceneObject parent, string name, Vector2 size, Color face, Color lip)
     {
         var root = UiRect.Create(name, parent);
-        root.sizeDelta = size;
+        root.SetSize(size);
         float radius = MathF.Min(Palette.ButtonRadius, size.Y * 0.5f);
         root.Owner.AddComponent<Image>(i => { i.color = lip; i.cornerRadius = radius; });
         var faceRect = UiRect.Create("Face", root.Owner);
@@ -118,7 +118,7 @@ public static class PageKit
     public static Button LinkButton(SceneObject parent, string name, string key, string english, Vector2 size, Color color, float textSize = Palette.TextBody)
     {
         var root = UiRect.Create(name, parent);
-        root.sizeDelta = size;
+        root.SetSize(size);
         // An invisible hit area the size of the link.
         var hit = root.Owner.AddComponent<Image>(i => i.color = Color.White.WithAlpha(0f));
         var caption = NewLabel(root.Owner, "Text", english, textSize, color, FontStyle.Bold, TextAnchor.MiddleCenter);
@@ -141,7 +141,7 @@ public static class PageKit
     public static InputField Field(SceneObject parent, string name, string key, string english, ContentType type, float width)
     {
         var root = UiRect.Create(name, parent);
-        root.sizeDelta = new Vector2(width, FieldHeight);
+        root.SetSize(new Vector2(width, FieldHeight));
         var bg = root.Owner.AddComponent<Image>(i =>
         {
             i.color = Palette.CardSoft; i.cornerRadius = 28f; i.outlineWidth = 4f; i.outlineColor = Palette.CardLine;
@@ -174,12 +174,10 @@ public static class PageKit
     public static Toggle Check(SceneObject parent, string name, string key, string english, float width)
     {
         var root = UiRect.Create(name, parent);
-        root.sizeDelta = new Vector2(width, 110f);
+        root.SetSize(new Vector2(width, 110f));
         var hit = root.Owner.AddComponent<Image>(i => i.color = Color.White.WithAlpha(0f));
         var box = UiRect.Create("Box", root.Owner);
-        box.SetAnchors(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
-        box.pivot = new Vector2(0f, 0.5f);
-        box.sizeDelta = new Vector2(80f, 80f);
+        box.LeftStrip(80f, new Padding(0f, 0f, 15f, 15f));
         var boxImage = box.Owner.AddComponent<Image>(i =>
         {
             i.color = Palette.CardSoft; i.cornerRadius = 20f; i.outlineWidth = 4f; i.outlineColor = Palette.CardLine; i.raycastTarget = false;
@@ -196,13 +194,85 @@ public static class PageKit
     public static Button IconButton(SceneObject parent, string name, float size, Color face, Action<SceneObject, float> icon)
     {
         var root = UiRect.Create(name, parent);
-        root.sizeDelta = new Vector2(size, size);
+        root.SetSize(new Vector2(size, size));
         var bg = root.Owner.AddComponent<Image>(i => { i.color = face; i.cornerRadius = size * 0.5f; });
         var holder = UiRect.Create("Icon", root.Owner);
-        holder.sizeDelta = new Vector2(size, size);
+        holder.SetSize(new Vector2(size, size));
         icon(holder.Owner, size * 0.55f);
         return root.Owner.AddComponent<Button>(b => b.targetGraphic = bg);
     }
+
+    // Builders on a node: the control is created in the node (a container places it; elsewhere the page
+    // places it with an anchoring preset), and the handle's rect is never null.
+
+    public static UiNode<Label> Text(UiNode parent, string name, string key, string english, float size, Color color,
+        FontStyle style = FontStyle.Normal, TextAnchor align = TextAnchor.MiddleCenter) =>
+        parent.Add(Text(parent.ChildParent, name, key, english, size, color, style, align));
+
+    public static UiNode<Label> Bound(UiNode parent, string name, GlobalString value, float size, Color color,
+        FontStyle style = FontStyle.Normal, TextAnchor align = TextAnchor.MiddleCenter) =>
+        parent.Add(Bound(parent.ChildParent, name, value, size, color, style, align));
+
+    public static UiNode<Label> Plain(UiNode parent, string name, string text, float size, Color color,
+        FontStyle style = FontStyle.Normal, TextAnchor align = TextAnchor.MiddleCenter) =>
+        parent.Add(Plain(parent.ChildParent, name, text, size, color, style, align));
+
+    /// <summary>
+    /// A rounded card with a soft shadow: <paramref name="place"/> places its frame (an anchoring preset, or
+    /// the frame's sizing in a container) and the card fills the frame. Returns the card, to fill.
+    /// </summary>
+    public static UiNode Card(UiNode parent, string name, Action<UiNode> place, Color? color = null)
+    {
+        ArgumentNullException.ThrowIfNull(place);
+        var frame = parent.Box(name + "Frame");
+        place(frame);
+        frame.Box(name + "Shadow").Stretch(new Padding(0f, 0f, 14f, -14f))
+            .With<Image>(i => { i.color = new Color(0.04f, 0.02f, 0.12f, 0.35f); i.cornerRadius = Palette.Radius; i.raycastTarget = false; });
+        return frame.Box(name).Stretch().With<Image>(i => { i.color = color ?? Palette.Card; i.cornerRadius = Palette.Radius; });
+    }
+
+    /// <summary>A large button of <paramref name="size"/> (its natural size; a container may change it).</summary>
+    public static UiNode<Button> BigButton(UiNode parent, string name, string key, string english, Vector2 size,
+        Color face, Color lip, Color? textColor = null) =>
+        parent.Add(BigButton(parent.ChildParent, name, key, english, size, face, lip, textColor));
+
+    public static UiNode<Button> ButtonShell(UiNode parent, string name, Vector2 size, Color face, Color lip) =>
+        parent.Add(ButtonShell(parent.ChildParent, name, size, face, lip));
+
+    public static UiNode<Button> LinkButton(UiNode parent, string name, string key, string english, Vector2 size, Color color, float textSize = Palette.TextBody) =>
+        parent.Add(LinkButton(parent.ChildParent, name, key, english, size, color, textSize));
+
+    public static UiNode<InputField> Field(UiNode parent, string name, string key, string english, ContentType type, float width) =>
+        parent.Add(Field(parent.ChildParent, name, key, english, type, width));
+
+    public static UiNode<Toggle> Check(UiNode parent, string name, string key, string english, float width) =>
+        parent.Add(Check(parent.ChildParent, name, key, english, width));
+
+    public static UiNode<Button> IconButton(UiNode parent, string name, float size, Color face, Action<SceneObject, float> icon) =>
+        parent.Add(IconButton(parent.ChildParent, name, size, face, icon));
+
+    /// <summary>
+    /// The header of a page on the background: a round back button at the left running <paramref name="back"/>
+    /// and the localised title in the middle.
+    /// </summary>
+    public static UiNode Header(UiNode page, string titleKey, string title, Action back)
+    {
+        var header = Header(page, back);
+        Text(header, "Title", titleKey, title, Palette.TextTitle, Palette.OnDark, FontStyle.Bold).Setup(r => r.Stretch(190f, 0f, 190f, 0f));
+        return header;
+    }
+
+    /// <summary>The header strip with the back button only.</summary>
+    public static UiNode Header(UiNode page, Action back)
+    {
+        ArgumentNullException.ThrowIfNull(back);
+        var header = page.Box("Header").TopStrip(HeaderHeight, new Padding(0f, 0f, 70f, 0f));
+        IconButton(header, "BackButton", 120f, Palette.OnDark.WithAlpha(0.16f), (p, s) => ContentArtwork.BackIcon(p, s, Palette.OnDark))
+            .Setup(r => r.LeftStrip(120f, new Padding(50f, 0f, 0f, 0f))).Part.onClick.AddListener(() => back());
+        return header;
+    }
+
+    public const float HeaderHeight = 120f;
 
     /// <summary>Tab moves on, Enter on the last field submits: every field's Enter runs <paramref name="submit"/>.</summary>
     public static void SubmitOnEnter(Action submit, params InputField[] fields)

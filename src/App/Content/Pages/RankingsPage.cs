@@ -52,8 +52,8 @@ public static class RankingsPage
             var dailyRequest = o.AddComponent<WebRequest_Brintu_Wheel_ListDailyHighScore>(w =>
             {
                 w.webRequest = a.webRequest;
-                w.popupBody = a.popupBody;
-                w.popupButtonLabel = a.popupButtonLabel;
+                w.popupBody = a.Popup.popupBody;
+                w.popupButtonLabel = a.Popup.popupButtonLabel;
                 w.listHandeler = daily.handler;
             });
             var weeklyRequest = o.AddComponent<WebRequest_Brintu_Wheel_ListHighScore>(w =>

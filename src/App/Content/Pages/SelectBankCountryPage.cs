@@ -21,18 +21,11 @@ public static class SelectBankCountryPage
         {
             PageKit.ViewRoot(o, a);
             ContentArtwork.Background(o);
-            ContentArtwork.At(ContentArtwork.Logo(o, 220f), 110f, new Vector2(528f, 341f));
-            var back = PageKit.IconButton(o, "BackButton", 120f, Palette.OnDark.WithAlpha(0.16f), (p, s) => ContentArtwork.BackIcon(p, s, Palette.OnDark));
-            ContentArtwork.At(back.Rect!, 70f, new Vector2(120f, 120f), -430f);
-            back.onClick.AddListener(() => a.viewsHandler.GoPage(SelectLanguagePage.Id, true, 0f));
-
-            var card = PageKit.Card(o, "Card", 560f, new Vector2(940f, 1120f));
-            var title = PageKit.Text(card.Owner, "Title", "select_country_title", "Country", Palette.TextTitle, Palette.Ink, FontStyle.Bold);
-            ContentArtwork.At(title.rectTransform, 60f, new Vector2(840f, 110f));
-            var wheel = PickerWheelBuilder.Create(card.Owner, "CountryWheel", new Vector2(840f, 630f), SelectLanguagePage.PickerStyle());
-            ContentArtwork.At(wheel.Rect!, 200f, new Vector2(840f, 630f));
-            var ok = PageKit.BigButton(card.Owner, "OkButton", "continue", "Continue", new Vector2(760f, PageKit.ButtonHeight), Palette.Go, Palette.GoDeep);
-            ContentArtwork.At(ok.Rect!, 900f, ok.Rect!.sizeDelta);
+            var page = UiNode.Of(o);
+            page.Add(ContentArtwork.Logo(o, 220f)).TopCentre(528f, 341f, 110f);
+            PageKit.Header(page, () => a.Navigation.viewsHandler.GoPage(SelectLanguagePage.Id, true, 0f));
+            var (_, wheel, ok) = SelectLanguagePage.PickerCard(page, "CountryWheel",
+                card => PageKit.Text(card, "Title", "select_country_title", "Country", Palette.TextTitle, Palette.Ink, FontStyle.Bold));
 
             var list = o.AddComponent<WebRequest_Brintu_LanguageRegionSelector>();
             SelectLanguagePage.Wire(list, a);
@@ -42,7 +35,7 @@ public static class SelectBankCountryPage
                 var market = picker.Chosen;
                 if (market == null) return;
                 a.Account.marketID.SetValue(market.code ?? "");
-                a.viewsHandler.GoPage(NextId, true, 0f);
+                a.Navigation.viewsHandler.GoPage(NextId, true, 0f);
             });
         });
     }

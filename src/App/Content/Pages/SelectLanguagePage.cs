@@ -24,15 +24,9 @@ public static class SelectLanguagePage
         {
             PageKit.ViewRoot(o, a);
             ContentArtwork.Background(o);
-            ContentArtwork.At(ContentArtwork.Logo(o, 220f), 110f, new Vector2(528f, 341f));
-
-            var card = PageKit.Card(o, "Card", 560f, new Vector2(940f, 1120f));
-            var title = PageKit.Plain(card.Owner, "Title", "Language", Palette.TextTitle, Palette.Ink, FontStyle.Bold);
-            ContentArtwork.At(title.rectTransform, 60f, new Vector2(840f, 110f));
-            var wheel = PickerWheelBuilder.Create(card.Owner, "LanguageWheel", new Vector2(840f, 630f), PickerStyle());
-            ContentArtwork.At(wheel.Rect!, 200f, new Vector2(840f, 630f));
-            var ok = PageKit.BigButton(card.Owner, "OkButton", "continue", "Continue", new Vector2(760f, PageKit.ButtonHeight), Palette.Go, Palette.GoDeep);
-            ContentArtwork.At(ok.Rect!, 900f, ok.Rect!.sizeDelta);
+            var page = UiNode.Of(o);
+            page.Add(ContentArtwork.Logo(o, 220f)).TopCentre(528f, 341f, 110f);
+            var (title, wheel, ok) = PickerCard(page, "LanguageWheel", card => PageKit.Plain(card, "Title", "Language", Palette.TextTitle, Palette.Ink, FontStyle.Bold));
 
             var list = o.AddComponent<WebRequest_Brintu_LanguageRegionSelector>(e =>
             {
@@ -47,9 +41,23 @@ public static class SelectLanguagePage
                 if (entry == null) return;
                 if (ChangeLanguage.Instance != null) ChangeLanguage.Instance.LoadLocale(entry.code);
                 else { a.Account.appLanguage.SetValue(entry.code ?? ""); Brintu_LocalizationSystemManager.instance?.Execute(entry.code); }
-                a.viewsHandler.GoPage(NextId, true, 0f);
+                a.Navigation.viewsHandler.GoPage(NextId, true, 0f);
             });
         });
+    }
+
+    /// <summary>
+    /// The card of a first-run choice below the logo: the title that <paramref name="title"/> adds, the picker
+    /// wheel and Continue.
+    /// </summary>
+    public static (Label title, ScrollMechanic wheel, Button ok) PickerCard(UiNode page, string wheelName, Func<UiNode, UiNode<Label>> title)
+    {
+        var card = PageKit.Card(page, "Card", f => f.TopCentre(940f, 1120f, 560f))
+            .Column("Choice").Stretch().Padding(50f, 40f).Spacing(50f).Align(Align.Start, Align.Center);
+        var heading = title(card).Size(840f, 110f).Part;
+        var wheel = card.Add(PickerWheelBuilder.Create(card.Object, wheelName, new Vector2(840f, 630f), PickerStyle())).Part;
+        var ok = PageKit.BigButton(card, "OkButton", "continue", "Continue", new Vector2(760f, PageKit.ButtonHeight), Palette.Go, Palette.GoDeep).Part;
+        return (heading, wheel, ok);
     }
 
     public static PickerWheelStyle PickerStyle() => new()
@@ -63,10 +71,10 @@ public static class SelectLanguagePage
     /// <summary>The language list's failure opens the message popup with the service's texts.</summary>
     public static void Wire(WebRequestEndpoint e, Assets a)
     {
-        e.webRequest = a.webRequest;
-        e.popupHeader = a.popupHeader;
-        e.popupBody = a.popupBody;
-        e.popupButtonLabel = a.popupButtonLabel;
+        e.webRequest = a.Service.webRequest;
+        e.popupHeader = a.Popup.popupHeader;
+        e.popupBody = a.Popup.popupBody;
+        e.popupButtonLabel = a.Popup.popupButtonLabel;
         var fail = e.Owner.AddComponent<EventVariable>();
         fail.eventSlot.AddListener(() => MessagePopup.ShowPlain(a));
         e.onFail = fail;

@@ -150,17 +150,17 @@ public static class SettingsKit
     public static T Wire<T>(T e, Assets a, Action? succeeded = null, bool popupOnSuccess = true) where T : WebRequestEndpoint
     {
         e.webRequest = a.webRequest;
-        e.popupHeader = a.popupHeader;
-        e.popupBody = a.popupBody;
-        e.popupButtonLabel = a.popupButtonLabel;
-        e.onExecute = SignInWiring.Event(e.Owner, "onExecute", a.showWaiting.Invoke);
+        e.popupHeader = a.Popup.popupHeader;
+        e.popupBody = a.Popup.popupBody;
+        e.popupButtonLabel = a.Popup.popupButtonLabel;
+        e.onExecute = SignInWiring.Event(e.Owner, "onExecute", a.Service.showWaiting.Invoke);
         e.onSuccess = SignInWiring.Event(e.Owner, "onSuccess", () =>
         {
-            a.hideWaiting.Invoke();
+            a.Service.hideWaiting.Invoke();
             succeeded?.Invoke();
             if (popupOnSuccess) MessagePopup.ShowPlain(a);
         });
-        e.onFail = SignInWiring.Event(e.Owner, "onFail", () => { a.hideWaiting.Invoke(); MessagePopup.ShowPlain(a); });
+        e.onFail = SignInWiring.Event(e.Owner, "onFail", () => { a.Service.hideWaiting.Invoke(); MessagePopup.ShowPlain(a); });
         return e;
     }
 }

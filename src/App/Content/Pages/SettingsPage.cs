@@ -87,9 +87,9 @@ public static class SettingsPage
         SettingsKit.Divider(card);
         SettingsKit.LinkRow(card, "NotificationsRow", "settings_notifications", "Notifications and reminder").onClick.AddListener(() => Open(a, SettingsNotificationsPage.Id));
         SettingsKit.Divider(card);
-        SettingsKit.SwitchRow(card, "SoundRow", "settings_sound", "Sound", a.soundOn);
+        SettingsKit.SwitchRow(card, "SoundRow", "settings_sound", "Sound", a.Settings.soundOn);
         SettingsKit.Divider(card);
-        SettingsKit.SwitchRow(card, "VibrationRow", "settings_vibration", "Vibration", a.vibrationOn);
+        SettingsKit.SwitchRow(card, "VibrationRow", "settings_vibration", "Vibration", a.Settings.vibrationOn);
         SettingsKit.Divider(card);
         SettingsKit.LinkRow(card, "TermsRow", "settings_terms", "Terms and conditions").onClick.AddListener(() => Open(a, SettingsTermsPage.Id));
     }

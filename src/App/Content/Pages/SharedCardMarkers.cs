@@ -15,11 +15,12 @@ namespace Brintu.App.Content;
 public static class SharedCardMarkers
 {
     public static SharedCardStatus Build(Assets a, SceneObject page, ScratchTicket card, TicketPageController controller,
-        WebRequest_Brintu_ScratchTicket_New get, float cardBottom)
+        WebRequest_Brintu_ScratchTicket_New get, UiRect cardRect)
     {
-        // A pill over the card's lower edge, clear of the hint below it.
-        var marker = TicketUi.Box(page, "SharedCardMarker", new Vector2(700f, 112f), Palette.Card, 56f);
-        marker.anchoredPosition = new Vector2(0f, cardBottom + 18f);
+        ArgumentNullException.ThrowIfNull(cardRect);
+        // A pill over the card's lower edge, clear of the hint below it; it shows and hides with the card.
+        var marker = TicketUi.Box(cardRect.Owner, "SharedCardMarker", new Vector2(700f, 112f), Palette.Card, 56f);
+        UiNode.Of(marker).BottomCentre(700f, 112f, -38f);
         var markerImage = marker.Owner.GetComponent<Image>()!;
         markerImage.outlineWidth = 4f;
         markerImage.outlineColor = Palette.CardLine;
@@ -40,13 +41,14 @@ public static class SharedCardMarkers
         poke.openPokeNotificationView = () =>
         {
             // The answer is in: the waiting overlay gives way to the confirmation.
-            a.hideWaiting.Invoke();
+            a.Service.hideWaiting.Invoke();
             return a.viewsHandler.AddSubView(PokePopup.Build(a), 0f, true);
         };
         // Once the confirmation has closed: ask for the newest slot flags (a bot plays at once after a poke).
-        poke.onSuccess!.eventSlot.AddListener(a.updateInterfaceEvent.Raise);
-        var pokeButton = PageKit.BigButton(page, "PokeButton", "friends_poke", "Poke", new Vector2(420f, 130f), Palette.Accent, Palette.BackgroundTop);
-        pokeButton.Rect!.anchoredPosition = new Vector2(0f, cardBottom - 150f);
+        poke.onSuccess!.eventSlot.AddListener(a.Events.updateInterfaceEvent.Raise);
+        var pokeButton = PageKit.BigButton(cardRect.Owner, "PokeButton", "friends_poke", "Poke", new Vector2(420f, 130f), Palette.Accent, Palette.BackgroundTop);
+        // Under the card, over the advertisement strip's place.
+        UiNode.Of(pokeButton.Owner).BottomCentre(420f, 130f, -215f);
         pokeButton.onClick.AddListener(poke.Execute);
         pokeButton.Owner.SetActive(false);
 

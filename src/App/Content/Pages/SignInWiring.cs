@@ -9,16 +9,16 @@ public static class SignInWiring
 {
     public static void Wire(SignInEndpoint e, Assets a)
     {
-        e.webRequest = a.webRequest;
-        e.popupHeader = a.popupHeader;
-        e.popupBody = a.popupBody;
-        e.popupButtonLabel = a.popupButtonLabel;
+        e.webRequest = a.Service.webRequest;
+        e.popupHeader = a.Popup.popupHeader;
+        e.popupBody = a.Popup.popupBody;
+        e.popupButtonLabel = a.Popup.popupButtonLabel;
         a.Account.WireTo(e);
         e.FriendsMessagesCount = a.Home.FriendsMessagesCount;
         e.AllFriendsNotificationsCount = a.Home.AllFriendsNotificationsCount;
-        e.onExecute = Event(e.Owner, "onExecute", a.showWaiting.Invoke);
-        e.onSuccess = Event(e.Owner, "onSuccess", () => { a.hideWaiting.Invoke(); AppPages.GoHome(a); });
-        e.onFail = Event(e.Owner, "onFail", () => { a.hideWaiting.Invoke(); MessagePopup.ShowPlain(a); });
+        e.onExecute = Event(e.Owner, "onExecute", a.Service.showWaiting.Invoke);
+        e.onSuccess = Event(e.Owner, "onSuccess", () => { a.Service.hideWaiting.Invoke(); AppPages.GoHome(a); });
+        e.onFail = Event(e.Owner, "onFail", () => { a.Service.hideWaiting.Invoke(); MessagePopup.ShowPlain(a); });
     }
 
     public static EventVariable Event(SceneObject owner, string name, Action action)

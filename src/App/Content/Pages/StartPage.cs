@@ -16,13 +16,13 @@ public static class StartPage
         {
             PageKit.ViewRoot(o, a);
             ContentArtwork.Background(o);
-            var logo = ContentArtwork.Logo(o, 360f);
-            logo.anchoredPosition = new Vector2(0f, 220f);
-            var tagline = PageKit.Text(o, "Tagline", "start_tagline", "Scratch, spin and win – every day", Palette.TextHeading, Palette.OnDarkSoft);
-            tagline.rectTransform.sizeDelta = new Vector2(900f, 150f);
-            tagline.rectTransform.anchoredPosition = new Vector2(0f, -170f);
-            var spinner = ContentArtwork.SpinnerRing(o, 130f, Palette.Gold);
-            spinner.Rect!.anchoredPosition = new Vector2(0f, -480f);
+            UiNode.Of(o).Column("Splash").Stretch().Align(Align.Center, Align.Center).Spacing(40f).Children(splash =>
+            {
+                splash.Add(ContentArtwork.Logo(splash.Object, 360f));
+                PageKit.Text(splash, "Tagline", "start_tagline", "Scratch, spin and win – every day", Palette.TextHeading, Palette.OnDarkSoft).Size(900f, 150f);
+                splash.Box("Gap").Height(90f);
+                splash.Add(ContentArtwork.SpinnerRing(splash.Object, 130f, Palette.Gold));
+            });
         });
     }
 }

@@ -18,10 +18,10 @@ namespace Brintu.App.Content;
 public static class TicketPage
 {
     public const float CardSide = 860f;
-    /// <summary>Centre of the card above the page's middle.</summary>
-    public const float CardY = 150f;
-    /// <summary>Centre of the advertisement strip, under the hint.</summary>
-    public const float CarouselY = CardY - CardSide / 2 - 180f;
+    /// <summary>The band of the hint under the card.</summary>
+    public const float HintHeight = 70f;
+    /// <summary>The advertisement strip (or the reward bubbles) under the hint.</summary>
+    public const float FootHeight = 180f;
     /// <summary>Scratched-field counts at which the card asks for an ad.</summary>
     public static readonly int[] AdCounts = [6];
     public const string ScratchAdId = "ticket_scratch";
@@ -32,50 +32,86 @@ public static class TicketPage
         var renderer = UiSystem.Current?.Renderer;
         o.AddComponent<UiRect>(r => r.Stretch());
         o.AddComponent<GroupSettings>();
-        var pageView = o.AddComponent<ViewsHandler_View>(v => { v.theViewsHandler = a.viewsHandler; v.theViewType = ViewType.Page; });
+        var pageView = o.AddComponent<ViewsHandler_View>(v => { v.theViewsHandler = a.Navigation.viewsHandler; v.theViewType = ViewType.Page; });
         // The bubbles belong to the card they came with: another ticket's page opens without them.
         pageView.animateInStart.AddListener(() => a.Tickets.showRewardBubbles.SetValue(false));
 
-        // No background of its own: the page sits in the home frame's 1080 x 1220 area, under the tab
-        // strip that already names the slot.
+        // No background of its own: the page sits in the home frame's inner area, under the tab strip that
+        // already names the slot (so the slot's own title stays hidden).
+        var screen = UiNode.Of(o);
         var title = TicketUi.Plain(o, "Title", slotHint?.name ?? "", Palette.TextTitle, Palette.OnDark, Vector2.Zero, FontStyle.Bold);
-        Top(title.Owner.Rect!, -40);
+        UiNode.Of(title.rectTransform).TopCentre(820f, Palette.TextTitle * 2.6f, 40f - Palette.TextTitle * 1.3f);
         title.Owner.SetActive(false);
 
+        // Top down: the card, the hint, and the foot where the advertisement or the reward bubbles show.
+        var column = screen.Column("Ticket").Stretch().Align(Align.Center, Align.Center);
+        var (cardRect, back, cover, fields, win) = Card(column);
+        var hint = TicketUi.Text(column.Object, "Hint", "ticket_scratch_hint", "Scratch all 12 fields", Palette.TextBody, Palette.OnDark, Vector2.Zero);
+        column.Add(hint).Size(820f, HintHeight);
+        var foot = column.Box("Foot").Size(CardSide, FootHeight);
+
         // The advertisement carousel of the card's answer, shown only when the answer has slides.
-        var strip = UiRect.Create("CarouselSlot", o);
-        strip.sizeDelta = new Vector2(CardSide, 180);
-        strip.anchoredPosition = new Vector2(0, CarouselY);
-        var carousel = CarouselView.Build(a.displayLinkUrl, strip);
+        var strip = foot.Box("CarouselSlot").Stretch().Rect;
+        var carousel = CarouselView.Build(a.Widgets.displayLinkUrl, strip);
         strip.Owner.SetActive(false);
 
-        // The card: face below, cover above, highlights and the win banner over both.
-        var cardRect = UiRect.Create("ScratchCard", o);
-        cardRect.sizeDelta = new Vector2(CardSide, CardSide);
-        cardRect.anchoredPosition = new Vector2(0, CardY);
-        var back = cardRect.Owner.AddComponent<RawImage>();
-        var coverRect = UiRect.Create("Cover", cardRect.Owner);
-        coverRect.Stretch();
-        var cover = coverRect.Owner.AddComponent<RawImage>();
-        var fields = UiRect.Create("Fields", cardRect.Owner);
-        fields.Stretch();
-        var win = TicketUi.Box(cardRect.Owner, "WinBanner", new Vector2(560, 96), Palette.Gold, 48f);
-        win.anchorMin = win.anchorMax = new Vector2(0.5f, 1f);
-        win.anchoredPosition = new Vector2(0, 10);
-        win.Owner.GetComponent<Image>()!.raycastTarget = false;
-        TicketUi.Plain(win.Owner, "WinText", "★ ★ ★", Palette.TextHeading, Palette.Ink, Vector2.Zero, FontStyle.Bold);
+        // Reward bubbles of a coin card, over the advertisement's place.
+        var bubbles = foot.Row("RewardBubbles").CentredCard(CardSide, 140f).Padding(40f, 10f).Spacing(20f).Align(Align.Start, Align.Center)
+            .With<Image>(i => { i.color = Palette.Gold; i.cornerRadius = 70f; i.raycastTarget = false; });
+        bubbles.Add(TicketUi.Bound(bubbles.Object, "BubbleValue", a.Tickets.rewardBubblesValue, Palette.TextTitle, Palette.Ink, Vector2.Zero, FontStyle.Bold)).Size(200f, 120f);
+        bubbles.Add(TicketUi.Bound(bubbles.Object, "BubbleOffer", a.Tickets.rewardBubblesOffer, Palette.TextSmall, Palette.Ink, Vector2.Zero)).Width(Sizing.Fill()).Height(130f);
+        TicketUi.ShowWhile(o, bubbles.Object, a.Tickets.showRewardBubbles);
 
-        var hint = TicketUi.Text(o, "Hint", "ticket_scratch_hint", "Scratch all 12 fields", Palette.TextBody, Palette.OnDark, new Vector2(0, CardY - CardSide / 2 - 50));
+        var card = ScratchCard(a, renderer, cardRect, back, cover, fields, win);
+        // Hidden until a card arrives: nothing half-drawn shows.
+        cardRect.Owner.SetActive(false);
 
-        // Reward bubbles of a coin card.
-        var bubbles = TicketUi.Box(o, "RewardBubbles", new Vector2(CardSide, 140), Palette.Gold, 70f);
-        bubbles.anchoredPosition = new Vector2(0, CarouselY);
-        bubbles.Owner.GetComponent<Image>()!.raycastTarget = false;
-        TicketUi.Bound(bubbles.Owner, "BubbleValue", a.Tickets.rewardBubblesValue, Palette.TextTitle, Palette.Ink, new Vector2(-360, 0), FontStyle.Bold).Owner.Rect!.sizeDelta = new Vector2(200, 120);
-        TicketUi.Bound(bubbles.Owner, "BubbleOffer", a.Tickets.rewardBubblesOffer, Palette.TextSmall, Palette.Ink, new Vector2(90, 0)).Owner.Rect!.sizeDelta = new Vector2(700, 130);
-        TicketUi.ShowWhile(o, bubbles.Owner, a.Tickets.showRewardBubbles);
+        o.AddComponent<MouseTouchHandler>(h => h.mouseTouch = a.Widgets.mouseTouch);
+        var sounds = o.AddComponent<SoundPlayer_Play>(p => p.soundPlayer = a.Widgets.soundPlayer);
+        card.playSounds = sounds.PlayOneShot;
+        var artwork = o.AddComponent<TicketArtworkDownload>(d =>
+        {
+            d.webRequest = a.Service.webRequest;
+            d.marketID = a.Account.marketID;
+            d.downloadedImages = a.Tickets.ticketArtwork;
+        });
 
-        var card = cardRect.Owner.AddComponent<ScratchTicket>(c =>
+        var events = UiRect.Create("Events", o).Owner;
+        var invitee = o.AddComponent<WebRequest_Brintu_InviteeRandomTicket_New>();
+        var randomFetch = o.AddComponent<WebRequest_Brintu_RandomTicketFetch>();
+        var done = o.AddComponent<WebRequest_Brintu_ScratchTicket_Finished>();
+        var get = o.AddComponent<WebRequest_Brintu_ScratchTicket_New>();
+        var page = o.AddComponent<TicketPageController>(p =>
+        {
+            a.Tickets.WireTo(p);
+            p.viewsHandler = a.Navigation.viewsHandler; p.hideWaiting = a.Service.hideWaiting;
+            p.lockedPopup = (t, m) => TicketEndPopups.Locked(a, t, m);
+            p.partnerHiddenIcon = TicketArtwork.HiddenIcon;
+            p.slotHint = slotHint; p.title = title; p.hint = hint; p.carousel = carousel;
+            p.card = card; p.getTicket = get; p.artwork = artwork;
+        });
+        page.showDaily = TicketEndPopups.Daily(a);
+        page.randomFriend = TicketEndPopups.RandomFriend(a);
+        page.endOfGame = TicketEndPopups.EndOfGame(a, a.Tickets.ticketPromptOk);
+        page.endOfGameAfterDecline = TicketEndPopups.EndOfGame(a, a.Tickets.ticketPopupOkButtonEvent);
+        page.friendsPlaySession = TicketEndPopups.FriendsPlaySession(a);
+
+        WireGet(a, get, page, card, invitee, strip.Owner, events);
+        WireDone(a, done, page, card, randomFetch, events);
+        WireRandomFetch(a, randomFetch, events);
+        WireInvitee(a, invitee, page, events);
+        // A card shared with a friend: whose turn, the partner, and the poke while waiting.
+        if (slotHint?.type == "friend") SharedCardMarkers.Build(a, o, card, page, get, cardRect);
+
+        // The card's ad requests go to the one ad component.
+        var adListener = events.AddComponent<GameEventListener>(l => l.Event = a.Tickets.showAdEvent);
+        adListener.Response.AddListener(() => a.Ads.adsMediation?.ShowAdWithID(ScratchAdId));
+    });
+
+    /// <summary>The scratch card's behaviour: its pictures, symbols, sounds and the variables of the ticket.</summary>
+    static ScratchTicket ScratchCard(Assets a, IRenderer? renderer, UiRect cardRect, RawImage back, RawImage cover, UiRect fields, SceneObject win)
+    {
+        return cardRect.Owner.AddComponent<ScratchTicket>(c =>
         {
             c.frontImage = cover;
             c.backImage = back;
@@ -93,8 +129,8 @@ public static class TicketPage
             c.gameInstanceId = a.Tickets.gameInstanceId;
             c.showAdEvent = a.Tickets.showAdEvent;
             c.destroyAdEvent = a.Tickets.destroyAdEvent;
-            c.mouseTouch = a.mouseTouch;
-            c.enableOnWin = win.Owner;
+            c.mouseTouch = a.Widgets.mouseTouch;
+            c.enableOnWin = win;
             c.showRewardBubbles = a.Tickets.showRewardBubbles;
             c.rewardBubblesType = a.Tickets.rewardBubblesType;
             c.rewardBubblesValue = a.Tickets.rewardBubblesValue;
@@ -113,49 +149,21 @@ public static class TicketPage
             c.hiddenValue = TicketArtwork.HiddenValue;
             c.showAdOnScratchedFieldCounts = AdCounts;
         });
-        // Hidden until a card arrives: nothing half-drawn shows.
-        cardRect.Owner.SetActive(false);
+    }
 
-        o.AddComponent<MouseTouchHandler>(h => h.mouseTouch = a.mouseTouch);
-        var sounds = o.AddComponent<SoundPlayer_Play>(p => p.soundPlayer = a.soundPlayer);
-        card.playSounds = sounds.PlayOneShot;
-        var artwork = o.AddComponent<TicketArtworkDownload>(d =>
-        {
-            d.webRequest = a.webRequest;
-            d.marketID = a.Account.marketID;
-            d.downloadedImages = a.Tickets.ticketArtwork;
-        });
-
-        var events = UiRect.Create("Events", o).Owner;
-        var invitee = o.AddComponent<WebRequest_Brintu_InviteeRandomTicket_New>();
-        var randomFetch = o.AddComponent<WebRequest_Brintu_RandomTicketFetch>();
-        var done = o.AddComponent<WebRequest_Brintu_ScratchTicket_Finished>();
-        var get = o.AddComponent<WebRequest_Brintu_ScratchTicket_New>();
-        var page = o.AddComponent<TicketPageController>(p =>
-        {
-            a.Tickets.WireTo(p);
-            p.viewsHandler = a.viewsHandler; p.hideWaiting = a.hideWaiting;
-            p.lockedPopup = (t, m) => TicketEndPopups.Locked(a, t, m);
-            p.partnerHiddenIcon = TicketArtwork.HiddenIcon;
-            p.slotHint = slotHint; p.title = title; p.hint = hint; p.carousel = carousel;
-            p.card = card; p.getTicket = get; p.artwork = artwork;
-        });
-        page.showDaily = TicketEndPopups.Daily(a);
-        page.randomFriend = TicketEndPopups.RandomFriend(a);
-        page.endOfGame = TicketEndPopups.EndOfGame(a, a.Tickets.ticketPromptOk);
-        page.endOfGameAfterDecline = TicketEndPopups.EndOfGame(a, a.Tickets.ticketPopupOkButtonEvent);
-        page.friendsPlaySession = TicketEndPopups.FriendsPlaySession(a);
-
+    /// <summary>Fetching the card: the waiting overlay, the card's answer, the popups it asks for, the carousel's slides.</summary>
+    static void WireGet(Assets a, WebRequest_Brintu_ScratchTicket_New get, TicketPageController page, ScratchTicket card, WebRequest_Brintu_InviteeRandomTicket_New invitee, SceneObject strip, SceneObject events)
+    {
         Wire(a, get);
-        get.onExecute = Ev(events, "GetExecute", a.showWaiting.Invoke);
+        get.onExecute = Ev(events, "GetExecute", a.Service.showWaiting.Invoke);
         get.onSuccess = Ev(events, "GetSuccess", page.Play);
-        get.onFail = Ev(events, "GetFail", () => { a.hideWaiting.Invoke(); a.openMessagePopup.Invoke(); });
+        get.onFail = Ev(events, "GetFail", () => { a.Service.hideWaiting.Invoke(); a.Service.openMessagePopup.Invoke(); });
         get.onDisplayTicket = Ev(events, "GetDisplay", page.Display);
         get.onShowRandomFriendPopup = Ev(events, "GetRandomFriend", page.OpenRandomFriend);
-        get.popupType = a.popupType;
-        get.popupUrl = a.popupUrl;
-        get.popupCloseButtonLabel = a.popupCloseButtonLabel;
-        get.popupActionEvent = a.popupActionEvent;
+        get.popupType = a.Popup.popupType;
+        get.popupUrl = a.Popup.popupUrl;
+        get.popupCloseButtonLabel = a.Popup.popupCloseButtonLabel;
+        get.popupActionEvent = a.Popup.popupActionEvent;
         get.popupRandomFriendHeader = a.Tickets.popupRandomFriendHeader;
         get.popupRandomFriendBody = a.Tickets.popupRandomFriendBody;
         get.popupButtonRandomFriendPlayLabel = a.Tickets.popupButtonRandomFriendPlayLabel;
@@ -169,17 +177,21 @@ public static class TicketPage
         get.promptUserBlockedPlayOn = a.Tickets.promptUserBlockedPlayOn;
         get.randomFriendPlayEventListener = a.Tickets.randomFriendPlayEventListener;
         get.randomFriendCloseEventListener = a.Tickets.randomFriendCloseEventListener;
-        get.scratchTicketFinished = a.scratchTicketFinished;
-        get.scratchTicketNew = a.scratchTicketNew;
+        get.scratchTicketFinished = a.Events.scratchTicketFinished;
+        get.scratchTicketNew = a.Events.scratchTicketNew;
         get.activeTicket = a.Tickets.activeTicket;
         get.activeUserID = a.Account.userUId;
         get.webRequest_Brintu_InviteeRandomTicket_New = invitee;
-        get.onAdvertisements.AddListener(ads => strip.Owner.SetActive(ads.Count > 0));
+        get.onAdvertisements.AddListener(ads => strip.SetActive(ads.Count > 0));
+    }
 
+    /// <summary>Sending the finished card: the end-of-game popup, the offers and the wheels its answer reveals.</summary>
+    static void WireDone(Assets a, WebRequest_Brintu_ScratchTicket_Finished done, TicketPageController page, ScratchTicket card, WebRequest_Brintu_RandomTicketFetch randomFetch, SceneObject events)
+    {
         Wire(a, done);
-        done.onExecute = Ev(events, "DoneExecute", a.showWaiting.Invoke);
-        done.onSuccess = Ev(events, "DoneSuccess", a.hideWaiting.Invoke);
-        done.onFail = Ev(events, "DoneFail", () => { a.hideWaiting.Invoke(); a.openMessagePopup.Invoke(); });
+        done.onExecute = Ev(events, "DoneExecute", a.Service.showWaiting.Invoke);
+        done.onSuccess = Ev(events, "DoneSuccess", a.Service.hideWaiting.Invoke);
+        done.onFail = Ev(events, "DoneFail", () => { a.Service.hideWaiting.Invoke(); a.Service.openMessagePopup.Invoke(); });
         done.onShowEndGamePopup = Ev(events, "DoneEndOfGame", page.OpenEndOfGame);
         done.onShowRandomFriendPopup = Ev(events, "DoneFriendOffer", page.OpenFriendsPlaySession);
         done.onRevealWheel = Ev(events, "RevealBonusWheel", () => { page.MarkBonusWheelSymbols(); a.Wheels.openBonusWheel.Invoke(); });
@@ -208,22 +220,30 @@ public static class TicketPage
         done.rewardedWheelButton_spin = a.Wheels.rewardedWheelButton_spin; done.rewardedWheelButton_close = a.Wheels.rewardedWheelButton_close;
         done.ExtraWheel_RewardedAD_id = a.Wheels.ExtraWheel_RewardedAD_id;
         done.userEmailGlobalString = a.Account.userEmailGlobalString;
-        done.scratchTicketFinished = a.scratchTicketFinished;
+        done.scratchTicketFinished = a.Events.scratchTicketFinished;
         done.activeTicketGlobal = a.Tickets.activeTicket;
         done.webRequest_Brintu_RandomTicketFetch = randomFetch;
         card.webRequestScratchTicketFinished = done;
         card.onFinished = Ev(events, "CardFinished", page.Finished);
+    }
 
+    /// <summary>Fetching a random friend's card.</summary>
+    static void WireRandomFetch(Assets a, WebRequest_Brintu_RandomTicketFetch randomFetch, SceneObject events)
+    {
         Wire(a, randomFetch);
-        randomFetch.onSuccess = Ev(events, "RandomFetchSuccess", a.hideWaiting.Invoke);
-        randomFetch.onFail = Ev(events, "RandomFetchFail", () => { a.hideWaiting.Invoke(); a.openMessagePopup.Invoke(); });
+        randomFetch.onSuccess = Ev(events, "RandomFetchSuccess", a.Service.hideWaiting.Invoke);
+        randomFetch.onFail = Ev(events, "RandomFetchFail", () => { a.Service.hideWaiting.Invoke(); a.Service.openMessagePopup.Invoke(); });
         randomFetch.userEmailGlobalString = a.Account.userEmailGlobalString;
-        randomFetch.updateInterface = a.updateInterfaceEvent;
-        randomFetch.scratchTicketFinished = a.scratchTicketFinished;
+        randomFetch.updateInterface = a.Events.updateInterfaceEvent;
+        randomFetch.scratchTicketFinished = a.Events.scratchTicketFinished;
+    }
 
+    /// <summary>Declining the random friend: the end of the game and the daily wheel.</summary>
+    static void WireInvitee(Assets a, WebRequest_Brintu_InviteeRandomTicket_New invitee, TicketPageController page, SceneObject events)
+    {
         Wire(a, invitee);
-        invitee.onSuccess = Ev(events, "DeclineSuccess", a.hideWaiting.Invoke);
-        invitee.onFail = Ev(events, "DeclineFail", () => { a.hideWaiting.Invoke(); a.openMessagePopup.Invoke(); });
+        invitee.onSuccess = Ev(events, "DeclineSuccess", a.Service.hideWaiting.Invoke);
+        invitee.onFail = Ev(events, "DeclineFail", () => { a.Service.hideWaiting.Invoke(); a.Service.openMessagePopup.Invoke(); });
         invitee.onShowEndGamePopup = Ev(events, "DeclineEndOfGame", page.OpenEndOfGameAfterDecline);
         invitee.onRevealDailyWheel = Ev(events, "DeclineDailyWheel", a.Wheels.openDailyWheel.Invoke);
         invitee.dailyWheelIdx = a.Wheels.dailyWheelIdx;
@@ -231,29 +251,30 @@ public static class TicketPage
         invitee.DailyWheel_Button = a.Wheels.DailyWheel_Button; invitee.DailyWheel_InfoRank = a.Wheels.DailyWheel_InfoRank;
         invitee.rewardedWheelButton_spin = a.Wheels.rewardedWheelButton_spin; invitee.rewardedWheelButton_close = a.Wheels.rewardedWheelButton_close;
         invitee.ExtraWheel_RewardedAD_id = a.Wheels.ExtraWheel_RewardedAD_id;
-        invitee.scratchTicketFinished = a.scratchTicketFinished;
+        invitee.scratchTicketFinished = a.Events.scratchTicketFinished;
         invitee.popupOKButtonEvent = a.Tickets.ticketPopupOkButtonEvent;
+    }
 
-        // A card shared with a friend: whose turn, the partner, and the poke while waiting.
-        if (slotHint?.type == "friend") SharedCardMarkers.Build(a, o, card, page, get, CardY - CardSide / 2f);
-
-        // The card's ad requests go to the one ad component.
-        var adListener = events.AddComponent<GameEventListener>(l => l.Event = a.Tickets.showAdEvent);
-        adListener.Response.AddListener(() => a.adsMediation?.ShowAdWithID(ScratchAdId));
-    });
-
-    static void Top(UiRect r, float y)
+    /// <summary>The card: face below, cover above, the fields' highlights and the win banner over both.</summary>
+    static (UiRect card, RawImage back, RawImage cover, UiRect fields, SceneObject win) Card(UiNode column)
     {
-        r.anchorMin = r.anchorMax = new Vector2(0.5f, 1f);
-        r.anchoredPosition = new Vector2(0, y);
+        var card = column.Box("ScratchCard").Size(CardSide, CardSide);
+        var back = card.Object.AddComponent<RawImage>();
+        var cover = card.Box("Cover").Stretch().Object.AddComponent<RawImage>();
+        var fields = card.Box("Fields").Stretch().Rect;
+        // The banner sits on the card's top edge.
+        var win = card.Box("WinBanner").TopCentre(560f, 96f, -58f)
+            .With<Image>(i => { i.color = Palette.Gold; i.cornerRadius = 48f; i.raycastTarget = false; });
+        win.Add(TicketUi.Plain(win.Object, "WinText", "★ ★ ★", Palette.TextHeading, Palette.Ink, Vector2.Zero, FontStyle.Bold)).Stretch();
+        return (card.Rect, back, cover, fields, win.Object);
     }
 
     static void Wire(Assets a, WebRequestEndpoint e)
     {
-        e.webRequest = a.webRequest;
-        e.popupHeader = a.popupHeader;
-        e.popupBody = a.popupBody;
-        e.popupButtonLabel = a.popupButtonLabel;
+        e.webRequest = a.Service.webRequest;
+        e.popupHeader = a.Popup.popupHeader;
+        e.popupBody = a.Popup.popupBody;
+        e.popupButtonLabel = a.Popup.popupButtonLabel;
     }
 
     static EventVariable Ev(SceneObject parent, string name, Action action)
@@ -272,7 +293,7 @@ public static class TicketPage
         return new Template(name, o =>
         {
             var r = o.AddComponent<UiRect>();
-            r.sizeDelta = new Vector2(ring.Width, ring.Height) * (CardSide / ScratchLayout.CanvasSize);
+            r.SetSize(new Vector2(ring.Width, ring.Height) * (CardSide / ScratchLayout.CanvasSize));
             var group = o.AddComponent<GroupSettings>(g => g.blocksInput = false);
             texture ??= renderer?.CreateTexture(ring);
             var img = o.AddComponent<RawImage>();

@@ -27,8 +27,8 @@ public static class TicketPopups
 
     /// <summary>The texts are the slot's, put into popupHeader and popupBody by the tab just before it opens.</summary>
     public static Template Blocked(Assets a) => Popup(a, "BlockedPopup", TabsArtwork.LockedBadge,
-        (parent, label) => Bind(label, a.popupHeader),
-        (parent, label) => Bind(label, a.popupBody));
+        (parent, label) => Bind(label, a.Popup.popupHeader),
+        (parent, label) => Bind(label, a.Popup.popupBody));
 
     /// <summary>A label showing the text of a key, English until the table has it.</summary>
     public static void Localise(Label label, string key, string english)
@@ -49,6 +49,17 @@ public static class TicketPopups
         });
     }
 
+    /// <summary>Sets up a wrapping label that takes no taps.</summary>
+    public static void Text(Label l, float size, Color color, TextAnchor align)
+    {
+        l.text = "";
+        l.fontSize = size;
+        l.color = color;
+        l.alignment = align;
+        l.wrap = true;
+        l.raycastTarget = false;
+    }
+
     static Template Popup(Assets a, string name, Func<SceneObject, float, SceneObject> icon,
         Action<SceneObject, Label> title, Action<SceneObject, Label> body) => new(name, o =>
     {
@@ -56,38 +67,25 @@ public static class TicketPopups
         o.AddComponent<GroupSettings>();
         var view = o.AddComponent<ViewsHandler_View>(v =>
         {
-            v.theViewsHandler = a.viewsHandler;
+            v.theViewsHandler = a.Navigation.viewsHandler;
             v.theViewType = ViewType.Popup;
             v.dimPageTemplate = TabsArtwork.DimLayer();
         });
         view.animateInStart.AddListener(view.ShowDimPage);
 
-        var centre = new Vector2(0.5f, 0.5f);
-        var card = TabsArtwork.Place(UiRect.Create("Card", o), centre, new Vector2(0f, 40f), new Vector2(880f, 760f));
-        var cardImage = card.Owner.AddComponent<Image>();
-        cardImage.color = Palette.Card;
-        cardImage.cornerRadius = Palette.Radius * 1.5f;
+        var card = UiNode.Of(o).Box("Card").CentredCard(880f, 760f, new Vector2(0f, 40f))
+            .With<Image>(i => { i.color = Palette.Card; i.cornerRadius = Palette.Radius * 1.5f; });
+        // The badge sits centred on the card's top edge.
+        UiNode.Of(icon(card.Object, 190f)).TopCentre(190f, 190f, -95f);
 
-        var badge = icon(card.Owner, 190f);
-        TabsArtwork.Place(badge.Rect!, new Vector2(0.5f, 1f), new Vector2(0f, 0f), new Vector2(190f, 190f));
-
-        var heading = Label.Create("Title", card.Owner, "", Palette.TextHeading, Palette.Ink);
+        var message = card.Column("Message").Stretch().Padding(new Padding(0f, 0f, 125f, 0f)).Spacing(40f).Align(Align.Start, Align.Center);
+        var heading = message.Add<Label>("Title", l => Text(l, Palette.TextHeading, Palette.Ink, TextAnchor.MiddleCenter)).Size(780f, 130f).Part;
         heading.fontStyle = FontStyle.Bold;
-        heading.alignment = TextAnchor.MiddleCenter;
-        heading.wrap = true;
-        heading.raycastTarget = false;
-        TabsArtwork.Place(heading.Rect!, new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(780f, 130f));
-        title(card.Owner, heading);
+        title(card.Object, heading);
+        body(card.Object, message.Add<Label>("Body", l => Text(l, Palette.TextBody, Palette.InkSoft, TextAnchor.MiddleCenter)).Size(760f, 220f).Part);
 
-        var text = Label.Create("Body", card.Owner, "", Palette.TextBody, Palette.InkSoft);
-        text.alignment = TextAnchor.MiddleCenter;
-        text.wrap = true;
-        text.raycastTarget = false;
-        TabsArtwork.Place(text.Rect!, new Vector2(0.5f, 1f), new Vector2(0f, -370f), new Vector2(760f, 220f));
-        body(card.Owner, text);
-
-        var ok = TabsArtwork.PillButton("OkButton", card.Owner, new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(440f, 120f),
-            Palette.Go, Palette.OnDark, "OK", out var okLabel);
+        var ok = message.Add(TabsArtwork.PillButton("OkButton", message.Object, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(440f, 120f),
+            Palette.Go, Palette.OnDark, "OK", out var okLabel)).Part;
         Localise(okLabel, OkKey, "OK");
         ok.onClick.AddListener(view.RemoveView);
     });

@@ -13,16 +13,14 @@ public static class TicketSlotPage
         ArgumentNullException.ThrowIfNull(a);
         return new Template("TicketSlotPage_" + id, o =>
         {
-            var view = PageKit.ViewRoot(o, a);
-            var card = PageKit.Card(o, "Card", 40f, new Vector2(960f, 1040f), Palette.Card);
-            var title = PageKit.Plain(card.Owner, "Title", "", Palette.TextTitle, Palette.Ink, FontStyle.Bold);
-            ContentArtwork.At(title.rectTransform, 60f, new Vector2(860f, 110f));
+            PageKit.ViewRoot(o, a);
+            var card = PageKit.Card(UiNode.Of(o), "Card", f => f.TopCentre(960f, 1040f, 40f), Palette.Card)
+                .Column("Loading").Stretch().Padding(new Padding(0f, 0f, 60f, 0f)).Spacing(50f).Align(Align.Start, Align.Center);
+            var title = PageKit.Plain(card, "Title", "", Palette.TextTitle, Palette.Ink, FontStyle.Bold).Size(860f, 110f).Part;
             o.AddComponent<SlotTitle>(t => { t.label = title; t.pageId = id; t.list = a.Tickets.listOfActiveTickets; });
-            var spinner = ContentArtwork.SpinnerRing(card.Owner, 130f, Palette.Accent);
-            ContentArtwork.At(spinner.Rect!, 400f, new Vector2(130f, 130f));
-            var loading = PageKit.Text(card.Owner, "Loading", "ticket_loading", "Loading ticket…", Palette.TextBody, Palette.InkSoft);
-            ContentArtwork.At(loading.rectTransform, 580f, new Vector2(860f, 80f));
-            _ = view;
+            card.Box("Gap").Height(140f);
+            card.Add(ContentArtwork.SpinnerRing(card.Object, 130f, Palette.Accent));
+            PageKit.Text(card, "Loading", "ticket_loading", "Loading ticket…", Palette.TextBody, Palette.InkSoft).Size(860f, 80f);
         });
     }
 }

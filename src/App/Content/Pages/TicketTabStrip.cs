@@ -31,22 +31,12 @@ public static class TicketTabStrip
     {
         ArgumentNullException.ThrowIfNull(a);
         ArgumentNullException.ThrowIfNull(parent);
-        var strip = UiRect.Create("TicketTabStrip", parent.Owner);
-        strip.SetAnchors(new Vector2(0f, 1f), new Vector2(1f, 1f));
-        strip.pivot = new Vector2(0.5f, 1f);
-        strip.sizeDelta = new Vector2(0f, Height);
-        strip.anchoredPosition = Vector2.Zero;
         // The band takes drags anywhere, also between the tabs.
-        strip.Owner.AddComponent<Image>().color = Palette.BackgroundBottom.WithAlpha(0.55f);
-
-        var viewport = UiRect.Create("Viewport", strip.Owner);
-        viewport.Stretch();
-        viewport.Owner.AddComponent<Mask>().showMaskGraphic = false;
-
-        var content = UiRect.Create("Tabs", viewport.Owner);
-        content.SetAnchors(new Vector2(0f, 0f), new Vector2(0f, 1f));
-        content.pivot = new Vector2(0f, 0.5f);
-        content.sizeDelta = Vector2.Zero;
+        var band = UiNode.Of(parent).Box("TicketTabStrip").TopStrip(Height).With<Image>(i => i.color = Palette.BackgroundBottom.WithAlpha(0.55f));
+        var strip = band.Rect;
+        var viewport = band.Box("Viewport").Stretch().With<Mask>(m => m.showMaskGraphic = false);
+        // The tabs grow to the right from the band's left edge as the manager adds them.
+        var content = viewport.Box("Tabs").Setup(r => r.LeftStrip(0f)).Rect;
         content.Owner.AddComponent<HorizontalLayoutGroup>(g =>
         {
             g.padding = new Padding(36f, 36f, 50f, 26f);
@@ -60,7 +50,7 @@ public static class TicketTabStrip
         var scroll = strip.Owner.AddComponent<ScrollView>(s =>
         {
             s.content = content;
-            s.viewport = viewport;
+            s.viewport = viewport.Rect;
             s.horizontal = true;
             s.vertical = false;
             s.movementType = MovementType.Elastic;
@@ -68,8 +58,8 @@ public static class TicketTabStrip
         var menu = strip.Owner.AddComponent<ViewsHandlerMenu>(m =>
         {
             m.scrollRect = scroll;
-            m.maskRectTransform = viewport;
-            m.viewsHandler = a.viewsHandler;
+            m.maskRectTransform = viewport.Rect;
+            m.viewsHandler = a.Navigation.viewsHandler;
         });
         var locked = TicketPopups.LockedFriend(a);
         var cantPlay = TicketPopups.CantPlay(a);
@@ -96,7 +86,7 @@ public static class TicketTabStrip
     public static Template TabTemplate(Assets a, Template lockedPopup, Template cantPlayPopup, Template blockedPopup) => new("TicketTab", o =>
     {
         var root = o.AddComponent<UiRect>();
-        root.sizeDelta = TabSize;
+        root.SetSize(TabSize);
         o.AddComponent<LayoutElement>(l => { l.preferredWidth = TabSize.X; l.preferredHeight = TabSize.Y; });
 
         var glow = TabsArtwork.Shape("Glow", o, Vector2.Zero, TabSize + new Vector2(26f, 26f), Palette.Gold, (TabSize.Y + 26f) / 2f);
@@ -117,7 +107,7 @@ public static class TicketTabStrip
         name.alignment = TextAnchor.MiddleCenter;
         name.overflow = TextOverflow.Ellipsis;
         name.raycastTarget = false;
-        name.Rect!.Stretch(28f, 0f, 28f, 0f);
+        name.rectTransform.Stretch(28f, 0f, 28f, 0f);
 
         // Badges sit on the pill's top-right edge; only the shown ones take room.
         var badges = TabsArtwork.Place(UiRect.Create("Badges", pill.Owner), new Vector2(1f, 1f), new Vector2(14f, 10f),
@@ -167,14 +157,14 @@ public static class TicketTabStrip
             t.text = name;
             t.tabButton = button;
             t.activeTicket = a.Tickets.activeTicket;
-            t.popupHeader = a.popupHeader;
-            t.popupBody = a.popupBody;
-            t.adsMediation = a.adsMediation;
-            t.adPlace = a.adPlace;
-            t.viewsHandler = a.viewsHandler;
+            t.popupHeader = a.Popup.popupHeader;
+            t.popupBody = a.Popup.popupBody;
+            t.adsMediation = a.Ads.adsMediation;
+            t.adPlace = a.Ads.adPlace;
+            t.viewsHandler = a.Navigation.viewsHandler;
         });
-        tab.showPopUpLockedFriend.AddListener(() => a.viewsHandler.AddSubView(lockedPopup, 0f, true));
-        tab.showPopUpCantPlay.AddListener(() => a.viewsHandler.AddSubView(cantPlayPopup, 0f, true));
-        tab.showPopUpBlockedFriend.AddListener(() => a.viewsHandler.AddSubView(blockedPopup, 0f, true));
+        tab.showPopUpLockedFriend.AddListener(() => a.Navigation.viewsHandler.AddSubView(lockedPopup, 0f, true));
+        tab.showPopUpCantPlay.AddListener(() => a.Navigation.viewsHandler.AddSubView(cantPlayPopup, 0f, true));
+        tab.showPopUpBlockedFriend.AddListener(() => a.Navigation.viewsHandler.AddSubView(blockedPopup, 0f, true));
     });
 }

@@ -12,7 +12,7 @@ static class TicketUi
     public static UiRect Box(SceneObject parent, string name, Vector2 size, Color color, float radius)
     {
         var r = UiRect.Create(name, parent);
-        r.sizeDelta = size;
+        r.SetSize(size);
         var img = r.Owner.AddComponent<Image>();
         img.color = color;
         img.cornerRadius = radius;
@@ -40,9 +40,8 @@ static class TicketUi
         l.wrap = true;
         l.fontStyle = style;
         l.raycastTarget = false;
-        var r = l.Owner.Rect!;
-        r.sizeDelta = new Vector2(820, size * 2.6f);
-        r.anchoredPosition = at;
+        // A container places it; elsewhere it sits at <paramref name="at"/> from the parent's centre.
+        l.rectTransform.CentredCard(new Vector2(820, size * 2.6f), at);
         return l;
     }
 
@@ -67,13 +66,13 @@ static class TicketUi
     public static Button Styled(SceneObject parent, string name, string caption, Color face, Color text, Vector2 at, float width = 620f)
     {
         var b = PageKit.ButtonShell(parent, name, new Vector2(width, 116f), face, Lip(face));
-        b.Owner.Rect!.anchoredPosition = at;
+        UiNode.Of(b.Owner).CentredCard(width, 116f, at);
         var label = Label.Create("Text", b.targetGraphic!.Owner, caption, Palette.TextBody, text);
         label.fontStyle = FontStyle.Bold;
         label.alignment = TextAnchor.MiddleCenter;
         label.wrap = false;
         label.raycastTarget = false;
-        label.Owner.Rect!.Stretch(24f, 8f, 24f, 8f);
+        label.rectTransform.Stretch(24f, 8f, 24f, 8f);
         return b;
     }
 

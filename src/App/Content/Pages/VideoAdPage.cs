@@ -34,27 +34,25 @@ public static class VideoAdPage
         {
             PageKit.ViewRoot(o, a);
             ContentArtwork.Background(o);
-            var back = PageKit.IconButton(o, "BackButton", 120f, Palette.OnDark.WithAlpha(0.16f), (p, s) => ContentArtwork.BackIcon(p, s, Palette.OnDark));
-            ContentArtwork.At(back.Rect!, 70f, new Vector2(120f, 120f), -430f);
-            back.onClick.AddListener(a.viewsHandler.GoBack);
-            var title = PageKit.Text(o, "Title", "dev_video_ad", "Video ad", Palette.TextTitle, Palette.OnDark, FontStyle.Bold);
-            ContentArtwork.At(title.rectTransform, 75f, new Vector2(700f, 110f));
+            var page = UiNode.Of(o);
+            PageKit.Header(page, "dev_video_ad", "Video ad", a.Navigation.viewsHandler.GoBack);
+            var content = page.Column("Content").Stretch(new Padding(0f, 0f, 260f, 0f)).Spacing(40f).Align(Align.Start, Align.Center);
 
             // The ad: a dark frame, the picture, the progress bar along its foot.
-            var frame = PageKit.Card(o, "VideoFrame", 260f, VideoSize + new Vector2(40f, 120f), Palette.Ink);
-            var picture = WidgetArt.Place(UiRect.Create("Video", frame.Owner), new Vector2(0.5f, 1f), new Vector2(0f, -20f), VideoSize, new Vector2(0.5f, 1f));
-            var view = picture.Owner.AddComponent<RawImage>(r => { r.raycastTarget = false; r.color = Color.White; });
-            var track = WidgetArt.Place(UiRect.Create("ProgressTrack", frame.Owner), new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(VideoSize.X, 24f));
-            track.Owner.AddComponent<Image>(i => { i.color = Palette.OnDark.WithAlpha(0.2f); i.cornerRadius = 12f; i.raycastTarget = false; });
-            var fill = WidgetArt.Place(UiRect.Create("ProgressBar", track.Owner), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(VideoSize.X, 24f), new Vector2(0f, 0.5f));
-            fill.Owner.AddComponent<Image>(i => { i.color = Palette.Gold; i.cornerRadius = 12f; i.raycastTarget = false; });
+            var frame = PageKit.Card(content, "VideoFrame", f => f.Size(VideoSize.X + 40f, VideoSize.Y + 120f), Palette.Ink)
+                .Column("Ad").Stretch().Padding(new Padding(0f, 0f, 20f, 0f)).Spacing(26f).Align(Align.Start, Align.Center);
+            var picture = frame.Box("Video").Size(VideoSize.X, VideoSize.Y);
+            var view = picture.Object.AddComponent<RawImage>(r => { r.raycastTarget = false; r.color = Color.White; });
+            var track = frame.Box("ProgressTrack").Size(VideoSize.X, 24f)
+                .With<Image>(i => { i.color = Palette.OnDark.WithAlpha(0.2f); i.cornerRadius = 12f; i.raycastTarget = false; });
+            var fill = track.Box("ProgressBar").Setup(r => r.LeftStrip(VideoSize.X))
+                .With<Image>(i => { i.color = Palette.Gold; i.cornerRadius = 12f; i.raycastTarget = false; }).Rect;
             fill.localScale = new Vector3(0f, 1f, 1f);
 
-            var status = PageKit.Plain(o, "Status", VideoAdStatus.Idle, Palette.TextBody, Palette.OnDark);
-            ContentArtwork.At(status.rectTransform, 960f, new Vector2(900f, 80f));
+            var status = PageKit.Plain(content, "Status", VideoAdStatus.Idle, Palette.TextBody, Palette.OnDark).Size(900f, 80f).Part;
 
-            var player = picture.Owner.AddComponent<VideoPlayer>();
-            var stream = picture.Owner.AddComponent<StreamVideo>(s => { s.rawImage = view; s.videoPlayer = player; });
+            var player = picture.Object.AddComponent<VideoPlayer>();
+            var stream = picture.Object.AddComponent<StreamVideo>(s => { s.rawImage = view; s.videoPlayer = player; });
             var clickThrough = new GlobalString { name = "videoAdClickThrough" };
             var clickTracking = new GlobalString { name = "videoAdClickTracking" };
             var vast = o.AddComponent<VastroHandler>(v =>
@@ -73,7 +71,7 @@ public static class VideoAdPage
             void PlayVast(string zone)
             {
                 player.Stop();
-                vast.serverOrigin = VastReader.OriginFrom(a.webRequest.url);
+                vast.serverOrigin = VastReader.OriginFrom(a.Service.webRequest.url);
                 vast.zone = zone;
                 shown.ShowLoading();
                 vast.Execute();
@@ -82,27 +80,24 @@ public static class VideoAdPage
             {
                 player.Stop();
                 fill.localScale = new Vector3(0f, 1f, 1f);
-                script.serverOrigin = VastReader.OriginFrom(a.webRequest.url);
+                script.serverOrigin = VastReader.OriginFrom(a.Service.webRequest.url);
                 shown.ShowLoading();
                 script.Execute();
             }
 
-            float top = 1080f;
-            Button Entry(string name, string key, string english, Vector2 size, float x, Color face, Color lip)
-            {
-                var b = PageKit.BigButton(o, name, key, english, size, face, lip);
-                ContentArtwork.At(b.Rect!, top, size, x);
-                return b;
-            }
             var half = new Vector2(420f, PageKit.ButtonHeight);
-            Entry("Zone1Button", "dev_video_zone1", "Ad 1", half, -220f, Palette.Accent, Palette.BackgroundTop).onClick.AddListener(() => PlayVast("1"));
-            Entry("Zone2Button", "dev_video_zone2", "Ad 2", half, 220f, Palette.Accent, Palette.BackgroundTop).onClick.AddListener(() => PlayVast("2"));
-            top += 190f;
-            Entry("EmptyZoneButton", "dev_video_empty", "Zone without ad", half, -220f, Palette.Locked, Palette.InkSoft).onClick.AddListener(() => PlayVast("9"));
-            Entry("ScriptButton", "dev_video_script", "Older player", half, 220f, Palette.Locked, Palette.InkSoft).onClick.AddListener(PlayScript);
-            top += 190f;
+            content.Row("Zones").Size(860f, PageKit.ButtonHeight).Spacing(20f).Children(row =>
+            {
+                PageKit.BigButton(row, "Zone1Button", "dev_video_zone1", "Ad 1", half, Palette.Accent, Palette.BackgroundTop).Part.onClick.AddListener(() => PlayVast("1"));
+                PageKit.BigButton(row, "Zone2Button", "dev_video_zone2", "Ad 2", half, Palette.Accent, Palette.BackgroundTop).Part.onClick.AddListener(() => PlayVast("2"));
+            });
+            content.Row("OtherPlayers").Size(860f, PageKit.ButtonHeight).Spacing(20f).Children(row =>
+            {
+                PageKit.BigButton(row, "EmptyZoneButton", "dev_video_empty", "Zone without ad", half, Palette.Locked, Palette.InkSoft).Part.onClick.AddListener(() => PlayVast("9"));
+                PageKit.BigButton(row, "ScriptButton", "dev_video_script", "Older player", half, Palette.Locked, Palette.InkSoft).Part.onClick.AddListener(PlayScript);
+            });
             var callTracking = o.AddComponent<GetToWebPage>(g => g.url = clickTracking);
-            var open = Entry("OpenAdButton", "dev_video_open", "Open the ad's page", new Vector2(860f, PageKit.ButtonHeight), 0f, Palette.Go, Palette.GoDeep);
+            var open = PageKit.BigButton(content, "OpenAdButton", "dev_video_open", "Open the ad's page", new Vector2(860f, PageKit.ButtonHeight), Palette.Go, Palette.GoDeep).Part;
             open.onClick.AddListener(() =>
             {
                 if (Browser.Open(clickThrough.value)) callTracking.Execute();

@@ -16,17 +16,15 @@ public static class WaitingOverlay
         return new Template(Name, o =>
         {
             PageKit.ViewRoot(o, a, ViewType.Overlay);
-            var dim = UiRect.Create("Dim", o);
-            dim.Stretch();
-            dim.Owner.AddComponent<Image>().color = Palette.Dim;
-            var pill = UiRect.Create("Pill", o);
-            pill.sizeDelta = new Vector2(560f, 360f);
-            pill.Owner.AddComponent<Image>(i => { i.color = Palette.Card; i.cornerRadius = Palette.Radius; i.raycastTarget = false; });
-            var spinner = ContentArtwork.SpinnerRing(pill.Owner, 150f, Palette.Accent);
-            spinner.Rect!.anchoredPosition = new Vector2(0f, 55f);
-            var text = PageKit.Text(pill.Owner, "Text", "please_wait", "Please wait…", Palette.TextBody, Palette.Ink, FontStyle.Bold);
-            text.rectTransform.sizeDelta = new Vector2(500f, 80f);
-            text.rectTransform.anchoredPosition = new Vector2(0f, -100f);
+            var overlay = UiNode.Of(o);
+            overlay.Box("Dim").Stretch().With<Image>(i => i.color = Palette.Dim);
+            overlay.Column("Pill").CentredCard(560f, 360f).Spacing(40f).Align(Align.Center, Align.Center)
+                .With<Image>(i => { i.color = Palette.Card; i.cornerRadius = Palette.Radius; i.raycastTarget = false; })
+                .Children(pill =>
+                {
+                    pill.Add(ContentArtwork.SpinnerRing(pill.Object, 150f, Palette.Accent));
+                    PageKit.Text(pill, "Text", "please_wait", "Please wait…", Palette.TextBody, Palette.Ink, FontStyle.Bold).Size(500f, 80f);
+                });
         });
     }
 }

@@ -56,8 +56,8 @@ public static class WheelViews
         {
             // A value no sector shows cannot be landed on: say so instead of spinning to a wrong sector.
             Log.Warning("Wheel: the " + kind + " wheel's value is on no sector");
-            PopupTexts.Setup(null, a.popupHeader, a.popupBody, a.popupButtonLabel);
-            a.openMessagePopup.Invoke();
+            PopupTexts.Setup(null, a.Popup.popupHeader, a.Popup.popupBody, a.Popup.popupButtonLabel);
+            a.Service.openMessagePopup.Invoke();
             return;
         }
         Open(a, slot, template, kind);
@@ -70,7 +70,7 @@ public static class WheelViews
             Log.Info("Wheel: the " + kind + " wheel is already open");
             return;
         }
-        slot.view = a.viewsHandler.AddSubView(template, 0f, true);
+        slot.view = a.Navigation.viewsHandler.AddSubView(template, 0f, true);
         if (slot.view == null) Log.Warning("Wheel: no page to open the " + kind + " wheel on");
     }
 
@@ -155,22 +155,22 @@ public static class WheelViews
         var onFail = o.AddComponent<EventVariable>();
         var rewarded = offer.AddComponent<WebRequest_Brintu_RewardedWheel>(r =>
         {
-            r.webRequest = a.webRequest;
+            r.webRequest = a.Service.webRequest;
             r.extraWheelButton = spinButton;
-            r._maxMediationObject = a.adsMediation;
+            r._maxMediationObject = a.Ads.adsMediation;
             r.pleaseWaitView = waitPanel;
             r.ExtraWheel_RewardedAD_id = a.Wheels.ExtraWheel_RewardedAD_id;
             r.userAdIsRewarded = a.Wheels.userAdIsRewarded;
             r.userAdIs_NOT_Rewarded = a.Wheels.userAdIs_NOT_Rewarded;
             r.rewardedWheelResultIndex = a.Wheels.rewardedWheelResultIndex;
             r.Wheel_TotalCountAndRankSentence = a.Wheels.Wheel_TotalCountAndRankSentence;
-            r.popupHeader = a.popupHeader;
-            r.popupBody = a.popupBody;
-            r.popupButtonLabel = a.popupButtonLabel;
+            r.popupHeader = a.Popup.popupHeader;
+            r.popupBody = a.Popup.popupBody;
+            r.popupButtonLabel = a.Popup.popupButtonLabel;
             r.onFail = onFail;
-            r.adPlace = a.adPlace;
-            r.onNotRewardedEvent = a.onNotRewardedEvent;
-            r.onRewardedEvent = a.onRewardedEvent;
+            r.adPlace = a.Ads.adPlace;
+            r.onNotRewardedEvent = a.Ads.onNotRewardedEvent;
+            r.onRewardedEvent = a.Ads.onRewardedEvent;
         });
         cancel.onClick.AddListener(rewarded.CancelWaiting);
         noThanks.onClick.AddListener(() =>
@@ -182,7 +182,7 @@ public static class WheelViews
         onFail.eventSlot.AddListener(() =>
         {
             view.RemoveView();
-            a.openMessagePopup.Invoke();
+            a.Service.openMessagePopup.Invoke();
         });
 
         var paid = o.AddComponent<GameEventListener>(l => l.Event = a.Wheels.userAdIsRewarded);
@@ -224,27 +224,27 @@ public static class WheelViews
         var onFail = o.AddComponent<EventVariable>();
         var endpoint = o.AddComponent<WebRequest_Brintu_BonusWheel>(e =>
         {
-            e.webRequest = a.webRequest;
+            e.webRequest = a.Service.webRequest;
             e.onExecute = onExecute;
             e.onSuccess = onSuccess;
             e.onFail = onFail;
-            e.popupHeader = a.popupHeader;
-            e.popupBody = a.popupBody;
-            e.popupButtonLabel = a.popupButtonLabel;
+            e.popupHeader = a.Popup.popupHeader;
+            e.popupBody = a.Popup.popupBody;
+            e.popupButtonLabel = a.Popup.popupButtonLabel;
             e.bonusWheelResultIndex = a.Wheels.bonusWheelResultIndex;
             e.Wheel_TotalCountAndRankSentence = a.Wheels.Wheel_TotalCountAndRankSentence;
         });
-        onExecute.eventSlot.AddListener(a.showWaiting.Invoke);
+        onExecute.eventSlot.AddListener(a.Service.showWaiting.Invoke);
         onSuccess.eventSlot.AddListener(() =>
         {
-            a.hideWaiting.Invoke();
+            a.Service.hideWaiting.Invoke();
             stop.interactable = true;
         });
         onFail.eventSlot.AddListener(() =>
         {
-            a.hideWaiting.Invoke();
+            a.Service.hideWaiting.Invoke();
             view.RemoveView();
-            a.openMessagePopup.Invoke();
+            a.Service.openMessagePopup.Invoke();
         });
         o.AddComponent<ExecutionOrder>().startEvent.AddListener(() => endpoint.Execute(ticketId));
 
@@ -282,7 +282,7 @@ public static class WheelViews
         o.AddComponent<GroupSettings>();
         var view = o.AddComponent<ViewsHandler_View>(v =>
         {
-            v.theViewsHandler = a.viewsHandler;
+            v.theViewsHandler = a.Navigation.viewsHandler;
             v.theViewType = ViewType.Popup;
             v.dimPageTemplate = DimTemplate;
         });
@@ -309,11 +309,7 @@ public static class WheelViews
             i.outlineColor = Palette.CardLine;
         });
         card.SetParent(root);
-        var r = card.Rect!;
-        r.anchorMin = r.anchorMax = new Vector2(0.5f, 0.5f);
-        r.pivot = new Vector2(0.5f, 0.5f);
-        r.sizeDelta = new Vector2(CardWidth, CardHeight);
-        r.anchoredPosition = Vector2.Zero;
+        UiNode.Of(card).CentredCard(CardWidth, CardHeight);
         return card;
     }
 
@@ -324,14 +320,8 @@ public static class WheelViews
         return r.Owner;
     }
 
-    /// <summary>Puts a rect at <paramref name="top"/> below its parent's top edge, centred across.</summary>
-    static void Place(UiRect r, float top, Vector2 size)
-    {
-        r.anchorMin = r.anchorMax = new Vector2(0.5f, 1f);
-        r.pivot = new Vector2(0.5f, 1f);
-        r.sizeDelta = size;
-        r.anchoredPosition = new Vector2(0f, -top);
-    }
+    /// <summary>Puts a rect at <paramref name="top"/> below its parent's top edge, centred across (the card's designed tops).</summary>
+    static void Place(UiRect r, float top, Vector2 size) => r.TopCentre(size, top);
 
     static Label Text(SceneObject parent, string name, float top, float height, float size, Color color, FontStyle style = FontStyle.Normal)
     {
@@ -340,7 +330,7 @@ public static class WheelViews
         l.wrap = true;
         l.fontStyle = style;
         l.raycastTarget = false;
-        Place(l.Rect!, top, new Vector2(CardWidth - 80f, height));
+        Place(l.rectTransform, top, new Vector2(CardWidth - 80f, height));
         return l;
     }
 
@@ -368,7 +358,7 @@ public static class WheelViews
         var label = LabelOf(b);
         label.fontSize = Palette.TextHeading;
         label.fontStyle = FontStyle.Bold;
-        Place(b.Rect!, top, size);
+        Place(UiNode.Of(b.Owner).Rect, top, size);
         return b;
     }
 
@@ -380,11 +370,10 @@ public static class WheelViews
         var area = UiRect.Create("WheelArea", parent);
         Place(area, top, new Vector2(WheelSize, WheelSize + 40f));
 
+        // The face and the hub share the wheel's centre, under the pointer at the area's top.
+        var centre = new Vector2(0f, -20f);
         var face = UiRect.Create("Wheel", area.Owner);
-        face.anchorMin = face.anchorMax = new Vector2(0.5f, 0f);
-        face.pivot = new Vector2(0.5f, 0.5f);
-        face.sizeDelta = new Vector2(WheelSize, WheelSize);
-        face.anchoredPosition = new Vector2(0f, WheelSize * 0.5f);
+        face.CentredCard(new Vector2(WheelSize, WheelSize), centre);
         face.Owner.AddComponent<WheelFace>();
         SpinningWheel? wheel = null;
         if (spinning)
@@ -402,10 +391,7 @@ public static class WheelViews
         }
 
         var hub = UiRect.Create("Hub", area.Owner);
-        hub.anchorMin = hub.anchorMax = new Vector2(0.5f, 0f);
-        hub.pivot = new Vector2(0.5f, 0.5f);
-        hub.sizeDelta = new Vector2(WheelSize * 0.18f, WheelSize * 0.18f);
-        hub.anchoredPosition = new Vector2(0f, WheelSize * 0.5f);
+        hub.CentredCard(new Vector2(WheelSize * 0.18f, WheelSize * 0.18f), centre);
         hub.Owner.AddComponent<WheelHub>();
 
         var pointer = UiRect.Create("Pointer", area.Owner);

@@ -74,9 +74,9 @@ public static class WinningsPage
             var payout = o.AddComponent<WebRequest_Brintu_Payment_Withdrawal>(w =>
             {
                 w.webRequest = a.webRequest;
-                w.popupHeader = a.popupHeader;
-                w.popupBody = a.popupBody;
-                w.popupButtonLabel = a.popupButtonLabel;
+                w.popupHeader = a.Popup.popupHeader;
+                w.popupBody = a.Popup.popupBody;
+                w.popupButtonLabel = a.Popup.popupButtonLabel;
             });
             a.Winnings.WireTo(payout);
             WirePayouts(a, o, rows, payout, load);
@@ -214,10 +214,10 @@ public static class WinningsPage
             var body = UiNode.Of(UiRect.Create("Content", card.Owner)).Stretch(new Padding(50f, 50f, 110f, 50f));
             UiNode.Of(body.Object).With<Column>(c => { c.spacing = 30f; c.crossAlign = Align.Stretch; }).Children(c =>
             {
-                c.Add(PageKit.Bound(c.Object, "Title", a.popupHeader, Palette.TextHeading, Palette.Ink, FontStyle.Bold)).Height(90f);
-                c.Add(PageKit.Bound(c.Object, "Body", a.popupBody, Palette.TextBody, Palette.InkSoft)).Height(200f);
+                c.Add(PageKit.Bound(c.Object, "Title", a.Popup.popupHeader, Palette.TextHeading, Palette.Ink, FontStyle.Bold)).Height(90f);
+                c.Add(PageKit.Bound(c.Object, "Body", a.Popup.popupBody, Palette.TextBody, Palette.InkSoft)).Height(200f);
                 var confirm = PageKit.ButtonShell(c.Object, "ConfirmButton", new Vector2(0f, PageKit.ButtonHeight), Palette.Go, Palette.GoDeep);
-                var text = PageKit.Bound(confirm.targetGraphic!.Owner, "Text", a.popupButtonLabel, Palette.TextHeading * 0.95f, Palette.OnDark, FontStyle.Bold);
+                var text = PageKit.Bound(confirm.targetGraphic!.Owner, "Text", a.Popup.popupButtonLabel, Palette.TextHeading * 0.95f, Palette.OnDark, FontStyle.Bold);
                 text.rectTransform.Stretch(24f, 8f, 24f, 8f);
                 text.wrap = false;
                 c.Add(confirm).Height(PageKit.ButtonHeight);

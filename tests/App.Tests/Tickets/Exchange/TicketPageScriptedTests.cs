@@ -63,10 +63,10 @@ public sealed class TicketPageScriptedTests : IDisposable
         app.Build(host.Scene, server.BaseUrl, "token-1");
         int daily = 0, finished = 0, updates = 0;
         app.A.Wheels.openDailyWheel.AddListener(() => daily++);
-        app.Root.AddComponent<GameEventListener>(l => { l.Event = app.A.scratchTicketFinished; l.Response.AddListener(() => finished++); });
-        app.Root.AddComponent<GameEventListener>(l => { l.Event = app.A.updateInterfaceEvent; l.Response.AddListener(() => updates++); });
+        app.Root.AddComponent<GameEventListener>(l => { l.Event = app.A.Events.scratchTicketFinished; l.Response.AddListener(() => finished++); });
+        app.Root.AddComponent<GameEventListener>(l => { l.Event = app.A.Events.updateInterfaceEvent; l.Response.AddListener(() => updates++); });
         app.A.Tickets.activeTicket.SetValue(new EntityTicket { type = "regular", slot = 1, id = "t1", name = "Ticket 1" });
-        app.A.viewsHandler.GoPage("regular1", true, 0f);
+        app.A.Navigation.viewsHandler.GoPage("regular1", true, 0f);
 
         // The artwork list is missing here: the card is drawn from the built-in images.
         Assert.True(host.RunUntil(() => Find("DailyPopup") != null, 10f), "no daily popup");
@@ -123,9 +123,9 @@ public sealed class TicketPageScriptedTests : IDisposable
         app.Build(host.Scene, server.BaseUrl, "token-1");
         app.A.Account.userUId.value = "me";
         int finished = 0;
-        app.Root.AddComponent<GameEventListener>(l => { l.Event = app.A.scratchTicketFinished; l.Response.AddListener(() => finished++); });
+        app.Root.AddComponent<GameEventListener>(l => { l.Event = app.A.Events.scratchTicketFinished; l.Response.AddListener(() => finished++); });
         app.A.Tickets.activeTicket.SetValue(new EntityTicket { type = "regular", slot = 1, id = "t1" });
-        app.A.viewsHandler.GoPage("regular1", true, 0f);
+        app.A.Navigation.viewsHandler.GoPage("regular1", true, 0f);
 
         Assert.True(host.RunUntil(() => Find("RandomFriendPopup") != null, 10f), "no random-friend offer");
         Assert.True(app.A.Tickets.scratchGameRunning.value);
@@ -144,7 +144,7 @@ public sealed class TicketPageScriptedTests : IDisposable
             host.Drag(app.ScreenOf(c - new Vector2(30, 0)), app.ScreenOf(c + new Vector2(30, 0)), 6);
         }
         Assert.True(host.RunUntil(() => app.MessagePopups == 1, 10f), "no message popup");
-        Assert.Equal(("Oops", "Not now"), (app.A.popupHeader.value, app.A.popupBody.value));
+        Assert.Equal(("Oops", "Not now"), (app.A.Popup.popupHeader.value, app.A.Popup.popupBody.value));
         Assert.Null(Find("EndOfGamePopup"));
         Assert.NotNull(app.A.Tickets.ticketTryAgainDelegate.value);
     }

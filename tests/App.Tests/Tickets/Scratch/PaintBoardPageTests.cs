@@ -19,10 +19,10 @@ public sealed class PaintBoardPageTests : IDisposable
         UiSystem.Install(host.Scene, new HeadlessRenderer());
         var root = UiRect.Create("Root", Canvas.Create(host.Scene).Owner);
         root.Stretch();
-        DefaultTransitions.ApplyTo(a.viewsHandler);
-        a.viewsHandler.startId = "Paint";
-        a.viewsHandler.pageTree.siblings.Add(new ViewData("Paint", PaintBoardPage.Build(a)));
-        root.Owner.AddComponent<ViewsHandler_Root>(r => { r.theViewsHandler = a.viewsHandler; r.theRectTransform = root; }).Init();
+        DefaultTransitions.ApplyTo(a.Navigation.viewsHandler);
+        a.Navigation.viewsHandler.startId = "Paint";
+        a.Navigation.viewsHandler.pageTree.siblings.Add(new ViewData("Paint", PaintBoardPage.Build(a)));
+        root.Owner.AddComponent<ViewsHandler_Root>(r => { r.theViewsHandler = a.Navigation.viewsHandler; r.theRectTransform = root; }).Init();
         host.Step(2);
         board = host.Scene.Find("Board")!.GetComponent<PaintPolygon>()!;
     }

@@ -37,10 +37,10 @@ public sealed class PaintBoardWindowTests(ITestOutputHelper output)
                     var a = new Assets();
                     var root = UiRect.Create("Root", Canvas.Create(scene).Owner);
                     root.Stretch();
-                    DefaultTransitions.ApplyTo(a.viewsHandler);
-                    a.viewsHandler.startId = "Paint";
-                    a.viewsHandler.pageTree.siblings.Add(new ViewData("Paint", PaintBoardPage.Build(a)));
-                    root.Owner.AddComponent<ViewsHandler_Root>(r => { r.theViewsHandler = a.viewsHandler; r.theRectTransform = root; }).Init();
+                    DefaultTransitions.ApplyTo(a.Navigation.viewsHandler);
+                    a.Navigation.viewsHandler.startId = "Paint";
+                    a.Navigation.viewsHandler.pageTree.siblings.Add(new ViewData("Paint", PaintBoardPage.Build(a)));
+                    root.Owner.AddComponent<ViewsHandler_Root>(r => { r.theViewsHandler = a.Navigation.viewsHandler; r.theRectTransform = root; }).Init();
                 },
             }))
             {

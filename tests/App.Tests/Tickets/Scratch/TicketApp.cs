@@ -47,11 +47,11 @@ sealed class TicketApp
     public void Build(Scene scene, string baseUrl, string token, bool withTabs = false)
     {
         Token = token;
-        A.webRequest.defaultUrl = baseUrl;
-        A.webRequest.LoadFromStore();
-        A.webRequest.SetValue(baseUrl);
+        A.Service.webRequest.defaultUrl = baseUrl;
+        A.Service.webRequest.LoadFromStore();
+        A.Service.webRequest.SetValue(baseUrl);
         var service = scene.Create("Service");
-        var handler = service.AddComponent<WebRequestHandler>(h => h.webRequest = A.webRequest);
+        var handler = service.AddComponent<WebRequestHandler>(h => h.webRequest = A.Service.webRequest);
         var repo = service.AddComponent<RepositorySettings>();
         handler.Init();
         repo.Init();
@@ -59,17 +59,17 @@ sealed class TicketApp
         A.Account.token.value = token;
         A.Account.marketID.value = "se";
         A.Account.appLanguage.value = "en_US";
-        A.openMessagePopup.AddListener(() => MessagePopups++);
+        A.Service.openMessagePopup.AddListener(() => MessagePopups++);
         Refresh = service.AddComponent<WebRequest_Brintu_UpdateInterface>(r =>
         {
-            r.webRequest = A.webRequest;
+            r.webRequest = A.Service.webRequest;
             r.token = A.Account.token;
             r.listOfActiveTickets = A.Tickets.listOfActiveTickets;
             r.secondsBetweenUpdates = 1e6f;   // refreshed by the test, not by the clock
         });
         service.AddComponent<GameEventListener>(l =>
         {
-            l.Event = A.updateInterfaceEvent;
+            l.Event = A.Events.updateInterfaceEvent;
             l.Response.AddListener(Refresh.Execute);
         });
 
@@ -77,20 +77,20 @@ sealed class TicketApp
         Root = UiRect.Create("Root", canvas.Owner).Owner;
         var rect = Root.Rect!;
         rect.Stretch();
-        DefaultTransitions.ApplyTo(A.viewsHandler);
-        A.viewsHandler.startId = "Home";
-        A.viewsHandler.pageTree.siblings.Add(new ViewData("Home", HomePage(A, withTabs)));
-        A.viewsHandler.pageTree.siblings.Add(new ViewData("regular1", TicketPage.Build(A, new EntityTicket { type = "regular", slot = 1, name = "Ticket 1" })));
-        A.viewsHandler.pageTree.siblings.Add(new ViewData("regular2", TicketPage.Build(A, new EntityTicket { type = "regular", slot = 2, name = "Ticket 2" })));
-        A.viewsHandler.pageTree.siblings.Add(new ViewData("friend4", TicketPage.Build(A, new EntityTicket { type = "friend", slot = 4, name = "Friend", locked = 1 })));
-        Root.AddComponent<ViewsHandler_Root>(r => { r.theViewsHandler = A.viewsHandler; r.theRectTransform = rect; }).Init();
+        DefaultTransitions.ApplyTo(A.Navigation.viewsHandler);
+        A.Navigation.viewsHandler.startId = "Home";
+        A.Navigation.viewsHandler.pageTree.siblings.Add(new ViewData("Home", HomePage(A, withTabs)));
+        A.Navigation.viewsHandler.pageTree.siblings.Add(new ViewData("regular1", TicketPage.Build(A, new EntityTicket { type = "regular", slot = 1, name = "Ticket 1" })));
+        A.Navigation.viewsHandler.pageTree.siblings.Add(new ViewData("regular2", TicketPage.Build(A, new EntityTicket { type = "regular", slot = 2, name = "Ticket 2" })));
+        A.Navigation.viewsHandler.pageTree.siblings.Add(new ViewData("friend4", TicketPage.Build(A, new EntityTicket { type = "friend", slot = 4, name = "Friend", locked = 1 })));
+        Root.AddComponent<ViewsHandler_Root>(r => { r.theViewsHandler = A.Navigation.viewsHandler; r.theRectTransform = rect; }).Init();
     }
 
     static Template HomePage(Assets a, bool withTabs) => new("HomePage", o =>
     {
         var page = o.AddComponent<UiRect>(r => r.Stretch());
         o.AddComponent<GroupSettings>();
-        o.AddComponent<ViewsHandler_View>(v => v.theViewsHandler = a.viewsHandler);
+        o.AddComponent<ViewsHandler_View>(v => v.theViewsHandler = a.Navigation.viewsHandler);
         var bg = UiRect.Create("HomeBackground", o);
         bg.Stretch();
         bg.Owner.AddComponent<Image>().color = Palette.BackgroundTop;
@@ -100,7 +100,7 @@ sealed class TicketApp
     public EntityTicket? Slot(int slot) => A.Tickets.listOfActiveTickets.value.FirstOrDefault(t => t.type == "regular" && t.slot == slot);
 
     /// <summary>The card of the current page.</summary>
-    public ScratchTicket Card => A.viewsHandler.activePageView!.Owner.Find("ScratchCard", true)!.GetComponent<ScratchTicket>()!;
+    public ScratchTicket Card => A.Navigation.viewsHandler.activePageView!.Owner.Find("ScratchCard", true)!.GetComponent<ScratchTicket>()!;
 
     /// <summary>The screen point of a canvas pixel of the card, through its cover image's corners.</summary>
     public Vector2 ScreenOf(Vector2 pixel)

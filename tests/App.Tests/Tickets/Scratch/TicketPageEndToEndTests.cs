@@ -37,8 +37,8 @@ public sealed class TicketPageEndToEndTests : IDisposable
         Assert.Equal(0, app.Slot(1)!.finished);
         // The tab strip opens the first playable ticket, or the user taps its tab.
         host.Step(3);
-        if (app.A.viewsHandler.pageId != "regular1") host.TapText(app.Slot(1)!.name!);
-        Assert.True(host.RunUntil(() => app.A.viewsHandler.pageId == "regular1", 5f));
+        if (app.A.Navigation.viewsHandler.pageId != "regular1") host.TapText(app.Slot(1)!.name!);
+        Assert.True(host.RunUntil(() => app.A.Navigation.viewsHandler.pageId == "regular1", 5f));
         Assert.Equal(app.Slot(1)!.id, app.A.Tickets.activeTicket.value.id);
 
         // The artwork comes from the service, then the card.
@@ -75,7 +75,7 @@ public sealed class TicketPageEndToEndTests : IDisposable
         Assert.Equal(0, app.MessagePopups);
 
         int finishedRaised = 0;
-        var listener = app.Root.AddComponent<GameEventListener>(l => { l.Event = app.A.scratchTicketFinished; l.Response.AddListener(() => finishedRaised++); });
+        var listener = app.Root.AddComponent<GameEventListener>(l => { l.Event = app.A.Events.scratchTicketFinished; l.Response.AddListener(() => finishedRaised++); });
         host.Step();
         host.TapObject(popup.Find("OkButton")!);
         Assert.Equal(1, finishedRaised);
@@ -85,7 +85,7 @@ public sealed class TicketPageEndToEndTests : IDisposable
         Assert.Null(host.Scene.Find("EndOfGamePopup"));
 
         // Back home, the tab of regular1 carries the finished mark.
-        app.A.viewsHandler.GoPage("Home", true, 0f);
+        app.A.Navigation.viewsHandler.GoPage("Home", true, 0f);
         host.Advance(0.6f);
         var tab = host.Scene.Find("HomePage")!.GetComponentsInChildren<TicketTab>().Single(t => t.Ticket?.id == app.Slot(1)!.id);
         Assert.True(tab.finishedNotificationGrafic!.ActiveSelf);
@@ -118,16 +118,16 @@ public sealed class TicketPageRefusalTests : IDisposable
 
         // The second ticket before the first: the service refuses and the page shows its message.
         app.A.Tickets.activeTicket.SetValue(app.Slot(2));
-        app.A.viewsHandler.GoPage("regular2", true, 0f);
+        app.A.Navigation.viewsHandler.GoPage("regular2", true, 0f);
         Assert.True(host.RunUntil(() => app.MessagePopups == 1, 20f));
-        Assert.Equal("Play ticket 1 first", app.A.popupBody.value);
+        Assert.Equal("Play ticket 1 first", app.A.Popup.popupBody.value);
         Assert.False(app.Card.Owner.ActiveSelf);
         Assert.True(app.A.Tickets.showPopupOnEnterGame.value);
         Assert.False(app.A.Tickets.scratchGameRunning.value);
 
         // The friend ticket has no friend yet: its own locked texts, no card fetched.
         host.Advance(0.5f);
-        app.A.viewsHandler.GoPage("friend4", true, 0f);
+        app.A.Navigation.viewsHandler.GoPage("friend4", true, 0f);
         Assert.True(host.RunUntil(() => host.Scene.Find("LockedTicketPopup") != null, 5f));
         host.Advance(0.5f);
         var popup = host.Scene.Find("LockedTicketPopup")!;

@@ -90,7 +90,7 @@ public sealed class TicketWindowTests(ITestOutputHelper output)
             App.Refresh.Execute();
             yield return Wait.Until(() => App.Slot(1) != null);
             App.A.Tickets.activeTicket.SetValue(App.Slot(1));
-            App.A.viewsHandler.GoPage("regular1", true, 0f);
+            App.A.Navigation.viewsHandler.GoPage("regular1", true, 0f);
             Stage = "waiting for the card";
             yield return Wait.Until(() => App.A.Tickets.scratchGameRunning.value);
             yield return Wait.RealSeconds(0.8f);

@@ -16,13 +16,13 @@ sealed class TabsFixture : IDisposable
     public readonly AdsFixture Ads = new(loadSeconds: 0.2f);
     public readonly Assets A = new();
     public HeadlessHost Host => Ads.Host;
-    public ViewsHandler Nav => A.viewsHandler;
+    public ViewsHandler Nav => A.Navigation.viewsHandler;
 
     public static readonly string[] StandInIds = ["regular1", "regular2", "regular3", "friend4", "dozeder5"];
 
     public TabsFixture()
     {
-        A.adsMediation = Ads.Max;
+        A.Ads.adsMediation = Ads.Max;
         Texts(("popup_ok", "OK"), ("ticket_locked_title", "Play with a friend"), ("ticket_cant_play_title", "Not yet"));
         var canvas = Canvas.Create(Host.Scene, "Canvas");
         DefaultTransitions.ApplyTo(Nav);

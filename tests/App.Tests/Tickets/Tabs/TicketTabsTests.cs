@@ -83,7 +83,7 @@ public sealed class TicketTabsTests : IDisposable
         Assert.Same(before, f.A.Tickets.activeTicket.value);
         if (popup == "BlockedPopup")
         {
-            Assert.Equal("Wait for 2", f.A.popupHeader.value);
+            Assert.Equal("Wait for 2", f.A.Popup.popupHeader.value);
             Assert.NotNull(UiQuery.FindByText(f.Host.Scene, "Slot 2 opens later"));
         }
         f.Host.TapText("OK");                      // the popup closes and the strip takes taps again
@@ -111,7 +111,7 @@ public sealed class TicketTabsTests : IDisposable
         Assert.Null(f.Ads.Sdk.ShownAd);
         f.Host.Advance(0.3f);
         Assert.Equal(shown, f.Ads.Sdk.ShownAd?.Kind);
-        Assert.Equal(place, f.A.adPlace.value);
+        Assert.Equal(place, f.A.Ads.adPlace.value);
     }
 
     [Fact]

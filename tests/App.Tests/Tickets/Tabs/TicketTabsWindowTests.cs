@@ -74,7 +74,7 @@ public sealed class TicketTabsWindowTests(ITestOutputHelper output)
             var texts = scene.Create("Localisation").AddComponent<Brintu_LocalizationSystemManager>();
             foreach (var (key, text) in English) texts.brintuLocalizedTexts[key] = text;
             var a = new Assets();
-            var nav = DefaultTransitions.ApplyTo(a.viewsHandler);
+            var nav = DefaultTransitions.ApplyTo(a.Navigation.viewsHandler);
             nav.startId = IntroductionPage.PageId;
             nav.pageTree.siblings.Add(new ViewData(IntroductionPage.PageId, IntroductionPage.Build(a)));
             var home = new PageTree { wrapperTemplate = HomeWrapper(a) };
@@ -107,7 +107,7 @@ public sealed class TicketTabsWindowTests(ITestOutputHelper output)
             o.AddComponent<Image>().color = Palette.BackgroundBottom;
             var inner = UiRect.Create("Inner", o);
             inner.Stretch(0f, 0f, 0f, TicketTabStrip.Height);
-            o.AddComponent<ViewsHandler_View>(v => { v.theViewsHandler = a.viewsHandler; v.wrapperInner = inner.Owner; });
+            o.AddComponent<ViewsHandler_View>(v => { v.theViewsHandler = a.Navigation.viewsHandler; v.wrapperInner = inner.Owner; });
             TicketTabStrip.Build(a, rect);
         });
 
@@ -115,7 +115,7 @@ public sealed class TicketTabsWindowTests(ITestOutputHelper output)
         {
             o.AddComponent<UiRect>().Stretch();
             o.AddComponent<GroupSettings>();
-            o.AddComponent<ViewsHandler_View>(v => v.theViewsHandler = a.viewsHandler);
+            o.AddComponent<ViewsHandler_View>(v => v.theViewsHandler = a.Navigation.viewsHandler);
             var card = TabsArtwork.Place(UiRect.Create("Card", o), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 1200f));
             card.Owner.AddComponent<Image>(i => { i.color = Palette.CardSoft; i.cornerRadius = Palette.Radius; });
             var title = Label.Create("Title", card.Owner, "Ticket page " + id, Palette.TextHeading, Palette.Ink);
@@ -130,7 +130,7 @@ public sealed class TicketTabsWindowTests(ITestOutputHelper output)
             yield return Wait.RealSeconds(1.5f);
             yield return Shot(0);
             Stage = "tabs";
-            A.viewsHandler.GoPage(IntroductionPage.MainPageId, true, 0f);
+            A.Navigation.viewsHandler.GoPage(IntroductionPage.MainPageId, true, 0f);
             var day = TabsFixture.StandInDay();
             day[0].finished = 1;
             day[1].canOpen = 1;
@@ -146,7 +146,7 @@ public sealed class TicketTabsWindowTests(ITestOutputHelper output)
             locked.tabButton!.onClick.Invoke();
             yield return Wait.RealSeconds(0.8f);
             yield return Shot(2);
-            PageAfter = A.viewsHandler.pageId;
+            PageAfter = A.Navigation.viewsHandler.pageId;
             Brintu_LocalizationSystemManager.instance = null;
             Finish();
         }

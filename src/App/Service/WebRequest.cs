@@ -45,7 +45,7 @@ public sealed class WebRequest : DataAsset
 
     public void SaveToStore() => SettingsStore.SetString(StoreKey, url ?? "");
 
-    public string UrlDecode(string? text) => UrlText.Unescape(text);
+    public string UrlDecode(string? text) => AnswerText.Decode(text);
 
     public WebRequestResult ProcessWebRequestResult(WebResponse response) => Classify(response);
 

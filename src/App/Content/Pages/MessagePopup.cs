@@ -58,6 +58,10 @@ public static class MessagePopup
                 h.viewsHandler = view;
                 h.eventAction = a.popupActionEvent;
                 h._laterButton = a.laterButton;
+                h.popupHeader = a.popupHeader;
+                h.popupBody = a.popupBody;
+                h.popupButtonLabel = a.popupButtonLabel;
+                h.reopen = a.openMessagePopup;
             });
         });
     }

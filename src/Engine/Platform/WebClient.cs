@@ -120,12 +120,19 @@ public static class WebClient
         var op = new WebOperation(onDone);
         // The completion goes to the client that asked, whichever host runs when it arrives.
         var context = EngineContext.Current;
+        Interlocked.Increment(ref context.webStarted);
+        Interlocked.Increment(ref context.webInFlight);
+        void Finish(WebResponse response)
+        {
+            try { op.Complete(response); }
+            finally { Interlocked.Decrement(ref context.webInFlight); }
+        }
         HttpRequestMessage message;
         try { message = Build(request); }
         catch (Exception e) when (e is ArgumentException or FormatException or InvalidOperationException or UriFormatException)
         {
             var bad = new WebResponse { Error = NetworkError.Other, ErrorText = "invalid request: " + e.Message };
-            context.Post(() => op.Complete(bad));
+            context.Post(() => Finish(bad));
             return op;
         }
         int limit = request.TimeLimitSeconds;
@@ -133,7 +140,7 @@ public static class WebClient
         _ = Task.Run(async () =>
         {
             var response = await Run(message, limit, maxBytes).ConfigureAwait(false);
-            context.Post(() => op.Complete(response));
+            context.Post(() => Finish(response));
         });
         return op;
     }

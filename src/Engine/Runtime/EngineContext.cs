@@ -36,6 +36,14 @@ public sealed class EngineContext
     /// <summary>The host (window or headless) that owns this context, while it runs.</summary>
     public object? Host { get; internal set; }
 
+    internal int webStarted, webInFlight;
+
+    /// <summary>Web requests this client has started; tests compare it to show that nothing was sent.</summary>
+    public int WebRequestsStarted => Volatile.Read(ref webStarted);
+
+    /// <summary>Web requests of this client whose completion has not run yet.</summary>
+    public int WebRequestsInFlight => Volatile.Read(ref webInFlight);
+
     internal UiSystem? lastUi;
     readonly Dictionary<object, object?> locals = new(ReferenceEqualityComparer.Instance);
 

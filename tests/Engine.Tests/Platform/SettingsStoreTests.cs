@@ -110,7 +110,7 @@ public sealed class SettingsStoreTests : IDisposable
     {
         string writer = WriterPath();
         var reported = new List<string>();
-        var random = new Random();
+        var random = new Random(20261225);
         const int rounds = 3;
         for (int round = 0; round < rounds; round++)
         {

@@ -72,6 +72,8 @@ public sealed class BrintuApp
         service.AddComponent<WebRequestHandler>(h => h.webRequest = a.webRequest).Init();
         var repository = service.AddComponent<RepositorySettings>(r => { r.storedToken = a.Account.token; r.logoutEvents.Add(a.logoutEvent); });
         repository.Init();
+        // Finished-card reports the service has not acknowledged, sent again from the start of the app.
+        service.AddComponent<TicketReportRetry>(r => r.webRequest = a.webRequest);
 
         // 4. Localisation: the manager loads the stored language's table at its start.
         var texts = Scene.Create("Localisation");

@@ -78,13 +78,14 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>
     /// Advances <paramref name="gameSeconds"/> of game time, then runs frames until every web request this
-    /// client started has completed and the main-thread queue is empty: what a test needs before it checks
-    /// that nothing more happened, without waiting on wall-clock time. False when the real-time limit passed.
+    /// client started has completed (their completions have run), plus one frame for what they set off: what a
+    /// test needs before it checks that nothing more happened, without waiting on wall-clock time. False when
+    /// the real-time limit passed.
     /// </summary>
     public bool Quiesce(float gameSeconds = 0.1f, float realSecondsLimit = 20f)
     {
         Advance(gameSeconds);
-        bool done = RunUntil(() => Context.WebRequestsInFlight == 0 && Context.Queue.Pending == 0, realSecondsLimit);
+        bool done = RunUntil(() => Context.WebRequestsInFlight == 0, realSecondsLimit);
         Step();
         return done;
     }

@@ -120,12 +120,13 @@ public static class WebClient
         var op = new WebOperation(onDone);
         // The completion goes to the client that asked, whichever host runs when it arrives.
         var context = EngineContext.Current;
+        int generation = context.hostGeneration;
         Interlocked.Increment(ref context.webStarted);
         Interlocked.Increment(ref context.webInFlight);
         void Finish(WebResponse response)
         {
             try { op.Complete(response); }
-            finally { Interlocked.Decrement(ref context.webInFlight); }
+            finally { if (generation == context.hostGeneration) Interlocked.Decrement(ref context.webInFlight); }
         }
         HttpRequestMessage message;
         try { message = Build(request); }

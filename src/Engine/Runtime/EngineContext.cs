@@ -36,7 +36,8 @@ public sealed class EngineContext
     /// <summary>The host (window or headless) that owns this context, while it runs.</summary>
     public object? Host { get; internal set; }
 
-    internal int webStarted, webInFlight;
+    // Counted per host: a request a previous host left running does not count for the next one.
+    internal int webStarted, webInFlight, hostGeneration;
 
     /// <summary>Web requests this client has started; tests compare it to show that nothing was sent.</summary>
     public int WebRequestsStarted => Volatile.Read(ref webStarted);
@@ -82,6 +83,9 @@ public sealed class EngineContext
         var c = Current;
         if (c.Host != null) c = new EngineContext();
         c.Host = host;
+        c.hostGeneration++;
+        Volatile.Write(ref c.webStarted, 0);
+        Volatile.Write(ref c.webInFlight, 0);
         c.Enter();
         return c;
     }

@@ -199,6 +199,7 @@ public static class DicePage
                 c.onFinishDozederPopup = Ev(events, "FinishPopup", () => a.viewsHandler.AddSubView(endOfGame, 0f, true));
                 c.onExecute = Ev(events, "AdRequested", a.showWaiting.Invoke);
                 c.onSuccess = Ev(events, "AdShown", a.hideWaiting.Invoke);
+                c.onLocked = Ev(events, "DiceLocked", a.openMessagePopup.Invoke);
                 c.ticketFinishedEvent = a.scratchTicketFinished;
                 c.updateInterfaceEvent = a.updateInterfaceEvent;
                 c.webRequest_Brintu_Dozeder = endpoint;

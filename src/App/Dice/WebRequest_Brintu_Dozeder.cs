@@ -9,7 +9,7 @@ public sealed class DiceRequest
     public bool IsDone { get; internal set; }
     /// <summary>The answer was read and is the newest: the page shows its state.</summary>
     public bool Succeeded { get; internal set; }
-    /// <summary>A later request was sent before this one's answer came: its answer was ignored.</summary>
+    /// <summary>A later request was sent before this one's answer came: its own answer was ignored, and it ended with the later one's (whose state includes it).</summary>
     public bool Superseded { get; internal set; }
 }
 
@@ -37,6 +37,7 @@ public sealed class WebRequest_Brintu_Dozeder : WebRequestEndpoint
     public bool IsInit;
 
     int sequence;
+    readonly List<DiceRequest> pending = [];
 
     /// <summary>Fetches the state without a body.</summary>
     public override void Execute() => Execute(false, null);
@@ -46,29 +47,26 @@ public sealed class WebRequest_Brintu_Dozeder : WebRequestEndpoint
     {
         var request = new DiceRequest();
         int id = ++sequence;
+        pending.Add(request);
         isProcessing = true;
         dataSent = sendData && data != null;
         // onExecute is not fired: the page shows its own dice spin while it waits.
-        if (!Send(Path, RequestType.POST, HeaderAutorizationType.BEARER, dataSent ? data!.Copy() : null, r => OnAnswer(r, id, request, quiet), TimeoutSeconds)
-            && id == sequence)
-            isProcessing = false;
+        Send(Path, RequestType.POST, HeaderAutorizationType.BEARER, dataSent ? data!.Copy() : null, r => OnAnswer(r, id, request, quiet), TimeoutSeconds);
         return request;
     }
 
     void OnAnswer(WebRequestResult result, int id, DiceRequest request, bool quiet)
     {
-        bool newest = id == sequence;
+        // An older answer is ignored: the service handled that request before the newer one, whose answer
+        // carries the state after both.
+        if (id != sequence) return;
+        bool succeeded = false;
         try
         {
-            if (!newest)
-            {
-                request.Superseded = true;
-                return;
-            }
             string json = Decode(result);
             if (result.IsSuccess && !string.IsNullOrWhiteSpace(json) && TryRead<DozederDetails>(json, out var details))
             {
-                request.Succeeded = true;
+                succeeded = true;
                 Succeed(details);
             }
             else if (!quiet)
@@ -79,8 +77,14 @@ public sealed class WebRequest_Brintu_Dozeder : WebRequestEndpoint
         }
         finally
         {
-            if (newest) isProcessing = false;
-            request.IsDone = true;
+            isProcessing = false;
+            foreach (var r in pending)
+            {
+                r.Succeeded = succeeded;
+                r.Superseded = !ReferenceEquals(r, request);
+                r.IsDone = true;
+            }
+            pending.Clear();
         }
     }
 

@@ -130,4 +130,22 @@ public sealed class DiceFaultTests : IAsyncLifetime
         Assert.Equal(1, page.currentRound);
         Assert.True(page.rollDiceButton!.interactable);
     }
+
+    [Theory]
+    [InlineData("{\"message\":\"The dice game is closed today\",\"title\":\"Closed\",", "Closed", "The dice game is closed today")]
+    [InlineData("{", "Error", "Server error, please try again later")]
+    public void A_round_count_below_one_locks_the_page_with_the_services_message(string head, string title, string body)
+    {
+        string state = head + "\"current_round\":1,\"finished\":0,\"total_rounds\":0,\"adType\":\"rewarded\",\"adId\":\"x\"}";
+        using var server = new ScriptedServer(r => r.Path.EndsWith("/auth/dozeder", StringComparison.Ordinal)
+            ? ScriptedServer.Reply.Json(200, state) : ScriptedServer.Reply.Json(200, "[]"));
+        app.StartScripted(server.BaseUrl);
+        app.Open();
+        var page = app.Page;
+        Assert.True(page.roundsUnusable);
+        Assert.False(page.dozederPageCanvasGroup!.interactable);
+        Assert.Equal(1, app.MessagePopups);
+        Assert.Equal((title, body), (app.A.popupHeader.value, app.A.popupBody.value));
+        Assert.False(AnyScreen);
+    }
 }

@@ -121,10 +121,13 @@ public static class WebClient
         // The completion goes to the client that asked, whichever host runs when it arrives.
         var context = EngineContext.Current;
         int generation = context.hostGeneration;
+        object? askingHost = context.Host;
         Interlocked.Increment(ref context.webStarted);
         Interlocked.Increment(ref context.webInFlight);
         void Finish(WebResponse response)
         {
+            // The host that asked is gone (its scene with it): a late answer must not run in the next host's frame.
+            if (askingHost != null && !ReferenceEquals(askingHost, context.Host)) return;
             try { op.Complete(response); }
             finally { if (generation == context.hostGeneration) Interlocked.Decrement(ref context.webInFlight); }
         }

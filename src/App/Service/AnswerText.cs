@@ -19,66 +19,81 @@ public static class AnswerText
         if (body.IndexOf('%') < 0 && body.IndexOf('+') < 0) return body;
         if (!LooksLikeJson(body)) return UrlText.Unescape(body);
 
-        var output = new StringBuilder(body.Length);
+        // The output is never longer than twice the input: an escape of 3 characters gives at most 6 (\u00XX).
+        char[] output = ArrayPool<char>.Shared.Rent(body.Length * 2 + 8);
         byte[] bytes = ArrayPool<byte>.Shared.Rent(64);
+        char[] decoded = ArrayPool<char>.Shared.Rent(64);
+        int n = 0;
         try
         {
             bool inString = false;
+            int copyFrom = 0;
             for (int i = 0; i < body.Length; i++)
             {
                 char c = body[i];
                 if (!inString)
                 {
                     if (c == '"') inString = true;
-                    output.Append(c);
                     continue;
                 }
                 if (c == '\\')
                 {
                     // JSON escapes pass through as they are; the reader decodes them.
-                    output.Append(c);
-                    if (i + 1 < body.Length) output.Append(body[++i]);
+                    i++;
                     continue;
                 }
                 if (c == '"')
                 {
                     inString = false;
-                    output.Append(c);
                     continue;
                 }
+                bool escape = c == '%' && IsHex(body, i + 1) && IsHex(body, i + 2);
+                if (c != '+' && !escape) continue;
+                body.AsSpan(copyFrom, i - copyFrom).CopyTo(output.AsSpan(n));
+                n += i - copyFrom;
                 if (c == '+')
                 {
-                    output.Append(' ');
+                    output[n++] = ' ';
+                    copyFrom = i + 1;
                     continue;
                 }
-                if (c == '%' && IsHex(body, i + 1) && IsHex(body, i + 2))
+                // A run of escapes is one UTF-8 sequence; decoded together, then JSON-escaped.
+                int count = 0;
+                while (i < body.Length && body[i] == '%' && IsHex(body, i + 1) && IsHex(body, i + 2))
                 {
-                    // A run of escapes is one UTF-8 sequence; decoded together, then JSON-escaped.
-                    int n = 0;
-                    while (i < body.Length && body[i] == '%' && IsHex(body, i + 1) && IsHex(body, i + 2))
-                    {
-                        if (n == bytes.Length)
-                        {
-                            byte[] larger = ArrayPool<byte>.Shared.Rent(bytes.Length * 2);
-                            bytes.AsSpan(0, n).CopyTo(larger);
-                            ArrayPool<byte>.Shared.Return(bytes);
-                            bytes = larger;
-                        }
-                        bytes[n++] = (byte)(HexValue(body[i + 1]) * 16 + HexValue(body[i + 2]));
-                        i += 3;
-                    }
-                    i--;
-                    AppendEscaped(output, Encoding.UTF8.GetString(bytes, 0, n));
-                    continue;
+                    if (count == bytes.Length) Grow(ref bytes, count);
+                    bytes[count++] = (byte)(HexValue(body[i + 1]) * 16 + HexValue(body[i + 2]));
+                    i += 3;
                 }
-                output.Append(c);
+                copyFrom = i;
+                i--;
+                int max = Encoding.UTF8.GetMaxCharCount(count);
+                if (decoded.Length < max)
+                {
+                    ArrayPool<char>.Shared.Return(decoded);
+                    decoded = ArrayPool<char>.Shared.Rent(max);
+                }
+                int chars = Encoding.UTF8.GetChars(bytes, 0, count, decoded, 0);
+                n = AppendEscaped(output, n, decoded.AsSpan(0, chars));
             }
+            body.AsSpan(copyFrom).CopyTo(output.AsSpan(n));
+            n += body.Length - copyFrom;
+            return new string(output, 0, n);
         }
         finally
         {
+            ArrayPool<char>.Shared.Return(output);
             ArrayPool<byte>.Shared.Return(bytes);
+            ArrayPool<char>.Shared.Return(decoded);
         }
-        return output.ToString();
+    }
+
+    static void Grow(ref byte[] bytes, int used)
+    {
+        byte[] larger = ArrayPool<byte>.Shared.Rent(bytes.Length * 2);
+        bytes.AsSpan(0, used).CopyTo(larger);
+        ArrayPool<byte>.Shared.Return(bytes);
+        bytes = larger;
     }
 
     static bool LooksLikeJson(string body)
@@ -91,24 +106,31 @@ public static class AnswerText
         return false;
     }
 
-    static void AppendEscaped(StringBuilder output, string text)
+    static int AppendEscaped(char[] output, int n, ReadOnlySpan<char> text)
     {
         foreach (char c in text)
         {
             switch (c)
             {
-                case '"': output.Append("\\\""); break;
-                case '\\': output.Append("\\\\"); break;
-                case '\n': output.Append("\\n"); break;
-                case '\r': output.Append("\\r"); break;
-                case '\t': output.Append("\\t"); break;
+                case '"': output[n++] = '\\'; output[n++] = '"'; break;
+                case '\\': output[n++] = '\\'; output[n++] = '\\'; break;
+                case '\n': output[n++] = '\\'; output[n++] = 'n'; break;
+                case '\r': output[n++] = '\\'; output[n++] = 'r'; break;
+                case '\t': output[n++] = '\\'; output[n++] = 't'; break;
                 default:
-                    if (c < 0x20) output.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
-                    else output.Append(c);
+                    if (c < 0x20)
+                    {
+                        output[n++] = '\\'; output[n++] = 'u'; output[n++] = '0'; output[n++] = '0';
+                        output[n++] = Hex[c >> 4]; output[n++] = Hex[c & 0xF];
+                    }
+                    else output[n++] = c;
                     break;
             }
         }
+        return n;
     }
+
+    const string Hex = "0123456789abcdef";
 
     static bool IsHex(string s, int i) => i < s.Length && char.IsAsciiHexDigit(s[i]);
 

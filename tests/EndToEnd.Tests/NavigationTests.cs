@@ -101,7 +101,7 @@ public sealed class SteadyFrameTests
             f.A.viewsHandler.GoPage(page, true, 0f);
             f.WaitForPage(page);
         }
-        Assert.True(f.Host.Quiesce(1f), "requests still running"); // lists and tables arrive
+        Assert.True(f.Host.Quiesce(5f), "requests still running"); // lists and tables arrive, page animations end
         f.Host.Step(60);
         long before = GC.GetAllocatedBytesForCurrentThread();
         f.Host.Step(120);

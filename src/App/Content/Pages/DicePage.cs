@@ -95,6 +95,10 @@ public static class DicePage
             over.color = over.color.WithAlpha(0f);
             over.Owner.SetActive(false);
 
+            // The dice statistics the home refresh brings (games today, best this week).
+            var stats = PageKit.Bound(game.Owner, "DiceStats", a.Home.dozederStatsGlobalString, Palette.TextSmall, Palette.OnDark);
+            ContentArtwork.At(stats.rectTransform, 1210f, new Vector2(920f, 80f));
+
             // ---- the failed-throw popup ----
             var failHolder = UiRect.Create("FailedThrowPopup", root);
             failHolder.Stretch();

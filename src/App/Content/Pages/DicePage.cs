@@ -97,7 +97,7 @@ public static class DicePage
 
             // The dice statistics the home refresh brings (games today, best this week).
             var stats = PageKit.Bound(game.Owner, "DiceStats", a.Home.dozederStatsGlobalString, Palette.TextSmall, Palette.OnDark);
-            ContentArtwork.At(stats.rectTransform, 1210f, new Vector2(920f, 80f));
+            ContentArtwork.At(stats.rectTransform, 745f, new Vector2(920f, 70f));
 
             // ---- the failed-throw popup ----
             var failHolder = UiRect.Create("FailedThrowPopup", root);

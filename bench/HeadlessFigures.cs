@@ -7,6 +7,7 @@ using Brintu.App.Screens;
 using Brintu.App.Tickets;
 using Brintu.App.Content;
 using Brintu.App.Home;
+using Brintu.App.Service;
 
 namespace Brintu.Bench;
 
@@ -238,9 +239,9 @@ public static class ParseFigure
     /// <summary>Where the client path's time and memory go: each of its three steps alone, per answer.</summary>
     static (double unescape, double isObject, double deserialise, long unescapeBytes, long isObjectBytes, long deserialiseBytes) Stages(string body, int n)
     {
-        string json = UrlText.Unescape(body);
+        string json = AnswerText.Decode(body);
         long b0 = GC.GetAllocatedBytesForCurrentThread(), t0 = Stopwatch.GetTimestamp();
-        for (int i = 0; i < n; i++) UrlText.Unescape(body);
+        for (int i = 0; i < n; i++) AnswerText.Decode(body);
         long b1 = GC.GetAllocatedBytesForCurrentThread(), t1 = Stopwatch.GetTimestamp();
         for (int i = 0; i < n; i++) LooksLikeObject(json);
         long b2 = GC.GetAllocatedBytesForCurrentThread(), t2 = Stopwatch.GetTimestamp();
@@ -250,10 +251,10 @@ public static class ParseFigure
             (b1 - b0) / n, (b2 - b1) / n, (b3 - b2) / n);
     }
 
-    /// <summary>What the home refresh does with a body (WebRequestEndpoint.TryRead): URL-unescape, look for an object, read the record.</summary>
+    /// <summary>What the home refresh does with a body (WebRequestEndpoint.TryRead): unescape the texts, look for an object, read the record.</summary>
     public static UpdateInteface? ClientParse(string body)
     {
-        string json = UrlText.Unescape(body);
+        string json = AnswerText.Decode(body);
         return LooksLikeObject(json) && Json.TryDeserialize<UpdateInteface>(json, out var a) ? a : null;
     }
 

@@ -37,6 +37,8 @@ public static class Program
         Log.OpenFile(Path.Combine(options.DataDir, "brintu.log"));
         SettingsStore.Open(Path.Combine(options.DataDir, "settings.json"));
 
+        // Registered before the service starts, so a signal during start-up still ends the app cleanly.
+        using var signals = ShutdownSignals.Register();
         ServiceHost? service = null;
         string baseUrl = "";
         Task<ServiceHost>? starting = null;
@@ -108,7 +110,11 @@ public static class Program
                     });
                 },
             };
-            using (var host = new WindowHost(window)) code = host.Run();
+            using (var host = new WindowHost(window))
+            {
+                signals.Attach(host);
+                code = host.Run();
+            }
             if (startFailure == null && starting != null && service == null)
             {
                 // The window never reached its set-up: still wait for the service so it can be stopped.
@@ -127,6 +133,7 @@ public static class Program
         {
             if (service == null && starting is { IsCompletedSuccessfully: true }) service = starting.Result;
             service?.StopAsync().GetAwaiter().GetResult();
+            if (signals.Signal != null) Log.Info("Closed on " + signals.Signal + ": service stopped, store written");
             Log.CloseFile();
         }
         return code;

@@ -10,13 +10,10 @@ namespace Brintu.App.Tests;
 /// </summary>
 static class WindowRun
 {
-    /// <summary>False, with a line saying why, when there is no display to open a window on.</summary>
-    public static bool HasDisplay(ITestOutputHelper output, string what)
-    {
-        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
-        output.WriteLine("SKIPPED: no DISPLAY; run under xvfb-run to see " + what + " in a window.");
-        return false;
-    }
+    /// <summary>Ends the test as skipped, saying why, when there is no display to open a window on.</summary>
+    public static void RequireDisplay(string what) =>
+        Skip.IfNot(OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "no DISPLAY; run under xvfb-run to see " + what + " in a window");
 
     /// <summary>The folder named by <paramref name="keepVariable"/>, or a fresh temporary one.</summary>
     public static string ShotFolder(string keepVariable, string name)

@@ -220,15 +220,11 @@ public sealed class AccountSettingsTests(ITestOutputHelper output)
         Assert.Equal("", f.A.Account.token.value);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Forgot_password_in_the_app_then_the_mailed_link_in_Chromium_then_the_app_signs_in_with_the_new_password()
     {
         const string Chromium = "/usr/bin/chromium";
-        if (!File.Exists(Chromium))
-        {
-            output.WriteLine("SKIPPED: Chromium is not installed at " + Chromium + " (apt-get install chromium); the browser part was not run.");
-            return;
-        }
+        Skip.IfNot(File.Exists(Chromium), "Chromium is not installed at " + Chromium + " (apt-get install chromium); the browser part was not run");
         using var f = SignedIn("Rita", "rita@example.com");
         SignOut(f);
         var mail = f.Host.Find<InputField>("Email")!;

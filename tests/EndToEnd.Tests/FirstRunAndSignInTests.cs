@@ -140,7 +140,7 @@ public sealed class SettingsTests
         f.RegisterThroughPages("Tess", "tess@example.com", "tester-pass-1");
         f.Host.TapObject("SettingsButton");
         f.WaitForPage(SettingsPage.Id);
-        f.Host.RunFor(0.5f);
+        Assert.True(f.Host.Quiesce(0.5f), "requests still running");
         Assert.Null(f.Host.FindObject("ServerSwitch")); // not a tester yet
 
         using (var http = new HttpClient())

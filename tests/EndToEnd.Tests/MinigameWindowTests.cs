@@ -47,18 +47,15 @@ public sealed class MinigameWindowTests(ITestOutputHelper output)
         }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(PixelHillsPage.Id)]
     [InlineData(StarRollerPage.Id)]
     [InlineData(PixelHillsPage.Id + "-finished")]
     public void A_game_runs_in_the_window_under_the_keys(string shown)
     {
         string page = shown.Split('-')[0];
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("SKIPPED: no DISPLAY; run under xvfb-run to see the games in a window.");
-            return;
-        }
+        Skip.If(!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "no DISPLAY; run under xvfb-run to see the games in a window");
         string keep = Environment.GetEnvironmentVariable("BRINTU_APP_SCREENSHOTS") ?? "";
         string dir = Path.Combine(Path.GetTempPath(), "brintu-games-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);

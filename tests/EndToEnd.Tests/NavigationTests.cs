@@ -41,7 +41,7 @@ public sealed class NavigationTests
         f.Host.Tap(at);
         f.Host.TapObject("BackButton");
         f.Settle();
-        f.Host.RunFor(0.5f);
+        Assert.True(f.Host.Quiesce(0.5f), "requests still running");
         Assert.Equal(RegisterPage.Id, f.Page);
         Assert.Null(f.Host.FindObject("MessagePopup"));
         Assert.DoesNotContain(LoginPage.Id, f.PagesSeen.Skip(f.PagesSeen.IndexOf(RegisterPage.Id)));
@@ -101,9 +101,7 @@ public sealed class SteadyFrameTests
             f.A.Navigation.viewsHandler.GoPage(page, true, 0f);
             f.WaitForPage(page);
         }
-        // Lists and tables arrive first: a slow machine must not measure their late answers.
-        f.Host.RunFor(1f);
-        Assert.True(f.Host.RunUntil(() => WebClient.InFlight == 0 && MainThread.Pending == 0, 30f), "the page's requests did not finish");
+        Assert.True(f.Host.Quiesce(5f), "requests still running"); // lists and tables arrive, page animations end
         f.Host.Step(60);
         long before = GC.GetAllocatedBytesForCurrentThread();
         f.Host.Step(120);
@@ -117,7 +115,7 @@ public sealed class SteadyFrameTests
         f.RegisterThroughPages("Idle", "idle@example.com", "idle-pass-12");
         Assert.True(f.Host.RunUntil(() => f.Page == "regular1" && f.A.Tickets.scratchGameRunning.value, 20f),
             "no playable card on regular1 (page '" + f.Page + "', texts: " + string.Join(" | ", f.VisibleTexts()) + ")");
-        f.Host.RunFor(1f); // artwork, advertisement strip and countdowns settle
+        Assert.True(f.Host.Quiesce(1f), "requests still running"); // artwork, advertisement strip and countdowns settle
         // The home refresh asks the service every few seconds; that request is not frame work.
         f.App.HomeRefresh.secondsBetweenUpdates = 1e6f;
         f.Host.Step(60);

@@ -12,16 +12,13 @@ namespace Brintu.EndToEnd.Tests;
 /// loop that allocates nothing once the page is up. Runs only with a display (xvfb-run); otherwise it
 /// says why it did not. Set BRINTU_APP_SCREENSHOTS to a folder to keep the picture.
 /// </summary>
-public sealed class WindowSmokeTests(ITestOutputHelper output)
+public sealed class WindowSmokeTests
 {
-    [Fact]
+    [SkippableFact]
     public void The_first_run_page_shows_in_a_window_and_its_frames_allocate_nothing()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("SKIPPED: no DISPLAY; run under xvfb-run to see the app in a window.");
-            return;
-        }
+        Skip.If(!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "no DISPLAY; run under xvfb-run to see the app in a window");
         string keep = Environment.GetEnvironmentVariable("BRINTU_APP_SCREENSHOTS") ?? "";
         string dir = Path.Combine(Path.GetTempPath(), "brintu-app-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);

@@ -18,12 +18,12 @@ namespace Brintu.EndToEnd.Tests;
 /// </summary>
 public sealed class WinningsWindowTests(ITestOutputHelper output)
 {
-    [Theory]
+    [SkippableTheory]
     [InlineData("en_US")]
     [InlineData("de_DE")]
     public async Task The_winnings_page_shows_a_folded_and_an_unfolded_prize(string language)
     {
-        if (NoDisplay()) return;
+        SkipWithoutDisplay();
         await Run("winnings-" + language, language, WinningsPage.Id, async (http, svc, user) =>
         {
             // A prize paid out before, by PayPal, once the service's processing time has passed.
@@ -50,10 +50,10 @@ public sealed class WinningsWindowTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_PayPal_confirmation_shows_over_the_winnings_page()
     {
-        if (NoDisplay()) return;
+        SkipWithoutDisplay();
         await Run("paypal-confirmation", "en_US", WinningsPage.Id, async (http, svc, user) =>
         {
             await Give(http, svc, user, 50, 0);
@@ -68,10 +68,10 @@ public sealed class WinningsWindowTests(ITestOutputHelper output)
         }, app => Assert.NotNull(app.Scene.Find(WinningsPage.PayPalPopupName)));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_rankings_page_lists_the_players_with_the_user_marked()
     {
-        if (NoDisplay()) return;
+        SkipWithoutDisplay();
         await Run("rankings", "en_US", RankingsPage.Id, async (http, svc, user) =>
         {
             foreach (var (name, coins) in new[] { ("Sigrid", 80), ("Tove", 35) })
@@ -88,10 +88,10 @@ public sealed class WinningsWindowTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_home_cards_show_the_day_and_week_countdowns_at_full_size()
     {
-        if (NoDisplay()) return;
+        SkipWithoutDisplay();
         await Run("home-countdowns", "en_US", AppPages.HomeId, (_, _, _) => Task.CompletedTask, (app, frame) => frame > 90, app =>
         {
             var daily = app.Scene.Find("DailyCountdown")!.GetComponent<Label>()!.text;
@@ -103,12 +103,9 @@ public sealed class WinningsWindowTests(ITestOutputHelper output)
         }, 1080, 1920);
     }
 
-    bool NoDisplay()
-    {
-        if (OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        output.WriteLine("SKIPPED: no DISPLAY; run under xvfb-run to see the pages in a window.");
-        return true;
-    }
+    static void SkipWithoutDisplay() =>
+        Skip.IfNot(OperatingSystem.IsLinux() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "no DISPLAY; run under xvfb-run to see the pages in a window");
 
     static UserWinningsListHandler? Rows(BrintuApp app) =>
         app.Assets.viewsHandler.pageId == WinningsPage.Id ? app.Assets.viewsHandler.activePageView?.Owner.GetComponent<UserWinningsListHandler>() : null;

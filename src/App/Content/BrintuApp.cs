@@ -75,6 +75,8 @@ public sealed class BrintuApp
         repository.Init();
         // Account: a 401 on an authorised request ends the session with a message.
         AccountSession.Install(a);
+        // Finished-card reports the service has not acknowledged, sent again from the start of the app.
+        service.AddComponent<TicketReportRetry>(r => r.webRequest = a.webRequest);
 
         // 4. Localisation: the manager loads the stored language's table at its start.
         var texts = Scene.Create("Localisation");

@@ -108,6 +108,15 @@ public sealed class DiceAnimator : Component
         Log.Warning("DiceAnimator: no animation state " + state);
     }
 
+    /// <summary>Ends a spin upright without landing on a face: no answer came, so no face is known.</summary>
+    public void Stop()
+    {
+        if (mode != Mode.Spin) return;
+        mode = Mode.Idle;
+        currentState = "";
+        if (body != null) body.rotation = 0f;
+    }
+
     /// <summary>The state name of a face, from a table so a roll builds no text.</summary>
     public static string RollStateOf(int face) => face >= 0 && face < RollStates.Length ? RollStates[face] : RollPrefix + face.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

@@ -52,4 +52,8 @@ public sealed class DozederDetails
     public int try_again_dozeder;
     public int total_rounds = 3;
     public int show_instructions;
+    /// <summary>The service's message for a game that cannot be played (shown in the popup; its fallbacks when empty).</summary>
+    public string? title;
+    public string? message;
+    public string? button;
 }

@@ -52,13 +52,14 @@ public sealed partial class ViewsHandler_Dozeder_UI_Code : Component
     public float adReadyWaitLimitSeconds = 10f;
 
     Routine? adRoutine;
+    readonly Action runRewardedOutcome;
     readonly Action onRewardedGetStarted, onNotRewardedGetStarted, onGettingRewarded, endGame, showBonusRewardAd,
         finishPopupButton, resetPopupButton, onRewardedReset, onNotRewardedReset;
-    readonly Func<bool> answered;
 
     public ViewsHandler_Dozeder_UI_Code()
     {
         // Made once, so storing a continuation allocates nothing and a delegate compares by identity.
+        runRewardedOutcome = RunRewardedOutcome;
         onRewardedGetStarted = OnRewardedGetStartedUIButton;
         onNotRewardedGetStarted = OnNOTRewardedGetStartedUI;
         onGettingRewarded = OnGettingRewarded;
@@ -68,7 +69,6 @@ public sealed partial class ViewsHandler_Dozeder_UI_Code : Component
         resetPopupButton = ResetDozederPopupButtonEvent;
         onRewardedReset = OnRewardedResetDozeder;
         onNotRewardedReset = OnNotRewardedResetDozeder;
-        answered = () => webRequest_Brintu_Dozeder == null || !webRequest_Brintu_Dozeder.isProcessing;
     }
 
     // ---- called by the endpoint ----
@@ -85,8 +85,9 @@ public sealed partial class ViewsHandler_Dozeder_UI_Code : Component
         showBonusPopup = details.show_bonus_popup == Status.isTrue;
         adID = details.adId ?? "";
         adType = details.adType ?? "";
-        if (details.total_rounds >= 1) totalRounds = details.total_rounds;
-        else Log.Warning("Dozeder: total_rounds " + details.total_rounds + " cannot be laid out, keeping " + totalRounds);
+        roundsUnusable = details.total_rounds < 1;
+        if (!roundsUnusable) totalRounds = details.total_rounds;
+        else Log.Warning("Dozeder: total_rounds " + details.total_rounds + " cannot be laid out; the page is locked");
         dozederFinishedPopupLeftButtonGlobalBool?.SetValue(details.try_again_dozeder == Status.isTrue);
         if (maxMediation != null)
         {
@@ -96,8 +97,21 @@ public sealed partial class ViewsHandler_Dozeder_UI_Code : Component
         }
     }
 
+    /// <summary>The last answer gave no usable number of rounds: the page stays locked with the service's message.</summary>
+    public bool roundsUnusable;
+    /// <summary>Shows the service's message (the popup texts) when the page cannot be laid out.</summary>
+    public EventVariable? onLocked;
+
     public void Initialize()
     {
+        if (roundsUnusable)
+        {
+            if (dozederPageCanvasGroup != null) dozederPageCanvasGroup.interactable = false;
+            RollAndHoldPressable(false);
+            webRequest_Brintu_Dozeder?.SetupPopup(LockedMessage());
+            onLocked?.Execute();
+            return;
+        }
         // No answer yet (-1), round 0, or a round the service cannot mean: no game to lay out.
         if (currentRound <= 0)
         {
@@ -288,11 +302,19 @@ public sealed partial class ViewsHandler_Dozeder_UI_Code : Component
         RollAndHoldPressable(false);
         rollDiceFlag = true;
         StartRoutine(DiceRotateAnimation());
-        webRequest_Brintu_Dozeder?.Execute(true, DozederPostData.Roll());
-        yield return Wait.Until(answered);
+        var request = Send(DozederPostData.Roll());
+        if (request != null) yield return Wait.Until(() => request.IsDone);
+        if (request == null || !request.Succeeded)
+        {
+            diceAnimator?.Stop();
+            yield return RefetchAfterFailure();
+            rollDiceFlag = false;
+            yield break;
+        }
         int face = FaceOf(dozederDataFetched);
         yield return Wait.Seconds(2f);
-        yield return SetValueDiceAnimation(face);
+        if (face > 0) yield return SetValueDiceAnimation(face);
+        else diceAnimator?.Stop();
         if (IsFailedThrow(face))
         {
             yield return FailedThrowRoutine();
@@ -310,8 +332,14 @@ public sealed partial class ViewsHandler_Dozeder_UI_Code : Component
         RollAndHoldPressable(false);
         if (currentDicePointsResult != 0 && currentRound < totalRounds)
         {
-            webRequest_Brintu_Dozeder?.Execute(true, DozederPostData.Hold());
-            yield return Wait.Until(answered);
+            var request = Send(DozederPostData.Hold());
+            if (request != null) yield return Wait.Until(() => request.IsDone);
+            if (request == null || !request.Succeeded)
+            {
+                yield return RefetchAfterFailure();
+                holdDiceFlag = false;
+                yield break;
+            }
             if (currentRound < totalRounds) StartRoutine(AnimateMainDozederUI(currentRound));
             yield return Wait.Seconds(1f);
             UpdateDozederUITexts(currentRound);
@@ -323,7 +351,29 @@ public sealed partial class ViewsHandler_Dozeder_UI_Code : Component
     /// <summary>A regular face of 1 or 6 ends the round without points.</summary>
     public static bool IsFailedThrow(int face) => face is 1 or 6;
 
-    static int FaceOf(DozederDetails? d) => d == null || d.dice_face_value <= 0 ? 2 : d.dice_face_value;
+    /// <summary>The answer's face; 0 (none) when it names none, and then no face is shown.</summary>
+    static int FaceOf(DozederDetails? d) => d == null || d.dice_face_value <= 0 ? 0 : d.dice_face_value;
+
+    DiceRequest? Send(DozederPostData data) => webRequest_Brintu_Dozeder?.Execute(true, data);
+
+    /// <summary>
+    /// A move that failed or timed out changed nothing the page knows of: the popup says so (the endpoint's
+    /// failure event), the buttons come back, and the state is fetched again so page and service agree.
+    /// </summary>
+    IEnumerator RefetchAfterFailure()
+    {
+        var fetch = webRequest_Brintu_Dozeder?.Execute(false, null, quiet: true);
+        if (fetch != null) yield return Wait.Until(() => fetch.IsDone);
+        UpdateDozederUITexts(currentRound);
+        if (currentRound < totalRounds && !finished) RollAndHoldPressable(true);
+    }
+
+    string LockedMessage() => Json.Serialize(new ServerMessage
+    {
+        title = dozederDataFetched?.title,
+        message = dozederDataFetched?.message,
+        button = dozederDataFetched?.button,
+    });
 
     // ---- ads ----
 
@@ -350,16 +400,31 @@ public sealed partial class ViewsHandler_Dozeder_UI_Code : Component
             yield break;
         }
         if (isRewardedEvent != null && notRewardedEvent != null) max.OnRewardedAdCloseButtonEvent(isRewardedEvent, notRewardedEvent);
-        max.LoadRewardedAd(adID);
-        onExecute?.Execute();
-        if (adType == "rewarded" || adType == "interstitial")
+        bool rewarded = adType == "rewarded";
+        if (!rewarded && adType != "interstitial")
         {
-            bool rewarded = adType == "rewarded";
+            // No ad asked for: the step goes on at once.
+            if (adType.Length > 0) Log.Info("Dozeder: ad type " + adType + " is not known, the step goes on without an ad");
+            onSuccess?.Execute();
+            RunRewardedOutcome();
+            yield break;
+        }
+        if (rewarded) max.LoadRewardedAd(adID);
+        else max.LoadInterstitialUnit(adID);
+        onExecute?.Execute();
+        {
             float giveUpAt = Time.RealNow + adReadyWaitLimitSeconds;
-            while (!(rewarded ? max.IsRewardedAdReady(adID) : max.sdk.IsInterstitialReady(max.InterstitialAdUnitId)))
+            while (!(rewarded ? max.IsRewardedAdReady(adID) : max.IsInterstitialUnitReady(adID)))
             {
                 if (Time.RealNow >= giveUpAt)
                 {
+                    // An interstitial is not a price: without one the step goes on.
+                    if (!rewarded)
+                    {
+                        onSuccess?.Execute();
+                        RunRewardedOutcome();
+                        yield break;
+                    }
                     // No ad came: the step ends as an ad closed without reward instead of waiting for ever.
                     Log.Info("Dozeder: no ad ready, step not rewarded");
                     onSuccess?.Execute();
@@ -371,9 +436,17 @@ public sealed partial class ViewsHandler_Dozeder_UI_Code : Component
                 yield return null;
             }
             if (rewarded) max.ShowRewardedAdWithId(adID, false);
-            else max.ShowAdWithID(adID);
+            else max.ShowInterstitialUnit(adID, runRewardedOutcome);
         }
         onSuccess?.Execute();
+    }
+
+    /// <summary>The step's continuation without a reward to wait for (no ad, or after the interstitial).</summary>
+    void RunRewardedOutcome()
+    {
+        var next = isRewardedEvent?.value;
+        SetOutcomes(null, null);
+        next?.Invoke();
     }
 
     void OnRewardedGetStartedUIButton()
@@ -429,11 +502,23 @@ public sealed partial class ViewsHandler_Dozeder_UI_Code : Component
         if (rollDiceButton != null) rollDiceButton.interactable = false;
         viewsHandler_Dozeder_UI_BonusPopup?.RollButtonState(false);
         StartRoutine(RotateDiceXFacesAnimation());
-        webRequest_Brintu_Dozeder?.Execute(true, DozederPostData.Roll());
-        yield return Wait.Until(answered);
+        var request = Send(DozederPostData.Roll());
+        if (request != null) yield return Wait.Until(() => request.IsDone);
+        if (request == null || !request.Succeeded)
+        {
+            // The bonus roll is still owed: its button comes back for another try.
+            diceXFacesAnimator?.Stop();
+            var fetch = webRequest_Brintu_Dozeder?.Execute(false, null, quiet: true);
+            if (fetch != null) yield return Wait.Until(() => fetch.IsDone);
+            isBonusRoll = true;
+            viewsHandler_Dozeder_UI_BonusPopup?.RollButtonState(true);
+            rollDiceFlag = false;
+            yield break;
+        }
         int face = FaceOf(dozederDataFetched);
         yield return Wait.Seconds(2f);
-        yield return SetValueDiceXFacesAnimation(face);
+        if (face > 0) yield return SetValueDiceXFacesAnimation(face);
+        else diceXFacesAnimator?.Stop();
         UpdateDozederUITexts(currentRound);
         yield return Wait.Seconds(2f);
         rollDiceFlag = false;
@@ -446,11 +531,25 @@ public sealed partial class ViewsHandler_Dozeder_UI_Code : Component
         RollAndHoldPressable(false);
         UpdateDozederUITexts(currentRound);
         viewsHandler_Dozeder_UI_BonusPopup?.DeclineBonusEvent();
-        webRequest_Brintu_Dozeder?.Execute(true, DozederPostData.End());
+        StartRoutine(EndRoutine());
         SetOutcomes(null, null);
         ShowDozederFinishPopup();
         ActivateGameOverUI();
         isBonusRoll = false;
+    }
+
+    /// <summary>The end's answer carries the finished state: the round label follows it at once.</summary>
+    IEnumerator EndRoutine()
+    {
+        var request = Send(DozederPostData.End());
+        if (request == null) yield break;
+        yield return Wait.Until(() => request.IsDone);
+        if (!request.Succeeded)
+        {
+            var fetch = webRequest_Brintu_Dozeder?.Execute(false, null, quiet: true);
+            if (fetch != null) yield return Wait.Until(() => fetch.IsDone);
+        }
+        UpdateRoundContainerText(currentRound);
     }
 
     // ---- end of the game ----
@@ -476,8 +575,13 @@ public sealed partial class ViewsHandler_Dozeder_UI_Code : Component
 
     IEnumerator ResetRoutine()
     {
-        webRequest_Brintu_Dozeder?.Execute(true, DozederPostData.Reset());
-        yield return Wait.Until(answered);
+        var request = Send(DozederPostData.Reset());
+        if (request != null) yield return Wait.Until(() => request.IsDone);
+        if (request != null && !request.Succeeded)
+        {
+            var fetch = webRequest_Brintu_Dozeder?.Execute(false, null, quiet: true);
+            if (fetch != null) yield return Wait.Until(() => fetch.IsDone);
+        }
         Initialize();
     }
 

@@ -3,10 +3,21 @@ using Brintu.App.Service;
 
 namespace Brintu.App.Dice;
 
+/// <summary>One dice request: done when its answer (or failure) has been handled.</summary>
+public sealed class DiceRequest
+{
+    public bool IsDone { get; internal set; }
+    /// <summary>The answer was read and is the newest: the page shows its state.</summary>
+    public bool Succeeded { get; internal set; }
+    /// <summary>A later request was sent before this one's answer came: its own answer was ignored, and it ended with the later one's (whose state includes it).</summary>
+    public bool Superseded { get; internal set; }
+}
+
 /// <summary>
 /// The dice game's one request: fetch the state (no body) or send a move, an end, a replay or the
-/// instructions toggle, and hand the whole state of the answer to the page. The only endpoint with a time
-/// limit (3 seconds); a failed or late answer keeps the last good state.
+/// instructions toggle, and hand the whole state of the answer to the page. Each request has its own
+/// completion, so a toggle's or an end's answer never ends a roll's wait, and an answer that a later request
+/// overtook is ignored. A failed or late answer changes nothing on the page: the page fetches the state again.
 /// </summary>
 public sealed class WebRequest_Brintu_Dozeder : WebRequestEndpoint
 {
@@ -19,37 +30,61 @@ public sealed class WebRequest_Brintu_Dozeder : WebRequestEndpoint
     public GlobalString? finalpopupBody;
     public GlobalString? dozederRankingMessage;
     public ViewsHandler_Dozeder_UI_Code? viewsHandler_Dozeder_UI_Code;
-    /// <summary>True while a request is on the way; the page's routines wait on it.</summary>
+    /// <summary>True while the newest request is on the way.</summary>
     public bool isProcessing;
     public bool dataSent;
     /// <summary>The page was laid out from an answer since this component was last enabled.</summary>
     public bool IsInit;
 
+    int sequence;
+    readonly List<DiceRequest> pending = [];
+
     /// <summary>Fetches the state without a body.</summary>
     public override void Execute() => Execute(false, null);
 
-    public void Execute(bool sendData, DozederPostData? data)
+    /// <summary>Sends a request; <paramref name="quiet"/> shows no popup on failure (the fetch after a failed move, whose popup is up already).</summary>
+    public DiceRequest Execute(bool sendData, DozederPostData? data, bool quiet = false)
     {
+        var request = new DiceRequest();
+        int id = ++sequence;
+        pending.Add(request);
         isProcessing = true;
         dataSent = sendData && data != null;
         // onExecute is not fired: the page shows its own dice spin while it waits.
-        if (!Send(Path, RequestType.POST, HeaderAutorizationType.BEARER, dataSent ? data!.Copy() : null, OnAnswer, TimeoutSeconds))
-            isProcessing = false;
+        Send(Path, RequestType.POST, HeaderAutorizationType.BEARER, dataSent ? data!.Copy() : null, r => OnAnswer(r, id, request, quiet), TimeoutSeconds);
+        return request;
     }
 
-    void OnAnswer(WebRequestResult result)
+    void OnAnswer(WebRequestResult result, int id, DiceRequest request, bool quiet)
     {
-        string json = Decode(result);
+        // An older answer is ignored: the service handled that request before the newer one, whose answer
+        // carries the state after both.
+        if (id != sequence) return;
+        bool succeeded = false;
         try
         {
+            string json = Decode(result);
             if (result.IsSuccess && !string.IsNullOrWhiteSpace(json) && TryRead<DozederDetails>(json, out var details))
+            {
+                succeeded = true;
                 Succeed(details);
-            else
-                FailKeepingState(result.IsSuccess ? "" : json);
+            }
+            else if (!quiet)
+            {
+                SetupPopup(result.IsSuccess ? "" : json);
+                Fire(onFail);
+            }
         }
         finally
         {
             isProcessing = false;
+            foreach (var r in pending)
+            {
+                r.Succeeded = succeeded;
+                r.Superseded = !ReferenceEquals(r, request);
+                r.IsDone = true;
+            }
+            pending.Clear();
         }
     }
 
@@ -65,21 +100,6 @@ public sealed class WebRequest_Brintu_Dozeder : WebRequestEndpoint
             IsInit = true;
         }
         Fire(onSuccess);
-    }
-
-    void FailKeepingState(string json)
-    {
-        var page = viewsHandler_Dozeder_UI_Code;
-        var earlier = page?.dozederDataFetched;
-        if (earlier != null)
-        {
-            WriteTexts(earlier);
-            // A roll that failed still lands the dice on a face.
-            if (earlier.dice_face_value == 0) earlier.dice_face_value = 2;
-            page!.SetValues(earlier);
-        }
-        SetupPopup(json);
-        Fire(onFail);
     }
 
     void WriteTexts(DozederDetails d)

@@ -83,7 +83,7 @@ public sealed class Brintu_LocalizationSystemManager : Component
     {
         // A later request for another language wins over a slow earlier answer.
         if (!string.Equals(locale, currentLoadedLocale, StringComparison.Ordinal)) return;
-        string json = UrlText.Unescape(result.data);
+        string json = AnswerText.Decode(result.data);
         if (!result.IsSuccess || !JsonHelper.TryGetJsonArray<LocaleStringTable>(json, out var rows))
         {
             PopupTexts.Setup(result.IsSuccess ? "" : json, popupHeader, popupBody, popupButtonLabel);

@@ -12,7 +12,8 @@ public static class PopupTexts
 
     /// <summary>
     /// Reads <paramref name="json"/> as a <see cref="ServerMessage"/> and writes its title, message and button
-    /// (plain writes, never saved). Text that is not a JSON object gives the fallback texts and null.
+    /// (plain writes, never saved). Text that is not a JSON object gives the fallback texts and null; a message
+    /// without a title, text or button gets the fallback for that one, so a bare error object never shows blank.
     /// </summary>
     public static ServerMessage? Setup(string? json, GlobalString? header, GlobalString? body, GlobalString? button,
         string fallbackHeader = FallbackHeader, string fallbackBody = FallbackBody, string fallbackButton = FallbackButton)
@@ -26,11 +27,13 @@ public static class PopupTexts
             Write(button, fallbackButton);
             return null;
         }
-        Write(header, message.title);
-        Write(body, message.message);
-        Write(button, message.button);
+        Write(header, OrFallback(message.title, fallbackHeader));
+        Write(body, OrFallback(message.message, fallbackBody));
+        Write(button, OrFallback(message.button, fallbackButton));
         return message;
     }
+
+    static string OrFallback(string? text, string fallback) => string.IsNullOrWhiteSpace(text) ? fallback : text;
 
     static void Write(GlobalString? variable, string? text)
     {

@@ -18,6 +18,10 @@ public sealed class ServerMessagePopupHandler : Component
     public ViewsHandler_View? viewsHandler;
     public GameEvent? eventAction;
     public GlobalBool? _laterButton;
+    /// <summary>The popup's texts, refilled from a refused action's answer.</summary>
+    public GlobalString? popupHeader, popupBody, popupButtonLabel;
+    /// <summary>Shows the popup again after a refused action.</summary>
+    public EventSlot? reopen;
 
     Action? execute, later, raiseAfterClose;
 
@@ -87,11 +91,17 @@ public sealed class ServerMessagePopupHandler : Component
             headerAuthorizationType = HeaderAutorizationType.BEARER,
             Callback = result =>
             {
-                if (!result.IsSuccess) return;
+                if (!result.IsSuccess)
+                {
+                    // A refused or lost action must not look done: the popup comes back with the answer's texts.
+                    PopupTexts.Setup(AnswerText.Decode(result.data), popupHeader, popupBody, popupButtonLabel);
+                    reopen?.Invoke();
+                    return;
+                }
                 Close();
                 eventAction?.Raise();
             },
-        }, -1);
+        }, 0);
     }
 
     void RaiseWhenClosed()

@@ -23,6 +23,9 @@ public sealed class WebRequestResult
         this.data = data;
     }
 
+    /// <summary>The HTTP status of the answer; 0 when none arrived (no connection, time limit passed).</summary>
+    public int httpStatus;
+
     public bool IsSuccess => status == (int)RequestStatus.success;
 }
 

@@ -45,7 +45,7 @@ public sealed class WebRequest : DataAsset
 
     public void SaveToStore() => SettingsStore.SetString(StoreKey, url ?? "");
 
-    public string UrlDecode(string? text) => UrlText.Unescape(text);
+    public string UrlDecode(string? text) => AnswerText.Decode(text);
 
     public WebRequestResult ProcessWebRequestResult(WebResponse response) => Classify(response);
 
@@ -59,9 +59,9 @@ public sealed class WebRequest : DataAsset
         if (response.IsNetworkError) return new WebRequestResult((int)RequestStatus.error, NetworkErrorJson);
         string body = response.Text;
         int status = response.Status >= 400 ? (int)RequestStatus.error : (int)RequestStatus.success;
-        if (body.Length == 0) return new WebRequestResult(status, "");
+        if (body.Length == 0) return new WebRequestResult(status, "") { httpStatus = response.Status };
         if (!IsJson(body)) Log.Info("WebRequestResult error catched  ");
-        return new WebRequestResult(status, body);
+        return new WebRequestResult(status, body) { httpStatus = response.Status };
     }
 
     static bool IsJson(string body)

@@ -53,8 +53,8 @@ public abstract class WebRequestEndpoint : Component
         return true;
     }
 
-    /// <summary>The answer's body with percent escapes and '+' decoded.</summary>
-    protected string Decode(WebRequestResult result) => UrlText.Unescape(result.data);
+    /// <summary>The answer's body with the escapes of its texts decoded (see <see cref="AnswerText"/>).</summary>
+    protected string Decode(WebRequestResult result) => AnswerText.Decode(result.data);
 
     /// <summary>Fills the popup texts from the body (or this endpoint's fallbacks); returns the message when it was readable.</summary>
     public ServerMessage? SetupPopup(string? json) =>

@@ -13,13 +13,24 @@ public sealed class WebRequestHandler : Component
     /// still the one in use: the session has ended on the service (expired, revoked, account gone).
     /// </summary>
     public Action? onSessionEnded;
+    /// <summary>Seconds a request may take when its endpoint sets no limit of its own.</summary>
+    public const int DefaultTimeLimitSeconds = 30;
+
+    /// <summary>This handler's limit for requests without one of their own (tests shorten it).</summary>
+    public int defaultTimeLimitSeconds = DefaultTimeLimitSeconds;
+
+    /// <summary>Uploads carry a picture and get twice the default.</summary>
+    public int UploadTimeLimitSeconds => defaultTimeLimitSeconds * 2;
 
     public void Init()
     {
         if (webRequest != null) webRequest.webRequestHandler = this;
     }
 
-    /// <summary>Starts the request and returns at once; timeout in whole seconds, -1 for none.</summary>
+    /// <summary>
+    /// Starts the request and returns at once; timeout in whole seconds, below 1 for the default limit, so a
+    /// server that accepts and never answers still ends the request on its failure path.
+    /// </summary>
     public void SendRequest(CustomWebRequest request, int timeout)
     {
         ArgumentNullException.ThrowIfNull(request);
@@ -35,7 +46,7 @@ public sealed class WebRequestHandler : Component
     public IEnumerator MakeRequests(CustomWebRequest request, int timeout)
     {
         var httpRequest = CreateRequest(request);
-        if (timeout != -1) httpRequest.TimeLimitSeconds = timeout;
+        httpRequest.TimeLimitSeconds = timeout >= 1 ? timeout : defaultTimeLimitSeconds;
         string sentToken = SentToken(request);
         var operation = WebClient.Send(httpRequest);
         while (!operation.IsDone) yield return null;
@@ -56,7 +67,7 @@ public sealed class WebRequestHandler : Component
 
     public IEnumerator MakeRequestsUploadFile(CustomWebRequest request)
     {
-        var httpRequest = new HttpRequestData("POST", request.url) { Form = request.form ?? new WebForm() };
+        var httpRequest = new HttpRequestData("POST", request.url) { Form = request.form ?? new WebForm(), TimeLimitSeconds = UploadTimeLimitSeconds };
         httpRequest.WithHeader("Accept", "application/json");
         string sentToken = MayCarryToken(request.url) ? CurrentToken() : "";
         if (MayCarryToken(request.url)) httpRequest.WithHeader("Authorization", "Bearer " + sentToken);

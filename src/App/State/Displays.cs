@@ -136,10 +136,11 @@ public sealed class GlobalInt_TextTime : AffixedIntTextBase
 
     protected override string Compose() => Wrap(Format((long)lastValue + lastAdd));
 
+    /// <summary>HH:MM:SS; from a day on, the hours count on (a 25-hour countdown reads 25:00:00, not 01:00:00).</summary>
     public static string Format(long seconds)
     {
         if (seconds < 0) seconds = 0;
-        long h = seconds / 3600 % 24, m = seconds / 60 % 60, s = seconds % 60;
+        long h = seconds / 3600, m = seconds / 60 % 60, s = seconds % 60;
         return string.Format(Invariant, "{0:D2}:{1:D2}:{2:D2}", h, m, s);
     }
 }

@@ -8,7 +8,7 @@ public sealed class CLASS_nameTexture
     public ITexture? texture;
 }
 
-/// <summary>A named set of images; the asset starts with the same list object as its initial value.</summary>
+/// <summary>A named set of images; the asset starts with a copy of its initial list, so filling it leaves the initial one as it was.</summary>
 public sealed class GlobalNameTexture : DataAsset
 {
     public List<CLASS_nameTexture> value;
@@ -17,16 +17,19 @@ public sealed class GlobalNameTexture : DataAsset
     public GlobalNameTexture()
     {
         init = new List<CLASS_nameTexture>();
-        value = init;
+        value = new List<CLASS_nameTexture>();
     }
 
     public List<CLASS_nameTexture> initValue
     {
         get => init;
-        init { init = value ?? new List<CLASS_nameTexture>(); this.value = init; }
+        init { init = value ?? new List<CLASS_nameTexture>(); this.value = new List<CLASS_nameTexture>(init); }
     }
 
     public void SetValue(List<CLASS_nameTexture> list) => value = list;
+
+    /// <summary>Back to the initial entries, in a list of its own so later edits leave the initial value alone.</summary>
+    public void InitValue() => value = init.Select(e => new CLASS_nameTexture { name = e.name, texture = e.texture }).ToList();
 
     /// <summary>The market whose artwork the set holds, and the one being downloaded into it, if any.</summary>
     public string loadedFor = "", loadingFor = "";

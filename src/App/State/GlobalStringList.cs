@@ -9,8 +9,8 @@ public sealed class StringList
 }
 
 /// <summary>
-/// A shared list of texts. The asset starts with <see cref="GlobalVariable{T}.value"/> pointing at the
-/// same object as <see cref="GlobalVariable{T}.initValue"/>; a load from the store makes a new object.
+/// A shared list of texts. <see cref="GlobalVariable{T}.value"/> is always a list of its own: a copy of
+/// <see cref="GlobalVariable{T}.initValue"/> at the start, on a load without a stored entry and on a reset.
 /// </summary>
 public sealed class GlobalStringList : GlobalVariable<StringList>
 {
@@ -37,6 +37,8 @@ public sealed class GlobalStringList : GlobalVariable<StringList>
         clearOnLoad = false;
         return true;
     }
+
+    protected override StringList CopyOf(StringList v) => new() { list = new List<string>(v?.list ?? []) };
 
     protected override void Write(string key) => SettingsStore.SetString(key, Json.Serialize(value ?? new StringList()));
 

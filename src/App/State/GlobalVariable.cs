@@ -16,7 +16,7 @@ public abstract class GlobalVariable<T> : DataAsset, IPersistedVariable
     public T initValue
     {
         get => init;
-        init { init = value; this.value = value; }
+        init { init = value; this.value = CopyOf(value); }
     }
 
     protected string Key => storeKey ?? "";
@@ -31,9 +31,12 @@ public abstract class GlobalVariable<T> : DataAsset, IPersistedVariable
 
     public void InitValue()
     {
-        value = initValue;
+        value = CopyOf(initValue);
         SaveToStore();
     }
+
+    /// <summary>A value of its own for kinds that hold a reference (lists), so editing it never edits <see cref="initValue"/>.</summary>
+    protected virtual T CopyOf(T v) => v;
 
     public void SaveToStore()
     {
@@ -49,6 +52,12 @@ public abstract class GlobalVariable<T> : DataAsset, IPersistedVariable
     public void LoadFromStore()
     {
         string key = Key;
+        // Nothing is stored without a key: the value is the initial one (reading "" would lose it).
+        if (key.Length == 0)
+        {
+            value = CopyOf(initValue);
+            return;
+        }
         try
         {
             if (TakeClearOnLoad()) SettingsStore.DeleteKey(key);
@@ -59,7 +68,7 @@ public abstract class GlobalVariable<T> : DataAsset, IPersistedVariable
         }
         if (!SettingsStore.HasKey(key))
         {
-            value = initValue;
+            value = CopyOf(initValue);
             SaveToStore();
         }
         value = Read(key);

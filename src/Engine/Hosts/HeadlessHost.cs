@@ -76,6 +76,20 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs frames for the given real time, letting background work complete.</summary>
     public void RunFor(float realSeconds) => RunUntil(() => false, realSeconds);
 
+    /// <summary>
+    /// Advances <paramref name="gameSeconds"/> of game time, then runs frames until every web request this
+    /// client started has completed (their completions have run), plus one frame for what they set off: what a
+    /// test needs before it checks that nothing more happened, without waiting on wall-clock time. False when
+    /// the real-time limit passed.
+    /// </summary>
+    public bool Quiesce(float gameSeconds = 0.1f, float realSecondsLimit = 20f)
+    {
+        Advance(gameSeconds);
+        bool done = RunUntil(() => Context.WebRequestsInFlight == 0, realSecondsLimit);
+        Step();
+        return done;
+    }
+
     void ApplyInput()
     {
         Input.BeginFrame();

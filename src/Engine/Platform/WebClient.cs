@@ -123,25 +123,31 @@ public static class WebClient
         var op = new WebOperation(onDone);
         // The completion goes to the client that asked, whichever host runs when it arrives.
         var context = EngineContext.Current;
+        int generation = context.hostGeneration;
+        object? askingHost = context.Host;
+        Interlocked.Increment(ref context.webStarted);
+        Interlocked.Increment(ref context.webInFlight);
+        void Finish(WebResponse response)
+        {
+            // The host that asked is gone (its scene with it): a late answer must not run in the next host's frame.
+            if (askingHost != null && !ReferenceEquals(askingHost, context.Host)) return;
+            try { op.Complete(response); }
+            finally { if (generation == context.hostGeneration) Interlocked.Decrement(ref context.webInFlight); }
+        }
         HttpRequestMessage message;
         try { message = Build(request); }
         catch (Exception e) when (e is ArgumentException or FormatException or InvalidOperationException or UriFormatException)
         {
             var bad = new WebResponse { Error = NetworkError.Other, ErrorText = "invalid request: " + e.Message };
-            context.Post(() => op.Complete(bad));
+            context.Post(() => Finish(bad));
             return op;
         }
         int limit = request.TimeLimitSeconds;
         long maxBytes = request.MaxBytes;
-        Interlocked.Increment(ref context.webRequestsInFlight);
         _ = Task.Run(async () =>
         {
             var response = await Run(message, limit, maxBytes).ConfigureAwait(false);
-            context.Post(() =>
-            {
-                Interlocked.Decrement(ref context.webRequestsInFlight);
-                op.Complete(response);
-            });
+            context.Post(() => Finish(response));
         });
         return op;
     }

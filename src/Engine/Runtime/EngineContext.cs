@@ -30,16 +30,21 @@ public sealed class EngineContext
     public TouchList Touches { get; } = new();
     public MainThreadQueue Queue { get; } = new();
 
-    internal int webRequestsInFlight;
-
-    /// <summary>Requests of this client whose completion has not yet run on its main thread.</summary>
-    public int WebRequestsInFlight => Volatile.Read(ref webRequestsInFlight);
 
     /// <summary>The scene this context's host drives.</summary>
     public Scene? Scene { get; internal set; }
 
     /// <summary>The host (window or headless) that owns this context, while it runs.</summary>
     public object? Host { get; internal set; }
+
+    // Counted per host: a request a previous host left running does not count for the next one.
+    internal int webStarted, webInFlight, hostGeneration;
+
+    /// <summary>Web requests this client has started; tests compare it to show that nothing was sent.</summary>
+    public int WebRequestsStarted => Volatile.Read(ref webStarted);
+
+    /// <summary>Web requests of this client whose completion has not run yet.</summary>
+    public int WebRequestsInFlight => Volatile.Read(ref webInFlight);
 
     internal UiSystem? lastUi;
     readonly Dictionary<object, object?> locals = new(ReferenceEqualityComparer.Instance);
@@ -79,6 +84,9 @@ public sealed class EngineContext
         var c = Current;
         if (c.Host != null) c = new EngineContext();
         c.Host = host;
+        c.hostGeneration++;
+        Volatile.Write(ref c.webStarted, 0);
+        Volatile.Write(ref c.webInFlight, 0);
         c.Enter();
         return c;
     }

@@ -21,6 +21,9 @@ sealed class AdsFixture : IDisposable
 
     public AdsFixture(float loadSeconds = 0.5f, bool init = true)
     {
+        // A context of its own: work that earlier tests' threads post late (answers, file reads) goes to their
+        // context, never into this host's frames, where it would count as allocation of the frames measured.
+        new EngineContext().Enter();
         Host = new HeadlessHost();
         UiSystem.Install(Host.Scene, Renderer);
         Sdk = new AdMediationSdk

@@ -107,10 +107,15 @@ public sealed class AdsOverlayTests
         using var f = new AdsFixture();
         f.Sdk.RewardedCountdownSeconds = 30f;
         f.ShowRewarded();
-        f.Host.Step(30);
+        // Past the first label change, so every first-time path of the countdown has run before measuring;
+        // nothing from other threads is queued for this host (its own context), so only the ad's frames count.
+        f.Host.Step(90);
+        Assert.Equal(0, f.Host.Context.Queue.Pending);
         long before = GC.GetAllocatedBytesForCurrentThread();
         f.Host.Step(240);                           // four seconds: the label changes four times
-        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 240;
+        long total = GC.GetAllocatedBytesForCurrentThread() - before;
+        long perFrame = total / 240;
         Assert.Equal(0, perFrame);
+        Assert.Equal(0, total);
     }
 }

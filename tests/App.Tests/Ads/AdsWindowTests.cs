@@ -12,12 +12,12 @@ namespace Brintu.App.Tests;
 /// each stage. Runs only with a display (for example under xvfb-run); otherwise it says why it did not.
 /// Set BRINTU_AD_SCREENSHOTS to a folder to keep the pictures.
 /// </summary>
-public sealed class AdsWindowTests(ITestOutputHelper output)
+public sealed class AdsWindowTests
 {
-    [Fact]
+    [SkippableFact]
     public void A_rewarded_ad_appears_over_the_app_counts_down_and_closes_in_a_window()
     {
-        if (!WindowRun.HasDisplay(output, "the ad")) return;
+        WindowRun.RequireDisplay("the ad");
         string dir = WindowRun.ShotFolder("BRINTU_AD_SCREENSHOTS", "ad-window");
         string[] shots = ["1-counting.png", "2-reward-earned.png", "3-closed.png"];
         Demo? demo = null;

@@ -65,8 +65,8 @@ public sealed class DiceFaultTests : IAsyncLifetime
         app.Settle();
         Assert.Equal(1, app.MessagePopups);
         Assert.Equal(("Error", "Server error, please try again later"), (app.A.Popup.popupHeader.value, app.A.Popup.popupBody.value));
-        // No face was known yet: the dice lands on a 2, no points, no failed throw.
-        Assert.Equal("Roll_2", page.diceAnimator!.currentState);
+        // No face came: the spin stops without landing on an invented one, no points, no failed throw.
+        Assert.Equal("", page.diceAnimator!.currentState);
         Assert.Equal((1, 0), (page.currentRound, page.currentDicePointsResult));
         Assert.Equal("0", app.Text("RoundPoints/Value"));
         Assert.True(page.rollDiceButton!.interactable && page.holdDiceButton!.interactable);
@@ -121,11 +121,31 @@ public sealed class DiceFaultTests : IAsyncLifetime
 
         page.RollDiceButtonEvent();
         app.Settle();
-        var move = server.Requests.Last(q => q.Path.EndsWith("/auth/dozeder", StringComparison.Ordinal));
+        // After the failed move the state is fetched again (an empty body): the move is the last with a body.
+        Assert.Equal("", server.Requests.Last(q => q.Path.EndsWith("/auth/dozeder", StringComparison.Ordinal)).Body);
+        var move = server.Requests.Last(q => q.Path.EndsWith("/auth/dozeder", StringComparison.Ordinal) && q.Body.Length > 0);
         Assert.Equal("""{"extra_round":0,"dice_move_type":1,"reset_dozeder":0,"show_instructions":-1}""", move.Body);
         // An answer that is no state is a failure: popup, state kept.
         Assert.Equal(1, app.MessagePopups);
         Assert.Equal(1, page.currentRound);
         Assert.True(page.rollDiceButton!.interactable);
+    }
+
+    [Theory]
+    [InlineData("{\"message\":\"The dice game is closed today\",\"title\":\"Closed\",", "Closed", "The dice game is closed today")]
+    [InlineData("{", "Error", "Server error, please try again later")]
+    public void A_round_count_below_one_locks_the_page_with_the_services_message(string head, string title, string body)
+    {
+        string state = head + "\"current_round\":1,\"finished\":0,\"total_rounds\":0,\"adType\":\"rewarded\",\"adId\":\"x\"}";
+        using var server = new ScriptedServer(r => r.Path.EndsWith("/auth/dozeder", StringComparison.Ordinal)
+            ? ScriptedServer.Reply.Json(200, state) : ScriptedServer.Reply.Json(200, "[]"));
+        app.StartScripted(server.BaseUrl);
+        app.Open();
+        var page = app.Page;
+        Assert.True(page.roundsUnusable);
+        Assert.False(page.dozederPageCanvasGroup!.interactable);
+        Assert.Equal(1, app.MessagePopups);
+        Assert.Equal((title, body), (app.A.Popup.popupHeader.value, app.A.Popup.popupBody.value));
+        Assert.False(AnyScreen);
     }
 }

@@ -77,7 +77,7 @@ public sealed class DicePageTests : IAsyncLifetime
 
         // A hold with nothing in the round sends nothing: the service would have refused it with a popup.
         host.TapText("Hold");
-        host.RunFor(0.3f);
+        Assert.True(host.Quiesce(0.3f), "requests still running");
         Assert.Equal(0, app.MessagePopups);
         Assert.True(page.holdDiceButton!.interactable);
 
@@ -93,7 +93,7 @@ public sealed class DicePageTests : IAsyncLifetime
 
         // Until the bonus is earned the roll does nothing.
         page.RollDiceButtonEvent();
-        host.RunFor(0.3f);
+        Assert.True(host.Quiesce(0.3f), "requests still running");
         Assert.False(page.webRequest_Brintu_Dozeder!.isProcessing);
         var waiting = await app.ServiceState();
         Assert.Equal((3, 6, 0), (waiting.GetProperty("current_round").GetInt32(), waiting.GetProperty("dice_face_value").GetInt32(), waiting.GetProperty("finished").GetInt32()));

@@ -115,7 +115,8 @@ public sealed class DicePresentationTests : IDisposable
     [Theory]
     [InlineData("", false)]
     [InlineData("interstitial", true)]
-    public void Without_a_rewarded_type_an_ad_gate_runs_no_outcome(string adType, bool showsAnAd)
+    [InlineData("banner", false)]
+    public void Without_a_rewarded_type_an_ad_gate_goes_on_after_the_interstitial_or_at_once(string adType, bool showsAnAd)
     {
         var sdk = new AdMediationSdk { LoadSeconds = 0.1f, InitSeconds = 0.05f, InterstitialCountdownSeconds = 0.2f };
         var max = host.Scene.Create("Ads").AddComponent<MAXMediation>(m => m.sdk = sdk);
@@ -138,8 +139,10 @@ public sealed class DicePresentationTests : IDisposable
         host.RunUntil(() => successes > 0, 5f);
         Assert.Equal(1, successes);
         Assert.Equal(showsAnAd, sdk.ShownAd != null);
+        // The step waits for the interstitial to close; without an ad it has gone on already.
+        Assert.Equal(showsAnAd, c.isGettingStartUI);
         sdk.ShownAd?.Close();
         host.Advance(1f);
-        Assert.True(c.isGettingStartUI, "no outcome ran: the get-started screen is still due");
+        Assert.False(c.isGettingStartUI, "the get-started screen was left: the game goes on");
     }
 }

@@ -23,10 +23,10 @@ public sealed class DiceWindowTests(ITestOutputHelper output)
     static readonly string[] Shots = ["1-get-started.png", "2-ad.png", "3-instructions.png", "4-round-intro.png", "5-spinning.png", "6-landed.png",
         "7-failed-throw.png", "8-bonus-offer.png", "9-end-of-game.png"];
 
-    [Fact]
+    [SkippableFact]
     public async Task The_dice_page_plays_in_the_home_frame_of_the_window()
     {
-        if (!WindowRun.HasDisplay(output, "the dice page")) return;
+        WindowRun.RequireDisplay("the dice page");
         string dir = WindowRun.ShotFolder(Keep, "dice-window");
         string data = Path.Combine(Path.GetTempPath(), "brintu-dice-data-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);

@@ -84,7 +84,7 @@ public sealed class VideoAdsTests : IAsyncLifetime
     {
         Assert.True(host.RunUntil(() => Hits(ad).Count >= count, 60f), "tracking of " + ad + ": " + string.Join(",", Hits(ad)));
         host.Advance(1f);
-        host.RunFor(0.3f);
+        Assert.True(host.Quiesce(0.3f), "requests still running");
         return Hits(ad);
     }
 

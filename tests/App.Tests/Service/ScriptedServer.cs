@@ -13,8 +13,10 @@ sealed class ScriptedServer : IDisposable
     }
 
     /// <summary>What to answer: a status and body, or a hang, or a dropped connection.</summary>
-    public sealed record Reply(int Status, string Body, bool Hang = false, bool Drop = false, string ContentType = "application/json")
+    public sealed record Reply(int Status, string Body, bool Hang = false, bool Drop = false, string ContentType = "application/json", byte[]? Raw = null)
     {
+        /// <summary>A body of exactly these bytes (for answers that are not valid UTF-8).</summary>
+        public static Reply Bytes(int status, byte[] raw) => new(status, "", Raw: raw);
         public static Reply Json(int status, string body) => new(status, body);
         public static Reply Html(int status, string body) => new(status, body, ContentType: "text/html");
         public static readonly Reply Hanging = new(0, "", Hang: true);
@@ -65,7 +67,7 @@ sealed class ScriptedServer : IDisposable
                 var reply = Script(request);
                 if (reply.Drop) { client.Client.LingerState = new LingerOption(true, 0); return; }
                 if (reply.Hang) { await Task.Delay(Timeout.Infinite, stop.Token); return; }
-                byte[] body = Encoding.UTF8.GetBytes(reply.Body);
+                byte[] body = reply.Raw ?? Encoding.UTF8.GetBytes(reply.Body);
                 string head = $"HTTP/1.1 {reply.Status} X\r\nContent-Type: {reply.ContentType}\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
                 await stream.WriteAsync(body);

@@ -115,7 +115,10 @@ public class ServiceHomeRefreshTests
         home.Refresh.Execute();
         for (int i = 0; i < 1500; i++) home.F.Host.Step(); // 25 s of game time, polls due twice
         home.Refresh.Execute();                            // asked while in flight: one refresh after the answer
-        home.F.RunFor(0.2f);
+        Assert.True(home.F.RunUntil(() => server.Requests.Count >= 1));
+        int started = home.F.Host.Context.WebRequestsStarted;
+        home.F.Host.Advance(0.2f);
+        Assert.Equal(started, home.F.Host.Context.WebRequestsStarted);
         Assert.Single(server.Requests);
 
         Assert.True(home.F.RunUntil(() => home.Fail() == 1));
@@ -224,7 +227,7 @@ public class ServiceHomeRefreshTests
             home.Refresh.Execute();
             Assert.True(home.F.RunUntil(() => home.Ok() == ok + 1 && manager.LoadCount >= 2));
         }
-        home.F.RunFor(0.1f);
+        Assert.True(home.F.Host.Quiesce(0.1f), "requests still running");
         Assert.Equal(2, Translations()); // the start load and one reload
         Assert.Equal("/api/v1/auth/translations/de_DE", server.Requests.Last(r => r.Path.Contains("/translations/", StringComparison.Ordinal)).Path);
         Assert.Equal("v1", SettingsStore.GetString("languageVersion"));
@@ -250,7 +253,7 @@ public class ServiceHomeRefreshTests
             home.F.Host.Step();
             Assert.Equal("push-1", SettingsStore.GetString("oneSignalID"));
             PushSubscriptionState.CurrentId = "push-2";
-            home.F.RunFor(0.3f);
+            Assert.True(home.F.Host.Quiesce(0.3f), "requests still running");
 
             var reports = server.Requests.Where(r => r.Path == "/api/v1/auth/user-details").ToList();
             var report = Assert.Single(reports);

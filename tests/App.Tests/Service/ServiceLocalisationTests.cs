@@ -95,7 +95,7 @@ public class ServiceLocalisationTests
         Assert.True(s.F.RunUntil(() => s.Manager.LoadCount == 1));
         s.Manager.Execute(language);
         Assert.True(s.F.RunUntil(() => server.Requests.Count == 2));
-        s.F.RunFor(0.1f);
+        Assert.True(s.F.Host.Quiesce(0.1f), "requests still running");
         Assert.Equal((header, body), (s.F.PopupHeader.value, s.F.PopupBody.value));
         Assert.Equal(1, s.Manager.LoadCount);
         Assert.Equal("Willkommen überall", s.Manager.GetLocaleStringValue("welcome"));
@@ -145,7 +145,7 @@ public class ServiceLocalisationTests
         Assert.True(s.F.RunUntil(() => s.Manager.LoadCount == 1));
         release.Set();
         Assert.True(s.F.RunUntil(() => server.Requests.Count == 2));
-        s.F.RunFor(0.2f);
+        Assert.True(s.F.Host.Quiesce(0.2f), "requests still running");
         Assert.Equal(("Välkommen", "sv_SE", 1), (s.Manager.GetLocaleStringValue("welcome"), s.Language.value, s.Manager.LoadCount));
     }
 

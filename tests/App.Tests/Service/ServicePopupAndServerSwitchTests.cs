@@ -59,7 +59,7 @@ public class ServicePopupAndServerSwitchTests
         status = 500;
         p.Handler.Execute();
         Assert.True(f.RunUntil(() => server.Requests.Count == 2));
-        f.RunFor(0.1f);
+        Assert.True(f.Host.Quiesce(0.1f), "requests still running");
         Assert.Equal((1, 3), (p.raised, Closes(f)));
 
         p.Url.value = other.Origin + "/claim"; // an address from an answer on another origin gets no token

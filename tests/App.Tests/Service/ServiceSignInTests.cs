@@ -92,7 +92,7 @@ public class ServiceSignInTests
         var login = f.Add<WebRequest_Brintu_TokenLogin>(t => { f.WireEndpoint(t); v.Wire(t); t.startPage = v.StartPage; t.onFail = onFail; t.onLogin = onLogin; });
 
         login.Execute();
-        f.RunFor(0.1f);
+        Assert.True(f.Host.Quiesce(0.1f), "requests still running");
         Assert.Equal(page, v.StartPage.value);
         Assert.Equal((1, 0), (fails(), logins()));
         Assert.Empty(server.Requests);

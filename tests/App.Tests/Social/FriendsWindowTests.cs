@@ -17,16 +17,16 @@ namespace Brintu.App.Tests;
 /// poke confirmation, in English and German. Runs only with a display; set BRINTU_FRIENDS_SCREENSHOTS to a
 /// folder to keep the pictures.
 /// </summary>
-public sealed class FriendsWindowTests(ITestOutputHelper output)
+public sealed class FriendsWindowTests
 {
     static readonly string[] Shots = ["1-friends.png", "2-requests.png", "3-delete.png", "4-waiting.png", "5-poke.png"];
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("en_US", "Your friends", "Waiting for your partner")]
     [InlineData("de_DE", "Deine Freunde", "Warte auf deinen Partner")]
     public async Task The_friend_pages_show_in_a_window(string language, string listTitle, string waiting)
     {
-        if (!WindowRun.HasDisplay(output, "the friend pages")) return;
+        WindowRun.RequireDisplay("the friend pages");
         string dir = WindowRun.ShotFolder("BRINTU_FRIENDS_SCREENSHOTS", "friends-window");
         string prefix = language[..2] + "-";
         var service = await ServiceHost.StartAsync(new ServiceOptions { Urls = "http://127.0.0.1:0", EnableDevApi = true });

@@ -16,12 +16,12 @@ public class StateDisplayTests : StateTestBase
 
     [Theory]
     [InlineData(3725, 0, "01:02:05")]
-    [InlineData(90000, 0, "01:00:00")]
+    [InlineData(90000, 0, "25:00:00")]  // a day and more counts on in hours
     [InlineData(59, 1, "00:01:00")]
     [InlineData(0, 0, "00:00:00")]
     [InlineData(-5, 0, "00:00:00")]
-    [InlineData(int.MaxValue, 1, "03:14:08")]
-    public void Time_text_shows_hours_of_the_day_minutes_and_seconds(int seconds, int add, string expected)
+    [InlineData(int.MaxValue, 1, "596523:14:08")]
+    public void Time_text_shows_total_hours_minutes_and_seconds(int seconds, int add, string expected)
     {
         var label = Text<GlobalInt_TextTime>(t =>
         {

@@ -36,6 +36,31 @@ public class StateGlobalVariableTests : StateTestBase
     }
 
     [Fact]
+    public void Without_a_key_a_load_keeps_the_initial_value_and_a_reset_restores_an_edited_list()
+    {
+        var number = new GlobalInt { initValue = 3 };
+        var list = new GlobalStringList { initValue = new StringList { list = { "a" } } };
+        number.LoadFromStore();
+        list.LoadFromStore();
+        Assert.Equal(3, number.value);
+        Assert.Equal(["a"], list.value.list);
+
+        list.value.list.Add("b");
+        list.InitValue();
+        Assert.Equal(["a"], list.value.list);
+        list.value.list.Clear();
+        list.InitValue();
+        Assert.Equal(["a"], list.value.list);
+
+        var textures = new GlobalNameTexture { initValue = [new CLASS_nameTexture { name = "logo" }] };
+        textures.value.Add(new CLASS_nameTexture { name = "downloaded" });
+        Assert.Single(textures.initValue);
+        textures.InitValue();
+        Assert.Equal(["logo"], textures.value.Select(t => t.name));
+        Assert.Empty(SettingsStore.Keys());
+    }
+
+    [Fact]
     public void Missing_entry_loads_the_initial_value_and_writes_it()
     {
         var s = new GlobalString { storeKey = "lang", initValue = "en_US" };
@@ -120,9 +145,9 @@ public class StateGlobalVariableTests : StateTestBase
     {
         var init = new StringList { list = { "x" } };
         var saved = new GlobalStringList { storeKey = "levels", initValue = init };
-        Assert.Same(init, saved.value);
-        saved.value.list.Add("y"); // edits through value reach initValue until a new object is assigned
-        Assert.Equal(2, saved.initValue.list.Count);
+        Assert.NotSame(init, saved.value);
+        saved.value.list.Add("y"); // edits through value never reach initValue
+        Assert.Single(saved.initValue.list);
         saved.SetValueIndex(0, "3");
 
         var loaded = new GlobalStringList { storeKey = "levels", initValue = new StringList() };

@@ -117,7 +117,7 @@ public sealed class WheelsEndpointTests : IDisposable
         Assert.Equal(1, button.onClick.Count);
         f.Tap("Spin again");
         Assert.True(f.Host.RunUntil(() => f.Sdk.ShownAd != null, 10f));
-        f.Host.RunFor(0.3f);
+        Assert.True(f.Host.Quiesce(0.3f), "requests still running");
         Assert.Equal(1, plays);
         Assert.Single(server.Requests);
         Assert.Equal("Bearer secret-token", server.Requests[0].Header("Authorization"));

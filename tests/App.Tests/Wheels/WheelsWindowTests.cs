@@ -16,10 +16,10 @@ namespace Brintu.App.Tests;
 /// </summary>
 public sealed class WheelsWindowTests(ITestOutputHelper output)
 {
-    [Fact]
+    [SkippableFact]
     public void The_daily_wheel_spins_stops_smoothly_and_rests_with_the_prize_under_the_pointer()
     {
-        if (!WindowRun.HasDisplay(output, "the wheel")) return;
+        WindowRun.RequireDisplay("the wheel");
         string dir = WindowRun.ShotFolder("BRINTU_WHEEL_SCREENSHOTS", "wheel-window");
         string[] shots = ["1-spinning.png", "2-stopping.png", "3-rest.png", "4-extra-offer.png"];
         Demo? demo = null;

@@ -110,7 +110,7 @@ public sealed class SettingsStoreTests : IDisposable
     {
         string writer = WriterPath();
         var reported = new List<string>();
-        var random = new Random();
+        var random = new Random(20261225);
         const int rounds = 3;
         for (int round = 0; round < rounds; round++)
         {
@@ -134,6 +134,72 @@ public sealed class SettingsStoreTests : IDisposable
             Assert.InRange(counter, last, last + 1);
             SettingsStore.UseInMemory();
         }
+    }
+
+    /// <summary>
+    /// Three hundred kills at random moments (a random delay after the writer is up, so some land inside a
+    /// write), four writers side by side on their own files: every value reported set survives, the file is
+    /// never torn. Seeded, so a failing moment can be looked at again.
+    /// </summary>
+    [Fact]
+    public void Values_reported_set_survive_three_hundred_kills_at_random_moments()
+    {
+        string writer = WriterPath();
+        const int workers = 4, killsEach = 75;
+        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+        var sw = Stopwatch.StartNew();
+        int survived = 0;
+        Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, w =>
+        {
+            var random = new Random(7100 + w);
+            string path = Path.Combine(dir, "kill" + w + ".json");
+            var reported = new List<string>();
+            for (int round = 0; round < killsEach; round++)
+            {
+                string prefix = "w" + w + "r" + round + "k";
+                var lines = RunAndKillAt(writer, path, prefix, random.Next(0, 60));
+                reported.AddRange(lines);
+                var store = new SettingsFile();
+                store.Open(path);
+                if (File.Exists(path + ".bad")) { failures.Add(path + ": torn after kill " + round); return; }
+                foreach (string key in reported)
+                {
+                    int i = int.Parse(key.AsSpan(key.IndexOf('k') + 1), CultureInfo.InvariantCulture);
+                    if (store.GetString(key, "<missing>") != ExpectedText(key) || store.GetFloat(key + ".f", float.NaN) != ExpectedFloat(i))
+                        failures.Add(key + " lost after kill " + round);
+                }
+                Interlocked.Increment(ref survived);
+            }
+        });
+        Assert.Empty(failures);
+        Assert.Equal(workers * killsEach, survived);
+        Console.WriteLine("settings store: " + survived + " kills in " + sw.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture) + " s, every reported value kept");
+    }
+
+    /// <summary>Starts a writer on <paramref name="path"/>, kills it <paramref name="delayMs"/> after its first reported key.</summary>
+    static List<string> RunAndKillAt(string writer, string path, string prefix, int delayMs)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(writer);
+        psi.ArgumentList.Add(path);
+        psi.ArgumentList.Add(prefix);
+        using var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var lines = new List<string>();
+        var first = p.StandardOutput.ReadLine();
+        if (first != null) lines.Add(first);
+        // Lines keep coming on a reader thread while the delay runs.
+        var reader = Task.Run(() =>
+        {
+            string? line;
+            while ((line = p.StandardOutput.ReadLine()) != null) if (line.Length > 0) lock (lines) lines.Add(line);
+        });
+        Thread.Sleep(delayMs);
+        p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+        reader.Wait();
+        return lines;
     }
 
     // Same values as the writer program computes.

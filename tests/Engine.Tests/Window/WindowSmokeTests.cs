@@ -14,7 +14,7 @@ public sealed class WindowSmokeTests
     public WindowSmokeTests(ITestOutputHelper output) => this.output = output;
 
     // The primitives page formats strings every frame on purpose; the controls, lists and layout pages are steady pages.
-    [Theory]
+    [SkippableTheory]
     [InlineData("controls", true)]
     [InlineData("lists", true)]
     [InlineData("layout", true)]
@@ -22,11 +22,7 @@ public sealed class WindowSmokeTests
     public void Gallery_screenshot_shows_the_page_or_skips_without_a_display(string page, bool steadyPage)
     {
         var launcher = Launcher();
-        if (launcher == null)
-        {
-            output.WriteLine("SKIPPED: no DISPLAY and no xvfb-run on this machine; the window smoke test did not run.");
-            return;
-        }
+        Skip.If(launcher == null, "no DISPLAY and no xvfb-run on this machine; the window smoke test did not run");
         string gallery = GalleryPath();
         string shot = Path.Combine(Path.GetTempPath(), "brintu-gallery-" + Guid.NewGuid().ToString("N") + ".png");
         try
@@ -88,15 +84,11 @@ public sealed class WindowSmokeTests
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_wide_window_letterboxes_the_portrait_page_in_its_middle()
     {
         var launcher = Launcher();
-        if (launcher == null)
-        {
-            output.WriteLine("SKIPPED: no DISPLAY and no xvfb-run on this machine; the window smoke test did not run.");
-            return;
-        }
+        Skip.If(launcher == null, "no DISPLAY and no xvfb-run on this machine; the window smoke test did not run");
         string gallery = GalleryPath();
         string shot = Path.Combine(Path.GetTempPath(), "brintu-wide-" + Guid.NewGuid().ToString("N") + ".png");
         try

@@ -61,6 +61,7 @@ public static class DicePage
                 c.onExecute = Ev(events, "AdRequested", a.Service.showWaiting.Invoke);
                 c.onSuccess = Ev(events, "AdShown", a.Service.hideWaiting.Invoke);
                 c.ticketFinishedEvent = a.Events.scratchTicketFinished;
+                c.onLocked = Ev(events, "DiceLocked", a.Service.openMessagePopup.Invoke);
                 c.updateInterfaceEvent = a.Events.updateInterfaceEvent;
                 c.webRequest_Brintu_Dozeder = endpoint;
                 c.viewsHandler_Dozeder_UI_BonusPopup = bonus;
@@ -168,6 +169,9 @@ public static class DicePage
             Palette.TextHeading, Palette.OnDark, FontStyle.Bold).TopCentre(920f, 260f, 420f).Part;
         over.color = over.color.WithAlpha(0f);
         over.Owner.SetActive(false);
+
+        // The dice statistics the home refresh brings (games today, best this week).
+        PageKit.Bound(game, "DiceStats", a.Home.dozederStatsGlobalString, Palette.TextSmall, Palette.OnDark).TopCentre(920f, 70f, 745f);
 
         parts = new GameParts(roundLabel, roundPoints, totalPoints, help, stage.Part, dice, diceAnimator, bonusDice, bonusAnimator, bonusRoll,
             intro, slots.Object, buttons.Part, roll, hold, over);

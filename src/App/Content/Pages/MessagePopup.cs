@@ -53,6 +53,10 @@ public static class MessagePopup
                 h.viewsHandler = view;
                 h.eventAction = a.Popup.popupActionEvent;
                 h._laterButton = a.Popup.laterButton;
+                h.popupHeader = a.Popup.popupHeader;
+                h.popupBody = a.Popup.popupBody;
+                h.popupButtonLabel = a.Popup.popupButtonLabel;
+                h.reopen = a.Service.openMessagePopup;
             });
         });
     }

@@ -5,6 +5,7 @@ using Brintu.App.Service;
 using Brintu.App.Screens;
 using Brintu.App.Tickets;
 using Brintu.App.Widgets;
+using Brintu.App.Wheels;
 
 namespace Brintu.App.Content;
 
@@ -81,6 +82,26 @@ public static class TicketPage
         var randomFetch = o.AddComponent<WebRequest_Brintu_RandomTicketFetch>();
         var done = o.AddComponent<WebRequest_Brintu_ScratchTicket_Finished>();
         var get = o.AddComponent<WebRequest_Brintu_ScratchTicket_New>();
+
+        // The coin card's extra coins: a tap on its reward bubbles once the card is scratched.
+        bubbles.Object.GetComponent<Image>()!.raycastTarget = true;
+        var coinsButton = bubbles.Object.AddComponent<Button>();
+        ExtraCoinsOffer? coinsOffer = null;
+        var extraCoins = o.AddComponent<WebRequest_WinExtraCoins>(w =>
+        {
+            w.webRequest = a.Service.webRequest;
+            w.popupHeader = a.Popup.popupHeader; w.popupBody = a.Popup.popupBody; w.popupButtonLabel = a.Popup.popupButtonLabel;
+            w.ticketID = new GlobalString { name = "extraCoinsTicket" };
+            w.onSuccess = Ev(events, "ExtraCoinsWon", () => { });
+            w.onFail = Ev(events, "ExtraCoinsFail", () => { coinsOffer?.OnClaimFailed(); a.Service.openMessagePopup.Invoke(); });
+        });
+        coinsOffer = o.AddComponent<ExtraCoinsOffer>(x =>
+        {
+            x.button = coinsButton; x.maxMediation = a.Ads.adsMediation; x.winExtraCoins = extraCoins;
+            x.isRewardedEvent = a.Ads.onRewardedEvent; x.notRewardedEvent = a.Ads.onNotRewardedEvent;
+            x.ticketId = a.Tickets.ticketId; x.offerText = a.Tickets.rewardBubblesOffer; x.responseText = a.Tickets.rewardBubblesResponse;
+            x.cardFinished = () => card.ScratchedCount >= 12;
+        });
         var page = o.AddComponent<TicketPageController>(p =>
         {
             a.Tickets.WireTo(p);

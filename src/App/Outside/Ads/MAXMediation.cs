@@ -172,12 +172,43 @@ public sealed class MAXMediation : Component
     {
         Log.Info("MAX SDK Interstitial failed to display with error code: " + errorInfo.Code);
         LoadInterstitial();
+        RunInterstitialClosed();
     }
 
     void OnInterstitialDismissedEvent(string adUnitId, AdInfo adInfo)
     {
         Log.Info("MAX SDK Interstitial dismissed");
         LoadInterstitial();
+        RunInterstitialClosed();
+    }
+
+    Action? interstitialClosed;
+
+    string UnitOr(string? adUnitId) => string.IsNullOrEmpty(adUnitId) ? InterstitialAdUnitId : adUnitId;
+
+    /// <summary>Loads the interstitial unit an answer names (the app's default unit when it names none).</summary>
+    public void LoadInterstitialUnit(string? adUnitId) => sdk.LoadInterstitial(UnitOr(adUnitId));
+
+    public bool IsInterstitialUnitReady(string? adUnitId) => sdk.IsInterstitialReady(UnitOr(adUnitId));
+
+    /// <summary>Shows that unit; <paramref name="closed"/> runs once when it is dismissed or could not be shown.</summary>
+    public void ShowInterstitialUnit(string? adUnitId, Action? closed)
+    {
+        interstitialClosed = closed;
+        string unit = UnitOr(adUnitId);
+        if (!sdk.IsInterstitialReady(unit))
+        {
+            RunInterstitialClosed();
+            return;
+        }
+        sdk.ShowInterstitial(unit);
+    }
+
+    void RunInterstitialClosed()
+    {
+        var closed = interstitialClosed;
+        interstitialClosed = null;
+        closed?.Invoke();
     }
 
     void OnInterstitialRevenuePaidEvent(string adUnitId, AdInfo adInfo)

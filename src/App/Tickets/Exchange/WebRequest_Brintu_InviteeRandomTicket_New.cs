@@ -82,17 +82,10 @@ public sealed class WebRequest_Brintu_InviteeRandomTicket_New : WebRequestEndpoi
         OnRandomTicketCancel();
     }
 
-    /// <summary>The popup texts from the answer's title, message and button, or the fallback texts.</summary>
+    /// <summary>The popup texts from the answer's title, message and button, each with its fallback when empty.</summary>
     void SetupPopup(DailyWheelModified? answer)
     {
-        if (answer == null)
-        {
-            base.SetupPopup(null);
-            return;
-        }
-        Log.Info(" &/messge server " + (answer.button ?? ""));
-        if (popupHeader != null) popupHeader.value = answer.title ?? "";
-        if (popupBody != null) popupBody.value = answer.message ?? "";
-        if (popupButtonLabel != null) popupButtonLabel.value = answer.button ?? "";
+        if (answer != null) Log.Info(" &/messge server " + (answer.button ?? ""));
+        base.SetupPopup(answer == null ? null : Json.Serialize(new ServerMessage { title = answer.title, message = answer.message, button = answer.button }));
     }
 }

@@ -53,6 +53,9 @@ public sealed class WebRequest_Brintu_ScratchTicket_Finished : WebRequestEndpoin
     public GlobalInt? extraWheelIdx;
     public string randomFriendTicketURL = "";
 
+    /// <summary>The card whose report is on its way, or null.</summary>
+    public string? ReportInFlight { get; private set; }
+
     /// <summary>The last answer (owned by this component, replaced per request).</summary>
     public TicketDoneMessage? ticketDoneMessage;
 
@@ -74,6 +77,9 @@ public sealed class WebRequest_Brintu_ScratchTicket_Finished : WebRequestEndpoin
         ticketHasPayment?.SetValue(false);
         Log.Info("ticket id done request " + (activeTicketGlobal?.value?.type ?? ""));
         string id = scratchTicket?.whScratchTicket?.id ?? "";
+        // Kept until the service has it: a lost answer or a closed app must not leave the card unfinished there.
+        TicketReportQueue.Add(id);
+        ReportInFlight = id;
         if (Send(PathDone, RequestType.POST, HeaderAutorizationType.BEARER, new Ticket { id = id }, OnAnswer)) Fire(onExecute);
     }
 
@@ -119,6 +125,8 @@ public sealed class WebRequest_Brintu_ScratchTicket_Finished : WebRequestEndpoin
 
     void OnAnswer(WebRequestResult result)
     {
+        if (TicketReportQueue.Settles(result)) TicketReportQueue.Remove(ReportInFlight);
+        ReportInFlight = null;
         string json = Decode(result);
         if (!result.IsSuccess) { SetupPopup(json); Fire(onFail); return; }
         // An answer that cannot be read is not taken as a report: the popup offers the retry.

@@ -78,6 +78,28 @@ public sealed class WebRequest_Brintu_ScratchTicket_New : WebRequestEndpoint
 
     public void RandomPopupPlayButton() => Fire(onSuccess);
 
+    GameEventListener? actionListener;
+    bool newTicketOnAction;
+
+    /// <summary>
+    /// The card's popup action, once it has run, asks for the card again (raises <c>scratchTicketNew</c>);
+    /// only this popup's action, and once: the shared action event keeps its own listeners.
+    /// </summary>
+    void ArmNewTicketOnAction()
+    {
+        newTicketOnAction = true;
+        if (actionListener != null || popupActionEvent == null) return;
+        actionListener = Owner.AddComponent<GameEventListener>(l => l.Event = popupActionEvent);
+        actionListener.Response.AddListener(OnPopupAction);
+    }
+
+    void OnPopupAction()
+    {
+        if (!newTicketOnAction) return;
+        newTicketOnAction = false;
+        scratchTicketNew?.Raise();
+    }
+
     void OnAnswer(WebRequestResult result)
     {
         string json = Decode(result);
@@ -230,6 +252,7 @@ public sealed class WebRequest_Brintu_ScratchTicket_New : WebRequestEndpoint
         }
         if (string.IsNullOrEmpty(message.url) || string.IsNullOrEmpty(message.type))
         {
+            newTicketOnAction = false;
             popupUrl?.SetValue("");
             popupType?.SetValue(ServerMessageType.NONE);
         }
@@ -238,7 +261,7 @@ public sealed class WebRequest_Brintu_ScratchTicket_New : WebRequestEndpoint
             Log.Info("Popup url: " + ServiceUrl.ForLog(message.url));
             popupUrl?.SetValue(message.url);
             popupType?.SetValue(message.type.ToLowerInvariant());
-            popupActionEvent?.SetValue(scratchTicketNew);
+            ArmNewTicketOnAction();
         }
         if (!string.IsNullOrEmpty(message.buttonLater))
         {

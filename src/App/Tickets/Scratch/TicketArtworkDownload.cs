@@ -75,7 +75,7 @@ public sealed class TicketArtworkDownload : Component
         ResourceList? parsed = null;
         if (!answer.IsNetworkError && answer.Status < 400)
         {
-            string json = UrlText.Unescape(answer.Text);
+            string json = AnswerText.Decode(answer.Text);
             if (Json.IsObject(json) && Json.TryDeserialize<ResourceList>(json, out var r)) parsed = r;
         }
         if (parsed == null)

@@ -105,7 +105,7 @@ public class TicketsManager : Component
         if (next >= menuItems.Count) return;
         var ticket = tickets[next];
         if (ticket == null || ticket.locked != Status.isFalse) return;
-        activeTicket?.SetValue(ticket);
+        // The tab makes it the active ticket only when it opens; a card that cannot be played leaves the current one.
         menuItems[next].OpenTicket(ticket);
     }
 

@@ -1,4 +1,5 @@
 using Brintu.App.Service;
+using Brintu.App.State;
 using Brintu.App.Tickets;
 using Brintu.App.Outside;
 using Brintu.App.Widgets;
@@ -88,7 +89,13 @@ public class TicketGetTests
         Assert.Equal(("Confirm your e-mail", "Check your inbox", "Resend"), (x.F.PopupHeader.value, x.F.PopupBody.value, x.F.PopupButton.value));
         Assert.Equal(("internal", "https://x.test/resend", "Later"), (x.PopupType.value, x.PopupUrl.value, x.CloseLabel.value));
         Assert.True(x.LaterButton.value);
-        Assert.Same(x.New.listeners, x.PopupAction.listeners);
+        // The action asks for the card again once; the shared action event keeps listeners of its own.
+        int asked = 0;
+        x.F.Add<GameEventListener>(l => l.Event = x.New).Response.AddListener(() => asked++);
+        x.PopupAction.Raise();
+        x.PopupAction.Raise();
+        Assert.Equal(1, asked);
+        Assert.NotSame(x.New.listeners, x.PopupAction.listeners);
         Assert.False(x.Card.Card.Owner.ActiveSelf);
 
         // An unreadable error: the fallback texts and no action.

@@ -12,12 +12,12 @@ namespace Brintu.App.Tests;
 /// The paint board page in a real window: a finger draws a red and a wider blue stroke (screenshot).
 /// Runs only with a display; set BRINTU_TICKET_SCREENSHOTS to a folder to keep the picture.
 /// </summary>
-public sealed class PaintBoardWindowTests(ITestOutputHelper output)
+public sealed class PaintBoardWindowTests
 {
-    [Fact]
+    [SkippableFact]
     public void Strokes_painted_on_the_board_show_in_the_window()
     {
-        if (!WindowRun.HasDisplay(output, "the paint board")) return;
+        WindowRun.RequireDisplay("the paint board");
         string dir = WindowRun.ShotFolder("BRINTU_TICKET_SCREENSHOTS", "paint-window");
         string shot = Path.Combine(dir, "3-paint-board.png");
         PaintPolygon.penColour = new Color(1f, 0f, 0f, 1f);

@@ -156,7 +156,7 @@ public sealed class TicketPageRefusalTests : IDisposable
         var friend = app.A.Tickets.listOfActiveTickets.value.First(t => t.type == "friend");
         app.A.Tickets.activeTicket.SetValue(friend);
         Assert.True(host.RunUntil(() => !host.Scene.FindAll<TicketArtworkDownload>().Any(d => d.IsLoading), 20f));
-        host.RunFor(1f);
+        Assert.True(host.Quiesce(1f), "requests still running");
 
         Assert.Equal(0, app.MessagePopups);
         Assert.False(app.A.Tickets.scratchGameRunning.value);

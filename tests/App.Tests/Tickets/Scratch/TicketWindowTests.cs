@@ -11,14 +11,14 @@ namespace Brintu.App.Tests;
 /// (screenshot), then the rest (screenshot of the prize popup). Runs only with a display (for example under
 /// xvfb-run); set BRINTU_TICKET_SCREENSHOTS to a folder to keep the pictures.
 /// </summary>
-public sealed class TicketWindowTests(ITestOutputHelper output)
+public sealed class TicketWindowTests
 {
     static readonly string[] Shots = ["1-half-scratched.png", "2-prize-popup.png"];
 
-    [Fact]
+    [SkippableFact]
     public async Task The_card_is_scratched_half_open_and_then_shows_the_prize_popup_in_a_window()
     {
-        if (!WindowRun.HasDisplay(output, "the ticket page")) return;
+        WindowRun.RequireDisplay("the ticket page");
         string dir = WindowRun.ShotFolder("BRINTU_TICKET_SCREENSHOTS", "ticket-window");
         SettingsStore.UseInMemory();
         SettingsStore.DeleteAll();

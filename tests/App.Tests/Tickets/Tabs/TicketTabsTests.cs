@@ -151,6 +151,22 @@ public sealed class TicketTabsTests : IDisposable
     }
 
     [Fact]
+    public void OpenNext_leaves_the_active_ticket_when_the_next_card_cannot_be_opened()
+    {
+        f.ShowHome("regular1");
+        var day = TabsFixture.StandInDay();
+        day[1].canOpen = 0;
+        day[1].locked = 0;
+        f.Deliver(day);
+        f.Settle();
+        f.A.Tickets.activeTicket.value = day[0];
+        f.Manager.OpenNext();
+        f.Settle();
+        Assert.Same(day[0], f.A.Tickets.activeTicket.value);
+        Assert.Equal("regular1", f.Nav.pageId);
+    }
+
+    [Fact]
     public void OpenNext_never_reaches_past_the_tabs_when_the_list_grew_before_the_strip_caught_up()
     {
         f.ShowHome("regular1");

@@ -15,12 +15,12 @@ namespace Brintu.App.Tests;
 /// of each. Runs only with a display (for example under xvfb-run); otherwise it says why it did not.
 /// Set BRINTU_TAB_SCREENSHOTS to a folder to keep the pictures.
 /// </summary>
-public sealed class TicketTabsWindowTests(ITestOutputHelper output)
+public sealed class TicketTabsWindowTests
 {
-    [Fact]
+    [SkippableFact]
     public void The_introduction_the_tab_strip_and_a_popup_look_right_in_a_window()
     {
-        if (!WindowRun.HasDisplay(output, "the tabs")) return;
+        WindowRun.RequireDisplay("the tabs");
         string dir = WindowRun.ShotFolder("BRINTU_TAB_SCREENSHOTS", "tabs-window");
         string[] shots = ["1-introduction.png", "2-tabs.png", "3-locked-popup.png"];
         Demo? demo = null;

@@ -42,6 +42,8 @@ public sealed class MinigamesTests
 
         f.Restart();
         f.WaitForPage(AppPages.HomeId);
+        // The home opens its first ticket at start: a tap while that page slides in reaches no page.
+        f.Settle();
         f.Host.TapObject("GamesButton");
         f.WaitForPage(GamesPage.Id);
         Assert.Equal(hillsStars, f.A.Minigames.pixelHillsResults.StarsOf(0));

@@ -26,7 +26,7 @@ public static class FriendRow
         points.raycastTarget = false;
         points.rectTransform.Stretch(60f + h * 0.7f + 130f, h * 0.1f, right, h * 0.52f);
         // The unread badge sits on the avatar's corner, clear of the buttons.
-        var badge = UiNode.Of(item.notificationView!.Owner).Rect;
+        var badge = UiNode.Of(item.notificationView!).Rect;
         badge.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), badge.pivot, badge.sizeDelta, new Vector2(30f + h * 0.7f, h * 0.25f));
 
         var star = RoundButton(row, "PlayTogetherButton", 0, Palette.CardLine, out var face);

@@ -15,20 +15,17 @@ public static class AccountViews
     /// </summary>
     public static Button Avatar(SceneObject parent, string name, float size, GlobalString url, Color? surround = null)
     {
-        var root = UiRect.Create(name, parent);
-        root.sizeDelta = new Vector2(size, size);
+        var root = UiNode.Of(UiRect.Create(name, parent)).Size(size, size).Rect;
         var disc = root.Owner.AddComponent<Image>(i => { i.color = Palette.Gold; i.cornerRadius = size * 0.5f; });
-        var icon = UiRect.Create("Placeholder", root.Owner);
-        icon.sizeDelta = new Vector2(size, size);
+        var icon = UiNode.Of(UiRect.Create("Placeholder", root.Owner)).CentredCard(size, size).Rect;
         ContentArtwork.PersonIcon(icon.Owner, size * 0.64f, Palette.OnDark);
         var picture = UiRect.Create("Picture", root.Owner);
         picture.Stretch();
         var view = picture.Owner.AddComponent<RawImage>(r => { r.color = Color.White.WithAlpha(0f); r.raycastTarget = false; });
         var image = picture.Owner.AddComponent<WebImage>(w => { w.globalImageUrl = url; w.imageRawImage = view; });
         // Pictures are drawn square: a ring in the colour around the avatar covers the corners outside the circle.
-        var ring = UiRect.Create("Ring", root.Owner);
         float outer = size * 1.415f;
-        ring.sizeDelta = new Vector2(outer, outer);
+        var ring = UiNode.Of(UiRect.Create("Ring", root.Owner)).CentredCard(outer, outer).Rect;
         ring.Owner.AddComponent<Image>(i =>
         {
             // A nearly clear fill: the outline takes its strength from the fill's alpha relative to the colour set.

@@ -17,8 +17,9 @@ public static class ChatFriendsPage
         {
             PageKit.ViewRoot(o, a);
             ContentArtwork.Background(o);
-            var back = PageKit.IconButton(o, "BackButton", 120f, Palette.OnDark.WithAlpha(0.16f), (p, s) => ContentArtwork.BackIcon(p, s, Palette.OnDark));
-            ContentArtwork.At(back.Rect!, 70f, new Vector2(120f, 120f), -430f);
+            var page = UiNode.Of(o);
+            var back = PageKit.IconButton(page, "BackButton", 120f, Palette.OnDark.WithAlpha(0.16f), (p, s) => ContentArtwork.BackIcon(p, s, Palette.OnDark))
+                .Setup(r => ContentArtwork.At(r, 70f, new Vector2(120f, 120f), -430f)).Part;
             back.onClick.AddListener(a.viewsHandler.GoBack);
             var title = PageKit.Text(o, "Title", "dev_chat", "Chat with a friend", Palette.TextTitle, Palette.OnDark, FontStyle.Bold);
             ContentArtwork.At(title.rectTransform, 75f, new Vector2(700f, 110f));
@@ -27,14 +28,14 @@ public static class ChatFriendsPage
             var me = PageKit.Plain(o, "YourId", "", Palette.TextBody, Palette.OnDarkSoft);
             ContentArtwork.At(me.rectTransform, 215f, new Vector2(900f, 60f));
             me.Owner.AddComponent<YourIdLabel>(y => { y.label = me; y.userId = a.Account.userUId; y.prefix = ChatPage.Text("chat_your_id", "Your user id: "); });
-            var field = PageKit.Field(o, "FriendIdField", "chat_friend_id", "Friend's user id", ContentType.Standard, 560f);
+            var field = PageKit.Field(page, "FriendIdField", "chat_friend_id", "Friend's user id", ContentType.Standard, 560f)
+                .Setup(r => ContentArtwork.At(r, 300f, new Vector2(560f, PageKit.FieldHeight), -170f)).Part;
             field.characterLimit = 20;
-            ContentArtwork.At(field.Rect!, 300f, field.Rect!.sizeDelta, -170f);
-            var invite = PageKit.BigButton(o, "InviteButton", "chat_invite", "Add friend", new Vector2(330f, PageKit.FieldHeight), Palette.Go, Palette.GoDeep);
-            ContentArtwork.At(invite.Rect!, 300f, invite.Rect!.sizeDelta, 305f);
+            var invite = PageKit.BigButton(page, "InviteButton", "chat_invite", "Add friend", new Vector2(330f, PageKit.FieldHeight), Palette.Go, Palette.GoDeep)
+                .Setup(r => ContentArtwork.At(r, 300f, new Vector2(330f, PageKit.FieldHeight), 305f)).Part;
 
             var list = ListViews.FriendList(o, "FriendList", new Vector2(940f, 1300f), 0, 200f, false);
-            ContentArtwork.At(list.scrollRect!.Rect!, 470f, new Vector2(940f, 1300f));
+            UiNode.Of(list.scrollRect!.Owner).Setup(r => ContentArtwork.At(r, 470f, new Vector2(940f, 1300f)));
             var status = PageKit.Plain(o, "Status", "", Palette.TextBody, Palette.Ink);
             status.wrap = true;
             ContentArtwork.At(status.rectTransform, 560f, new Vector2(860f, 200f));

@@ -39,7 +39,7 @@ public static class FriendRequestsPage
             var holder = body.Box("Requests").Height(Sizing.Fill());
             var captions = new[] { FriendsKit.Localised("friends_accept", "Accept"), FriendsKit.Localised("friends_decline", "Decline") };
             var list = ListViews.BasicList(holder.Object, "RequestList", new Vector2(1000f, 1500f), 150f, captions, answers);
-            var card = list.Owner.Parent!.Rect!;
+            var card = UiNode.Of(list.Owner.Parent!).Rect;
             requests.listHandeler = list;
             accept.listHandler = list;
             decline.listHandler = list;

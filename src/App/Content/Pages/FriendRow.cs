@@ -17,7 +17,7 @@ public static class FriendRow
     public static void Decorate(SceneObject row, ListItem item, Assets a, EventSlotString[] events)
     {
         item.textEventSlots = events;
-        float h = row.Rect!.sizeDelta.Y, right = 30f + 3 * Button + 2 * Gap + 20f;
+        float h = UiNode.Of(row).Rect.sizeDelta.Y, right = 30f + 3 * Button + 2 * Gap + 20f;
         item.textName!.rectTransform.Stretch(60f + h * 0.7f, h * 0.45f, right, h * 0.08f);
         item.textRank!.rectTransform.Stretch(60f + h * 0.7f, h * 0.1f, right + 260f, h * 0.52f);
         var points = PageKit.Plain(row, "Points", "", h * 0.22f, Palette.InkSoft, align: TextAnchor.MiddleLeft);
@@ -26,9 +26,8 @@ public static class FriendRow
         points.raycastTarget = false;
         points.rectTransform.Stretch(60f + h * 0.7f + 130f, h * 0.1f, right, h * 0.52f);
         // The unread badge sits on the avatar's corner, clear of the buttons.
-        var badge = item.notificationView!.Rect!;
-        badge.SetAnchors(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
-        badge.anchoredPosition = new Vector2(30f + h * 0.7f, h * 0.25f);
+        var badge = UiNode.Of(item.notificationView!).Rect;
+        badge.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), badge.pivot, badge.sizeDelta, new Vector2(30f + h * 0.7f, h * 0.25f));
 
         var star = RoundButton(row, "PlayTogetherButton", 0, Palette.CardLine, out var face);
         ContentArtwork.Star(face.Owner, Vector2.Zero, Button * 0.6f, Palette.OnDark);
@@ -37,7 +36,7 @@ public static class FriendRow
         var remove = RoundButton(row, "RemoveButton", 2, Palette.CardSoft, out var removeFace);
         var cross = PageKit.Plain(removeFace.Owner, "Cross", "×", Button * 0.6f, Palette.Danger, FontStyle.Bold);
         cross.raycastTarget = false;
-        cross.rectTransform.sizeDelta = new Vector2(Button, Button);
+        cross.rectTransform.CentredCard(new Vector2(Button, Button));
 
         row.AddComponent<FriendRowActions>(r =>
         {
@@ -56,14 +55,14 @@ public static class FriendRow
         });
     }
 
-    /// <summary>A round button at position <paramref name="index"/> from the left of the button group.</summary>
+    /// <summary>
+    /// A round button at position <paramref name="index"/> from the left of the button group. Each keeps its
+    /// own slot from the row's right edge, so a hidden chat button leaves the others where they are.
+    /// </summary>
     static Button RoundButton(SceneObject row, string name, int index, Color color, out Image face)
     {
-        var r = UiRect.Create(name, row);
-        r.SetAnchors(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f));
-        r.pivot = new Vector2(1f, 0.5f);
-        r.sizeDelta = new Vector2(Button, Button);
-        r.anchoredPosition = new Vector2(-30f - (2 - index) * (Button + Gap), 0f);
+        var r = UiNode.Of(UiRect.Create(name, row)).Setup(x => x.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f),
+            new Vector2(Button, Button), new Vector2(-30f - (2 - index) * (Button + Gap), 0f))).Rect;
         face = r.Owner.AddComponent<Image>(i => { i.color = color; i.cornerRadius = Button / 2f; });
         var f = face;
         return r.Owner.AddComponent<Button>(b => b.targetGraphic = f);

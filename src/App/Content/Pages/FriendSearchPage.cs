@@ -40,7 +40,7 @@ public static class FriendSearchPage
             });
             var holder = body.Box("Results").Height(Sizing.Fill());
             var list = ListViews.BasicList(holder.Object, "ResultList", new Vector2(1000f, 1400f), 150f, [FriendsKit.Localised("friends_invite", "Invite")], rowEvents);
-            var card = list.Owner.Parent!.Rect!;
+            var card = UiNode.Of(list.Owner.Parent!).Rect;
             search.listHandeler = list;
             var hint = FriendsKit.EmptyHint(card.Owner, "friends_search_empty", "Nobody found by that name.");
             holder.Object.AddComponent<BasicListEmptyHint>(e => { e.list = list; e.hint = hint; e.card = card; });

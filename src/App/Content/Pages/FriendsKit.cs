@@ -19,9 +19,9 @@ public static class FriendsKit
     {
         var header = page.Box("Header").TopStrip(HeaderHeight);
         header.Object.AddComponent<Image>(i => { i.color = Palette.BackgroundTop.WithAlpha(0.65f); i.raycastTarget = false; });
-        var back = PageKit.IconButton(header.Object, "BackButton", 110f, Palette.OnDark.WithAlpha(0.16f), (p, s) => ContentArtwork.BackIcon(p, s, Palette.OnDark));
-        ContentArtwork.At(back.Rect!, 30f, new Vector2(110f, 110f), -445f);
-        back.onClick.AddListener(a.viewsHandler.GoBack);
+        var back = PageKit.IconButton(header, "BackButton", 110f, Palette.OnDark.WithAlpha(0.16f), (p, s) => ContentArtwork.BackIcon(p, s, Palette.OnDark))
+            .Setup(r => ContentArtwork.At(r, 30f, new Vector2(110f, 110f), -445f));
+        back.Part.onClick.AddListener(a.viewsHandler.GoBack);
         var title = PageKit.Text(header.Object, "Title", key, english, Palette.TextTitle * 0.85f, Palette.OnDark, FontStyle.Bold);
         title.wrap = false;
         title.overflow = TextOverflow.Ellipsis;

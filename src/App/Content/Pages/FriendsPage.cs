@@ -67,8 +67,8 @@ public static class FriendsPage
 
     static void RequestsButton(SceneObject header, Assets a)
     {
-        var button = PageKit.ButtonShell(header, "RequestsButton", new Vector2(150f, 110f), Palette.Gold, Palette.GoldDeep);
-        ContentArtwork.At(button.Rect!, 30f, new Vector2(150f, 110f), 425f);
+        var button = PageKit.ButtonShell(UiNode.Of(header), "RequestsButton", new Vector2(150f, 110f), Palette.Gold, Palette.GoldDeep)
+            .Setup(r => ContentArtwork.At(r, 30f, new Vector2(150f, 110f), 425f)).Part;
         ContentArtwork.PersonIcon(button.targetGraphic!.Owner, 64f, Palette.Ink);
         UnreadBadge.Attach(button.Owner, a.Home.FriendRequestCount, new Vector2(62f, 42f), 50f);
         button.onClick.AddListener(() => a.viewsHandler.GoPage(FriendRequestsPage.Id, true, 0f));
@@ -97,17 +97,14 @@ public static class FriendsPage
     {
         var card = body.Box("RewardedInviteCard").Height(150f);
         card.Object.AddComponent<Image>(i => { i.color = Palette.Gold; i.cornerRadius = Palette.Radius; });
-        var gift = UiRect.Create("Gift", card.Object);
-        gift.SetAnchors(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f));
-        gift.sizeDelta = new Vector2(100f, 100f);
-        gift.anchoredPosition = new Vector2(80f, 0f);
+        // Centred on the card's height, its middle 80 in from the left edge.
+        var gift = card.Box("Gift").Setup(r => r.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(100f, 100f), new Vector2(80f, 0f))).Rect;
         ContentArtwork.GiftIcon(gift.Owner, 90f, Palette.Danger, Palette.OnDark);
         var title = PageKit.Bound(card.Object, "Title", a.Home.brintu_RewardInviteUserStatusTitle, Palette.TextSmall, Palette.Ink, FontStyle.Bold, TextAnchor.MiddleLeft);
         title.rectTransform.Stretch(150f, 10f, 330f, 10f);
-        var share = PageKit.ButtonShell(card.Object, "InviteButton", new Vector2(280f, 100f), Palette.Accent, Palette.BackgroundTop);
-        share.Rect!.SetAnchors(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f));
-        share.Rect.pivot = new Vector2(1f, 0.5f);
-        share.Rect.anchoredPosition = new Vector2(-24f, 0f);
+        // Its right edge 24 in from the card's, centred on the card's height.
+        var share = PageKit.ButtonShell(card, "InviteButton", new Vector2(280f, 100f), Palette.Accent, Palette.BackgroundTop)
+            .Setup(r => r.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(280f, 100f), new Vector2(-24f, 0f))).Part;
         var caption = PageKit.Bound(share.targetGraphic!.Owner, "Text", a.Home.brintu_RewardInviteUserStatusButtonLabel, Palette.TextSmall, Palette.OnDark, FontStyle.Bold);
         caption.rectTransform.Stretch(12f, 6f, 12f, 6f);
         share.onClick.AddListener(invite.Execute);
@@ -133,8 +130,7 @@ public static class FriendsPage
 
     static void Chip(SceneObject parent, string name)
     {
-        var chip = UiRect.Create(name, parent);
-        chip.sizeDelta = new Vector2(180f, 200f);
+        var chip = UiNode.Of(UiRect.Create(name, parent)).Size(180f, 200f).Rect;
         var disc = ContentArtwork.Circle("Avatar", chip.Owner, new Vector2(0f, 30f), 130f, Palette.Gold);
         ContentArtwork.PersonIcon(disc.Owner, 80f, Palette.OnDark);
         var picture = UiRect.Create("Picture", disc.Owner).Owner.AddComponent<RawImage>();
@@ -144,8 +140,7 @@ public static class FriendsPage
         var label = PageKit.Plain(chip.Owner, "Name", "", Palette.TextTiny, Palette.Ink, FontStyle.Bold);
         label.wrap = false;
         label.overflow = TextOverflow.Ellipsis;
-        label.rectTransform.sizeDelta = new Vector2(176f, 44f);
-        label.rectTransform.anchoredPosition = new Vector2(0f, -70f);
+        label.rectTransform.CentredCard(new Vector2(176f, 44f), new Vector2(0f, -70f));
         chip.Owner.AddComponent<ListItem>(l => { l.textName = label; l.webImage = web; });
         chip.Owner.SetActive(false);
     }
@@ -156,7 +151,7 @@ public static class FriendsPage
         ListHandler? handler = null;
         handler = ListViews.FriendList(holder.Object, "FriendList", new Vector2(Width, 700f), 0, RowHeight, false, null,
             (row, item) => FriendRow.Decorate(row, item, a, rowEvents));
-        var card = handler.scrollRect!.Rect!;
+        var card = UiNode.Of(handler.scrollRect!.Owner).Rect;
         var hint = FriendsKit.EmptyHint(card.Owner, "friends_empty", "No friends yet. Search for a player by name and send an invitation.");
         holder.Object.AddComponent<EmptyListHint>(e => { e.handler = handler; e.hint = hint; e.card = card; e.rowHeight = RowHeight; });
         // Each row's badge follows the chat store's unread count for that friend.

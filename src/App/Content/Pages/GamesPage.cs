@@ -28,8 +28,8 @@ public static class GamesPage
         {
             PageKit.ViewRoot(o, a);
             ContentArtwork.Background(o);
-            var back = PageKit.IconButton(o, "BackButton", 120f, Palette.OnDark.WithAlpha(0.16f), (p, s) => ContentArtwork.BackIcon(p, s, Palette.OnDark));
-            ContentArtwork.At(back.Rect!, 70f, new Vector2(120f, 120f), -430f);
+            var back = PageKit.IconButton(UiNode.Of(o), "BackButton", 120f, Palette.OnDark.WithAlpha(0.16f), (p, s) => ContentArtwork.BackIcon(p, s, Palette.OnDark))
+                .Setup(r => ContentArtwork.At(r, 70f, new Vector2(120f, 120f), -430f)).Part;
             back.onClick.AddListener(a.viewsHandler.GoBack);
             var title = PageKit.Text(o, "Title", "games_title", "Games", Palette.TextTitle, Palette.OnDark, FontStyle.Bold);
             ContentArtwork.At(title.rectTransform, 75f, new Vector2(700f, 110f));
@@ -59,14 +59,11 @@ public static class GamesPage
         banner.Owner.AddComponent<Image>(i => { i.color = face; i.cornerRadius = Palette.Radius; i.raycastTarget = false; });
         StarGlyph.Add(banner.Owner, "Icon", new Vector2(-CardWidth * 0.5f + 110f, 0f), 120f, Palette.Gold);
         var t = PageKit.Text(banner.Owner, "Title", titleKey, titleText, Palette.TextHeading, Palette.OnDark, FontStyle.Bold, TextAnchor.MiddleLeft);
-        t.rectTransform.sizeDelta = new Vector2(560f, 80f);
-        t.rectTransform.anchoredPosition = new Vector2(10f, 30f);
+        t.rectTransform.CentredCard(new Vector2(560f, 80f), new Vector2(10f, 30f));
         var h = PageKit.Text(banner.Owner, "Hint", hintKey, hintText, Palette.TextSmall, Palette.OnDark.WithAlpha(0.85f), FontStyle.Normal, TextAnchor.MiddleLeft);
-        h.rectTransform.sizeDelta = new Vector2(560f, 60f);
-        h.rectTransform.anchoredPosition = new Vector2(10f, -40f);
+        h.rectTransform.CentredCard(new Vector2(560f, 60f), new Vector2(10f, -40f));
         var complete = PageKit.Plain(banner.Owner, "Complete", "", Palette.TextSmall, Palette.OnDark, FontStyle.Bold);
-        complete.rectTransform.sizeDelta = new Vector2(220f, 60f);
-        complete.rectTransform.anchoredPosition = new Vector2(CardWidth * 0.5f - 120f, 0f);
+        complete.rectTransform.CentredCard(new Vector2(220f, 60f), new Vector2(CardWidth * 0.5f - 120f, 0f));
         var percent = card.Owner.AddComponent<GameCompletePercentage>(g =>
         {
             g.text = complete; g.allPickedStars = results.allPickedStars; g.projectTotalStars = totalStars; g.prepend = "% done";
@@ -75,17 +72,16 @@ public static class GamesPage
 
         var caption = PageKit.Text(card.Owner, "LevelsCaption", "games_levels", "Levels", Palette.TextSmall, Palette.InkSoft, FontStyle.Bold);
         ContentArtwork.At(caption.rectTransform, 230f, new Vector2(CardWidth - 80f, 60f));
-        float tileW = 270f;
+        const float tileW = 270f, tileH = 400f, tileGap = 30f;
+        var levels = UiNode.Of(card).Row("Levels").TopCentre(results.levelCount * (tileW + tileGap) - tileGap, tileH, 310f)
+            .Spacing(tileGap).Align(Align.Center, Align.Center);
         for (int i = 0; i < results.levelCount; i++)
         {
             int index = i;
-            float x = (i - (results.levelCount - 1) * 0.5f) * (tileW + 30f);
-            var b = PageKit.ButtonShell(card.Owner, name + "Level" + (i + 1), new Vector2(tileW, 400f), Palette.CardSoft, Palette.CardLine);
-            ContentArtwork.At(b.Rect!, 310f, b.Rect!.sizeDelta, x);
+            var b = PageKit.ButtonShell(levels, name + "Level" + (i + 1), new Vector2(tileW, tileH), Palette.CardSoft, Palette.CardLine).Size(tileW, tileH).Part;
             var faceObject = b.targetGraphic!.Owner;
             var number = PageKit.Plain(faceObject, "Number", (i + 1).ToString(CultureInfo.InvariantCulture), 110f, lip, FontStyle.Bold);
-            number.rectTransform.sizeDelta = new Vector2(200f, 140f);
-            number.rectTransform.anchoredPosition = new Vector2(0f, 60f);
+            number.rectTransform.CentredCard(new Vector2(200f, 140f), new Vector2(0f, 60f));
             var stars = new StarGlyph[results.starsPerLevel];
             float step = MathF.Min(70f, (tileW - 40f) / results.starsPerLevel);
             for (int s = 0; s < stars.Length; s++)

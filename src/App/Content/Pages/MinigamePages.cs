@@ -32,25 +32,22 @@ public static class MinigameHud
     {
         var bar = ContentArtwork.At(UiRect.Create("TopBar", o), 0f, new Vector2(1080f, 190f));
         bar.Owner.AddComponent<Image>(i => { i.color = Palette.BackgroundBottom.WithAlpha(0.55f); i.raycastTarget = false; });
-        var pause = PageKit.IconButton(bar.Owner, "PauseButton", 120f, Palette.OnDark.WithAlpha(0.18f), (p, s) => MinigameArtwork.Pause(p, s, Palette.OnDark));
-        pause.Rect!.anchoredPosition = new Vector2(-430f, -10f);
+        var pause = PageKit.IconButton(UiNode.Of(bar), "PauseButton", 120f, Palette.OnDark.WithAlpha(0.18f), (p, s) => MinigameArtwork.Pause(p, s, Palette.OnDark))
+            .CentredCard(120f, 120f, new Vector2(-430f, -10f)).Part;
         pause.onClick.AddListener(() => session.OnBackKey());
         var title = PageKit.Plain(bar.Owner, "LevelTitle", "", Palette.TextHeading, Palette.OnDark, FontStyle.Bold);
-        title.rectTransform.sizeDelta = new Vector2(560f, 90f);
-        title.rectTransform.anchoredPosition = new Vector2(-20f, -10f);
+        title.rectTransform.CentredCard(new Vector2(560f, 90f), new Vector2(-20f, -10f));
         o.AddComponent<LevelTitle>(t => { t.label = title; t.level = level; t.key = titleKey; t.english = titleText; });
         StarGlyph.Add(bar.Owner, "StarIcon", new Vector2(330f, -10f), 72f, Palette.Gold);
         var count = PageKit.Plain(bar.Owner, "StarCount", "0/0", Palette.TextHeading, Palette.OnDark, FontStyle.Bold, TextAnchor.MiddleLeft);
-        count.rectTransform.sizeDelta = new Vector2(160f, 90f);
-        count.rectTransform.anchoredPosition = new Vector2(450f, -10f);
+        count.rectTransform.CentredCard(new Vector2(160f, 90f), new Vector2(450f, -10f));
         o.AddComponent<StarCount>(c => { c.label = count; c.picked = a.Minigames.pickedStars; c.total = a.Minigames.levelStars; });
     }
 
     static Button CardButton(SceneObject card, string name, string key, string english, float top, Color face, Color lip)
     {
-        var b = PageKit.BigButton(card, name, key, english, new Vector2(700f, PageKit.ButtonHeight), face, lip);
-        ContentArtwork.At(b.Rect!, top, b.Rect!.sizeDelta);
-        return b;
+        return PageKit.BigButton(UiNode.Of(card), name, key, english, new Vector2(700f, PageKit.ButtonHeight), face, lip)
+            .TopCentre(700f, PageKit.ButtonHeight, top).Part;
     }
 
     /// <summary>Paused: Resume, Restart, Quit.</summary>
@@ -176,14 +173,13 @@ public static class PixelHillsPage
 
     static void PadButton(SceneObject page, string name, Vector2 at, int arrow, Action<float> write)
     {
-        var r = UiRect.Create(name, page);
-        r.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
-        r.sizeDelta = new Vector2(arrow == 0 ? 220f : 190f, arrow == 0 ? 220f : 190f);
-        r.anchoredPosition = at;
-        r.Owner.AddComponent<Image>(i => { i.color = Palette.OnDark.WithAlpha(0.16f); i.cornerRadius = r.sizeDelta.X * 0.5f; });
-        var icon = UiRect.Create("Icon", r.Owner);
-        icon.sizeDelta = r.sizeDelta * 0.6f;
-        MinigameArtwork.Arrow(icon.Owner, icon.sizeDelta.X, arrow, Palette.OnDark);
+        // The pad's keys stand at fixed spots above the page's bottom edge, where the thumbs rest.
+        float side = arrow == 0 ? 220f : 190f;
+        var r = UiNode.Of(UiRect.Create(name, page))
+            .Setup(x => x.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(side, side), at)).Rect;
+        r.Owner.AddComponent<Image>(i => { i.color = Palette.OnDark.WithAlpha(0.16f); i.cornerRadius = side * 0.5f; });
+        var icon = UiNode.Of(UiRect.Create("Icon", r.Owner)).CentredCard(side * 0.6f, side * 0.6f).Rect;
+        MinigameArtwork.Arrow(icon.Owner, side * 0.6f, arrow, Palette.OnDark);
         r.Owner.AddComponent<HoldButton>(h => h.write = write);
     }
 }

@@ -13,7 +13,7 @@ public static class PokePopup
     {
         var badge = ContentArtwork.Circle("Badge", card.Owner, new Vector2(0f, 280f), 150f, Palette.Accent);
         var hand = PageKit.Plain(badge.Owner, "Mark", "!", 100f, Palette.OnDark, FontStyle.Bold);
-        hand.rectTransform.sizeDelta = new Vector2(150f, 150f);
+        hand.rectTransform.CentredCard(new Vector2(150f, 150f));
         var title = PageKit.Bound(card.Owner, "Header", a.Popup.popupHeader, Palette.TextHeading, Palette.Ink, FontStyle.Bold);
         ContentArtwork.At(title.rectTransform, 100f, new Vector2(800f, 100f));
         var body = PageKit.Bound(card.Owner, "Body", a.Popup.popupBody, Palette.TextBody * 0.9f, Palette.InkSoft);

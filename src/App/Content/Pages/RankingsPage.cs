@@ -150,8 +150,8 @@ public static class RankingsPage
         marker.Stretch();
         marker.Owner.AddComponent<Image>(i => { i.color = Palette.Gold.WithAlpha(0.22f); i.cornerRadius = Palette.Radius; i.outlineWidth = 6f; i.outlineColor = Palette.GoldDeep; i.raycastTarget = false; });
         var tag = ContentArtwork.Shape("YouTag", marker.Owner, Vector2.Zero, new Vector2(110f, 44f), Palette.GoldDeep, 22f);
-        tag.rectTransform.SetAnchors(new Vector2(0f, 1f), new Vector2(0f, 1f));
-        tag.rectTransform.anchoredPosition = new Vector2(170f, -4f);
+        // Hangs on the frame's top edge, near its left end.
+        tag.rectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), tag.rectTransform.pivot, new Vector2(110f, 44f), new Vector2(170f, -4f));
         var you = PageKit.Text(tag.Owner, "You", "rankings_you", "You", Palette.TextTiny * 0.8f, Palette.OnDark, FontStyle.Bold);
         you.rectTransform.Stretch();
         item.ownMarker = marker.Owner;

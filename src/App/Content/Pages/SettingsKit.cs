@@ -67,10 +67,8 @@ public static class SettingsKit
         caption.wrap = false;
         caption.overflow = TextOverflow.Ellipsis;
         caption.rectTransform.Stretch(44f, 0f, 120f, 0f);
-        var chevron = UiRect.Create("Chevron", row.Object);
-        chevron.SetAnchors(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f));
-        chevron.sizeDelta = new Vector2(60f, 60f);
-        chevron.anchoredPosition = new Vector2(-70f, 0f);
+        // Centred on the row's height, 70 in from its right edge.
+        var chevron = row.Box("Chevron").Setup(r => r.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(60f, 60f), new Vector2(-70f, 0f))).Rect;
         ContentArtwork.Shape("Upper", chevron.Owner, new Vector2(0f, 9f), new Vector2(30f, 8f), Palette.InkSoft, 4f, -45f);
         ContentArtwork.Shape("Lower", chevron.Owner, new Vector2(0f, -9f), new Vector2(30f, 8f), Palette.InkSoft, 4f, 45f);
         return row.Object.AddComponent<Button>(b =>
@@ -92,11 +90,8 @@ public static class SettingsKit
         var caption = PageKit.Text(row.Object, "Caption", key, english, Palette.TextBody, Palette.Ink, align: TextAnchor.MiddleLeft);
         caption.wrap = false;
         caption.rectTransform.Stretch(44f, 0f, 220f, 0f);
-        var track = UiRect.Create("Switch", row.Object);
-        track.SetAnchors(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f));
-        track.pivot = new Vector2(1f, 0.5f);
-        track.sizeDelta = new Vector2(150f, 84f);
-        track.anchoredPosition = new Vector2(-44f, 0f);
+        // Its right edge 44 in from the row's, centred on the row's height.
+        var track = row.Box("Switch").Setup(r => r.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(150f, 84f), new Vector2(-44f, 0f))).Rect;
         var off = track.Owner.AddComponent<Image>(i => { i.color = Palette.Locked; i.cornerRadius = 42f; });
         ContentArtwork.Circle("KnobOff", track.Owner, new Vector2(-33f, 0f), 68f, Palette.Card);
         var on = UiRect.Create("On", track.Owner);

@@ -163,10 +163,9 @@ public static class WinningsPage
             item.buttonPayStatusText = PageKit.Plain(face, "Text", "", Palette.TextSmall, Palette.Ink, FontStyle.Bold);
             item.buttonPayStatusText.wrap = false;
             item.buttonPayStatusText.rectTransform.Stretch(20f, 6f, 66f, 6f);
-            var arrow = UiRect.Create("FoldArrow", face);
-            arrow.SetAnchors(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f));
-            arrow.sizeDelta = new Vector2(44f, 44f);
-            arrow.anchoredPosition = new Vector2(-42f, 0f);
+            // Hangs 42 in from the button's right edge, centred on its height.
+            var arrow = UiNode.Of(UiRect.Create("FoldArrow", face))
+                .Setup(r => r.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(44f, 44f), new Vector2(-42f, 0f))).Rect;
             ChevronIcon(arrow.Owner, 40f, Palette.Ink);
             item.ui_ToggleFoldItem = o.AddComponent<Ui_ToggleFold>(f => f.foldArrowRectTransfrom = arrow);
         });

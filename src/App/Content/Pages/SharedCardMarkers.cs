@@ -15,7 +15,7 @@ namespace Brintu.App.Content;
 public static class SharedCardMarkers
 {
     public static SharedCardStatus Build(Assets a, SceneObject page, ScratchTicket card, TicketPageController controller,
-        WebRequest_Brintu_ScratchTicket_New get, UiRect cardRect)
+        WebRequest_Brintu_ScratchTicket_New get, UiRect cardRect, UiRect foot)
     {
         ArgumentNullException.ThrowIfNull(cardRect);
         // A pill over the card's lower edge, clear of the hint below it; it shows and hides with the card.
@@ -46,9 +46,9 @@ public static class SharedCardMarkers
         };
         // Once the confirmation has closed: ask for the newest slot flags (a bot plays at once after a poke).
         poke.onSuccess!.eventSlot.AddListener(a.Events.updateInterfaceEvent.Raise);
-        var pokeButton = PageKit.BigButton(cardRect.Owner, "PokeButton", "friends_poke", "Poke", new Vector2(420f, 130f), Palette.Accent, Palette.BackgroundTop);
-        // Under the card, over the advertisement strip's place.
-        UiNode.Of(pokeButton.Owner).BottomCentre(420f, 130f, -215f);
+        // Under the card, in the foot and drawn over its advertisement or reward bubbles.
+        var pokeButton = PageKit.BigButton(foot.Owner, "PokeButton", "friends_poke", "Poke", new Vector2(420f, 130f), Palette.Accent, Palette.BackgroundTop);
+        UiNode.Of(pokeButton.Owner).CentredCard(420f, 130f);
         pokeButton.onClick.AddListener(poke.Execute);
         pokeButton.Owner.SetActive(false);
 

@@ -122,7 +122,7 @@ public static class TicketPage
         WireRandomFetch(a, randomFetch, events);
         WireInvitee(a, invitee, page, events);
         // A card shared with a friend: whose turn, the partner, and the poke while waiting.
-        if (slotHint?.type == "friend") SharedCardMarkers.Build(a, o, card, page, get, cardRect);
+        if (slotHint?.type == "friend") SharedCardMarkers.Build(a, o, card, page, get, cardRect, foot.Rect);
 
         // The card's ad requests go to the one ad component.
         var adListener = events.AddComponent<GameEventListener>(l => l.Event = a.Tickets.showAdEvent);

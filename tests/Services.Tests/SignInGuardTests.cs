@@ -21,13 +21,14 @@ public sealed class SignInGuardTests(ServiceFixture fx) : AccountsTest(fx)
             var waiting = await LoginFrom(attacker, p.Email, "secret123");
             Assert.Equal(403, waiting.Code);
             AssertEnvelope(waiting);
-            Assert.Equal("Too many attempts, try again in 30 seconds", Message(waiting));
+            // The service clock runs on during the test: a second may pass between the failure and this answer.
+            Assert.Matches("^Too many attempts, try again in (29|30) seconds$", Message(waiting));
             // The owner, from another address, is not affected.
             Assert.Equal(HttpStatusCode.OK, (await Post("/auth/login", new { email = p.Email, password = "secret123" })).Status);
 
             await ClockOffset(31);
             Assert.Equal(401, (await LoginFrom(attacker, p.Email, "wrong-pass")).Code);
-            Assert.Equal("Too many attempts, try again in 60 seconds", Message(await LoginFrom(attacker, p.Email, "secret123")));
+            Assert.Matches("^Too many attempts, try again in (59|60) seconds$", Message(await LoginFrom(attacker, p.Email, "secret123")));
             await ClockOffset(31 + 61);
             Assert.Equal(HttpStatusCode.OK, (await LoginFrom(attacker, p.Email, "secret123")).Status);
             // A right password clears the record of that address.

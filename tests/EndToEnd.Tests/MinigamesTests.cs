@@ -42,7 +42,9 @@ public sealed class MinigamesTests
 
         f.Restart();
         f.WaitForPage(AppPages.HomeId);
-        // The home opens its first ticket at start: a tap while that page slides in reaches no page.
+        // The home opens its first ticket once the list is in: a tap before that page has come and settled reaches no page.
+        Assert.True(f.Host.RunUntil(() => f.Page == "regular1" && f.A.Tickets.scratchGameRunning.value && !f.A.Navigation.viewsHandler.animating, 30f),
+            "the first ticket did not open after the restart");
         f.Settle();
         f.Host.TapObject("GamesButton");
         f.WaitForPage(GamesPage.Id);

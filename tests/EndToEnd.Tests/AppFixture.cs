@@ -40,7 +40,7 @@ public sealed class AppFixture : IDisposable
         OpenPage = openPage;
         Directory.CreateDirectory(DataDir);
         ownsService = service == null;
-        Service = service ?? ServiceHost.StartAsync(new ServiceOptions { Urls = "http://127.0.0.1:0", EnableDevApi = true }).GetAwaiter().GetResult();
+        Service = service ?? ServiceHost.StartAsync(new ServiceOptions { Urls = "http://127.0.0.1:0", EnableDevApi = true, OutboxDir = Path.Combine(DataDir, "outbox") }).GetAwaiter().GetResult();
         Launch();
     }
 
@@ -64,7 +64,7 @@ public sealed class AppFixture : IDisposable
         SettingsStore.Open(Path.Combine(DataDir, "settings.json"));
         PagesSeen.Clear();
         Host = new HeadlessHost();
-        App = BrintuApp.Build(Host.Scene, new HeadlessRenderer(), new AppSetup { BaseUrl = Service.BaseUrl, DataDir = DataDir, SplashSeconds = 0f, OpenPage = OpenPage });
+        App = BrintuApp.Build(Host.Scene, new HeadlessRenderer(), new AppSetup { BaseUrl = Service.BaseUrl, DataDir = DataDir, SplashSeconds = 0f, OpenPage = OpenPage, MailOutboxDir = Path.Combine(DataDir, "outbox") });
         Host.Scene.Create("PageWatch").AddComponent<PageWatch>(w => { w.handler = A.viewsHandler; w.seen = PagesSeen; });
     }
 

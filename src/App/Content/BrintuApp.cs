@@ -38,6 +38,7 @@ public sealed class BrintuApp
         CanvasRoot = canvasRoot;
         Assets = assets;
         Setup = setup;
+        assets.MailOutboxDir = setup.MailOutboxDir;
         waitingTemplate = WaitingOverlay.Build(assets);
         messageTemplate = MessagePopup.Build(assets);
     }

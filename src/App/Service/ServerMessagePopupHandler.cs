@@ -18,6 +18,14 @@ public sealed class ServerMessagePopupHandler : Component
     public ViewsHandler_View? viewsHandler;
     public GameEvent? eventAction;
     public GlobalBool? _laterButton;
+    /// <summary>The popup's texts, which the service's answer to an "internal" action replaces.</summary>
+    public GlobalString? header, body, buttonLabel;
+    /// <summary>Shows the answer of an "internal" action (its texts are already written) as a plain popup.</summary>
+    public Action? showAnswer;
+    /// <summary>Raised when an "internal" action is sent and when its answer (or the time limit) comes.</summary>
+    public Action? sending, answered;
+    /// <summary>Seconds an "internal" action may take before it counts as failed.</summary>
+    public int actionTimeLimit = 20;
 
     Action? execute, later, raiseAfterClose;
 
@@ -80,6 +88,11 @@ public sealed class ServerMessagePopupHandler : Component
     {
         var handler = webRequest?.webRequestHandler;
         if (handler == null || !handler.IsAlive()) return;
+        sending?.Invoke();
+        var popup = viewsHandler;
+        var raise = eventAction;
+        // A time limit, so a service that never answers cannot leave the waiting overlay up for good; the
+        // popup closed when the action was sent, so the answer never closes another view in its place.
         handler.SendRequest(new CustomWebRequest
         {
             url = target,
@@ -87,11 +100,17 @@ public sealed class ServerMessagePopupHandler : Component
             headerAuthorizationType = HeaderAutorizationType.BEARER,
             Callback = result =>
             {
-                if (!result.IsSuccess) return;
-                Close();
-                eventAction?.Raise();
+                answered?.Invoke();
+                if (popup.IsAlive() && !popup!.Owner.IsDestroyPending) popup.RemoveView();
+                if (showAnswer != null)
+                {
+                    // The service words the outcome ("E-mail sent"); an unreadable answer gets the fallback texts.
+                    PopupTexts.Setup(UrlText.Unescape(result.data), header, body, buttonLabel);
+                    showAnswer();
+                }
+                if (result.IsSuccess && showAnswer == null) raise?.Raise();
             },
-        }, -1);
+        }, actionTimeLimit);
     }
 
     void RaiseWhenClosed()

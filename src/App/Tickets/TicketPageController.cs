@@ -3,6 +3,7 @@ using Brintu.Engine;
 using Brintu.App.State;
 using Brintu.App.Service;
 using Brintu.App.Screens;
+using Brintu.App.Widgets;
 
 namespace Brintu.App.Tickets;
 
@@ -31,6 +32,8 @@ public sealed class TicketPageController : Component
     public ScratchTicket? card;
     public WebRequest_Brintu_ScratchTicket_New? getTicket;
     public TicketArtworkDownload? artwork;
+    /// <summary>The spinner while the card is on its way, the message and Retry when it did not come.</summary>
+    public LoadStatePanel? loadState;
     public Template? showDaily, randomFriend, endOfGame, endOfGameAfterDecline, friendsPlaySession;
     bool fetchPending;
     Action? onArtwork;
@@ -65,6 +68,7 @@ public sealed class TicketPageController : Component
         if (displayCarouselObject != null) displayCarouselObject.value = carousel;
         if (slot.locked == Status.isTrue)
         {
+            loadState?.Hide();
             if (scratchGameRunning != null) scratchGameRunning.value = false;
             card?.Owner.SetActive(false);
             if (lockedPopup != null) viewsHandler?.AddSubView(lockedPopup(slot.blockedTitle, slot.blockedMessage), 0f, true);
@@ -72,12 +76,15 @@ public sealed class TicketPageController : Component
         }
         if (string.IsNullOrEmpty(slot.id))
         {
+            loadState?.ShowLoading();
             // The page opened before the service's ticket list came: it enters again when a list arrives.
             waitingList = listOfActiveTickets.value;
             return;
         }
         waitingList = null;
         fetchPending = true;
+        if (hint != null) hint.Owner.SetActive(false);
+        loadState?.ShowLoading();
         if (artwork == null) { FetchCard(); return; }
         if (onArtwork == null)
         {
@@ -113,6 +120,7 @@ public sealed class TicketPageController : Component
     public void Play()
     {
         hideWaiting?.Invoke();
+        loadState?.Hide();
         if (card == null) return;
         PrepareMode(card);
         card.Init();
@@ -129,6 +137,7 @@ public sealed class TicketPageController : Component
     public void Display()
     {
         hideWaiting?.Invoke();
+        loadState?.Hide();
         scratchGameRunning!.value = false;
         if (card == null) return;
         PrepareMode(card);
@@ -159,6 +168,19 @@ public sealed class TicketPageController : Component
         var marks = card?.bonusWheelTriggerFunctions;
         if (marks == null) return;
         for (int i = 0; i < marks.Length; i++) marks[i]?.Execute();
+    }
+
+    /// <summary>
+    /// The card could not be had (the e-mail gate, an error): the card's place says so with Retry, and no
+    /// hint asks to scratch a card that is not there.
+    /// </summary>
+    public void FetchFailed(string? message)
+    {
+        if (scratchGameRunning != null) scratchGameRunning.value = false;
+        if (showPopupOnEnterGame != null) showPopupOnEnterGame.value = false;
+        card?.Owner.SetActive(false);
+        if (hint != null) hint.Owner.SetActive(false);
+        loadState?.ShowFailed(message);
     }
 
     public void OpenRandomFriend() => Open(randomFriend);

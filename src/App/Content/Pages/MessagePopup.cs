@@ -4,6 +4,7 @@ using Brintu.App.Service;
 using Brintu.App.Screens;
 using Brintu.App.Localisation;
 using Brintu.App.Widgets;
+using Brintu.App.Account;
 
 namespace Brintu.App.Content;
 
@@ -48,6 +49,8 @@ public static class MessagePopup
             // The service may name the second button itself; its label then wins over the table's "Later".
             o.AddComponent<LaterLabel>(l => { l.source = a.popupCloseButtonLabel; l.label = later.GetComponentInChildren<Label>(); });
 
+            OpenMail(a, card.Owner);
+
             o.AddComponent<ServerMessagePopupHandler>(h =>
             {
                 h.webRequest = a.webRequest;
@@ -58,7 +61,29 @@ public static class MessagePopup
                 h.viewsHandler = view;
                 h.eventAction = a.popupActionEvent;
                 h._laterButton = a.laterButton;
+                // The answer to an "internal" action ("Send again") is shown, with the wait between.
+                h.header = a.popupHeader; h.body = a.popupBody; h.buttonLabel = a.popupButtonLabel;
+                h.showAnswer = () => ShowPlain(a, offersMail: a.popupUrl.value?.Contains("/resend-confirmation", StringComparison.Ordinal) == true);
+                h.sending = a.showWaiting.Invoke;
+                h.answered = a.hideWaiting.Invoke;
             });
+        });
+    }
+
+    /// <summary>"Open the mail" and its note, for a service that writes its mails into the data folder.</summary>
+    static void OpenMail(Assets a, SceneObject card)
+    {
+        var note = PageKit.Text(card, "MailNote", "mail_outbox_note", "This app's own service sends no real mail: it puts it into the outbox folder of the data folder.", Palette.TextSmall, Palette.InkSoft);
+        ContentArtwork.At(note.rectTransform, 800f, new Vector2(Width - 120f, 110f));
+        var open = PageKit.LinkButton(card, "OpenMailButton", "mail_open", "Open the mail", new Vector2(Width - 160f, 100f), Palette.Accent);
+        ContentArtwork.At(open.Rect!, 910f, open.Rect!.sizeDelta);
+        card.AddComponent<OpenMailButton>(m =>
+        {
+            m.button = open; m.note = note.Owner; m.offered = a.popupOffersMail; m.email = a.Account.userEmailGlobalString;
+            m.outboxDir = a.MailOutboxDir;
+            m.grow = [card.Rect!, card.Parent!.FindChild("CardShadow")!.Rect!];
+            m.extraHeight = 220f;
+            m.noMail = () => ShowOwn(a, "mail_none_title", "No mail yet", "mail_none", "The outbox has no mail for this address yet.");
         });
     }
 
@@ -81,8 +106,9 @@ public static class MessagePopup
     }
 
     /// <summary>Opens the popup for a plain message: no action, no second button.</summary>
-    public static void ShowPlain(Assets a)
+    public static void ShowPlain(Assets a, bool offersMail = false)
     {
+        a.popupOffersMail.value = offersMail;
         a.popupType.value = ServerMessageType.NONE;
         a.popupUrl.value = "";
         a.laterButton.value = false;

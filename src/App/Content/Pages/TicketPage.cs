@@ -140,6 +140,9 @@ public static class TicketPage
             p.slotHint = slotHint; p.title = title; p.hint = hint; p.carousel = carousel;
             p.card = card; p.getTicket = get; p.artwork = artwork;
         });
+        // Where the card goes: a spinner while it comes, a message with Retry when it does not.
+        page.loadState = LoadStateView.Build(o, "CardLoadState", new Vector2(CardSide, 560f), new Vector2(0, CardY), page.Enter);
+
         page.showDaily = TicketEndPopups.Daily(a);
         page.randomFriend = TicketEndPopups.RandomFriend(a);
         page.endOfGame = TicketEndPopups.EndOfGame(a, a.Tickets.ticketPromptOk);
@@ -149,7 +152,14 @@ public static class TicketPage
         Wire(a, get);
         get.onExecute = Ev(events, "GetExecute", a.showWaiting.Invoke);
         get.onSuccess = Ev(events, "GetSuccess", page.Play);
-        get.onFail = Ev(events, "GetFail", () => { a.hideWaiting.Invoke(); a.openMessagePopup.Invoke(); });
+        // A card that cannot be had (the e-mail gate, an error) leaves its message and Retry in the card's place.
+        get.onFail = Ev(events, "GetFail", () =>
+        {
+            a.hideWaiting.Invoke();
+            page.FetchFailed(a.popupBody.value);
+            a.popupOffersMail.value = a.popupUrl.value?.Contains("/resend-confirmation", StringComparison.Ordinal) == true;
+            a.openMessagePopup.Invoke();
+        });
         get.onDisplayTicket = Ev(events, "GetDisplay", page.Display);
         get.onShowRandomFriendPopup = Ev(events, "GetRandomFriend", page.OpenRandomFriend);
         get.popupType = a.popupType;
@@ -165,7 +175,7 @@ public static class TicketPage
         get.ticketId = a.Tickets.ticketId;
         get.userEmailGlobalString = a.Account.userEmailGlobalString;
         get.showPopupOnEnterGame = a.Tickets.showPopupOnEnterGame;
-        get.emailConfirmationLaterButtonPopup = a.Tickets.emailConfirmationLaterButtonPopup;
+        get.emailConfirmationLaterButtonPopup = a.laterButton;
         get.promptUserBlockedPlayOn = a.Tickets.promptUserBlockedPlayOn;
         get.randomFriendPlayEventListener = a.Tickets.randomFriendPlayEventListener;
         get.randomFriendCloseEventListener = a.Tickets.randomFriendCloseEventListener;

@@ -1,0 +1,11 @@
+using Brintu.App.State;
+
+namespace Brintu.App.Content;
+
+public sealed partial class Assets
+{
+    /// <summary>Whether the message popup offers "Open the mail" (the e-mail gate and its "Send again" answer).</summary>
+    public readonly GlobalBool popupOffersMail = new() { name = "popupOffersMail" };
+    /// <summary>The folder the embedded service writes its mails into; empty against another service.</summary>
+    public string MailOutboxDir = "";
+}

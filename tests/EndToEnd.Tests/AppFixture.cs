@@ -29,6 +29,9 @@ public sealed class AppFixture : IDisposable
     /// <summary>Every page that became current, in order, since the last start.</summary>
     public List<string> PagesSeen { get; } = [];
 
+    /// <summary>Starts with the developer tools (--developer), applied at every start.</summary>
+    public bool Developer { get; set; }
+
     /// <summary>The page the command line asks for (--page), applied at every start.</summary>
     public string? OpenPage { get; set; }
 
@@ -64,7 +67,7 @@ public sealed class AppFixture : IDisposable
         SettingsStore.Open(Path.Combine(DataDir, "settings.json"));
         PagesSeen.Clear();
         Host = new HeadlessHost();
-        App = BrintuApp.Build(Host.Scene, new HeadlessRenderer(), new AppSetup { BaseUrl = Service.BaseUrl, DataDir = DataDir, SplashSeconds = 0f, OpenPage = OpenPage, MailOutboxDir = Path.Combine(DataDir, "outbox") });
+        App = BrintuApp.Build(Host.Scene, new HeadlessRenderer(), new AppSetup { BaseUrl = Service.BaseUrl, DataDir = DataDir, SplashSeconds = 0f, OpenPage = OpenPage, Developer = Developer, MailOutboxDir = Path.Combine(DataDir, "outbox") });
         Host.Scene.Create("PageWatch").AddComponent<PageWatch>(w => { w.handler = A.viewsHandler; w.seen = PagesSeen; });
     }
 

@@ -24,6 +24,8 @@ public sealed class AccountAssets : AssetGroup
     public readonly GlobalString reward_token = new() { name = "reward_token", storeKey = "reward_token" };
     public readonly GlobalString facebookToken = new() { name = "facebookToken" };
     public readonly GlobalTicketsList friendsList = new() { name = "friendsList" };
+    /// <summary>True after a registration, false after any other sign-in: the home greets a new account as new.</summary>
+    public readonly GlobalBool newAccount = new() { name = "newAccount" };
 
     /// <summary>The user's variables every sign-in endpoint reads and writes.</summary>
     public void WireTo(SignInEndpoint e)
@@ -37,5 +39,6 @@ public sealed class AccountAssets : AssetGroup
         e.userName = userName;
         e.userUId = userUId;
         e.profilePicture = profilePicture;
+        e.newAccount = newAccount;
     }
 }

@@ -8,4 +8,6 @@ public sealed partial class Assets
     public readonly GlobalBool popupOffersMail = new() { name = "popupOffersMail" };
     /// <summary>The folder the embedded service writes its mails into; empty against another service.</summary>
     public string MailOutboxDir = "";
+    /// <summary>What the message popup's main button runs when it asks for a confirmation (used once).</summary>
+    public Action? PopupConfirm;
 }

@@ -27,6 +27,10 @@ public sealed class ServerMessagePopupHandler : Component
     /// <summary>Seconds an "internal" action may take before it counts as failed.</summary>
     public int actionTimeLimit = 20;
 
+    /// <summary>The app's own question (a confirmation before something that cannot be undone): the main button runs <see cref="confirmed"/>.</summary>
+    public const string ConfirmType = "app_confirm";
+    public Action? confirmed;
+
     Action? execute, later, raiseAfterClose;
 
     protected override void OnEnabled()
@@ -59,7 +63,12 @@ public sealed class ServerMessagePopupHandler : Component
     public void Execute()
     {
         string target = Url;
-        if (target.Length == 0 || Is(ServerMessageType.NONE)) Close();
+        if (Is(ConfirmType))
+        {
+            Close();
+            confirmed?.Invoke();
+        }
+        else if (target.Length == 0 || Is(ServerMessageType.NONE)) Close();
         else if (Is(ServerMessageType.INTERNAL))
         {
             Close();
@@ -89,7 +98,6 @@ public sealed class ServerMessagePopupHandler : Component
         var handler = webRequest?.webRequestHandler;
         if (handler == null || !handler.IsAlive()) return;
         sending?.Invoke();
-        var popup = viewsHandler;
         var raise = eventAction;
         // A time limit, so a service that never answers cannot leave the waiting overlay up for good; the
         // popup closed when the action was sent, so the answer never closes another view in its place.
@@ -101,7 +109,6 @@ public sealed class ServerMessagePopupHandler : Component
             Callback = result =>
             {
                 answered?.Invoke();
-                if (popup.IsAlive() && !popup!.Owner.IsDestroyPending) popup.RemoveView();
                 if (showAnswer != null)
                 {
                     // The service words the outcome ("E-mail sent"); an unreadable answer gets the fallback texts.

@@ -38,10 +38,15 @@ public static class DeveloperPage
             Entry("ServerUrlButton", "dev_server_url", "Server address").onClick.AddListener(() => a.viewsHandler.GoPage(ChangeUrlPage.Id, true, 0f));
             var reset = o.AddComponent<GlobalVariables_FactoryReset>();
             Entry("FactoryResetButton", "dev_factory_reset", "Factory reset").onClick.AddListener(() =>
-            {
-                reset.Execute();
-                MessagePopup.ShowOwn(a, "dev_factory_reset", "Factory reset", "dev_factory_reset_done", "Everything stored was deleted. Restart the app to begin as on a new device.");
-            });
+                MessagePopup.Confirm(a, "dev_factory_reset", "Factory reset", "dev_factory_reset_ask",
+                    "Delete everything this app has stored on this device? You will be signed out.", "dev_factory_reset_confirm", "Delete everything", () =>
+                {
+                    reset.Execute();
+                    MessagePopup.ShowOwn(a, "dev_factory_reset", "Factory reset", "dev_factory_reset_done", "Everything stored was deleted. Restart the app to begin as on a new device.");
+                }));
+            // The mails the app's own service wrote into the data folder's outbox.
+            if (a.MailOutboxDir.Length > 0)
+                Entry("OutboxButton", "dev_outbox", "Mail outbox").onClick.AddListener(() => DeveloperOutbox.Show(a));
             if (a.viewsHandler.FindInTree(PaintBoardId) != null)
                 Entry("PaintBoardButton", "dev_paint_board", "Paint board").onClick.AddListener(() => a.viewsHandler.GoPage(PaintBoardId, true, 0f));
             if (a.viewsHandler.FindInTree(VideoAdPage.Id) != null)

@@ -54,6 +54,7 @@ public static class HomeWrapper
 
         var hello = PageKit.Text(bar.Owner, "Greeting", "home_greeting", "Welcome back", Palette.TextSmall, Palette.OnDarkSoft, align: TextAnchor.MiddleLeft);
         ContentArtwork.At(hello.rectTransform, 24f, new Vector2(560f, 48f), -80f);
+        bar.Owner.AddComponent<Brintu.App.Home.Greeting>(g => { g.text = hello.Owner.GetComponent<Brintu.App.Localisation.Brintu_LocalizeStringComponent>(); g.newAccount = a.Account.newAccount; });
         var name = PageKit.Bound(bar.Owner, "UserName", a.Account.userName, Palette.TextHeading, Palette.OnDark, FontStyle.Bold, TextAnchor.MiddleLeft);
         name.wrap = false;
         name.overflow = TextOverflow.Ellipsis;

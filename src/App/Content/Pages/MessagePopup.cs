@@ -64,6 +64,7 @@ public static class MessagePopup
                 // The answer to an "internal" action ("Send again") is shown, with the wait between.
                 h.header = a.popupHeader; h.body = a.popupBody; h.buttonLabel = a.popupButtonLabel;
                 h.showAnswer = () => ShowPlain(a, offersMail: a.popupUrl.value?.Contains("/resend-confirmation", StringComparison.Ordinal) == true);
+                h.confirmed = () => { var c = a.PopupConfirm; a.PopupConfirm = null; c?.Invoke(); };
                 h.sending = a.showWaiting.Invoke;
                 h.answered = a.hideWaiting.Invoke;
             });
@@ -105,9 +106,25 @@ public static class MessagePopup
         ShowPlain(a);
     }
 
+    /// <summary>Asks before <paramref name="confirm"/> runs: the main button does it, Cancel (or the back key) does not.</summary>
+    public static void Confirm(Assets a, string titleKey, string title, string bodyKey, string body, string buttonKey, string button, Action confirm)
+    {
+        a.popupHeader.value = Lookup(titleKey, title);
+        a.popupBody.value = Lookup(bodyKey, body);
+        a.popupButtonLabel.value = Lookup(buttonKey, button);
+        a.popupCloseButtonLabel.value = Lookup("popup_cancel", "Cancel");
+        a.popupType.value = ServerMessagePopupHandler.ConfirmType;
+        a.popupUrl.value = "";
+        a.laterButton.value = true;
+        a.popupOffersMail.value = false;
+        a.PopupConfirm = confirm;
+        a.openMessagePopup.Invoke();
+    }
+
     /// <summary>Opens the popup for a plain message: no action, no second button.</summary>
     public static void ShowPlain(Assets a, bool offersMail = false)
     {
+        a.popupCloseButtonLabel.value = "";
         a.popupOffersMail.value = offersMail;
         a.popupType.value = ServerMessageType.NONE;
         a.popupUrl.value = "";

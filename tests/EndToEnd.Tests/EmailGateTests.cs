@@ -16,9 +16,9 @@ public sealed class EmailGateTests
         (await http.PostAsJsonAsync(f.Service.Origin + "/dev/clock", new { offset_seconds = 26 * 3600 })).EnsureSuccessStatusCode();
     }
 
+    /// <summary>The home opens on the first ticket, whose card the gate refuses.</summary>
     static void OpenGate(AppFixture f)
     {
-        f.Host.TapText("Ticket 1");
         Assert.True(f.Host.RunUntil(() => f.Host.FindObject(MessagePopup.Name) != null && !f.App.IsWaiting && !f.A.viewsHandler.animating, 20f),
             "the gate did not open (texts: " + string.Join(" | ", f.VisibleTexts()) + ")");
         f.Host.Advance(0.5f);

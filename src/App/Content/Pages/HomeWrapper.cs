@@ -80,6 +80,9 @@ public static class HomeWrapper
 
         RankCard(panel.Owner, "Daily", -262f, "home_daily_ranking", "Today", a.Home.Daily_TotalCountAndRankSentence, a.Home.dailyGameEnds);
         RankCard(panel.Owner, "Weekly", 262f, "home_weekly_ranking", "This week", a.Home.Weekly_TotalCountAndRankSentence, a.Home.weeklyGameEnds);
+        // The points of a spin show once its wheel is closed, never behind a wheel still to spin.
+        Func<bool> wheelUp = () => WheelViews.AnyWheelOpen(a.viewsHandler);
+        foreach (var l in panel.Owner.GetComponentsInChildren<GlobalString_Label>()) l.hold = wheelUp;
 
         // Jackpot strip.
         var jackpot = ContentArtwork.At(UiRect.Create("Jackpot", panel.Owner), 174f, new Vector2(1020f, 100f));

@@ -417,6 +417,9 @@ public sealed class ScratchTicket : Component
         else marker!.Transform.LocalPosition = localPoint;
     }
 
+    /// <summary>How strongly a pair's fields glow, against a full glow for three of a kind.</summary>
+    public const float PairGlowStrength = 0.4f;
+
     void ScratchField(int i)
     {
         try { (playSounds ?? defaultPlay)(scratchSoundId); }
@@ -434,7 +437,15 @@ public sealed class ScratchTicket : Component
             matches[found++] = j;
         }
         if (found >= 2)
-            for (int k = 0; k < found; k++) highlights[matches[k]]?.Execute();
+            for (int k = 0; k < found; k++)
+            {
+                var h = highlights[matches[k]];
+                if (h == null) continue;
+                // A pair only hints; three of a kind is the win and glows in full.
+                var glow = h.Owner.GetComponent<FieldGlow>();
+                if (glow != null) glow.strength = found >= 3 ? 1f : PairGlowStrength;
+                h.Execute();
+            }
 
         var counts = showAdOnScratchedFieldCounts;
         if (counts != null)

@@ -89,6 +89,11 @@ public class ScratchCardTests
         f.ScratchField(7);
         Assert.Equal((2, 2, 1), (f.Plays(1), f.Plays(4), f.Plays(7)));
         Assert.Equal(0, f.Plays(2) + f.Plays(5) + f.Plays(11));
+        // The pair of hearts wins nothing and glows lighter than the three lemons.
+        Assert.Equal(ScratchTicket.PairGlowStrength, f.Glow(0), 3);
+        Assert.Equal(ScratchTicket.PairGlowStrength, f.Glow(3), 3);
+        Assert.Equal(1f, f.Glow(1), 3);
+        Assert.Equal(1f, f.Glow(7), 3);
     }
 
     [Theory]

@@ -156,6 +156,7 @@ public sealed class ScratchTicket : Component
     public void SetupFields()
     {
         generation++;
+        adWaitsForLift = false;
         ScratchLayout.FillCentres(fieldPositions);
         adIndex = 0;
         gameInstanceId?.SetValue(whScratchTicket?.id ?? "");
@@ -359,10 +360,29 @@ public sealed class ScratchTicket : Component
 
     // ---- scratching ----
 
+    // An ad due at a scratched-field count waits until the finger is lifted, so it never cuts a stroke off.
+    bool adWaitsForLift;
+
+    static bool FingerDown(List<TouchInfo>? list)
+    {
+        if (list == null) return false;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].phase is not (TouchPhase.Ended or TouchPhase.Canceled)) return true;
+        return false;
+    }
+
+    /// <summary>True while an ad is due and the finger is still on the card.</summary>
+    public bool AdWaitsForLift => adWaitsForLift;
+
     protected override void OnUpdate()
     {
-        if (gameRunning == null || !gameRunning.value) return;
         var list = mouseTouch?.touches;
+        if (adWaitsForLift && !FingerDown(list))
+        {
+            adWaitsForLift = false;
+            ShowAdNow();
+        }
+        if (gameRunning == null || !gameRunning.value) return;
         if (list == null || brush.activeCanvasTexture == null || scratchedFields.Count != ScratchLayout.FieldCount) return;
         for (int t = 0; t < list.Count; t++)
         {
@@ -450,7 +470,7 @@ public sealed class ScratchTicket : Component
         var counts = showAdOnScratchedFieldCounts;
         if (counts != null)
             for (int k = 0; k < counts.Length; k++)
-                if (counts[k] == n) ShowAdNow();
+                if (counts[k] == n) adWaitsForLift = true;
 
         if (n == ScratchLayout.FieldCount) StartRoutine(Finish(generation));
     }
@@ -481,6 +501,7 @@ public sealed class ScratchTicket : Component
     {
         yield return Wait.Seconds(ScratchLayout.FinishDelay);
         if (forCard != generation) yield break;
+        adWaitsForLift = false;
         destroyAdEvent?.Raise();
         showRewardBubbles?.SetValue((whScratchTicket?.multipliers?.Count ?? 0) > 0);
         onFinished?.Execute();

@@ -437,6 +437,17 @@ public sealed class ScratchTicket : Component
         else marker!.Transform.LocalPosition = localPoint;
     }
 
+    // Fields a stroke only grazed (one cut short by an ad, say) are rubbed open in full on a finished card.
+    static readonly Vector2[] OpenOffsets = [Vector2.Zero, new(-35f, -35f), new(35f, -35f), new(-35f, 35f), new(35f, 35f)];
+
+    void OpenEveryField()
+    {
+        if (brush.activeCanvasTexture == null) return;
+        for (int i = 0; i < fieldPositions.Count; i++)
+            for (int k = 0; k < OpenOffsets.Length; k++) brush.MarkPixelsToStamp(fieldPositions[i] + OpenOffsets[k]);
+        brush.ApplyMarkedPixelChanges();
+    }
+
     /// <summary>How strongly a pair's fields glow, against a full glow for three of a kind.</summary>
     public const float PairGlowStrength = 0.4f;
 
@@ -502,6 +513,7 @@ public sealed class ScratchTicket : Component
         yield return Wait.Seconds(ScratchLayout.FinishDelay);
         if (forCard != generation) yield break;
         adWaitsForLift = false;
+        OpenEveryField();
         destroyAdEvent?.Raise();
         showRewardBubbles?.SetValue((whScratchTicket?.multipliers?.Count ?? 0) > 0);
         onFinished?.Execute();

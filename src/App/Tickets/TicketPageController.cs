@@ -45,11 +45,34 @@ public sealed class TicketPageController : Component
 
     protected override void OnDisabled() => waitingList = null;
 
+    // The list and the card id the page entered with: a new day's list brings a new card for the same slot.
+    List<EntityTicket>? enteredList;
+    string? enteredId;
+
     protected override void OnUpdate()
     {
-        if (waitingList == null || listOfActiveTickets == null) return;
-        if (ReferenceEquals(listOfActiveTickets.value, waitingList)) return;
-        Enter();
+        if (listOfActiveTickets == null) return;
+        var list = listOfActiveTickets.value;
+        if (waitingList != null)
+        {
+            if (!ReferenceEquals(list, waitingList)) Enter();
+            return;
+        }
+        if (enteredList == null || ReferenceEquals(list, enteredList)) return;
+        enteredList = list;
+        // The open page follows the new list when its slot now holds another card (the day has changed).
+        string page = slotHint?.PageId ?? activeTicket?.value.PageId ?? "";
+        for (int i = 0; i < list.Count; i++)
+        {
+            var slot = list[i];
+            if (slot == null || slot.PageId != page) continue;
+            if (!string.IsNullOrEmpty(slot.id) && !string.Equals(slot.id, enteredId, StringComparison.Ordinal))
+            {
+                activeTicket?.SetValue(slot);
+                Enter();
+            }
+            return;
+        }
     }
 
     IEnumerator EnterNextFrame()
@@ -82,6 +105,8 @@ public sealed class TicketPageController : Component
             return;
         }
         waitingList = null;
+        enteredList = listOfActiveTickets.value;
+        enteredId = slot.id;
         fetchPending = true;
         if (hint != null) hint.Owner.SetActive(false);
         loadState?.ShowLoading();

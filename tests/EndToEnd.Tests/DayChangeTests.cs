@@ -35,3 +35,26 @@ public sealed class DayChangeTests
         Assert.True(f.Shows("Scratch all 12 fields"));
     }
 }
+
+/// <summary>Pages waiting for data show a spinner, and on a failure the message with Retry.</summary>
+public sealed class LoadFailureTests
+{
+    [Fact]
+    public async Task A_home_answer_that_cannot_be_read_shows_Retry_which_brings_the_tickets()
+    {
+        using var f = AppFixture.PastFirstRun();
+        f.RegisterThroughPages("Rory", "rory@example.com", "retry-retry-8");
+        using var http = new HttpClient();
+        (await http.PostAsJsonAsync(f.Service.Origin + "/dev/fault", new { kind = "truncated", path = "/auth/interface", count = 50 })).EnsureSuccessStatusCode();
+        f.Restart();
+        f.WaitForPage(AppPages.HomeId);
+        Assert.True(f.Host.RunUntil(() => f.Shows("Your tickets could not be loaded."), 20f), "no failure message (texts: " + string.Join(" | ", f.VisibleTexts()) + ")");
+        Assert.Empty(f.A.Tickets.listOfActiveTickets.value);
+
+        // The service mends (a fault with no uses left is dropped); Retry asks again.
+        (await http.PostAsJsonAsync(f.Service.Origin + "/dev/fault", new { kind = "delay", path = "/auth/interface", count = 0 })).EnsureSuccessStatusCode();
+        f.Host.TapText("Retry");
+        Assert.True(f.Host.RunUntil(() => f.A.Tickets.scratchGameRunning.value, 20f), "Retry did not bring the first card");
+        Assert.False(f.Shows("Retry"));
+    }
+}

@@ -1,3 +1,4 @@
+using Brintu.Engine;
 using Brintu.App.State;
 
 namespace Brintu.App.Content;
@@ -8,6 +9,11 @@ public sealed partial class Assets
     public readonly GlobalBool popupOffersMail = new() { name = "popupOffersMail" };
     /// <summary>The folder the embedded service writes its mails into; empty against another service.</summary>
     public string MailOutboxDir = "";
+    /// <summary>Fired when the home refresh gets no readable answer (pages waiting for the list then offer Retry).</summary>
+    public readonly EventSlot homeRefreshFailed = new();
+    /// <summary>Runs the home refresh again (Retry on a page waiting for the list).</summary>
+    public Action? RefreshHome;
+
     /// <summary>What the message popup's main button runs when it asks for a confirmation (used once).</summary>
     public Action? PopupConfirm;
 }

@@ -103,6 +103,11 @@ public sealed class BrintuApp
         // The home refresh polls by itself while a token is set; events ask for a refresh at once.
         var home = Scene.Create("HomeRefresh");
         HomeRefresh = home.AddComponent<WebRequest_Brintu_UpdateInterface>(u => WireHomeRefresh(u, a));
+        // A failed refresh stays quiet (it polls again), but a page still waiting for the list says so with Retry.
+        var refreshFailed = home.AddComponent<EventVariable>();
+        refreshFailed.eventSlot.AddListener(a.homeRefreshFailed.Invoke);
+        HomeRefresh.onFail = refreshFailed;
+        a.RefreshHome = HomeRefresh.Execute;
         Listen(home, a.updateInterfaceEvent, HomeRefresh.Execute);
         Listen(home, a.scratchTicketFinished, HomeRefresh.Execute);
         Listen(home, a.logoutEvent, () => OnLogout(a));

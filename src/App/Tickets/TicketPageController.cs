@@ -41,9 +41,39 @@ public sealed class TicketPageController : Component
     // The list the page saw when its slot had no card yet; a new list (the refresh's answer) re-enters it.
     List<EntityTicket>? waitingList;
 
-    protected override void OnEnabled() => StartRoutine(EnterNextFrame());
+    /// <summary>Fired when the ticket list could not be had; <see cref="requestList"/> asks for it again.</summary>
+    public EventSlot? listFailed;
+    public Action? requestList;
+    /// <summary>The message while the list does not come.</summary>
+    public Func<string>? listFailedText;
+    Action? onListFailed;
 
-    protected override void OnDisabled() => waitingList = null;
+    protected override void OnEnabled()
+    {
+        StartRoutine(EnterNextFrame());
+        onListFailed ??= ListFailed;
+        listFailed?.AddListener(onListFailed);
+    }
+
+    protected override void OnDisabled()
+    {
+        waitingList = null;
+        if (onListFailed != null) listFailed?.RemoveListener(onListFailed);
+    }
+
+    /// <summary>The list did not come: a page still waiting for it offers Retry.</summary>
+    public void ListFailed()
+    {
+        if (waitingList == null) return;
+        loadState?.ShowFailed(listFailedText?.Invoke());
+    }
+
+    /// <summary>Retry: the list again when the page waits for it, else the card again.</summary>
+    public void Retry()
+    {
+        if (waitingList != null) { loadState?.ShowLoading(); requestList?.Invoke(); return; }
+        Enter();
+    }
 
     // The list and the card id the page entered with: a new day's list brings a new card for the same slot.
     List<EntityTicket>? enteredList;

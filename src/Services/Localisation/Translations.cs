@@ -103,6 +103,7 @@ internal static class Translations
         ("home_greeting_new", "Welcome", "Willkommen", "Välkommen"),
         ("loading_text", "Loading…", "Wird geladen…", "Laddar…"),
         ("load_failed", "This could not be loaded.", "Das konnte nicht geladen werden.", "Det gick inte att ladda."),
+        ("home_list_failed", "Your tickets could not be loaded.", "Deine Lose konnten nicht geladen werden.", "Dina lotter kunde inte laddas."),
         ("popup_retry", "Retry", "Erneut versuchen", "Försök igen"),
         ("mail_outbox_note", "This app's own service sends no real mail: it puts it into the outbox folder of the data folder.", "Der eingebaute Dienst verschickt keine echten E-Mails: Er legt sie in den Ordner outbox im Datenordner.", "Appens egen tjänst skickar ingen riktig e-post: den läggs i mappen outbox i datamappen."),
         ("dev_factory_reset_ask", "Delete everything this app has stored on this device? You will be signed out.", "Alles löschen, was diese App auf diesem Gerät gespeichert hat? Du wirst abgemeldet.", "Radera allt som appen har sparat på den här enheten? Du loggas ut."),

@@ -141,7 +141,10 @@ public static class TicketPage
             p.card = card; p.getTicket = get; p.artwork = artwork;
         });
         // Where the card goes: a spinner while it comes, a message with Retry when it does not.
-        page.loadState = LoadStateView.Build(o, "CardLoadState", new Vector2(CardSide, 560f), new Vector2(0, CardY), page.Enter);
+        page.loadState = LoadStateView.Build(o, "CardLoadState", new Vector2(CardSide, 560f), new Vector2(0, CardY), page.Retry);
+        page.listFailed = a.homeRefreshFailed;
+        page.requestList = () => a.RefreshHome?.Invoke();
+        page.listFailedText = () => MessagePopup.Lookup("home_list_failed", "Your tickets could not be loaded.");
 
         page.showDaily = TicketEndPopups.Daily(a);
         page.randomFriend = TicketEndPopups.RandomFriend(a);

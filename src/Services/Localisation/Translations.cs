@@ -104,6 +104,9 @@ internal static class Translations
         ("loading_text", "Loading…", "Wird geladen…", "Laddar…"),
         ("load_failed", "This could not be loaded.", "Das konnte nicht geladen werden.", "Det gick inte att ladda."),
         ("home_list_failed", "Your tickets could not be loaded.", "Deine Lose konnten nicht geladen werden.", "Dina lotter kunde inte laddas."),
+        ("register_nickname_length", "Your nickname must have 2 to 20 characters.", "Dein Spitzname muss 2 bis 20 Zeichen haben.", "Ditt smeknamn måste ha 2 till 20 tecken."),
+        ("register_email_invalid", "Please enter a valid e-mail address.", "Bitte gib eine gültige E-Mail-Adresse ein.", "Ange en giltig e-postadress."),
+        ("register_password_short", "Your password must have at least 8 characters.", "Dein Passwort muss mindestens 8 Zeichen haben.", "Ditt lösenord måste ha minst 8 tecken."),
         ("popup_retry", "Retry", "Erneut versuchen", "Försök igen"),
         ("mail_outbox_note", "This app's own service sends no real mail: it puts it into the outbox folder of the data folder.", "Der eingebaute Dienst verschickt keine echten E-Mails: Er legt sie in den Ordner outbox im Datenordner.", "Appens egen tjänst skickar ingen riktig e-post: den läggs i mappen outbox i datamappen."),
         ("dev_factory_reset_ask", "Delete everything this app has stored on this device? You will be signed out.", "Alles löschen, was diese App auf diesem Gerät gespeichert hat? Du wirst abgemeldet.", "Radera allt som appen har sparat på den här enheten? Du loggas ut."),
@@ -153,19 +156,19 @@ internal static class Translations
             new LanguageMarketSelector
             {
                 name = "English", code = Languages.English,
-                choose_locale_title = "Choose", language_locale_title = "Language", country_locale_title = "Country",
+                choose_locale_title = "Choose", language_locale_title = "Language", country_locale_title = "Country", continue_locale_title = "Continue",
                 markets = [new() { name = "Sweden", code = "se" }, new() { name = "Europe (euro)", code = "eu" }],
             },
             new LanguageMarketSelector
             {
                 name = "Deutsch", code = Languages.German,
-                choose_locale_title = "Wählen", language_locale_title = "Sprache", country_locale_title = "Land",
+                choose_locale_title = "Wählen", language_locale_title = "Sprache", country_locale_title = "Land", continue_locale_title = "Weiter",
                 markets = [new() { name = "Schweden", code = "se" }, new() { name = "Europa (Euro)", code = "eu" }],
             },
             new LanguageMarketSelector
             {
                 name = "Svenska", code = Languages.Swedish,
-                choose_locale_title = "Välj", language_locale_title = "Språk", country_locale_title = "Land",
+                choose_locale_title = "Välj", language_locale_title = "Språk", country_locale_title = "Land", continue_locale_title = "Fortsätt",
                 markets = [new() { name = "Sverige", code = "se" }, new() { name = "Europa (euro)", code = "eu" }],
             },
         ],

@@ -75,6 +75,7 @@ public sealed class WebRequest_Brintu_LanguageRegionSelector : WebRequestEndpoin
                 choose_locale_title = l.choose_locale_title ?? "",
                 language_locale_title = l.language_locale_title ?? "",
                 country_locale_title = l.country_locale_title ?? "",
+                continue_locale_title = l.continue_locale_title ?? "",
                 markets = markets,
             });
         }

@@ -11,6 +11,8 @@ public sealed partial class Assets
     public string MailOutboxDir = "";
     /// <summary>Fired when the home refresh gets no readable answer (pages waiting for the list then offer Retry).</summary>
     public readonly EventSlot homeRefreshFailed = new();
+    /// <summary>Whether the home refresh's last answer failed.</summary>
+    public bool HomeRefreshFailing;
     /// <summary>Runs the home refresh again (Retry on a page waiting for the list).</summary>
     public Action? RefreshHome;
 

@@ -105,7 +105,10 @@ public sealed class BrintuApp
         HomeRefresh = home.AddComponent<WebRequest_Brintu_UpdateInterface>(u => WireHomeRefresh(u, a));
         // A failed refresh stays quiet (it polls again), but a page still waiting for the list says so with Retry.
         var refreshFailed = home.AddComponent<EventVariable>();
-        refreshFailed.eventSlot.AddListener(a.homeRefreshFailed.Invoke);
+        refreshFailed.eventSlot.AddListener(() => { a.HomeRefreshFailing = true; a.homeRefreshFailed.Invoke(); });
+        var refreshed = home.AddComponent<EventVariable>();
+        refreshed.eventSlot.AddListener(() => a.HomeRefreshFailing = false);
+        HomeRefresh.onSuccess = refreshed;
         HomeRefresh.onFail = refreshFailed;
         a.RefreshHome = HomeRefresh.Execute;
         Listen(home, a.updateInterfaceEvent, HomeRefresh.Execute);

@@ -24,7 +24,8 @@ public static class LoadStateView
 
         var failed = UiRect.Create("Failed", rect.Owner);
         failed.Stretch();
-        var message = PageKit.Text(failed.Owner, "FailedText", "load_failed", "This could not be loaded.", Palette.TextBody, Palette.Ink);
+        // Set when shown (the failure's own words, or the table's general one), so no refresh replaces it.
+        var message = PageKit.Plain(failed.Owner, "FailedText", "", Palette.TextBody, Palette.Ink);
         message.rectTransform.sizeDelta = new Vector2(size.X - 100f, size.Y * 0.5f);
         message.rectTransform.anchoredPosition = new Vector2(0f, size.Y * 0.15f);
         var retryButton = PageKit.BigButton(failed.Owner, "RetryButton", "popup_retry", "Retry", new Vector2(MathF.Min(460f, size.X - 120f), PageKit.ButtonHeight), Palette.Go, Palette.GoDeep);
@@ -34,6 +35,7 @@ public static class LoadStateView
         var panel = rect.Owner.AddComponent<LoadStatePanel>(p =>
         {
             p.loading = loading.Owner; p.failed = failed.Owner; p.message = message; p.retryButton = retryButton; p.retry = retry;
+            p.defaultMessage = () => MessagePopup.Lookup("load_failed", "This could not be loaded.");
         });
         rect.Owner.SetActive(false);
         return panel;

@@ -46,6 +46,8 @@ public sealed class TicketPageController : Component
     public Action? requestList;
     /// <summary>The message while the list does not come.</summary>
     public Func<string>? listFailedText;
+    /// <summary>Whether the last attempt at the list failed (it may have failed before this page opened).</summary>
+    public Func<bool>? listFailing;
     Action? onListFailed;
 
     protected override void OnEnabled()
@@ -129,7 +131,9 @@ public sealed class TicketPageController : Component
         }
         if (string.IsNullOrEmpty(slot.id))
         {
-            loadState?.ShowLoading();
+            if (hint != null) hint.Owner.SetActive(false);
+            if (listFailing?.Invoke() == true) loadState?.ShowFailed(listFailedText?.Invoke());
+            else loadState?.ShowLoading();
             // The page opened before the service's ticket list came: it enters again when a list arrives.
             waitingList = listOfActiveTickets.value;
             return;

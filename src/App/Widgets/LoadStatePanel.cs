@@ -14,6 +14,8 @@ public sealed class LoadStatePanel : Component
     public Button? retryButton;
     /// <summary>Runs the request again (the Retry button).</summary>
     public Action? retry;
+    /// <summary>The message when the failure brings none of its own.</summary>
+    public Func<string>? defaultMessage;
 
     Action? onRetry;
 
@@ -41,7 +43,7 @@ public sealed class LoadStatePanel : Component
         Owner.SetActive(true);
         loading?.SetActive(false);
         failed?.SetActive(true);
-        if (message != null && !string.IsNullOrEmpty(text)) message.text = text;
+        if (message != null) message.text = !string.IsNullOrEmpty(text) ? text : defaultMessage?.Invoke() ?? message.text;
     }
 
     public void Hide() => Owner.SetActive(false);

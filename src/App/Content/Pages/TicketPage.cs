@@ -144,6 +144,7 @@ public static class TicketPage
         page.loadState = LoadStateView.Build(o, "CardLoadState", new Vector2(CardSide, 560f), new Vector2(0, CardY), page.Retry);
         page.listFailed = a.homeRefreshFailed;
         page.requestList = () => a.RefreshHome?.Invoke();
+        page.listFailing = () => a.HomeRefreshFailing;
         page.listFailedText = () => MessagePopup.Lookup("home_list_failed", "Your tickets could not be loaded.");
 
         page.showDaily = TicketEndPopups.Daily(a);

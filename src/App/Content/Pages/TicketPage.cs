@@ -64,6 +64,7 @@ public static class TicketPage
         win.anchoredPosition = new Vector2(0, 10);
         win.Owner.GetComponent<Image>()!.raycastTarget = false;
         TicketUi.Plain(win.Owner, "WinText", "★ ★ ★", Palette.TextHeading, Palette.Ink, Vector2.Zero, FontStyle.Bold);
+        var celebration = Celebration(win.Owner);
 
         var hint = TicketUi.Text(o, "Hint", "ticket_scratch_hint", "Scratch all 12 fields", Palette.TextBody, Palette.OnDark, new Vector2(0, CardY - CardSide / 2 - 50));
 
@@ -118,6 +119,8 @@ public static class TicketPage
 
         o.AddComponent<MouseTouchHandler>(h => h.mouseTouch = a.mouseTouch);
         var sounds = o.AddComponent<SoundPlayer_Play>(p => p.soundPlayer = a.soundPlayer);
+        celebration.playSound = () => sounds.PlayOneShot(Sounds.Win);
+        celebration.prize = () => card.whScratchTicket?.details?.coins ?? 0;
         card.playSounds = sounds.PlayOneShot;
         var artwork = o.AddComponent<TicketArtworkDownload>(d =>
         {
@@ -277,6 +280,25 @@ public static class TicketPage
     }
 
     /// <summary>The light-up placed over a field: a ring that fades in when its trigger runs.</summary>
+    /// <summary>The coins that burst out of the win banner and the prize that counts up under it.</summary>
+    static WinCelebration Celebration(SceneObject banner)
+    {
+        var burst = UiRect.Create("WinBurst", banner);
+        burst.sizeDelta = Vector2.Zero;
+        var coins = new UiRect[12];
+        for (int i = 0; i < coins.Length; i++)
+        {
+            var coin = UiRect.Create("Coin", burst.Owner);
+            coin.sizeDelta = new Vector2(64f, 64f);
+            coin.Owner.AddComponent<Image>(im => { im.color = i % 3 == 0 ? Palette.OnDark : Palette.Gold; im.cornerRadius = 32f; im.raycastTarget = false; });
+            coin.Owner.SetActive(false);
+            coins[i] = coin;
+        }
+        var amount = TicketUi.Plain(banner, "WinAmount", "", Palette.TextTitle, Palette.Gold, new Vector2(0, -110), FontStyle.Bold);
+        amount.Owner.SetActive(false);
+        return banner.AddComponent<WinCelebration>(c => { c.coins = coins; c.amount = amount; });
+    }
+
     static Template Highlight(IRenderer? renderer, string name, Picture ring)
     {
         ITexture? texture = null;

@@ -39,6 +39,8 @@ public sealed class BrintuApp
         Assets = assets;
         Setup = setup;
         assets.MailOutboxDir = setup.MailOutboxDir;
+        // The stand-in ads speak the user's language.
+        Outside.AdSponsors.Localise = MessagePopup.Lookup;
         waitingTemplate = WaitingOverlay.Build(assets);
         messageTemplate = MessagePopup.Build(assets);
     }

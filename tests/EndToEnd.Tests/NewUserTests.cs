@@ -39,9 +39,13 @@ public sealed class NewUserTests
         Assert.Null(f.Host.FindObject(MessagePopup.Name));
         Assert.Equal(token, SettingsStore.GetString("token", ""));
 
+        // Enter presses the popup's main button.
         f.Host.TapObject("FactoryResetButton");
         f.Settle();
-        f.Tap("Delete everything");
+        f.WaitForText("Delete everything");
+        f.Host.PressKey(Key.Enter);
+        while (f.Host.PendingInput > 0) f.Host.Step();
+        f.Settle();
         f.WaitForText("Everything stored was deleted. Restart the app to begin as on a new device.");
         Assert.Equal("", SettingsStore.GetString("token", ""));
     }

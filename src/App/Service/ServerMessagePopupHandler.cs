@@ -57,6 +57,16 @@ public sealed class ServerMessagePopupHandler : Component
         }
     }
 
+    // Enter presses the main button of the popup on top (a field taking the keyboard keeps its Enter).
+    protected override void OnUpdate()
+    {
+        if (ActionButton == null || viewsHandler == null || !Input.GetKeyDown(Key.Enter)) return;
+        var subs = viewsHandler.theViewsHandler?.activePageView?.subViews;
+        if (subs == null || subs.Count == 0 || subs[^1] != viewsHandler || viewsHandler.theViewsHandler!.animating) return;
+        if (EventSystem.Focused is InputField) return;
+        if (ActionButton.IsInteractable()) ActionButton.onClick.Invoke();
+    }
+
     string Type => actionType?.value ?? "";
     string Url => url?.value ?? "";
 

@@ -50,3 +50,31 @@ public sealed class NewUserTests
         Assert.Equal("", SettingsStore.GetString("token", ""));
     }
 }
+
+/// <summary>The keyboard on the home: Left and Right move between the ticket tabs.</summary>
+public sealed class HomeKeyboardTests
+{
+    [Fact]
+    public void Right_and_Left_open_the_neighbouring_tickets()
+    {
+        using var f = AppFixture.PastFirstRun();
+        f.RegisterThroughPages("Kim", "kim@example.com", "arrow-keys-12");
+        Assert.True(f.Host.RunUntil(() => { MainGamePathTests.CloseInterstitials(f); return f.A.Tickets.scratchGameRunning.value && !f.A.viewsHandler.animating; }, 20f));
+        f.Host.Advance(0.5f);
+
+        // Right does what a tap on "Ticket 2" does: that ticket waits for the first, so it says so.
+        f.Host.PressKey(Key.Right);
+        bool Answered() => f.Page == "regular2" || f.A.viewsHandler.activePageView!.subViews.Count > 0;
+        Assert.True(f.Host.RunUntil(Answered, 10f), "Right did nothing (page '" + f.Page + "')");
+        f.Settle();
+        while (f.A.viewsHandler.activePageView!.subViews.Count > 0) { f.App.GoBack(); f.Settle(); }
+
+        f.A.viewsHandler.GoPage("regular2", true, 0f);
+        Assert.True(f.Host.RunUntil(() => f.Page == "regular2" && !f.A.viewsHandler.animating, 10f));
+        f.Host.Advance(1.5f);
+        MainGamePathTests.CloseInterstitials(f);
+        while (f.A.viewsHandler.activePageView!.subViews.Count > 0) { f.App.GoBack(); f.Settle(); }
+        f.Host.PressKey(Key.Left);
+        Assert.True(f.Host.RunUntil(() => f.Page == "regular1" && !f.A.viewsHandler.animating, 10f), "Left did not go back to the first ticket (page '" + f.Page + "')");
+    }
+}

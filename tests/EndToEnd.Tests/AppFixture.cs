@@ -141,7 +141,11 @@ public sealed class AppFixture : IDisposable
     }
 
     /// <summary>Registers through the registration page and waits for the home page.</summary>
-    public void RegisterThroughPages(string nickname, string email, string password)
+    public void RegisterThroughPages(string nickname, string email, string password) =>
+        RegisterThroughPagesTo(nickname, email, password, AppPages.HomeId);
+
+    /// <summary>Registers through the registration page and waits for <paramref name="page"/>.</summary>
+    public void RegisterThroughPagesTo(string nickname, string email, string password, string page)
     {
         Tap("Create account");
         WaitForPage(RegisterPage.Id);
@@ -152,7 +156,7 @@ public sealed class AppFixture : IDisposable
         Type("RepeatPassword", password);
         Host.TapText("I am 18 or older");
         Host.TapObject("RegisterButton");
-        WaitForPage(AppPages.HomeId);
+        WaitForPage(page);
     }
 
     public void Dispose()

@@ -78,3 +78,24 @@ public sealed class HomeKeyboardTests
         Assert.True(f.Host.RunUntil(() => f.Page == "regular1" && !f.A.viewsHandler.animating, 10f), "Left did not go back to the first ticket (page '" + f.Page + "')");
     }
 }
+
+/// <summary>The back key on the first-run introduction goes back one of its pages.</summary>
+public sealed class IntroductionKeyTests
+{
+    [Fact]
+    public void Escape_on_the_introduction_goes_back_one_page()
+    {
+        using var f = AppFixture.PastFirstRun();
+        f.A.introductionSeen.SetValue(false);
+        f.RegisterThroughPagesTo("Ina", "ina@example.com", "intro-pages-5", IntroductionPage.PageId);
+        var intro = f.A.viewsHandler.activePageView!.Owner.GetComponentInChildren<Brintu.App.Account.ViewsHandler_IntroductionPage>()!;
+        intro.OnClickNextButtonExecute();
+        Assert.True(f.Host.RunUntil(() => !intro.IsMoving, 5f));
+        Assert.Equal(1, intro._bookmarkPageIndex);
+
+        f.App.GoBack();
+        Assert.True(f.Host.RunUntil(() => !intro.IsMoving, 5f));
+        Assert.Equal(0, intro._bookmarkPageIndex);
+        Assert.Equal(IntroductionPage.PageId, f.Page);
+    }
+}

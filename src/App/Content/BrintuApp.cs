@@ -264,6 +264,12 @@ public sealed class BrintuApp
             vh.GoPage(SelectLanguagePage.Id, true, 0f);
             return;
         }
+        // The introduction's pages: back one page, as its back arrow does.
+        if (vh.pageId == IntroductionPage.PageId)
+        {
+            vh.activePageView?.Owner.GetComponentInChildren<Account.ViewsHandler_IntroductionPage>()?.OnClickBackButtonExecute();
+            return;
+        }
         if (AppPages.HasNoWayBack(vh.pageId)) return;
         vh.GoBack();
     }

@@ -60,6 +60,7 @@ public static class Program
             {
                 Urls = "http://127.0.0.1:0",
                 DataDir = Path.Combine(options.DataDir, "service"),
+                OutboxDir = Path.Combine(options.DataDir, Brintu.Services.Accounts.MailOutbox.FolderName),
             };
             starting = Task.Run(() => ServiceHost.StartAsync(serviceOptions));
         }
@@ -107,6 +108,7 @@ public static class Program
                         DataDir = options.DataDir,
                         Developer = options.Developer,
                         OpenPage = options.OpenPage,
+                        MailOutboxDir = options.ServerUrl == null ? Path.Combine(options.DataDir, Brintu.Services.Accounts.MailOutbox.FolderName) : "",
                     });
                 },
             };

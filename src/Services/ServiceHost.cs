@@ -89,6 +89,7 @@ public sealed class ServiceHost : IAsyncDisposable
             if (workers < 256) ThreadPool.SetMinThreads(256, io);
         }
         var svc = new ServiceContext(db, new ServiceClock(), options.EnableDevApi, options.DevKey);
+        svc.OutboxDir = options.OutboxDir;
         builder.Services.AddSingleton(svc);
         FriendsApi.AddJobs(builder.Services, svc, options);
         var app = builder.Build();

@@ -27,6 +27,12 @@ public sealed class ServiceOptions
     /// </summary>
     public string? DevKey { get; set; }
 
+    /// <summary>
+    /// A folder where every mail the service sends is also written as an .eml file (the app's embedded
+    /// service: there is no mail delivery, so this is where a person finds the confirmation link).
+    /// </summary>
+    public string? OutboxDir { get; set; }
+
     /// <summary>Writes warnings and start-up lines to the console (the standalone program).</summary>
     public bool ConsoleLog { get; set; }
 

@@ -29,6 +29,9 @@ public sealed class AppFixture : IDisposable
     /// <summary>Every page that became current, in order, since the last start.</summary>
     public List<string> PagesSeen { get; } = [];
 
+    /// <summary>Starts with the developer tools (--developer), applied at every start.</summary>
+    public bool Developer { get; set; }
+
     /// <summary>The page the command line asks for (--page), applied at every start.</summary>
     public string? OpenPage { get; set; }
 
@@ -40,7 +43,7 @@ public sealed class AppFixture : IDisposable
         OpenPage = openPage;
         Directory.CreateDirectory(DataDir);
         ownsService = service == null;
-        Service = service ?? ServiceHost.StartAsync(new ServiceOptions { Urls = "http://127.0.0.1:0", EnableDevApi = true }).GetAwaiter().GetResult();
+        Service = service ?? ServiceHost.StartAsync(new ServiceOptions { Urls = "http://127.0.0.1:0", EnableDevApi = true, OutboxDir = Path.Combine(DataDir, "outbox") }).GetAwaiter().GetResult();
         Launch();
     }
 
@@ -64,8 +67,8 @@ public sealed class AppFixture : IDisposable
         SettingsStore.Open(Path.Combine(DataDir, "settings.json"));
         PagesSeen.Clear();
         Host = new HeadlessHost();
-        App = BrintuApp.Build(Host.Scene, new HeadlessRenderer(), new AppSetup { BaseUrl = Service.BaseUrl, DataDir = DataDir, SplashSeconds = 0f, OpenPage = OpenPage });
-        Host.Scene.Create("PageWatch").AddComponent<PageWatch>(w => { w.handler = A.Navigation.viewsHandler; w.seen = PagesSeen; });
+        App = BrintuApp.Build(Host.Scene, new HeadlessRenderer(), new AppSetup { BaseUrl = Service.BaseUrl, DataDir = DataDir, SplashSeconds = 0f, OpenPage = OpenPage, Developer = Developer, MailOutboxDir = Path.Combine(DataDir, "outbox") });
+        Host.Scene.Create("PageWatch").AddComponent<PageWatch>(w => { w.handler = A.viewsHandler; w.seen = PagesSeen; });
     }
 
     public void Restart()
@@ -167,7 +170,11 @@ public sealed class AppFixture : IDisposable
     }
 
     /// <summary>Registers through the registration page and waits for the home page.</summary>
-    public void RegisterThroughPages(string nickname, string email, string password)
+    public void RegisterThroughPages(string nickname, string email, string password) =>
+        RegisterThroughPagesTo(nickname, email, password, AppPages.HomeId);
+
+    /// <summary>Registers through the registration page and waits for <paramref name="page"/>.</summary>
+    public void RegisterThroughPagesTo(string nickname, string email, string password, string page)
     {
         Tap("Create account");
         WaitForPage(RegisterPage.Id);
@@ -178,7 +185,7 @@ public sealed class AppFixture : IDisposable
         Type("RepeatPassword", password);
         Host.TapText("I am 18 or older");
         Host.TapObject("RegisterButton");
-        WaitForPage(AppPages.HomeId);
+        WaitForPage(page);
     }
 
     public void Dispose()

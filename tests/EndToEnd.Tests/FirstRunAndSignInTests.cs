@@ -19,8 +19,9 @@ public sealed class FirstRunAndSignInTests
 
         f.WaitForText("Deutsch");
         f.TurnWheel("LanguageWheel", 2);
-        f.WaitForText("Sprache"); // the heading follows the language under the finger
-        f.Tap("Continue");
+        f.WaitForText("Sprache"); // the heading and the button follow the language under the finger
+        Assert.False(f.Shows("Continue"));
+        f.Tap("Weiter");
         f.WaitForPage(SelectBankCountryPage.Id);
         Assert.Equal("de_DE", f.A.Account.appLanguage.value);
         f.WaitForText("Weiter");

@@ -13,7 +13,7 @@ public sealed class LocalisationTests(ServiceFixture fx) : ServiceTest(fx)
         var j = (await Get("/auth/language-select")).Json;
         var languages = j.GetProperty("languages").EnumerateArray().ToList();
         Assert.Equal(["en_US", "de_DE", "se_SW"], languages.Select(l => l.GetProperty("code").GetString()));
-        Assert.Equal(["name", "code", "choose_locale_title", "language_locale_title", "country_locale_title", "markets"], Keys(languages[0]));
+        Assert.Equal(["name", "code", "choose_locale_title", "language_locale_title", "country_locale_title", "continue_locale_title", "markets"], Keys(languages[0]));
         Assert.Equal(3, languages.Select(l => l.GetProperty("choose_locale_title").GetString()).Distinct().Count());
         var markets = languages.Select(l => string.Join(",", l.GetProperty("markets").EnumerateArray().Select(m => m.GetProperty("code").GetString()))).Distinct();
         Assert.Equal(["se,eu"], markets);

@@ -24,6 +24,8 @@ public sealed class AccountAssets : AssetGroup
     public readonly GlobalString reward_token = new() { name = "reward_token", storeKey = "reward_token" };
     public readonly GlobalString facebookToken = new() { name = "facebookToken" };
     public readonly GlobalTicketsList friendsList = new() { name = "friendsList" };
+    /// <summary>True after a registration, false after any other sign-in: the home greets a new account as new.</summary>
+    public readonly GlobalBool newAccount = new() { name = "newAccount" };
 
     // The daily reminder's time of day, kept on the device (with the reminder switch).
     public readonly GlobalInt alarmHour = new() { name = "alarmHour", storeKey = "alarmHour", initValue = 9 };
@@ -41,5 +43,6 @@ public sealed class AccountAssets : AssetGroup
         e.userName = userName;
         e.userUId = userUId;
         e.profilePicture = profilePicture;
+        e.newAccount = newAccount;
     }
 }

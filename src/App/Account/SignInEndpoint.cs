@@ -80,9 +80,14 @@ public abstract class SignInEndpoint : WebRequestEndpoint
         }
         ApplyProfile(user, rewriteToken: true);
         Fire(onSuccess);
+        if (newAccount != null) newAccount.value = MakesAccount;
         AfterSignIn(user);
     }
 
     /// <summary>Analytics after the success event; registration sends its own.</summary>
+    /// <summary>Whether the account was made by this sign-in (only the registration says so).</summary>
+    public GlobalBool? newAccount;
+    protected virtual bool MakesAccount => false;
+
     protected virtual void AfterSignIn(UserDetails user) => SignInAnalytics.Login(EmailVariable?.value, friendsList);
 }

@@ -47,5 +47,7 @@ public sealed class WebRequest_Brintu_Register : SignInEndpoint
         SendUserDetails(OnUserDetails);
     }
 
+    protected override bool MakesAccount => true;
+
     protected override void AfterSignIn(UserDetails user) => SignInAnalytics.Register(user.email);
 }

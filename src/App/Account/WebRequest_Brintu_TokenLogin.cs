@@ -50,6 +50,7 @@ public sealed class WebRequest_Brintu_TokenLogin : SignInEndpoint
         }
         ApplyProfile(user, rewriteToken: false);
         Fire(onReady);
+        if (newAccount != null) newAccount.value = MakesAccount;
         AfterSignIn(user);
     }
 

@@ -7,6 +7,8 @@ public sealed class AppSetup
     public string DataDir { get; init; } = "";
     public bool Developer { get; init; }
     public string? OpenPage { get; init; }
+    /// <summary>The folder the app's own service writes its mails into; empty against another service.</summary>
+    public string MailOutboxDir { get; init; } = "";
     /// <summary>Shortest time the splash stays up, in real seconds (0 in tests that want speed).</summary>
     public float SplashSeconds { get; init; } = 0.8f;
 }

@@ -39,6 +39,9 @@ public sealed class BrintuApp
         CanvasRoot = canvasRoot;
         Assets = assets;
         Setup = setup;
+        assets.MailOutboxDir = setup.MailOutboxDir;
+        // The stand-in ads speak the user's language.
+        Outside.AdSponsors.Localise = MessagePopup.Lookup;
         waitingTemplate = WaitingOverlay.Build(assets);
         messageTemplate = MessagePopup.Build(assets);
     }
@@ -107,9 +110,17 @@ public sealed class BrintuApp
         // The home refresh polls by itself while a token is set; events ask for a refresh at once.
         var home = Scene.Create("HomeRefresh");
         HomeRefresh = home.AddComponent<WebRequest_Brintu_UpdateInterface>(u => WireHomeRefresh(u, a));
+        // A failed refresh stays quiet (it polls again), but a page still waiting for the list says so with Retry.
+        var refreshFailed = home.AddComponent<EventVariable>();
+        refreshFailed.eventSlot.AddListener(() => { a.HomeRefreshFailing = true; a.homeRefreshFailed.Invoke(); });
+        var refreshed = home.AddComponent<EventVariable>();
+        refreshed.eventSlot.AddListener(() => a.HomeRefreshFailing = false);
+        HomeRefresh.onSuccess = refreshed;
+        HomeRefresh.onFail = refreshFailed;
+        a.RefreshHome = HomeRefresh.Execute;
         Listen(home, a.Events.updateInterfaceEvent, HomeRefresh.Execute);
         Listen(home, a.Events.scratchTicketFinished, HomeRefresh.Execute);
-        Listen(home, a.Events.logoutEvent, () => OnLogout(a));
+        Listen(home, a.logoutEvent, () => OnLogout(a));
 
         // Shared popups: the message popup and the waiting overlay.
         a.Service.openMessagePopup.AddListener(() => a.Navigation.viewsHandler.AddSubView(messageTemplate, 0f, true));
@@ -270,6 +281,12 @@ public sealed class BrintuApp
         if (vh.pageId == SelectBankCountryPage.Id)
         {
             vh.GoPage(SelectLanguagePage.Id, true, 0f);
+            return;
+        }
+        // The introduction's pages: back one page, as its back arrow does.
+        if (vh.pageId == IntroductionPage.PageId)
+        {
+            vh.activePageView?.Owner.GetComponentInChildren<Account.ViewsHandler_IntroductionPage>()?.OnClickBackButtonExecute();
             return;
         }
         if (AppPages.HasNoWayBack(vh.pageId)) return;

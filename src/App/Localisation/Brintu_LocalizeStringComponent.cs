@@ -50,12 +50,14 @@ public class Brintu_LocalizeStringComponent : Component
     {
         ArgumentNullException.ThrowIfNull(label);
         var manager = Brintu_LocalizationSystemManager.instance;
-        if (defaultText.Length > 0 && (manager == null || !manager.brintuLocalizedTexts.ContainsKey(entryName ?? "")))
+        if (manager == null || !manager.brintuLocalizedTexts.ContainsKey(entryName ?? ""))
         {
-            label.text = defaultText;
+            // A table without the key (a foreign service, or none yet): the label's English default, else
+            // the text it was built with; never an internal key.
+            if (defaultText.Length > 0) label.text = defaultText;
             return;
         }
-        label.text = manager != null ? manager.UpdateTextComponent(entryName) : "textID " + entryName + " Not Localized!";
+        label.text = manager.UpdateTextComponent(entryName);
     }
 }
 

@@ -14,7 +14,8 @@ public sealed class LaterLabel : Component
         if (label == null || string.IsNullOrEmpty(source?.value)) return;
         // The label then keeps the service's text instead of the table's.
         var loc = label.Owner.GetComponent<Brintu_LocalizeStringComponent>();
-        if (loc != null) loc.Enabled = false;
+        // (Emptied rather than disabled: a refresh already queued for the frame's end keeps the text then.)
+        if (loc != null) { loc.entryName = ""; loc.defaultText = ""; loc.Enabled = false; }
         label.text = source!.value;
     }
 }

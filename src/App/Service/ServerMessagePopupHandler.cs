@@ -18,10 +18,18 @@ public sealed class ServerMessagePopupHandler : Component
     public ViewsHandler_View? viewsHandler;
     public GameEvent? eventAction;
     public GlobalBool? _laterButton;
-    /// <summary>The popup's texts, refilled from a refused action's answer.</summary>
-    public GlobalString? popupHeader, popupBody, popupButtonLabel;
-    /// <summary>Shows the popup again after a refused action.</summary>
-    public EventSlot? reopen;
+    /// <summary>The popup's texts, which the service's answer to an "internal" action replaces.</summary>
+    public GlobalString? header, body, buttonLabel;
+    /// <summary>Shows the answer of an "internal" action (its texts are already written) as a plain popup.</summary>
+    public Action? showAnswer;
+    /// <summary>Raised when an "internal" action is sent and when its answer (or the time limit) comes.</summary>
+    public Action? sending, answered;
+    /// <summary>Seconds an "internal" action may take before it counts as failed.</summary>
+    public int actionTimeLimit = 20;
+
+    /// <summary>The app's own question (a confirmation before something that cannot be undone): the main button runs <see cref="confirmed"/>.</summary>
+    public const string ConfirmType = "app_confirm";
+    public Action? confirmed;
 
     Action? execute, later, raiseAfterClose;
 
@@ -49,13 +57,28 @@ public sealed class ServerMessagePopupHandler : Component
         }
     }
 
+    // Enter presses the main button of the popup on top (a field taking the keyboard keeps its Enter).
+    protected override void OnUpdate()
+    {
+        if (ActionButton == null || viewsHandler == null || !Input.GetKeyDown(Key.Enter)) return;
+        var subs = viewsHandler.theViewsHandler?.activePageView?.subViews;
+        if (subs == null || subs.Count == 0 || subs[^1] != viewsHandler || viewsHandler.theViewsHandler!.animating) return;
+        if (EventSystem.Focused is InputField) return;
+        if (ActionButton.IsInteractable()) ActionButton.onClick.Invoke();
+    }
+
     string Type => actionType?.value ?? "";
     string Url => url?.value ?? "";
 
     public void Execute()
     {
         string target = Url;
-        if (target.Length == 0 || Is(ServerMessageType.NONE)) Close();
+        if (Is(ConfirmType))
+        {
+            Close();
+            confirmed?.Invoke();
+        }
+        else if (target.Length == 0 || Is(ServerMessageType.NONE)) Close();
         else if (Is(ServerMessageType.INTERNAL))
         {
             Close();
@@ -84,6 +107,10 @@ public sealed class ServerMessagePopupHandler : Component
     {
         var handler = webRequest?.webRequestHandler;
         if (handler == null || !handler.IsAlive()) return;
+        sending?.Invoke();
+        var raise = eventAction;
+        // A time limit, so a service that never answers cannot leave the waiting overlay up for good; the
+        // popup closed when the action was sent, so the answer never closes another view in its place.
         handler.SendRequest(new CustomWebRequest
         {
             url = target,
@@ -91,17 +118,16 @@ public sealed class ServerMessagePopupHandler : Component
             headerAuthorizationType = HeaderAutorizationType.BEARER,
             Callback = result =>
             {
-                if (!result.IsSuccess)
+                answered?.Invoke();
+                if (showAnswer != null)
                 {
-                    // A refused or lost action must not look done: the popup comes back with the answer's texts.
-                    PopupTexts.Setup(AnswerText.Decode(result.data), popupHeader, popupBody, popupButtonLabel);
-                    reopen?.Invoke();
-                    return;
+                    // The service words the outcome ("E-mail sent"); an unreadable answer gets the fallback texts.
+                    PopupTexts.Setup(AnswerText.Decode(result.data), header, body, buttonLabel);
+                    showAnswer();
                 }
-                Close();
-                eventAction?.Raise();
+                if (result.IsSuccess && showAnswer == null) raise?.Raise();
             },
-        }, 0);
+        }, actionTimeLimit);
     }
 
     void RaiseWhenClosed()

@@ -11,6 +11,8 @@ public sealed class GlobalString_Label : Component
     public GlobalString? source;
     public Label? label;
     public string fallback = "";
+    /// <summary>While it answers true, a new text waits (the rank behind a wheel that has not stopped yet).</summary>
+    public Func<bool>? hold;
     string? shown;
     bool drawn;
 
@@ -27,6 +29,7 @@ public sealed class GlobalString_Label : Component
         if (source == null || label == null) return;
         var v = source.value;
         if (drawn && ReferenceEquals(v, shown)) return;
+        if (drawn && hold != null && hold()) return;
         shown = v;
         drawn = true;
         string text = string.IsNullOrEmpty(v) ? fallback : v;

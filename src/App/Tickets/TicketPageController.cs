@@ -3,6 +3,7 @@ using Brintu.Engine;
 using Brintu.App.State;
 using Brintu.App.Service;
 using Brintu.App.Screens;
+using Brintu.App.Widgets;
 
 namespace Brintu.App.Tickets;
 
@@ -31,6 +32,8 @@ public sealed class TicketPageController : Component
     public ScratchTicket? card;
     public WebRequest_Brintu_ScratchTicket_New? getTicket;
     public TicketArtworkDownload? artwork;
+    /// <summary>The spinner while the card is on its way, the message and Retry when it did not come.</summary>
+    public LoadStatePanel? loadState;
     public Template? showDaily, randomFriend, endOfGame, endOfGameAfterDecline, friendsPlaySession;
     bool fetchPending;
     Action? onArtwork;
@@ -38,15 +41,70 @@ public sealed class TicketPageController : Component
     // The list the page saw when its slot had no card yet; a new list (the refresh's answer) re-enters it.
     List<EntityTicket>? waitingList;
 
-    protected override void OnEnabled() => StartRoutine(EnterNextFrame());
+    /// <summary>Fired when the ticket list could not be had; <see cref="requestList"/> asks for it again.</summary>
+    public EventSlot? listFailed;
+    public Action? requestList;
+    /// <summary>The message while the list does not come.</summary>
+    public Func<string>? listFailedText;
+    /// <summary>Whether the last attempt at the list failed (it may have failed before this page opened).</summary>
+    public Func<bool>? listFailing;
+    Action? onListFailed;
 
-    protected override void OnDisabled() => waitingList = null;
+    protected override void OnEnabled()
+    {
+        StartRoutine(EnterNextFrame());
+        onListFailed ??= ListFailed;
+        listFailed?.AddListener(onListFailed);
+    }
+
+    protected override void OnDisabled()
+    {
+        waitingList = null;
+        if (onListFailed != null) listFailed?.RemoveListener(onListFailed);
+    }
+
+    /// <summary>The list did not come: a page still waiting for it offers Retry.</summary>
+    public void ListFailed()
+    {
+        if (waitingList == null) return;
+        loadState?.ShowFailed(listFailedText?.Invoke());
+    }
+
+    /// <summary>Retry: the list again when the page waits for it, else the card again.</summary>
+    public void Retry()
+    {
+        if (waitingList != null) { loadState?.ShowLoading(); requestList?.Invoke(); return; }
+        Enter();
+    }
+
+    // The list and the card id the page entered with: a new day's list brings a new card for the same slot.
+    List<EntityTicket>? enteredList;
+    string? enteredId;
 
     protected override void OnUpdate()
     {
-        if (waitingList == null || listOfActiveTickets == null) return;
-        if (ReferenceEquals(listOfActiveTickets.value, waitingList)) return;
-        Enter();
+        if (listOfActiveTickets == null) return;
+        var list = listOfActiveTickets.value;
+        if (waitingList != null)
+        {
+            if (!ReferenceEquals(list, waitingList)) Enter();
+            return;
+        }
+        if (enteredList == null || ReferenceEquals(list, enteredList)) return;
+        enteredList = list;
+        // The open page follows the new list when its slot now holds another card (the day has changed).
+        string page = slotHint?.PageId ?? activeTicket?.value.PageId ?? "";
+        for (int i = 0; i < list.Count; i++)
+        {
+            var slot = list[i];
+            if (slot == null || slot.PageId != page) continue;
+            if (!string.IsNullOrEmpty(slot.id) && !string.Equals(slot.id, enteredId, StringComparison.Ordinal))
+            {
+                activeTicket?.SetValue(slot);
+                Enter();
+            }
+            return;
+        }
     }
 
     IEnumerator EnterNextFrame()
@@ -65,6 +123,7 @@ public sealed class TicketPageController : Component
         if (displayCarouselObject != null) displayCarouselObject.value = carousel;
         if (slot.locked == Status.isTrue)
         {
+            loadState?.Hide();
             if (scratchGameRunning != null) scratchGameRunning.value = false;
             card?.Owner.SetActive(false);
             if (lockedPopup != null) viewsHandler?.AddSubView(lockedPopup(slot.blockedTitle, slot.blockedMessage), 0f, true);
@@ -72,12 +131,19 @@ public sealed class TicketPageController : Component
         }
         if (string.IsNullOrEmpty(slot.id))
         {
+            if (hint != null) hint.Owner.SetActive(false);
+            if (listFailing?.Invoke() == true) loadState?.ShowFailed(listFailedText?.Invoke());
+            else loadState?.ShowLoading();
             // The page opened before the service's ticket list came: it enters again when a list arrives.
             waitingList = listOfActiveTickets.value;
             return;
         }
         waitingList = null;
+        enteredList = listOfActiveTickets.value;
+        enteredId = slot.id;
         fetchPending = true;
+        if (hint != null) hint.Owner.SetActive(false);
+        loadState?.ShowLoading();
         if (artwork == null) { FetchCard(); return; }
         if (onArtwork == null)
         {
@@ -113,6 +179,7 @@ public sealed class TicketPageController : Component
     public void Play()
     {
         hideWaiting?.Invoke();
+        loadState?.Hide();
         if (card == null) return;
         PrepareMode(card);
         card.Init();
@@ -129,6 +196,7 @@ public sealed class TicketPageController : Component
     public void Display()
     {
         hideWaiting?.Invoke();
+        loadState?.Hide();
         scratchGameRunning!.value = false;
         if (card == null) return;
         PrepareMode(card);
@@ -159,6 +227,19 @@ public sealed class TicketPageController : Component
         var marks = card?.bonusWheelTriggerFunctions;
         if (marks == null) return;
         for (int i = 0; i < marks.Length; i++) marks[i]?.Execute();
+    }
+
+    /// <summary>
+    /// The card could not be had (the e-mail gate, an error): the card's place says so with Retry, and no
+    /// hint asks to scratch a card that is not there.
+    /// </summary>
+    public void FetchFailed(string? message)
+    {
+        if (scratchGameRunning != null) scratchGameRunning.value = false;
+        if (showPopupOnEnterGame != null) showPopupOnEnterGame.value = false;
+        card?.Owner.SetActive(false);
+        if (hint != null) hint.Owner.SetActive(false);
+        loadState?.ShowFailed(message);
     }
 
     public void OpenRandomFriend() => Open(randomFriend);

@@ -51,8 +51,11 @@ internal static class AccountStore
         t.Exec("INSERT INTO email_tokens(hash, user_id, purpose, expires_at) VALUES ($1, $2, $3, $4)",
             Security.TokenHash(token), userId, purpose, now + (purpose == ResetPurpose ? ResetLinkSeconds : 24 * 3600));
         var link = svc.Origin + page + "?token=" + token;
-        t.Exec("INSERT INTO outbox(to_email, subject, body, at) VALUES ($1, $2, $3, $4)",
-            email, Texts.T(lang, subjectKey), Texts.T(lang, bodyKey, link), now);
+        var subject = Texts.T(lang, subjectKey);
+        var body = Texts.T(lang, bodyKey, link);
+        var id = t.Scalar("INSERT INTO outbox(to_email, subject, body, at) VALUES ($1, $2, $3, $4) RETURNING id",
+            email, subject, body, now);
+        MailOutbox.Write(svc.OutboxDir, Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture), email, subject, body, now);
     }
 
     public static bool IsValidEmail(string email)

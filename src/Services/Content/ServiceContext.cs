@@ -16,6 +16,9 @@ internal sealed class ServiceContext(Db db, ServiceClock clock, bool devEnabled,
     /// <summary>Set once the server is bound; every absolute URL is built from it.</summary>
     public string Origin { get; set; } = "";
 
+    /// <summary>Where mails are also written as .eml files; null writes none.</summary>
+    public string? OutboxDir { get; set; }
+
     public string ProdBase => Origin + "/api/v1";
     public string StagingBase => Origin + "/staging/api/v1";
 

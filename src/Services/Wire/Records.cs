@@ -262,6 +262,8 @@ internal sealed class LanguageMarketSelector
     public string choose_locale_title { get; set; } = "";
     public string language_locale_title { get; set; } = "";
     public string country_locale_title { get; set; } = "";
+    /// <summary>The pickers' button in this language, so it follows the highlighted row as the headings do.</summary>
+    public string continue_locale_title { get; set; } = "";
     public List<MarketCode> markets { get; set; } = [];
 }
 

@@ -52,7 +52,9 @@ public sealed class AdsOverlayTests
         Time.Scale = 0f;
         var texts = f.Renderer.AllText();
         // The title may wrap into lines.
-        Assert.Contains("Rewarded ad · " + MAXMediation.DefaultRewardedAdUnitId, string.Join(" ", texts));
+        // The sponsor's headline, never the ad unit's id.
+        Assert.Contains(AdSponsors.For(MAXMediation.DefaultRewardedAdUnitId).Name, string.Join(" ", texts));
+        Assert.DoesNotContain(MAXMediation.DefaultRewardedAdUnitId, string.Join(" ", texts));
         Assert.Contains("3", texts);
 
         var seen = new List<string>();
@@ -79,7 +81,9 @@ public sealed class AdsOverlayTests
         f.Max.ShowAdWithID("dice");
         f.Host.Step(2);
         var ad = f.Sdk.ShownAd!;
-        Assert.Contains("Ad · " + MAXMediation.DefaultInterstitialAdUnitId, string.Join(" ", f.Renderer.AllText()));
+        Assert.Contains(AdSponsors.For(MAXMediation.DefaultInterstitialAdUnitId).Name, string.Join(" ", f.Renderer.AllText()));
+        // Thanks only after the countdown.
+        Assert.DoesNotContain("Thanks for watching – tap × to close", f.Renderer.AllText());
         Assert.True(ad.CloseButton!.Owner.ActiveInHierarchy);
 
         f.Host.Tap(ad.Creative!.WorldCenter);

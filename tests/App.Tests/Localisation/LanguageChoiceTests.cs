@@ -107,7 +107,8 @@ public sealed class LanguageChoiceTests : IDisposable
     public void Language_then_country_then_OK_stores_both_loads_the_texts_and_changes_the_page()
     {
         var p = BuildPicker();
-        Assert.Equal(["textID choose Not Localized!", "English", "Deutsch", "Svenska"], Rows(p.Languages));
+        // No table yet: the prompt row in English, never an internal key.
+        Assert.Equal(["Choose", "English", "Deutsch", "Svenska"], Rows(p.Languages));
         Assert.False(p.Ok.interactable);
 
         ui.MoveTo(p.Languages, 2);

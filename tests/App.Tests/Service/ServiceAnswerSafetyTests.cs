@@ -75,9 +75,7 @@ public class ServiceAnswerSafetyTests
     {
         using var server = new ScriptedServer(_ => ScriptedServer.Reply.Json(409, "{\"title\":\"Already%20claimed\",\"message\":\"Only once a day\"}"));
         using var f = new ServiceFixture(server.BaseUrl);
-        var reopen = new EventSlot();
         int reopened = 0;
-        reopen.AddListener(() => reopened++);
         var root = new SceneObject("MessagePopup");
         var view = root.AddComponent<ViewsHandler_View>();
         var handler = root.AddComponent<ServerMessagePopupHandler>(h =>
@@ -85,8 +83,8 @@ public class ServiceAnswerSafetyTests
             h.webRequest = f.WebRequest; h.viewsHandler = view;
             h.actionType = new GlobalString { value = "internal" };
             h.url = new GlobalString { value = server.BaseUrl + "/auth/actions/claim" };
-            h.popupHeader = f.PopupHeader; h.popupBody = f.PopupBody; h.popupButtonLabel = f.PopupButton;
-            h.reopen = reopen;
+            h.header = f.PopupHeader; h.body = f.PopupBody; h.buttonLabel = f.PopupButton;
+            h.showAnswer = () => reopened++;
         });
         f.Host.Scene.Add(root);
 

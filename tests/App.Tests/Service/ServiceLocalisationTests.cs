@@ -54,11 +54,12 @@ public class ServiceLocalisationTests
         int changes = 0;
         s.F.Host.Step();
         s.Manager.OnLanguageChanged += () => { changes++; Assert.Equal("de_DE", SettingsStore.GetString("appLanguage")); };
-        Assert.Equal("textID welcome Not Localized!", welcome.text); // before the answer
+        Assert.Equal("", welcome.text); // before the answer: the label's own text, never an internal key
 
         Assert.True(s.F.RunUntil(() => s.Manager.LoadCount == 1));
         s.F.Host.Step();
-        Assert.Equal(("Willkommen überall", "textID nothere Not Localized!"), (welcome.text, missing.text));
+        // A key the table lacks keeps the label's own text rather than showing the key.
+        Assert.Equal(("Willkommen überall", ""), (welcome.text, missing.text));
         Assert.Equal(("Wähle", "LST NOT FOUND!"), (s.Manager.GetLocaleStringValue("choose"), s.Manager.GetLocaleStringValue("nothere")));
         Assert.Equal(1, changes);
         Assert.Equal("/api/v1/auth/translations/de_DE", server.Requests[0].Path);

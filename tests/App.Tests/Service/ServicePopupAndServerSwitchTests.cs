@@ -52,7 +52,8 @@ public class ServicePopupAndServerSwitchTests
         p.Action.onClick.Invoke();
         Assert.Equal(1, Closes(f));
         Assert.True(f.RunUntil(() => p.raised == 1));
-        Assert.Equal(2, Closes(f));
+        // Closed once, when sent: a second close on the answer would take the page under the popup with it.
+        Assert.Equal(1, Closes(f));
         var post = Assert.Single(server.Requests);
         Assert.Equal(("POST", "/api/v1/auth/actions/claim", "Bearer tok", ""), (post.Method, post.Path, post.Header("Authorization"), post.Body));
 
@@ -60,7 +61,7 @@ public class ServicePopupAndServerSwitchTests
         p.Handler.Execute();
         Assert.True(f.RunUntil(() => server.Requests.Count == 2));
         Assert.True(f.Host.Quiesce(0.1f), "requests still running");
-        Assert.Equal((1, 3), (p.raised, Closes(f)));
+        Assert.Equal((1, 2), (p.raised, Closes(f)));
 
         p.Url.value = other.Origin + "/claim"; // an address from an answer on another origin gets no token
         p.Handler.Execute();

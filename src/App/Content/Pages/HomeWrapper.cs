@@ -56,7 +56,9 @@ public static class HomeWrapper
 
                 bar.Column("Names").Width(Sizing.Fill()).Height(116f).Align(Align.Start, Align.Stretch).Children(names =>
                 {
-                    PageKit.Text(names, "Greeting", "home_greeting", "Welcome back", Palette.TextSmall, Palette.OnDarkSoft, align: TextAnchor.MiddleLeft).Height(48f);
+                    var hello = PageKit.Text(names, "Greeting", "home_greeting", "Welcome back", Palette.TextSmall, Palette.OnDarkSoft, align: TextAnchor.MiddleLeft).Height(48f).Part;
+                    // A brand-new account is welcomed, not welcomed back.
+                    names.Object.AddComponent<Brintu.App.Home.Greeting>(g => { g.text = hello.Owner.GetComponent<Brintu.App.Localisation.Brintu_LocalizeStringComponent>(); g.newAccount = a.Account.newAccount; });
                     var name = PageKit.Bound(names, "UserName", a.Account.userName, Palette.TextHeading, Palette.OnDark, FontStyle.Bold, TextAnchor.MiddleLeft).Height(68f).Part;
                     name.wrap = false;
                     name.overflow = TextOverflow.Ellipsis;
@@ -97,6 +99,9 @@ public static class HomeWrapper
             t.timeDailyText = dailyTime;
             t.timeWeeklyText = weeklyTime;
         });
+        // The points of a spin show once its wheel is closed, never behind a wheel still to spin.
+        Func<bool> wheelUp = () => WheelViews.AnyWheelOpen(a.viewsHandler);
+        foreach (var l in info.Object.GetComponentsInChildren<GlobalString_Label>()) l.hold = wheelUp;
     }
 
     static void OpenRankings(Assets a, bool weekly)

@@ -4,6 +4,7 @@ using Brintu.App.Service;
 using Brintu.App.Screens;
 using Brintu.App.Localisation;
 using Brintu.App.Widgets;
+using Brintu.App.Account;
 
 namespace Brintu.App.Content;
 
@@ -43,6 +44,8 @@ public static class MessagePopup
             // The service may name the second button itself; its label then wins over the table's "Later".
             o.AddComponent<LaterLabel>(l => { l.source = a.Popup.popupCloseButtonLabel; l.label = later.GetComponentInChildren<Label>(); });
 
+            OpenMail(a, card);
+
             o.AddComponent<ServerMessagePopupHandler>(h =>
             {
                 h.webRequest = a.Service.webRequest;
@@ -53,11 +56,32 @@ public static class MessagePopup
                 h.viewsHandler = view;
                 h.eventAction = a.Popup.popupActionEvent;
                 h._laterButton = a.Popup.laterButton;
-                h.popupHeader = a.Popup.popupHeader;
-                h.popupBody = a.Popup.popupBody;
-                h.popupButtonLabel = a.Popup.popupButtonLabel;
-                h.reopen = a.Service.openMessagePopup;
+                // The answer to an "internal" action ("Send again") is shown, with the wait between.
+                h.header = a.Popup.popupHeader; h.body = a.Popup.popupBody; h.buttonLabel = a.Popup.popupButtonLabel;
+                h.showAnswer = () => ShowPlain(a, offersMail: a.Popup.popupUrl.value?.Contains("/resend-confirmation", StringComparison.Ordinal) == true);
+                h.confirmed = () => { var c = a.PopupConfirm; a.PopupConfirm = null; c?.Invoke(); };
+                h.sending = a.Service.showWaiting.Invoke;
+                h.answered = a.Service.hideWaiting.Invoke;
             });
+        });
+    }
+
+    /// <summary>"Open the mail" and its note, for a service that writes its mails into the data folder.</summary>
+    static void OpenMail(Assets a, UiNode card)
+    {
+        // Below the buttons; the card grows to hold them while a mail is offered.
+        var note = PageKit.Text(card, "MailNote", "mail_outbox_note", "This app's own service sends no real mail: it puts it into the outbox folder of the data folder.", Palette.TextSmall, Palette.InkSoft)
+            .TopCentre(Width - 120f, 110f, 800f).Part;
+        var open = PageKit.LinkButton(card, "OpenMailButton", "mail_open", "Open the mail", new Vector2(Width - 160f, 100f), Palette.Accent)
+            .TopCentre(Width - 160f, 100f, 910f).Part;
+        var frame = UiNode.Of(card.Object.Parent ?? card.Object).Rect;
+        card.Object.AddComponent<OpenMailButton>(m =>
+        {
+            m.button = open; m.note = note.Owner; m.offered = a.popupOffersMail; m.email = a.Account.userEmailGlobalString;
+            m.outboxDir = a.MailOutboxDir;
+            m.grow = [frame];
+            m.extraHeight = 220f;
+            m.noMail = () => ShowOwn(a, "mail_none_title", "No mail yet", "mail_none", "The outbox has no mail for this address yet.");
         });
     }
 
@@ -79,9 +103,26 @@ public static class MessagePopup
         ShowPlain(a);
     }
 
-    /// <summary>Opens the popup for a plain message: no action, no second button.</summary>
-    public static void ShowPlain(Assets a)
+    /// <summary>Asks before <paramref name="confirm"/> runs: the main button does it, Cancel (or the back key) does not.</summary>
+    public static void Confirm(Assets a, string titleKey, string title, string bodyKey, string body, string buttonKey, string button, Action confirm)
     {
+        a.Popup.popupHeader.value = Lookup(titleKey, title);
+        a.Popup.popupBody.value = Lookup(bodyKey, body);
+        a.Popup.popupButtonLabel.value = Lookup(buttonKey, button);
+        a.Popup.popupCloseButtonLabel.value = Lookup("popup_cancel", "Cancel");
+        a.Popup.popupType.value = ServerMessagePopupHandler.ConfirmType;
+        a.Popup.popupUrl.value = "";
+        a.Popup.laterButton.value = true;
+        a.popupOffersMail.value = false;
+        a.PopupConfirm = confirm;
+        a.Service.openMessagePopup.Invoke();
+    }
+
+    /// <summary>Opens the popup for a plain message: no action, no second button.</summary>
+    public static void ShowPlain(Assets a, bool offersMail = false)
+    {
+        a.Popup.popupCloseButtonLabel.value = "";
+        a.popupOffersMail.value = offersMail;
         a.Popup.popupType.value = ServerMessageType.NONE;
         a.Popup.popupUrl.value = "";
         a.Popup.laterButton.value = false;

@@ -46,7 +46,7 @@ public static class RegisterPage
             SignInWiring.Wire(register, a);
             void Submit()
             {
-                var problem = Check(email.text, repeatEmail.text, password.text, repeatPassword.text, adult.isOn);
+                var problem = RegistrationCheck.First(nickname.text, email.text, repeatEmail.text, password.text, repeatPassword.text, adult.isOn);
                 if (problem != null)
                 {
                     MessagePopup.ShowOwn(a, "register_check_title", "Please check", problem.Value.key, problem.Value.english);

@@ -34,7 +34,7 @@ public static class SelectLanguagePage
                 e.applanguageGlobalString = a.Account.appLanguage;
             });
             Wire(list, a);
-            var picker = o.AddComponent<LanguagePicker>(p => { p.list = list; p.wheel = wheel; p.okButton = ok; p.title = title; });
+            var picker = o.AddComponent<LanguagePicker>(p => { p.list = list; p.wheel = wheel; p.okButton = ok; p.title = title; p.okLabel = ok.GetComponentInChildren<Label>(); });
             ok.onClick.AddListener(() =>
             {
                 var entry = picker.Chosen;

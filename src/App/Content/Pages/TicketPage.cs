@@ -62,6 +62,7 @@ public static class TicketPage
         bubbles.Add(TicketUi.Bound(bubbles.Object, "BubbleValue", a.Tickets.rewardBubblesValue, Palette.TextTitle, Palette.Ink, Vector2.Zero, FontStyle.Bold)).Size(200f, 120f);
         bubbles.Add(TicketUi.Bound(bubbles.Object, "BubbleOffer", a.Tickets.rewardBubblesOffer, Palette.TextSmall, Palette.Ink, Vector2.Zero)).Width(Sizing.Fill()).Height(130f);
         TicketUi.ShowWhile(o, bubbles.Object, a.Tickets.showRewardBubbles);
+        var celebration = CelebrationArtwork.Build(win);
 
         var card = ScratchCard(a, renderer, cardRect, back, cover, fields, win);
         // Hidden until a card arrives: nothing half-drawn shows.
@@ -70,6 +71,8 @@ public static class TicketPage
         o.AddComponent<MouseTouchHandler>(h => h.mouseTouch = a.Widgets.mouseTouch);
         var sounds = o.AddComponent<SoundPlayer_Play>(p => p.soundPlayer = a.Widgets.soundPlayer);
         card.playSounds = sounds.PlayOneShot;
+        celebration.playSound = () => sounds.PlayOneShot(Sounds.Win);
+        celebration.prize = () => card.whScratchTicket?.details?.coins ?? 0;
         var artwork = o.AddComponent<TicketArtworkDownload>(d =>
         {
             d.webRequest = a.Service.webRequest;
@@ -116,6 +119,12 @@ public static class TicketPage
         page.endOfGame = TicketEndPopups.EndOfGame(a, a.Tickets.ticketPromptOk);
         page.endOfGameAfterDecline = TicketEndPopups.EndOfGame(a, a.Tickets.ticketPopupOkButtonEvent);
         page.friendsPlaySession = TicketEndPopups.FriendsPlaySession(a);
+        // Where the card goes (the column's upper part): a spinner while it comes, a message with Retry when it does not.
+        page.loadState = LoadStateView.Build(o, "CardLoadState", new Vector2(CardSide, 560f), new Vector2(0f, (HintHeight + FootHeight) / 2f), page.Retry);
+        page.listFailed = a.homeRefreshFailed;
+        page.requestList = () => a.RefreshHome?.Invoke();
+        page.listFailing = () => a.HomeRefreshFailing;
+        page.listFailedText = () => MessagePopup.Lookup("home_list_failed", "Your tickets could not be loaded.");
 
         WireGet(a, get, page, card, invitee, strip.Owner, events);
         WireDone(a, done, page, card, randomFetch, events);
@@ -178,7 +187,14 @@ public static class TicketPage
         Wire(a, get);
         get.onExecute = Ev(events, "GetExecute", a.Service.showWaiting.Invoke);
         get.onSuccess = Ev(events, "GetSuccess", page.Play);
-        get.onFail = Ev(events, "GetFail", () => { a.Service.hideWaiting.Invoke(); a.Service.openMessagePopup.Invoke(); });
+        // A card that cannot be had (the e-mail gate, an error) leaves its message and Retry in the card's place.
+        get.onFail = Ev(events, "GetFail", () =>
+        {
+            a.Service.hideWaiting.Invoke();
+            page.FetchFailed(a.Popup.popupBody.value);
+            a.popupOffersMail.value = a.Popup.popupUrl.value?.Contains("/resend-confirmation", StringComparison.Ordinal) == true;
+            a.Service.openMessagePopup.Invoke();
+        });
         get.onDisplayTicket = Ev(events, "GetDisplay", page.Display);
         get.onShowRandomFriendPopup = Ev(events, "GetRandomFriend", page.OpenRandomFriend);
         get.popupType = a.Popup.popupType;
@@ -194,7 +210,7 @@ public static class TicketPage
         get.ticketId = a.Tickets.ticketId;
         get.userEmailGlobalString = a.Account.userEmailGlobalString;
         get.showPopupOnEnterGame = a.Tickets.showPopupOnEnterGame;
-        get.emailConfirmationLaterButtonPopup = a.Tickets.emailConfirmationLaterButtonPopup;
+        get.emailConfirmationLaterButtonPopup = a.Popup.laterButton;
         get.promptUserBlockedPlayOn = a.Tickets.promptUserBlockedPlayOn;
         get.randomFriendPlayEventListener = a.Tickets.randomFriendPlayEventListener;
         get.randomFriendCloseEventListener = a.Tickets.randomFriendCloseEventListener;
@@ -308,6 +324,8 @@ public static class TicketPage
     }
 
     /// <summary>The light-up placed over a field: a ring that fades in when its trigger runs.</summary>
+    /// <summary>The coins that burst out of the win banner and the prize that counts up under it.</summary>
+
     static Template Highlight(IRenderer? renderer, string name, Picture ring)
     {
         ITexture? texture = null;

@@ -46,6 +46,8 @@ public static class TicketTabStrip
             g.childForceExpandHeight = false;
         });
         content.Owner.AddComponent<ContentSizeFitter>(f => f.horizontalFit = FitMode.PreferredSize);
+        // Left and Right go to the neighbouring tab.
+        strip.Owner.AddComponent<TabKeys>(k => { k.listOfActiveTickets = a.Tickets.listOfActiveTickets; k.viewsHandler = a.viewsHandler; k.tabs = content.Owner; });
 
         var scroll = strip.Owner.AddComponent<ScrollView>(s =>
         {

@@ -21,6 +21,19 @@ public static class WheelViews
     public const string ExtraWheelName = "ExtraWheelPopup";
     public const string TicketBonusWheelName = "TicketBonusWheelPopup";
 
+    /// <summary>Whether a wheel popup is open on the current page.</summary>
+    public static bool AnyWheelOpen(ViewsHandler vh)
+    {
+        var subs = vh.activePageView?.subViews;
+        if (subs == null) return false;
+        for (int i = 0; i < subs.Count; i++)
+        {
+            var n = subs[i].Owner.Name;
+            if (n == DailyWheelName || n == BonusWheelName || n == ExtraWheelName || n == TicketBonusWheelName) return true;
+        }
+        return false;
+    }
+
     public const float CardWidth = 940f;
     public const float CardHeight = 1500f;
     public const float WheelSize = 700f;

@@ -13,6 +13,9 @@ public sealed class LanguagePicker : Component
     public ScrollMechanic? wheel;
     public Button? okButton;
     public Label? title;
+    /// <summary>The button's caption: it follows the highlighted language when the service names it.</summary>
+    public Label? okLabel;
+    string? shownContinue;
     int shownRow = -1;
     RootLanguageMarketSelector? shownList;
 
@@ -27,6 +30,8 @@ public sealed class LanguagePicker : Component
     protected override void OnUpdate()
     {
         if (list == null || wheel == null) return;
+        // A table that arrives later refreshes the caption to its own language: the highlighted one wins.
+        if (okLabel != null && shownContinue != null && !string.Equals(okLabel.text, shownContinue, StringComparison.Ordinal)) okLabel.text = shownContinue;
         int row = wheel.currentCenter;
         var current = list.languageMarketSelector;
         if (row == shownRow && ReferenceEquals(current, shownList)) return;
@@ -37,6 +42,8 @@ public sealed class LanguagePicker : Component
         if (okButton != null) okButton.interactable = row >= 1 && entry != null;
         if (entry == null) return;
         if (title != null) title.text = entry.language_locale_title ?? "";
+        shownContinue = string.IsNullOrEmpty(entry.continue_locale_title) ? null : entry.continue_locale_title;
+        if (okLabel != null && shownContinue != null) okLabel.text = shownContinue;
         // On a fresh list the prompt row keeps the table's "choose" until the finger moves.
         if (!newList || row >= 1) wheel.UpdateTextValue(entry.choose_locale_title, 0);
     }

@@ -14,6 +14,8 @@ public sealed class LanguageMarketSelector
     public string? choose_locale_title = "";
     public string? language_locale_title = "";
     public string? country_locale_title = "";
+    /// <summary>The pickers' button in this language; empty from a service that does not send it.</summary>
+    public string? continue_locale_title = "";
     public List<MarketCode>? markets = new();
 }
 

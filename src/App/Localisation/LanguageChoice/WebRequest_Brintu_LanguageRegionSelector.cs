@@ -32,17 +32,27 @@ public sealed class WebRequest_Brintu_LanguageRegionSelector : WebRequestEndpoin
         base.OnAnswer(result);
     }
 
+    /// <summary>The prompt row's English text while the table has no "choose".</summary>
+    public const string PromptEnglish = "Choose";
+
+    static string PromptText()
+    {
+        var text = Brintu_LocalizationSystemManager.instance?.GetLocaleStringValue(ScrollMechanic.PromptKey);
+        return text == null || text == Brintu_LocalizationSystemManager.NotFound ? PromptEnglish : text;
+    }
+
     protected override void Apply(RootLanguageMarketSelector response)
     {
         languageMarketSelector = Sanitize(response);
         var list = new List<string>(languageMarketSelector.languages!.Count + 1)
         {
-            Brintu_LocalizationSystemManager.instance?.GetLocaleStringValue(ScrollMechanic.PromptKey) ?? Brintu_LocalizationSystemManager.NotFound,
+            PromptText(),
         };
         foreach (var language in languageMarketSelector.languages!) list.Add(language.name!);
         languageList = list;
         if (languageScrollController == null) return;
-        languageScrollController.localizePrompt = Brintu_LocalizeStringComponent.Attach;
+        languageScrollController.localizePrompt = static (label, key) =>
+            label.Owner.AddComponent<Brintu_LocalizeStringComponent>(c => { c.entryName = key; c.localizedText = label; c.defaultText = PromptEnglish; });
         languageScrollController.Initialize(languageList, false, 0, true);
     }
 
@@ -65,6 +75,7 @@ public sealed class WebRequest_Brintu_LanguageRegionSelector : WebRequestEndpoin
                 choose_locale_title = l.choose_locale_title ?? "",
                 language_locale_title = l.language_locale_title ?? "",
                 country_locale_title = l.country_locale_title ?? "",
+                continue_locale_title = l.continue_locale_title ?? "",
                 markets = markets,
             });
         }

@@ -35,8 +35,13 @@ public sealed partial class AdOverlay
     public Label? CountdownLabel => countdownLabel;
     public Label? StatusLabel => statusLabel;
 
-    /// <summary>"Rewarded ad · unit" or "Ad · unit": the creative's title.</summary>
-    public string Title => (Kind == AdKind.Rewarded ? "Rewarded ad · " : "Ad · ") + Info.AdUnitIdentifier;
+    /// <summary>The sponsor whose creative this is.</summary>
+    public AdSponsors.Sponsor Sponsor => AdSponsors.For(Info.AdUnitIdentifier);
+
+    /// <summary>The creative's headline: the sponsor's name (never the ad unit's id).</summary>
+    public string Title => Sponsor.Name;
+
+    static string T(string key, string english) => AdSponsors.Localise(key, english);
 
     partial void BuildView()
     {
@@ -53,7 +58,8 @@ public sealed partial class AdOverlay
         backdrop.Stretch(-4000f, -4000f, -4000f, -4000f);
         backdrop.Owner.AddComponent<Image>().color = Backdrop;
 
-        var (top, bottom) = Palette(Info.AdUnitIdentifier, Kind);
+        var sponsor = Sponsor;
+        var (top, bottom) = (sponsor.Top, sponsor.Bottom);
         var creative = UiRect.Create("Creative", root);
         creative.SetAnchors(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
         creative.sizeDelta = new Vector2(960f, 1440f);
@@ -82,7 +88,7 @@ public sealed partial class AdOverlay
             shapes[i] = s;
         }
 
-        var badge = Label.Create("AdBadge", creative.Owner, "AD", 34f, Ink);
+        var badge = Label.Create("AdBadge", creative.Owner, T("ad_badge", "AD"), 34f, Ink);
         badge.fontStyle = FontStyle.Bold;
         badge.raycastTarget = false;
         Place(badge.Rect!, new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(80f, 50f), new Vector2(1f, 1f));
@@ -94,13 +100,14 @@ public sealed partial class AdOverlay
         title.raycastTarget = false;
         Place(title.Rect!, new Vector2(0.5f, 0.5f), new Vector2(0f, 120f), new Vector2(880f, 200f), new Vector2(0.5f, 0.5f));
 
-        var network = Label.Create("Network", creative.Owner, Info.NetworkName, 38f, Ink.WithAlpha(0.8f));
+        var network = Label.Create("Network", creative.Owner, T(sponsor.SloganKey, sponsor.SloganEnglish), 38f, Ink.WithAlpha(0.85f));
+        network.wrap = true;
         network.alignment = TextAnchor.MiddleCenter;
         network.raycastTarget = false;
-        Place(network.Rect!, new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), new Vector2(880f, 60f), new Vector2(0.5f, 0.5f));
+        Place(network.Rect!, new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(880f, 110f), new Vector2(0.5f, 0.5f));
 
         statusLabel = Label.Create("Status", creative.Owner,
-            Kind == AdKind.Rewarded ? "Watch to the end to earn your reward" : "Thanks for watching", 40f, Ink);
+            Kind == AdKind.Rewarded ? T("ad_rewarded_watch", "Watch to the end to earn your reward") : T("ad_interstitial_wait", "Your game goes on after this ad"), 40f, Ink);
         statusLabel.alignment = TextAnchor.MiddleCenter;
         statusLabel.wrap = true;
         statusLabel.raycastTarget = false;
@@ -145,7 +152,7 @@ public sealed partial class AdOverlay
 
         if (Kind == AdKind.Rewarded)
         {
-            hintLabel = Label.Create("Hint", root, "Esc: leave now without the reward", 30f, Ink.WithAlpha(0.6f));
+            hintLabel = Label.Create("Hint", root, T("ad_leave_hint", "Esc: leave now without the reward"), 30f, Ink.WithAlpha(0.6f));
             hintLabel.alignment = TextAnchor.MiddleCenter;
             hintLabel.raycastTarget = false;
             Place(hintLabel.Rect!, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(1000f, 50f), new Vector2(0.5f, 0.5f));
@@ -168,10 +175,11 @@ public sealed partial class AdOverlay
             countdownLabel.Owner.Parent!.SetActive(!shownDone);
             if (Kind == AdKind.Rewarded)
             {
-                statusLabel!.text = "\u2713 Reward earned";
+                statusLabel!.text = "\u2713 " + T("ad_reward_earned", "Reward earned");
                 hintLabel?.Owner.SetActive(false);
             }
-            else statusLabel!.text = "Tap × to close";
+            // Thanks only once the countdown is over.
+            else statusLabel!.text = T("ad_thanks", "Thanks for watching – tap × to close");
         }
         if (closeButton != null && closeButton.Owner.ActiveSelf != CanClose) closeButton.Owner.SetActive(CanClose);
         progressFill!.fillAmount = CountdownSeconds > 0f ? Elapsed / CountdownSeconds : 1f;
@@ -200,31 +208,6 @@ public sealed partial class AdOverlay
         r.pivot = pivot;
         r.sizeDelta = size;
         r.anchoredPosition = position;
-    }
-
-    /// <summary>Two colours picked from the unit id, so each unit has its own look.</summary>
-    static (Color top, Color bottom) Palette(string unit, AdKind kind)
-    {
-        uint h = 2166136261;
-        foreach (char c in unit) h = (h ^ c) * 16777619;
-        float hue = (h % 360) / 360f;
-        float shift = kind == AdKind.Rewarded ? 0.12f : 0.3f;
-        return (FromHsv(hue, 0.7f, 0.95f), FromHsv((hue + shift) % 1f, 0.85f, 0.45f));
-    }
-
-    static Color FromHsv(float h, float s, float v)
-    {
-        float i = MathF.Floor(h * 6f), f = h * 6f - i;
-        float p = v * (1 - s), q = v * (1 - f * s), t = v * (1 - (1 - f) * s);
-        return ((int)i % 6) switch
-        {
-            0 => new Color(v, t, p),
-            1 => new Color(q, v, p),
-            2 => new Color(p, v, t),
-            3 => new Color(p, q, v),
-            4 => new Color(t, p, v),
-            _ => new Color(v, p, q),
-        };
     }
 
     /// <summary>A vertical gradient with diagonal stripes and a soft glow, drawn pixel by pixel.</summary>

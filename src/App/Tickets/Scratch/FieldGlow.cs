@@ -11,6 +11,8 @@ public sealed class FieldGlow : Component
     public GroupSettings? group;
     public float seconds = 0.35f;
     public int plays;
+    /// <summary>How strongly the glow shows (1 for a winning three, less for a pair, which wins nothing).</summary>
+    public float strength = 1f;
 
     Routine? running;
 
@@ -33,7 +35,7 @@ public sealed class FieldGlow : Component
         while (true)
         {
             float t = seconds > 0f ? Math.Clamp((Time.Now - start) / seconds, 0f, 1f) : 1f;
-            if (group != null) group.alpha = t;
+            if (group != null) group.alpha = t * strength;
             float s = 1f + 0.25f * (1f - TweeningFunctions.EaseFloat(TweenName.OutBack, t, 0f, 1f, 1f));
             if (rect != null) rect.localScale = new Vector3(s, s, 1f);
             if (t >= 1f) yield break;

@@ -156,6 +156,7 @@ public sealed class ScratchTicket : Component
     public void SetupFields()
     {
         generation++;
+        adWaitsForLift = false;
         ScratchLayout.FillCentres(fieldPositions);
         adIndex = 0;
         gameInstanceId?.SetValue(whScratchTicket?.id ?? "");
@@ -359,10 +360,29 @@ public sealed class ScratchTicket : Component
 
     // ---- scratching ----
 
+    // An ad due at a scratched-field count waits until the finger is lifted, so it never cuts a stroke off.
+    bool adWaitsForLift;
+
+    static bool FingerDown(List<TouchInfo>? list)
+    {
+        if (list == null) return false;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].phase is not (TouchPhase.Ended or TouchPhase.Canceled)) return true;
+        return false;
+    }
+
+    /// <summary>True while an ad is due and the finger is still on the card.</summary>
+    public bool AdWaitsForLift => adWaitsForLift;
+
     protected override void OnUpdate()
     {
-        if (gameRunning == null || !gameRunning.value) return;
         var list = mouseTouch?.touches;
+        if (adWaitsForLift && !FingerDown(list))
+        {
+            adWaitsForLift = false;
+            ShowAdNow();
+        }
+        if (gameRunning == null || !gameRunning.value) return;
         if (list == null || brush.activeCanvasTexture == null || scratchedFields.Count != ScratchLayout.FieldCount) return;
         for (int t = 0; t < list.Count; t++)
         {
@@ -417,6 +437,20 @@ public sealed class ScratchTicket : Component
         else marker!.Transform.LocalPosition = localPoint;
     }
 
+    // Fields a stroke only grazed (one cut short by an ad, say) are rubbed open in full on a finished card.
+    static readonly Vector2[] OpenOffsets = [Vector2.Zero, new(-35f, -35f), new(35f, -35f), new(-35f, 35f), new(35f, 35f)];
+
+    void OpenEveryField()
+    {
+        if (brush.activeCanvasTexture == null) return;
+        for (int i = 0; i < fieldPositions.Count; i++)
+            for (int k = 0; k < OpenOffsets.Length; k++) brush.MarkPixelsToStamp(fieldPositions[i] + OpenOffsets[k]);
+        brush.ApplyMarkedPixelChanges();
+    }
+
+    /// <summary>How strongly a pair's fields glow, against a full glow for three of a kind.</summary>
+    public const float PairGlowStrength = 0.4f;
+
     void ScratchField(int i)
     {
         try { (playSounds ?? defaultPlay)(scratchSoundId); }
@@ -434,12 +468,20 @@ public sealed class ScratchTicket : Component
             matches[found++] = j;
         }
         if (found >= 2)
-            for (int k = 0; k < found; k++) highlights[matches[k]]?.Execute();
+            for (int k = 0; k < found; k++)
+            {
+                var h = highlights[matches[k]];
+                if (h == null) continue;
+                // A pair only hints; three of a kind is the win and glows in full.
+                var glow = h.Owner.GetComponent<FieldGlow>();
+                if (glow != null) glow.strength = found >= 3 ? 1f : PairGlowStrength;
+                h.Execute();
+            }
 
         var counts = showAdOnScratchedFieldCounts;
         if (counts != null)
             for (int k = 0; k < counts.Length; k++)
-                if (counts[k] == n) ShowAdNow();
+                if (counts[k] == n) adWaitsForLift = true;
 
         if (n == ScratchLayout.FieldCount) StartRoutine(Finish(generation));
     }
@@ -470,6 +512,8 @@ public sealed class ScratchTicket : Component
     {
         yield return Wait.Seconds(ScratchLayout.FinishDelay);
         if (forCard != generation) yield break;
+        adWaitsForLift = false;
+        OpenEveryField();
         destroyAdEvent?.Raise();
         showRewardBubbles?.SetValue((whScratchTicket?.multipliers?.Count ?? 0) > 0);
         onFinished?.Execute();

@@ -54,7 +54,9 @@ sealed class CardFixture : IDisposable
             c.highlight = new Template("Highlight", o =>
             {
                 o.AddComponent<UiRect>();
-                o.AddComponent<TriggerFunctions>(t => t.executeOnStart = false);
+                var group = o.AddComponent<GroupSettings>();
+                var glow = o.AddComponent<FieldGlow>(g => g.group = group);
+                o.AddComponent<TriggerFunctions>(t => t.executeOnStart = false).eventSlot.AddListener(glow.Play);
             });
             c.bonusWheelHighlight = c.highlight;
             c.gameRunning = Running;
@@ -125,6 +127,13 @@ sealed class CardFixture : IDisposable
 
     /// <summary>Scratches field i with a short press at its centre.</summary>
     public void ScratchField(int i) => Press(ScratchLayout.Centre(i));
+
+    /// <summary>How strongly field i's highlight glows once its pulse has run (0 when it never played).</summary>
+    public float Glow(int field)
+    {
+        Host.Advance(0.5f);
+        return Card.highlights[field]?.Owner.GetComponent<GroupSettings>()?.alpha ?? 0f;
+    }
 
     public int Plays(int field)
     {

@@ -89,6 +89,11 @@ public class ScratchCardTests
         f.ScratchField(7);
         Assert.Equal((2, 2, 1), (f.Plays(1), f.Plays(4), f.Plays(7)));
         Assert.Equal(0, f.Plays(2) + f.Plays(5) + f.Plays(11));
+        // The pair of hearts wins nothing and glows lighter than the three lemons.
+        Assert.Equal(ScratchTicket.PairGlowStrength, f.Glow(0), 3);
+        Assert.Equal(ScratchTicket.PairGlowStrength, f.Glow(3), 3);
+        Assert.Equal(1f, f.Glow(1), 3);
+        Assert.Equal(1f, f.Glow(7), 3);
     }
 
     [Theory]
@@ -121,6 +126,29 @@ public class ScratchCardTests
         }
         Assert.Equal(ads, f.Ads);
         Assert.Equal(ads, f.Card.adIndex);
+    }
+
+    [Fact]
+    public void The_ad_due_at_the_sixth_field_waits_until_the_finger_lifts()
+    {
+        using var f = new CardFixture(CardFixture.Ticket(), adCounts: [6]);
+        f.Card.Init();
+        for (int i = 0; i < 5; i++) f.ScratchField(i);
+        var s = CardFixture.Screen(ScratchLayout.Centre(5));
+        f.Host.PointerMove(s.X, s.Y);
+        f.Host.PointerDown(s.X, s.Y);
+        for (int i = 0; i < 6; i++) f.Host.PointerMove(s.X, s.Y);
+        while (f.Host.PendingInput > 0) f.Host.Step();
+        f.Host.Step(4);
+        Assert.True(f.Card.scratchedFields[5]);
+        Assert.Equal(0, f.Ads);
+        Assert.True(f.Card.AdWaitsForLift);
+
+        f.Host.PointerUp(s.X, s.Y);
+        while (f.Host.PendingInput > 0) f.Host.Step();
+        f.Host.Step(4);
+        Assert.Equal(1, f.Ads);
+        Assert.False(f.Card.AdWaitsForLift);
     }
 
     [Theory]

@@ -122,7 +122,8 @@ public sealed class TicketPageRefusalTests : IDisposable
         Assert.True(host.RunUntil(() => app.MessagePopups == 1, 20f));
         Assert.Equal("Play ticket 1 first", app.A.Popup.popupBody.value);
         Assert.False(app.Card.Owner.ActiveSelf);
-        Assert.True(app.A.Tickets.showPopupOnEnterGame.value);
+        // The refusal is shown once: entering the page again does not bring it back as the daily popup.
+        Assert.False(app.A.Tickets.showPopupOnEnterGame.value);
         Assert.False(app.A.Tickets.scratchGameRunning.value);
 
         // The friend ticket has no friend yet: its own locked texts, no card fetched.

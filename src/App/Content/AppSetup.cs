@@ -7,6 +7,8 @@ public sealed class AppSetup
     public string DataDir { get; init; } = "";
     public bool Developer { get; init; }
     public string? OpenPage { get; init; }
+    /// <summary>The link the app was started with (brintu://… or the service's …/invite?token=…), if any.</summary>
+    public string? Link { get; init; }
     /// <summary>Shortest time the splash stays up, in real seconds (0 in tests that want speed).</summary>
     public float SplashSeconds { get; init; } = 0.8f;
 }

@@ -125,6 +125,9 @@ public sealed class BrintuApp
             c.marketID = a.Account.marketID;
         }).Execute();
 
+        // Links: the opening one now, later ones from a second start through the data folder's channel.
+        StartLinks(a);
+
         // 7. Navigation root on the start page, then the token sign-in.
         DefaultTransitions.ApplyTo(a.viewsHandler);
         a.viewsHandler.pageTree = AppPages.Build(a, Setup.Developer);
@@ -157,6 +160,24 @@ public sealed class BrintuApp
         TokenLogin.onFail = SignInWiring.Event(signIn, "onFail", splash.Leave);
         if (Setup.OpenPage == StartPage.Id) return;
         TokenLogin.Execute();
+    }
+
+    void StartLinks(Assets a)
+    {
+        var links = Scene.Create("Links");
+        var handler = links.AddComponent<DeepLinkHandler>(h =>
+        {
+            h.rewardedInviteDeepLink = a.Account.reward_token;
+            h.globalStringDict = [new GlobalStringDict { key = "campaign", theValue = a.Outside.linkCampaign }];
+        });
+        handler.Init(Setup.Link);
+        // From now on a link may open a page: the registration for an invitation, public pages before a sign-in.
+        handler.isSignedIn = () => !string.IsNullOrEmpty(a.Account.token.value);
+        handler.pageExists = id => a.viewsHandler.FindInTree(id) != null;
+        handler.publicPages = [LoginPage.Id, RegisterPage.Id];
+        handler.invitePage = RegisterPage.Id;
+        handler.openPage = id => a.viewsHandler.GoPage(id, true, 0f);
+        if (Setup.DataDir.Length > 0) links.AddComponent<LinkInbox>(i => i.handler = handler).Listen(Setup.DataDir);
     }
 
     static void WireHomeRefresh(WebRequest_Brintu_UpdateInterface u, Assets a)

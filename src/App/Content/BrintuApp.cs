@@ -125,6 +125,9 @@ public sealed class BrintuApp
             c.marketID = a.Account.marketID;
         }).Execute();
 
+        // Crash reports, analytics and the app-level services.
+        StartAppServices(a);
+
         // Links: the opening one now, later ones from a second start through the data folder's channel.
         StartLinks(a);
 
@@ -160,6 +163,29 @@ public sealed class BrintuApp
         TokenLogin.onFail = SignInWiring.Event(signIn, "onFail", splash.Leave);
         if (Setup.OpenPage == StartPage.Id) return;
         TokenLogin.Execute();
+    }
+
+    void StartAppServices(Assets a)
+    {
+        var services = Scene.Create("AppServices");
+        services.AddComponent<CrashReportingInit>(c =>
+        {
+            c.dataDir = Setup.DataDir;
+            c.ready = () => a.viewsHandler.pageId is { Length: > 0 } id && id != StartPage.Id && !a.viewsHandler.animating;
+            c.announce = (count, folder) => MessagePopup.ShowOwn(a, "crash_notice_title", "Sorry about that",
+                "crash_notice_body", "Brintu closed unexpectedly last time. A crash report (no personal data) was saved in " + folder + ".");
+        }).Init();
+        services.AddComponent<GameAnalytics_InitAtStart>().Init();
+        services.AddComponent<ByteBrewEnablerController>().Init();
+        new AppEngine { name = "AppEngine" }.Init();
+        services.AddComponent<SeenVersion>(v =>
+        {
+            v.seenVersionString = a.Outside.seenVersionString;
+            v.onVersionUnseen.AddListener(() => OutsideEventsFile.Append("app", "new_version", [new("version", Device.AppVersion)]));
+        }).Execute();
+        services.AddComponent<Requestreview>(r => r.askForReview = () => MessagePopup.ShowOwn(a, "review_prompt_title", "Enjoying Brintu?",
+            "review_prompt_body", "You have been playing for ten days. Thank you! Tell your friends what you think of Brintu.")).Init();
+        services.AddComponent<Distribute>(d => { d.market = a.Account.marketID; d.charityUrl = a.Outside.charityUrl; d.localise = MessagePopup.Lookup; });
     }
 
     void StartLinks(Assets a)

@@ -109,6 +109,7 @@ public static class Program
                         Developer = options.Developer,
                         OpenPage = options.OpenPage,
                         Link = options.Link,
+                        AskPushPermission = true,
                     });
                 },
             };

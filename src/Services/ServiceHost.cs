@@ -108,6 +108,7 @@ public sealed class ServiceHost : IAsyncDisposable
             WinningsApi.Map(api, svc);
             RankingsApi.Map(api, svc);
             FriendsApi.Map(api, svc);
+            Push.PushApi.Map(api, svc);
         }
         ProvidersApi.Map(app, svc, providers);
         WebPages.Map(app, svc);

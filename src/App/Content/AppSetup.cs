@@ -9,6 +9,8 @@ public sealed class AppSetup
     public string? OpenPage { get; init; }
     /// <summary>The link the app was started with (brintu://… or the service's …/invite?token=…), if any.</summary>
     public string? Link { get; init; }
+    /// <summary>Ask for the notification permission at the first start (the desktop program does; headless hosts leave it).</summary>
+    public bool AskPushPermission { get; init; }
     /// <summary>Shortest time the splash stays up, in real seconds (0 in tests that want speed).</summary>
     public float SplashSeconds { get; init; } = 0.8f;
 }

@@ -128,6 +128,9 @@ public sealed class BrintuApp
         // Crash reports, analytics and the app-level services.
         StartAppServices(a);
 
+        // Push: the SDK stand-in, its stream from the service and the banner.
+        StartPush(a);
+
         // Links: the opening one now, later ones from a second start through the data folder's channel.
         StartLinks(a);
 
@@ -186,6 +189,30 @@ public sealed class BrintuApp
         services.AddComponent<Requestreview>(r => r.askForReview = () => MessagePopup.ShowOwn(a, "review_prompt_title", "Enjoying Brintu?",
             "review_prompt_body", "You have been playing for ten days. Thank you! Tell your friends what you think of Brintu.")).Init();
         services.AddComponent<Distribute>(d => { d.market = a.Account.marketID; d.charityUrl = a.Outside.charityUrl; d.localise = MessagePopup.Lookup; });
+    }
+
+    /// <summary>The banner of the pushes (and of the daily reminder).</summary>
+    public PushBanner Banner { get; private set; } = null!;
+
+    void StartPush(Assets a)
+    {
+        Banner = PushViews.Install(Scene, id =>
+        {
+            if (string.IsNullOrEmpty(a.Account.token.value)) return;
+            if (a.viewsHandler.FindInTree(id) != null) a.viewsHandler.GoPage(id, true, 0f);
+            else AppPages.GoHome(a);
+        });
+        var push = a.Outside.push;
+        if (Setup.AskPushPermission) push.sdk.showPermissionPrompt = answer => PushViews.ShowPermissionPrompt(Scene, answer);
+        push.sdk.SetEnabled(a.Outside.oneSignalSubscription.value);
+        push.Init();
+        Scene.Create("Push").AddComponent<PushClient>(c =>
+        {
+            c.handler = push;
+            c.token = a.Account.token;
+            c.baseUrl = () => a.webRequest.url ?? "";
+            c.onPush = Banner.Show;
+        });
     }
 
     void StartLinks(Assets a)

@@ -161,13 +161,23 @@ public sealed class WebRequest_Brintu_UpdateInterface : WebRequestEndpoint
         }
     }
 
-    /// <summary>Reports the push subscription id once, as soon as it is known; later changes are not reported.</summary>
+    string? pushIdInFlight;
+
+    /// <summary>
+    /// Reports the push subscription id once it is known, with the whole device report; it counts as
+    /// reported (and is stored) only when the service has taken it, so a failed report is made again.
+    /// </summary>
     public void OneSignalPushUpdate()
     {
         if (oneSignalID == null || !string.IsNullOrEmpty(oneSignalID.value)) return;
         string? id = PushSubscriptionState.CurrentId;
-        if (string.IsNullOrEmpty(id)) return;
-        Send(PathUserDetails, RequestType.POST, HeaderAutorizationType.BEARER, new LoginData { oneSignalId = id }, null);
-        oneSignalID.SetValue(id);
+        if (string.IsNullOrEmpty(id) || pushIdInFlight == id) return;
+        pushIdInFlight = id;
+        bool sent = Send(PathUserDetails, RequestType.POST, HeaderAutorizationType.BEARER, DeviceReport.Create(id), r =>
+        {
+            pushIdInFlight = null;
+            if (r.status is >= 200 and < 300) oneSignalID.SetValue(id);
+        });
+        if (!sent) pushIdInFlight = null;
     }
 }

@@ -10,6 +10,19 @@ public sealed class OutsideAssets : AssetGroup
 
     /// <summary>The last app version started (a new one is announced once).</summary>
     public readonly GlobalString seenVersionString = new() { name = "seenVersionString", storeKey = "seenVersionString" };
+    /// <summary>The push switch of the settings (on until the user turns it off).</summary>
+    public readonly GlobalBool oneSignalSubscription = new() { name = "oneSignalSubscription", storeKey = "oneSignalSubscription", initValue = true };
+    /// <summary>The device's push subscription id as last seen.</summary>
+    public readonly GlobalString pushUserId = new() { name = "pushUserId" };
+    /// <summary>Push start-up and switches.</summary>
+    public readonly OneSignalHandler push = new() { name = "OneSignalHandler" };
+
+    public OutsideAssets()
+    {
+        push.userId = pushUserId;
+        push.oneSignalSubscription = oneSignalSubscription;
+    }
+
     /// <summary>The market's charity site.</summary>
     public readonly GlobalString charityUrl = new() { name = "charityUrl", storeKey = "charityUrl" };
 }

@@ -15,7 +15,7 @@ public sealed class PersistedAssetsTests : StateTestBase
         ["introductionSeen"] = "False", ["marketID"] = "", ["oneSignalID"] = "", ["reward_token"] = "",
         ["soundOn"] = "True", ["token"] = "", ["userEmail"] = "", ["vibrationOn"] = "True",
         // Outside services.
-        ["seenVersionString"] = "", ["charityUrl"] = "",
+        ["seenVersionString"] = "", ["charityUrl"] = "", ["oneSignalSubscription"] = "True",
     };
 
     static string Initial(IPersistedVariable p) =>

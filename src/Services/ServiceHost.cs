@@ -116,6 +116,7 @@ public sealed class ServiceHost : IAsyncDisposable
         BritePages.Map(app, svc);
         PayoutJobs.Start(app, svc);
         ChatApi.Map(app, svc);
+        Push.PushApi.MapStream(app, svc);
         FriendsApi.MapPages(app, svc);
         VideoAdsApi.Map(app, svc, options.DataDir);
         if (options.EnableDevApi) DevApi.Map(app, svc);

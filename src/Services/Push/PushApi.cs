@@ -32,8 +32,12 @@ internal static class PushApi
             PushHub.For(svc).SetSubscription(caller.UserId, id, enabled, svc.Clock.UnixNow);
             await Api.Json(ctx, new { subscription_id = id, enabled = enabled ? 1 : 0 });
         });
-        api.MapGet("/push/stream", ctx => Stream(ctx, svc));
     }
+
+    /// <summary>The stream lives beside the API (its answers are not buffered like the API's are).</summary>
+    public const string StreamPath = "/push/v1/stream";
+
+    public static void MapStream(IEndpointRouteBuilder app, ServiceContext svc) => app.MapGet(StreamPath, ctx => Stream(ctx, svc));
 
     public static void MapDev(IEndpointRouteBuilder dev, ServiceContext svc)
     {
@@ -59,7 +63,13 @@ internal static class PushApi
 
     static async Task Stream(HttpContext ctx, ServiceContext svc)
     {
-        var caller = Api.RequireCaller(svc, ctx);
+        Caller caller;
+        try { caller = Api.RequireCaller(svc, ctx); }
+        catch (ApiError e)
+        {
+            ctx.Response.StatusCode = e.Status;
+            return;
+        }
         using var registration = PushHub.For(svc).Open(caller.UserId, out var reader);
         ctx.Response.StatusCode = 200;
         ctx.Response.ContentType = "text/event-stream; charset=utf-8";

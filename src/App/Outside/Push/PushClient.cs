@@ -11,7 +11,8 @@ namespace Brintu.App.Outside;
 /// </summary>
 public sealed class PushClient : Component
 {
-    public const string StreamPath = "/push/stream";
+    /// <summary>The stream's path at the service's origin.</summary>
+    public const string StreamPath = "/push/v1/stream";
     public const string SubscriptionPath = "/push/subscription";
 
     public OneSignalHandler? handler;
@@ -41,9 +42,9 @@ public sealed class PushClient : Component
     void Open(string t)
     {
         var url = baseUrl?.Invoke() ?? "";
-        if (url.Length == 0) return;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return;
         streamToken = t;
-        var spec = new EventStreamSpec(url + StreamPath).WithHeader("Authorization", "Bearer " + t);
+        var spec = new EventStreamSpec(uri.GetLeftPart(UriPartial.Authority) + StreamPath).WithHeader("Authorization", "Bearer " + t);
         stream = EventStream.Open(spec, OnEvent);
     }
 

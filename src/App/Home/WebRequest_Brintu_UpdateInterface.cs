@@ -162,6 +162,9 @@ public sealed class WebRequest_Brintu_UpdateInterface : WebRequestEndpoint
     }
 
     string? pushIdInFlight;
+    float pushIdRetryAt;
+    /// <summary>Game seconds before a failed push-id report is made again.</summary>
+    public float pushIdRetrySeconds = 5f;
 
     /// <summary>
     /// Reports the push subscription id once it is known, with the whole device report; it counts as
@@ -171,12 +174,13 @@ public sealed class WebRequest_Brintu_UpdateInterface : WebRequestEndpoint
     {
         if (oneSignalID == null || !string.IsNullOrEmpty(oneSignalID.value)) return;
         string? id = PushSubscriptionState.CurrentId;
-        if (string.IsNullOrEmpty(id) || pushIdInFlight == id) return;
+        if (string.IsNullOrEmpty(id) || pushIdInFlight == id || Time.Now < pushIdRetryAt) return;
         pushIdInFlight = id;
         bool sent = Send(PathUserDetails, RequestType.POST, HeaderAutorizationType.BEARER, DeviceReport.Create(id), r =>
         {
             pushIdInFlight = null;
             if (r.status is >= 200 and < 300) oneSignalID.SetValue(id);
+            else pushIdRetryAt = Time.Now + pushIdRetrySeconds;
         });
         if (!sent) pushIdInFlight = null;
     }

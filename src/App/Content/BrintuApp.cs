@@ -213,6 +213,15 @@ public sealed class BrintuApp
             c.baseUrl = () => a.webRequest.url ?? "";
             c.onPush = Banner.Show;
         });
+
+        // The daily reminder, shown as the banner while the app runs.
+        var reminder = a.Outside.reminder;
+        reminder.alarmDisplay = a.alarmActive;
+        reminder.hour = a.Account.alarmHour;
+        reminder.minute = a.Account.alarmMinute;
+        reminder.localise = MessagePopup.Lookup;
+        if (Setup.Now != null) reminder.now = Setup.Now;
+        Scene.Create("Reminder").AddComponent<ReminderClock>(c => { c.alarm = reminder; c.show = Banner.Show; c.page = AppPages.HomeId; });
     }
 
     void StartLinks(Assets a)

@@ -17,6 +17,9 @@ public sealed class OutsideAssets : AssetGroup
     /// <summary>Push start-up and switches.</summary>
     public readonly OneSignalHandler push = new() { name = "OneSignalHandler" };
 
+    /// <summary>The daily reminder (its switch and time are the account's settings, wired by the app).</summary>
+    public readonly NotificationAlarm reminder = new() { name = "NotificationAlarm" };
+
     public OutsideAssets()
     {
         push.userId = pushUserId;

@@ -111,6 +111,7 @@ public sealed class ServiceHost : IAsyncDisposable
             Push.PushApi.Map(api, svc);
         }
         ProvidersApi.Map(app, svc, providers);
+        ProviderPages.Map(app, svc, providers);
         WebPages.Map(app, svc);
         ArtworkApi.MapMedia(app);
         BritePages.Map(app, svc);

@@ -20,6 +20,9 @@ public sealed class OutsideAssets : AssetGroup
     /// <summary>The daily reminder (its switch and time are the account's settings, wired by the app).</summary>
     public readonly NotificationAlarm reminder = new() { name = "NotificationAlarm" };
 
+    /// <summary>The Facebook provider, shared by the sign-in and the Facebook features.</summary>
+    public readonly FacebookHandler facebook = new() { name = "FacebookHandler" };
+
     public OutsideAssets()
     {
         push.userId = pushUserId;

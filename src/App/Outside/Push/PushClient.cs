@@ -20,6 +20,8 @@ public sealed class PushClient : Component
     /// <summary>The service's base URL (…/api/v1).</summary>
     public Func<string>? baseUrl;
     public Action<PushNotification>? onPush;
+    /// <summary>Also tell the desktop (freedesktop notifications on the session bus) while the window is not focused.</summary>
+    public bool showDesktopNotification = true;
 
     EventStream? stream;
     string? streamToken;
@@ -45,7 +47,11 @@ public sealed class PushClient : Component
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return;
         streamToken = t;
         var spec = new EventStreamSpec(uri.GetLeftPart(UriPartial.Authority) + StreamPath).WithHeader("Authorization", "Bearer " + t);
-        stream = EventStream.Open(spec, OnEvent);
+        // Events are read on the stream's worker: while the window is unfocused the scene is paused and its
+        // queue waits, so the desktop notification is decided there; the banner goes to the main thread.
+        var context = EngineContext.Current;
+        var scene = Owner.Scene;
+        stream = EventStream.Open(spec, e => OnEvent(e, context, scene), post: work => work());
     }
 
     void Close()
@@ -55,7 +61,7 @@ public sealed class PushClient : Component
         streamToken = null;
     }
 
-    void OnEvent(ServerEvent e)
+    void OnEvent(ServerEvent e, EngineContext context, Scene? scene)
     {
         if (e.Name != "push") return;
         PushNotification? n;
@@ -67,11 +73,16 @@ public sealed class PushClient : Component
         }
         catch (JsonException)
         {
-            Log.Warning("A push that is not readable was dropped");
+            context.Post(() => Log.Warning("A push that is not readable was dropped"));
             return;
         }
-        OutsideEventsFile.Append("push", "received", [new("kind", n.Kind), new("page", n.Page)]);
-        onPush?.Invoke(n);
+        if (scene is { IsPaused: true } && showDesktopNotification) DesktopNotifications.Show(n.Title, n.Text);
+        context.Post(() =>
+        {
+            if (Owner == null || Owner.IsDestroyPending) return;
+            OutsideEventsFile.Append("push", "received", [new("kind", n.Kind), new("page", n.Page)]);
+            onPush?.Invoke(n);
+        });
     }
 
     static string Str(JsonElement r, string name) =>

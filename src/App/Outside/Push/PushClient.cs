@@ -24,6 +24,7 @@ public sealed class PushClient : Component
     public bool showDesktopNotification = true;
 
     EventStream? stream;
+    float nextReportCheck;
     string? streamToken;
 
     /// <summary>The open stream's state, or Closed.</summary>
@@ -38,7 +39,12 @@ public sealed class PushClient : Component
         bool want = signedIn && sdk.Delivering;
         if (stream != null && (!want || !ReferenceEquals(streamToken, t))) Close();
         if (want && stream == null) Open(t!);
-        if (signedIn && sdk.Initialised) Report(t!, sdk);
+        // The subscription report is no frame work: looked at once a second.
+        if (signedIn && sdk.Initialised && Time.Now >= nextReportCheck)
+        {
+            nextReportCheck = Time.Now + 1f;
+            Report(t!, sdk);
+        }
     }
 
     void Open(string t)

@@ -36,7 +36,7 @@ public sealed class ProviderSignInTests
                 ["redirect_uri"] = query["redirect_uri"], ["state"] = query["state"], ["email"] = Email, ["password"] = Password,
                 ["name"] = Name, ["consent"] = "yes", ["action"] = "continue",
             });
-            var answer = await http.PostAsync(uri.GetLeftPart(UriPartial.Authority) + "/providers/" + provider + "/authorize", form);
+            var answer = await http.PostAsync(uri.GetLeftPart(UriPartial.Authority) + "/provider-consent/" + provider, form);
             Assert.Equal(System.Net.HttpStatusCode.Redirect, answer.StatusCode);
             var back = answer.Headers.Location!;
             Assert.StartsWith(query["redirect_uri"] + "?", back.ToString(), StringComparison.Ordinal);

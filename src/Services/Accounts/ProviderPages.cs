@@ -37,7 +37,7 @@ internal static class ProviderPages
             return Form(ctx, provider, redirect, state, "", "", "");
         });
 
-        app.MapPost("/providers/{provider}/authorize", async ctx =>
+        app.MapPost("/provider-consent/{provider}", async ctx =>
         {
             var provider = ctx.Request.RouteValues["provider"] as string ?? "";
             if (!ctx.Request.HasFormContentType) { await Page(ctx, 400, "Sign-in", "<p>Not a form.</p>"); return; }
@@ -90,7 +90,7 @@ internal static class ProviderPages
         var h = new StringBuilder();
         h.Append("<p>Brintu asks to sign you in with your ").Append(E(title)).Append(" account.</p>");
         if (problem.Length > 0) h.Append("<p class=\"problem\" role=\"alert\">").Append(E(problem)).Append("</p>");
-        h.Append("<form method=\"post\" action=\"/providers/").Append(E(provider)).Append("/authorize\">");
+        h.Append("<form method=\"post\" action=\"/provider-consent/").Append(E(provider)).Append("\">");
         h.Append("<input type=\"hidden\" name=\"redirect_uri\" value=\"").Append(E(redirect)).Append("\">");
         h.Append("<input type=\"hidden\" name=\"state\" value=\"").Append(E(state)).Append("\">");
         if (remembered.Count > 0)

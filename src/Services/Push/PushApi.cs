@@ -48,10 +48,10 @@ internal static class PushApi
             var email = body.Str("email").Trim();
             var userId = Ids.UserId(body.Str("user_id"))
                 ?? (email.Length > 0 ? svc.Db.Run(t => t.Scalar("SELECT id FROM users WHERE email = $1 AND deleted_at IS NULL", email) as long?) : null);
-            if (userId is not { } id) return Results.NotFound();
+            if (userId is not { } id) throw new ApiError(404, ErrorEnvelope.Of("Oops", "No such user", "OK"));
             var title = body.Str("title");
             var text = body.Str("text");
-            if (title.Length == 0 && text.Length == 0) return Results.BadRequest();
+            if (title.Length == 0 && text.Length == 0) throw new ApiError(400, ErrorEnvelope.Of("Oops", "A push needs a title or a text", "OK"));
             var delivered = PushHub.For(svc).Send(id, new PushMessage(Clip(title), Clip(text), Clip(body.Str("page")), "dev"));
             return Results.Json(new { delivered });
         });

@@ -175,11 +175,17 @@ public sealed class WebRequest_Brintu_UpdateInterface : WebRequestEndpoint
         if (oneSignalID == null || !string.IsNullOrEmpty(oneSignalID.value)) return;
         string? id = PushSubscriptionState.CurrentId;
         if (string.IsNullOrEmpty(id) || pushIdInFlight == id || Time.Now < pushIdRetryAt) return;
+        ReportPushId(id);
+    }
+
+    // Its own method: the answer's closure is made only when a report is sent, never on the frames that return early.
+    void ReportPushId(string id)
+    {
         pushIdInFlight = id;
         bool sent = Send(PathUserDetails, RequestType.POST, HeaderAutorizationType.BEARER, DeviceReport.Create(id), r =>
         {
             pushIdInFlight = null;
-            if (r.status is >= 200 and < 300) oneSignalID.SetValue(id);
+            if (r.status is >= 200 and < 300) oneSignalID?.SetValue(id);
             else pushIdRetryAt = Time.Now + pushIdRetrySeconds;
         });
         if (!sent) pushIdInFlight = null;

@@ -108,6 +108,12 @@ public sealed class PushClient : Component
         if (Time.Now < retryAt) return;
         var url = baseUrl?.Invoke() ?? "";
         if (url.Length == 0) return;
+        SendReport(url, t, id, on);
+    }
+
+    // Its own method: the answer's closure is made only when a report goes out.
+    void SendReport(string url, string t, string id, bool on)
+    {
         var body = JsonSerializer.Serialize(new Dictionary<string, object> { ["subscription_id"] = id, ["enabled"] = on ? 1 : 0 });
         var request = new HttpRequestData("POST", url + SubscriptionPath) { Body = body }
             .WithHeader("Authorization", "Bearer " + t).WithHeader("Content-Type", "application/json");

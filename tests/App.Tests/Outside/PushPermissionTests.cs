@@ -18,6 +18,8 @@ public sealed class PushPermissionTests : IDisposable
 
     public void Dispose()
     {
+        // The id the handler published must not reach other tests' home refresh.
+        PushSubscriptionState.CurrentId = null;
         host.Dispose();
         SettingsStore.UseInMemory();
     }

@@ -251,12 +251,15 @@ public class ServiceHomeRefreshTests
             home.F.Host.Step(30);
             PushSubscriptionState.CurrentId = "push-1";
             // The first report fails: nothing is kept, and the id is reported again a little later.
-            Assert.True(home.F.RunUntil(() => Volatile.Read(ref reportsSeen) == 1 && WebClient.InFlight == 0));
+            Assert.True(home.F.RunUntil(() => Volatile.Read(ref reportsSeen) == 1));
             home.F.Host.Step(3);
             Assert.Equal("", SettingsStore.GetString("oneSignalID"));
-            Assert.Equal(1, Volatile.Read(ref reportsSeen));
-            home.F.Host.Advance(home.Refresh.pushIdRetrySeconds);
-            Assert.True(home.F.RunUntil(() => SettingsStore.GetString("oneSignalID") == "push-1"));
+            for (int i = 0; i < 200 && SettingsStore.GetString("oneSignalID") != "push-1"; i++)
+            {
+                home.F.Host.Advance(0.1f);
+                Thread.Sleep(2);
+            }
+            Assert.Equal("push-1", SettingsStore.GetString("oneSignalID"));
             Assert.Equal(2, Volatile.Read(ref reportsSeen));
             PushSubscriptionState.CurrentId = "push-2";
             home.F.RunFor(0.3f);

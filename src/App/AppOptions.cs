@@ -26,11 +26,16 @@ public sealed class AppOptions
     public bool InstallDesktop { get; set; }
     /// <summary>Every log line on the console, not only warnings and errors (the log file always has all).</summary>
     public bool Verbose { get; set; }
+    /// <summary>The link given as the first argument (brintu://… or the service's …/invite?token=…).</summary>
+    public string? Link { get; set; }
 
     public const string Usage = """
         Brintu: play-to-win rewards, on your desktop.
 
-        Usage: dotnet run --project src/App -- [options]
+        Usage: dotnet run --project src/App -- [LINK] [options]
+
+          LINK               a brintu:// link or an invitation link (https://…/invite?token=…) to open;
+                             with the app already running on the data folder, it goes to that window
 
           --server URL       use a running rewards service (its base URL, ending in /api/v1)
                              instead of the one started inside the app
@@ -62,6 +67,12 @@ public sealed class AppOptions
     {
         var o = new AppOptions();
         error = null;
+        // A link comes first (as the desktop hands it over); everything after it is options.
+        if (args.Length > 0 && !args[0].StartsWith('-'))
+        {
+            o.Link = args[0];
+            args = args[1..];
+        }
         var line = new CommandLine(args);
         while (error == null && line.NextOption(out var a))
         {

@@ -3,6 +3,7 @@ using Brintu.Services;
 using Brintu.App.Service;
 using Brintu.App.Widgets;
 using Brintu.App.Content;
+using Brintu.App.Outside;
 
 namespace Brintu.App;
 
@@ -32,6 +33,12 @@ public static class Program
         {
             Console.Error.WriteLine("Cannot use the data folder " + options.DataDir + ": " + e.Message);
             return 1;
+        }
+        // A second start with a link hands it to the window already open on this data folder.
+        if (options.Link != null && SingleInstanceChannel.TryHandOver(options.DataDir, options.Link))
+        {
+            Console.WriteLine("Handed the link to the running Brintu window.");
+            return 0;
         }
         Log.MinimumStderrLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
         Log.OpenFile(Path.Combine(options.DataDir, "brintu.log"));
@@ -109,6 +116,8 @@ public static class Program
                         Developer = options.Developer,
                         OpenPage = options.OpenPage,
                         MailOutboxDir = options.ServerUrl == null ? Path.Combine(options.DataDir, Brintu.Services.Accounts.MailOutbox.FolderName) : "",
+                        Link = options.Link,
+                        AskPushPermission = true,
                     });
                 },
             };

@@ -109,13 +109,16 @@ public sealed class ServiceHost : IAsyncDisposable
             WinningsApi.Map(api, svc);
             RankingsApi.Map(api, svc);
             FriendsApi.Map(api, svc);
+            Push.PushApi.Map(api, svc);
         }
         ProvidersApi.Map(app, svc, providers);
+        ProviderPages.Map(app, svc, providers);
         WebPages.Map(app, svc);
         ArtworkApi.MapMedia(app);
         BritePages.Map(app, svc);
         PayoutJobs.Start(app, svc);
         ChatApi.Map(app, svc);
+        Push.PushApi.MapStream(app, svc);
         FriendsApi.MapPages(app, svc);
         VideoAdsApi.Map(app, svc, options.DataDir);
         if (options.EnableDevApi) DevApi.Map(app, svc);

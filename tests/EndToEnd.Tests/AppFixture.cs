@@ -35,6 +35,9 @@ public sealed class AppFixture : IDisposable
     /// <summary>The page the command line asks for (--page), applied at every start.</summary>
     public string? OpenPage { get; set; }
 
+    /// <summary>The link the app is started with (its first argument), applied at every start.</summary>
+    public string? Link { get; set; }
+
     public AppFixture(string? openPage = null) : this(null, openPage) { }
 
     /// <summary>A client of <paramref name="service"/> (started here, and stopped with the fixture, when null).</summary>
@@ -48,9 +51,10 @@ public sealed class AppFixture : IDisposable
     }
 
     /// <summary>Stores language and market as a finished first run would, so the app opens on the sign-in page.</summary>
-    public static AppFixture PastFirstRun(ServiceHost? service = null)
+    public static AppFixture PastFirstRun(ServiceHost? service = null, string? link = null)
     {
         var f = new AppFixture(service);
+        f.Link = link;
         f.A.Account.appLanguage.SetValue("en_US");
         f.A.Account.marketID.SetValue("se");
         // A person who has been through the introduction before (it is not part of these paths).
@@ -67,7 +71,7 @@ public sealed class AppFixture : IDisposable
         SettingsStore.Open(Path.Combine(DataDir, "settings.json"));
         PagesSeen.Clear();
         Host = new HeadlessHost();
-        App = BrintuApp.Build(Host.Scene, new HeadlessRenderer(), new AppSetup { BaseUrl = Service.BaseUrl, DataDir = DataDir, SplashSeconds = 0f, OpenPage = OpenPage, Developer = Developer, MailOutboxDir = Path.Combine(DataDir, "outbox") });
+        App = BrintuApp.Build(Host.Scene, new HeadlessRenderer(), new AppSetup { BaseUrl = Service.BaseUrl, DataDir = DataDir, SplashSeconds = 0f, OpenPage = OpenPage, Developer = Developer, MailOutboxDir = Path.Combine(DataDir, "outbox"), Link = Link });
         Host.Scene.Create("PageWatch").AddComponent<PageWatch>(w => { w.handler = A.viewsHandler; w.seen = PagesSeen; });
     }
 

@@ -152,6 +152,14 @@ public sealed class BrintuApp
             u.AllFriendsNotificationsCount = a.Home.AllFriendsNotificationsCount;
         });
         Listen(chatStore, a.logoutEvent, () => APIHandler.Instance?.authAPI.SignOut());
+        // Crash reports, analytics and the app-level services.
+        StartAppServices(a);
+
+        // Push: the SDK stand-in, its stream from the service and the banner.
+        StartPush(a);
+
+        // Links: the opening one now, later ones from a second start through the data folder's channel.
+        StartLinks(a);
 
         // 7. Navigation root on the start page, then the token sign-in.
         DefaultTransitions.ApplyTo(a.Navigation.viewsHandler);
@@ -185,6 +193,80 @@ public sealed class BrintuApp
         TokenLogin.onFail = SignInWiring.Event(signIn, "onFail", splash.Leave);
         if (Setup.OpenPage == StartPage.Id) return;
         TokenLogin.Execute();
+    }
+
+    void StartAppServices(Assets a)
+    {
+        var services = Scene.Create("AppServices");
+        services.AddComponent<CrashReportingInit>(c =>
+        {
+            c.dataDir = Setup.DataDir;
+            c.ready = () => a.viewsHandler.pageId is { Length: > 0 } id && id != StartPage.Id && !a.viewsHandler.animating;
+            c.announce = (count, folder) => MessagePopup.ShowOwn(a, "crash_notice_title", "Sorry about that",
+                "crash_notice_body", "Brintu closed unexpectedly last time. A crash report (no personal data) was saved in " + folder + ".");
+        }).Init();
+        services.AddComponent<GameAnalytics_InitAtStart>().Init();
+        services.AddComponent<ByteBrewEnablerController>().Init();
+        new AppEngine { name = "AppEngine" }.Init();
+        services.AddComponent<SeenVersion>(v =>
+        {
+            v.seenVersionString = a.Outside.seenVersionString;
+            v.onVersionUnseen.AddListener(() => OutsideEventsFile.Append("app", "new_version", [new("version", Device.AppVersion)]));
+        }).Execute();
+        services.AddComponent<Requestreview>(r => r.askForReview = () => MessagePopup.ShowOwn(a, "review_prompt_title", "Enjoying Brintu?",
+            "review_prompt_body", "You have been playing for ten days. Thank you! Tell your friends what you think of Brintu.")).Init();
+        services.AddComponent<Distribute>(d => { d.market = a.Account.marketID; d.charityUrl = a.Outside.charityUrl; d.localise = MessagePopup.Lookup; });
+    }
+
+    /// <summary>The banner of the pushes (and of the daily reminder).</summary>
+    public PushBanner Banner { get; private set; } = null!;
+
+    void StartPush(Assets a)
+    {
+        Banner = PushViews.Install(Scene, id =>
+        {
+            if (string.IsNullOrEmpty(a.Account.token.value)) return;
+            if (a.viewsHandler.FindInTree(id) != null) a.viewsHandler.GoPage(id, true, 0f);
+            else AppPages.GoHome(a);
+        });
+        var push = a.Outside.push;
+        if (Setup.AskPushPermission) push.sdk.showPermissionPrompt = answer => PushViews.ShowPermissionPrompt(Scene, answer);
+        push.sdk.SetEnabled(a.Outside.oneSignalSubscription.value);
+        push.Init();
+        Scene.Create("Push").AddComponent<PushClient>(c =>
+        {
+            c.handler = push;
+            c.token = a.Account.token;
+            c.baseUrl = () => a.webRequest.url ?? "";
+            c.onPush = Banner.Show;
+        });
+
+        // The daily reminder, shown as the banner while the app runs.
+        var reminder = a.Outside.reminder;
+        reminder.alarmDisplay = a.alarmActive;
+        reminder.hour = a.Account.alarmHour;
+        reminder.minute = a.Account.alarmMinute;
+        reminder.localise = MessagePopup.Lookup;
+        if (Setup.Now != null) reminder.now = Setup.Now;
+        Scene.Create("Reminder").AddComponent<ReminderClock>(c => { c.alarm = reminder; c.show = Banner.Show; c.page = AppPages.HomeId; });
+    }
+
+    void StartLinks(Assets a)
+    {
+        var links = Scene.Create("Links");
+        var handler = links.AddComponent<DeepLinkHandler>(h =>
+        {
+            h.rewardedInviteDeepLink = a.Account.reward_token;
+            h.globalStringDict = [new GlobalStringDict { key = "campaign", theValue = a.Outside.linkCampaign }];
+        });
+        handler.Init(Setup.Link);
+        // From now on a link may open a page: the registration for an invitation, public pages before a sign-in.
+        handler.isSignedIn = () => !string.IsNullOrEmpty(a.Account.token.value);
+        handler.pageExists = id => a.viewsHandler.FindInTree(id) != null;
+        handler.publicPages = [LoginPage.Id, RegisterPage.Id];
+        handler.invitePage = RegisterPage.Id;
+        handler.openPage = id => a.viewsHandler.GoPage(id, true, 0f);
+        if (Setup.DataDir.Length > 0) links.AddComponent<LinkInbox>(i => i.handler = handler).Listen(Setup.DataDir);
     }
 
     static void WireHomeRefresh(WebRequest_Brintu_UpdateInterface u, Assets a)

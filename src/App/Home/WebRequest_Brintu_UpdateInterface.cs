@@ -161,13 +161,33 @@ public sealed class WebRequest_Brintu_UpdateInterface : WebRequestEndpoint
         }
     }
 
-    /// <summary>Reports the push subscription id once, as soon as it is known; later changes are not reported.</summary>
+    string? pushIdInFlight;
+    float pushIdRetryAt;
+    /// <summary>Game seconds before a failed push-id report is made again.</summary>
+    public float pushIdRetrySeconds = 5f;
+
+    /// <summary>
+    /// Reports the push subscription id once it is known, with the whole device report; it counts as
+    /// reported (and is stored) only when the service has taken it, so a failed report is made again.
+    /// </summary>
     public void OneSignalPushUpdate()
     {
         if (oneSignalID == null || !string.IsNullOrEmpty(oneSignalID.value)) return;
         string? id = PushSubscriptionState.CurrentId;
-        if (string.IsNullOrEmpty(id)) return;
-        Send(PathUserDetails, RequestType.POST, HeaderAutorizationType.BEARER, new LoginData { oneSignalId = id }, null);
-        oneSignalID.SetValue(id);
+        if (string.IsNullOrEmpty(id) || pushIdInFlight == id || Time.Now < pushIdRetryAt) return;
+        ReportPushId(id);
+    }
+
+    // Its own method: the answer's closure is made only when a report is sent, never on the frames that return early.
+    void ReportPushId(string id)
+    {
+        pushIdInFlight = id;
+        bool sent = Send(PathUserDetails, RequestType.POST, HeaderAutorizationType.BEARER, DeviceReport.Create(id), r =>
+        {
+            pushIdInFlight = null;
+            if (r.status is >= 200 and < 300) oneSignalID?.SetValue(id);
+            else pushIdRetryAt = Time.Now + pushIdRetrySeconds;
+        });
+        if (!sent) pushIdInFlight = null;
     }
 }

@@ -100,6 +100,7 @@ internal static class DevApi
         });
 
         FriendsDevApi.Map(dev, svc);
+        Push.PushApi.MapDev(dev, svc);
     }
 
     private static bool KeyMatches(string given, string key) =>

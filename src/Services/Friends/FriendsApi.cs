@@ -156,6 +156,7 @@ internal static class FriendsApi
                 if (FriendStore.FriendCount(t, fromId) >= FriendStore.MaxFriends && !requesterUser.IsBot)
                     throw ApproveFail(409, lang, "approve.full.title", "limit.friends.other", requesterUser.Name);
                 FriendStore.MakeFriends(t, caller.UserId, fromId, now);
+                Push.PushApi.FriendAccepted(t, svc, caller.UserId, fromId);
             }
             else
             {

@@ -267,6 +267,7 @@ internal static class SharedCards
             var botPartner = Friendships.IsBot(t, card.Second);
             t.Exec("UPDATE shared_cards SET state = 'second', first_done_at = $2, first_answer = $3, bot_due_at = $4 WHERE id = $1",
                 card.Id, now, answer, botPartner ? now + FriendsRuntime.For(svc).BotTurnDelaySeconds : null);
+            if (!botPartner) Push.PushApi.HalfDone(t, svc, caller.UserId, card.Second, "friend4");
             Referrals.OnCardReported(t, caller.UserId, now);
             return answer;
         }
@@ -380,6 +381,7 @@ internal static class SharedCards
         if (t.Scalar("SELECT 1 FROM pokes WHERE ticket_id = $1 AND from_user = $2 AND at > $3", card.Id, caller.UserId, now - 30 * 60) is not null)
             throw Api.Fail(429, ErrorEnvelope.Of(Texts.T(lang, "err.title"), FriendTexts.T(lang, "poke.again", partnerName), Texts.T(lang, "err.ok")));
         t.Exec("INSERT INTO pokes(ticket_id, from_user, to_user, at) VALUES ($1, $2, $3, $4)", card.Id, caller.UserId, partner, now);
+        Push.PushApi.Poked(t, svc, caller.UserId, partner, "friend4");
         if (card.State == SharedCard.SecondTurn && Friendships.IsBot(t, partner)) Complete(t, svc, card, now);
         return ServerMessage.Of(FriendTexts.T(lang, "poke.title"), FriendTexts.T(lang, "poke", partnerName), Texts.T(lang, "err.ok"));
     }

@@ -240,9 +240,12 @@ public class ServiceHomeRefreshTests
     }
 
     [Fact]
-    public void The_push_id_is_reported_once_on_the_first_frame_it_is_known()
+    public void The_push_id_is_reported_with_the_device_report_and_kept_only_once_the_service_took_it()
     {
-        using var server = new ScriptedServer(_ => ScriptedServer.Reply.Json(200, "{}"));
+        int reportsSeen = 0;
+        using var server = new ScriptedServer(r => r.Path == "/api/v1/auth/user-details"
+            ? ScriptedServer.Reply.Json(Interlocked.Increment(ref reportsSeen) == 1 ? 500 : 200, "{}")
+            : ScriptedServer.Reply.Json(200, "{}"));
         using var home = new Home(server.BaseUrl);
         home.Refresh.secondsBetweenUpdates = 1000f;
         try
@@ -250,15 +253,27 @@ public class ServiceHomeRefreshTests
             PushSubscriptionState.CurrentId = null;
             home.F.Host.Step(30);
             PushSubscriptionState.CurrentId = "push-1";
-            home.F.Host.Step();
+            // The first report fails: nothing is kept, and the id is reported again a little later.
+            Assert.True(home.F.RunUntil(() => Volatile.Read(ref reportsSeen) == 1));
+            home.F.Host.Step(3);
+            Assert.Equal("", SettingsStore.GetString("oneSignalID"));
+            for (int i = 0; i < 200 && SettingsStore.GetString("oneSignalID") != "push-1"; i++)
+            {
+                home.F.Host.Advance(0.1f);
+                Thread.Sleep(2);
+            }
             Assert.Equal("push-1", SettingsStore.GetString("oneSignalID"));
+            Assert.Equal(2, Volatile.Read(ref reportsSeen));
             PushSubscriptionState.CurrentId = "push-2";
             Assert.True(home.F.Host.Quiesce(0.3f), "requests still running");
 
             var reports = server.Requests.Where(r => r.Path == "/api/v1/auth/user-details").ToList();
-            var report = Assert.Single(reports);
-            Assert.Equal(("POST", "Bearer tok"), (report.Method, report.Header("Authorization")));
-            Assert.Equal("{\"oneSignalId\":\"push-1\",\"appVersion\":\"\",\"deviceModel\":\"\",\"deviceOS\":\"\",\"uniqueDeviceID\":\"\"}", report.Body);
+            Assert.Equal(2, reports.Count);
+            Assert.Equal(("POST", "Bearer tok"), (reports[1].Method, reports[1].Header("Authorization")));
+            using var doc = System.Text.Json.JsonDocument.Parse(reports[1].Body);
+            Assert.Equal("push-1", doc.RootElement.GetProperty("oneSignalId").GetString());
+            foreach (var field in new[] { "appVersion", "deviceModel", "deviceOS", "uniqueDeviceID" })
+                Assert.False(string.IsNullOrEmpty(doc.RootElement.GetProperty(field).GetString()), field + " is empty in the report");
         }
         finally { PushSubscriptionState.CurrentId = null; }
     }

@@ -14,6 +14,8 @@ public sealed class PersistedAssetsTests : StateTestBase
         ["alarmActive"] = "False", ["alarmHour"] = "9", ["alarmMinute"] = "0", ["appLanguage"] = "", ["developerLog"] = "False", ["instructionsUIBool"] = "False",
         ["introductionSeen"] = "False", ["marketID"] = "", ["oneSignalID"] = "", ["reward_token"] = "",
         ["soundOn"] = "True", ["token"] = "", ["userEmail"] = "", ["vibrationOn"] = "True",
+        // Outside services.
+        ["seenVersionString"] = "", ["charityUrl"] = "", ["oneSignalSubscription"] = "True",
     };
 
     static string Initial(IPersistedVariable p) =>

@@ -87,6 +87,7 @@ public static class IntroductionPage
                 p._greenColor = Palette.Go;
             });
             nextButton.onClick.AddListener(intro.OnClickNextButtonExecute);
+            intro.notificationAlarm.AddListener(a.Outside.reminder.ScheduledNotification);
             backButton.onClick.AddListener(intro.OnClickBackButtonExecute);
         });
     }

@@ -28,6 +28,7 @@ public static class LoginPage
                 ContentArtwork.At(ContentArtwork.Logo(logo.Object, 260f), 0f, new Vector2(624f, 403f));
                 var (email, password, signIn, forgot) = Form(column);
                 Wire(o, a, email, password, signIn, forgot);
+                ProviderButtons.Add(column, o, a);
                 column.Box("Gap").Height(Sizing.Fill());
                 column.Add(PageKit.Text(column.Object, "NoAccount", "login_no_account", "No account yet?", Palette.TextBody, Palette.OnDarkSoft)).Height(70f);
                 var register = column.Add(PageKit.LinkButton(column.Object, "RegisterLink", "register_title", "Create account", new Vector2(0f, 110f), Palette.Gold, Palette.TextHeading)).Height(110f);

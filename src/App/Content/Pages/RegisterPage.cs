@@ -31,6 +31,7 @@ public static class RegisterPage
             nickname.characterLimit = 20;
             var adult = card.Add(PageKit.Check(card.Object, "OverEighteen", "register_over_eighteen", "I am 18 or older", 0f)).Height(110f).Part;
             var send = SettingsKit.MainButton(card, "RegisterButton", "register_button", "Create account");
+            ProviderButtons.Add(body.Content, o, a);
 
             var register = o.AddComponent<WebRequest_Brintu_Register>(r =>
             {

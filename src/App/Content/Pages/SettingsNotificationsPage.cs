@@ -17,11 +17,12 @@ public static class SettingsNotificationsPage
     {
         var change = SettingsKit.Wire(o.AddComponent<WebRequest_Brintu_ChangeNotificationsSettings>(c => c.hasActiveNotifications = a.hasActiveNotifications), a);
         var notifications = SettingsKit.RowCard(body, "NotificationsCard");
-        SettingsKit.SwitchRow(notifications, "NotificationsRow", "settings_notifications_switch", "Notifications", a.hasActiveNotifications, _ => change.Execute());
+        SettingsKit.SwitchRow(notifications, "NotificationsRow", "settings_notifications_switch", "Notifications", a.hasActiveNotifications, on => { change.Execute(); a.Outside.push.SetSubscription(on); });
         SettingsKit.Note(body, "NotificationsNote", "settings_notifications_note", "News about prizes, friends and your tickets.", 70f).color = Palette.OnDarkSoft;
 
         var reminder = SettingsKit.Card(body, "ReminderCard", 0f, 10f).Padding(new Padding(0f, 0f, 12f, 40f));
-        SettingsKit.SwitchRow(reminder, "ReminderRow", "settings_alarm", "Daily reminder", a.alarmActive);
+        SettingsKit.SwitchRow(reminder, "ReminderRow", "settings_alarm", "Daily reminder", a.alarmActive,
+            on => { if (on) a.Outside.reminder.ScheduledNotification(); else a.Outside.reminder.CancelAllScheduledNotifications(); });
         SettingsKit.Divider(reminder);
         var caption = PageKit.Text(reminder.Object, "TimeCaption", "settings_alarm_time", "Remind me at", Palette.TextSmall, Palette.InkSoft, FontStyle.Bold);
         reminder.Add(caption).Height(80f);

@@ -13,7 +13,7 @@ public enum EventStreamState { Connecting, Open, Waiting, Closed }
 public sealed record EventStreamStatus(EventStreamState State, int HttpStatus, NetworkError Error, TimeSpan RetryIn);
 
 /// <summary>What to open and how to behave when the connection ends.</summary>
-public sealed class EventStreamSpec
+public sealed class EventStreamRequest
 {
     public string Url { get; set; } = "";
     /// <summary>Sent on every (re)connection; never logged.</summary>
@@ -27,11 +27,11 @@ public sealed class EventStreamSpec
     /// <summary>Event names after which the server is not asked again (the stream closes once they are delivered).</summary>
     public HashSet<string> FinalEvents { get; } = new(StringComparer.Ordinal);
 
-    public EventStreamSpec() { }
+    public EventStreamRequest() { }
 
-    public EventStreamSpec(string url) => Url = url;
+    public EventStreamRequest(string url) => Url = url;
 
-    public EventStreamSpec WithHeader(string name, string value)
+    public EventStreamRequest WithHeader(string name, string value)
     {
         Headers.Add(new(name, value));
         return this;
@@ -57,16 +57,16 @@ public sealed class EventStream
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    readonly EventStreamSpec spec;
+    readonly EventStreamRequest source;
     readonly Action<ServerEvent> onEvent;
     readonly Action<EventStreamStatus>? onStatus;
     readonly Action<Action> post;
     readonly CancellationTokenSource stop = new();
     volatile bool closed;
 
-    EventStream(EventStreamSpec spec, Action<ServerEvent> onEvent, Action<EventStreamStatus>? onStatus, Action<Action> post)
+    EventStream(EventStreamRequest source, Action<ServerEvent> onEvent, Action<EventStreamStatus>? onStatus, Action<Action> post)
     {
-        this.spec = spec;
+        this.source = source;
         this.onEvent = onEvent;
         this.onStatus = onStatus;
         this.post = post;
@@ -82,12 +82,12 @@ public sealed class EventStream
     /// Opens the stream. <paramref name="post"/> is the main-thread queue to deliver to; by default the
     /// engine's queue as it is now, so a stream keeps its host's queue even if another host starts later.
     /// </summary>
-    public static EventStream Open(EventStreamSpec spec, Action<ServerEvent> onEvent, Action<EventStreamStatus>? onStatus = null,
+    public static EventStream Open(EventStreamRequest source, Action<ServerEvent> onEvent, Action<EventStreamStatus>? onStatus = null,
         Action<Action>? post = null)
     {
-        ArgumentNullException.ThrowIfNull(spec);
+        ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(onEvent);
-        var stream = new EventStream(spec, onEvent, onStatus, post ?? MainThread.Post);
+        var stream = new EventStream(source, onEvent, onStatus, post ?? MainThread.Post);
         stream.Completion = Task.Run(stream.Run);
         return stream;
     }
@@ -105,7 +105,7 @@ public sealed class EventStream
     {
         var token = stop.Token;
         string lastId = "";
-        var retry = spec.InitialRetry;
+        var retry = source.InitialRetry;
         int failures = 0;
         try
         {
@@ -117,15 +117,15 @@ public sealed class EventStream
                 bool final = false;
                 try
                 {
-                    using var request = new HttpRequestMessage(HttpMethod.Get, spec.Url);
+                    using var request = new HttpRequestMessage(HttpMethod.Get, source.Url);
                     request.Headers.TryAddWithoutValidation("Accept", "text/event-stream");
                     request.Headers.TryAddWithoutValidation("Cache-Control", "no-cache");
                     if (lastId.Length > 0) request.Headers.TryAddWithoutValidation("Last-Event-ID", lastId);
-                    foreach (var (name, value) in spec.Headers) request.Headers.TryAddWithoutValidation(name, value);
+                    foreach (var (name, value) in source.Headers) request.Headers.TryAddWithoutValidation(name, value);
                     HttpResponseMessage answer;
                     using (var idle = CancellationTokenSource.CreateLinkedTokenSource(token))
                     {
-                        idle.CancelAfter(spec.IdleLimit);
+                        idle.CancelAfter(source.IdleLimit);
                         try { answer = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false); }
                         catch (OperationCanceledException) when (!token.IsCancellationRequested)
                         {
@@ -153,7 +153,7 @@ public sealed class EventStream
                             int n;
                             using (var idle = CancellationTokenSource.CreateLinkedTokenSource(token))
                             {
-                                idle.CancelAfter(spec.IdleLimit);
+                                idle.CancelAfter(source.IdleLimit);
                                 try { n = await body.ReadAsync(bytes, idle.Token).ConfigureAwait(false); }
                                 catch (OperationCanceledException) when (!token.IsCancellationRequested)
                                 {
@@ -167,7 +167,7 @@ public sealed class EventStream
                                 // Only a stream that delivers counts as healthy; accept-then-drop keeps backing off.
                                 failures = 0;
                                 Deliver(e);
-                                if (spec.FinalEvents.Contains(e.Name)) final = true;
+                                if (source.FinalEvents.Contains(e.Name)) final = true;
                             });
                             lastId = parser.LastEventId;
                             if (parser.Retry is { } r) retry = r;
@@ -204,7 +204,7 @@ public sealed class EventStream
     TimeSpan Backoff(TimeSpan first, int failures)
     {
         var ms = first.TotalMilliseconds * Math.Pow(2, Math.Min(failures - 1, 20));
-        return TimeSpan.FromMilliseconds(Math.Min(ms, spec.MaxRetry.TotalMilliseconds));
+        return TimeSpan.FromMilliseconds(Math.Min(ms, source.MaxRetry.TotalMilliseconds));
     }
 
     void Deliver(ServerEvent e) => post(() =>

@@ -99,7 +99,7 @@ public sealed class EventStreamTests
         MainThread.Clear();
         var frames = new FrameQueue();
         var seen = new List<ServerEvent>();
-        var spec = new EventStreamSpec(server.Url("/rtdb/usersChat/1001.json")).WithHeader("Authorization", "Bearer abc");
+        var spec = new EventStreamRequest(server.Url("/rtdb/usersChat/1001.json")).WithHeader("Authorization", "Bearer abc");
         var stream = EventStream.Open(spec, seen.Add, null, frames.Post);
         try
         {
@@ -152,7 +152,7 @@ public sealed class EventStreamTests
         var frames = new FrameQueue();
         var seen = new List<ServerEvent>();
         var waits = new List<EventStreamStatus>();
-        var spec = new EventStreamSpec(server.Url())
+        var spec = new EventStreamRequest(server.Url())
         {
             InitialRetry = TimeSpan.FromMilliseconds(40),
             MaxRetry = TimeSpan.FromMilliseconds(120),
@@ -186,7 +186,7 @@ public sealed class EventStreamTests
         await using var server = new LoopbackServer((_, s, _) => LoopbackServer.Respond(s, status, "{\"error\":\"Permission denied\"}"));
         var frames = new FrameQueue();
         var states = new List<EventStreamStatus>();
-        var stream = EventStream.Open(new EventStreamSpec(server.Url()) { InitialRetry = TimeSpan.FromMilliseconds(10) },
+        var stream = EventStream.Open(new EventStreamRequest(server.Url()) { InitialRetry = TimeSpan.FromMilliseconds(10) },
             _ => Assert.Fail("no events"), states.Add, frames.Post);
         await stream.Completion.WaitAsync(TimeSpan.FromSeconds(10));
         frames.Drain();
@@ -201,7 +201,7 @@ public sealed class EventStreamTests
         await using var server = new LoopbackServer((_, s, _) => Write(s, Head + "event: put\ndata: {}\n\nevent: cancel\ndata: \"permission denied\"\n\n"));
         var frames = new FrameQueue();
         var seen = new List<string>();
-        var spec = new EventStreamSpec(server.Url()) { InitialRetry = TimeSpan.FromMilliseconds(10) };
+        var spec = new EventStreamRequest(server.Url()) { InitialRetry = TimeSpan.FromMilliseconds(10) };
         spec.FinalEvents.Add("cancel");
         var stream = EventStream.Open(spec, e => seen.Add(e.Name), null, frames.Post);
         await stream.Completion.WaitAsync(TimeSpan.FromSeconds(10));
@@ -230,7 +230,7 @@ public sealed class EventStreamTests
         });
         var frames = new FrameQueue();
         int delivered = 0;
-        var stream = EventStream.Open(new EventStreamSpec(server.Url()), _ => delivered++, null, frames.Post);
+        var stream = EventStream.Open(new EventStreamRequest(server.Url()), _ => delivered++, null, frames.Post);
         frames.PumpUntil(() => delivered > 0, "a first event");
 
         var deadline = DateTime.UtcNow.AddSeconds(10);
@@ -257,7 +257,7 @@ public sealed class EventStreamTests
         });
         MainThread.Clear();
         var seen = new List<string>();
-        var stream = EventStream.Open(new EventStreamSpec(server.Url()), e => seen.Add(e.Data));
+        var stream = EventStream.Open(new EventStreamRequest(server.Url()), e => seen.Add(e.Data));
         try
         {
             var deadline = DateTime.UtcNow.AddSeconds(10);

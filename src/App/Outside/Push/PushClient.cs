@@ -52,7 +52,7 @@ public sealed class PushClient : Component
         var url = baseUrl?.Invoke() ?? "";
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return;
         streamToken = t;
-        var spec = new EventStreamSpec(uri.GetLeftPart(UriPartial.Authority) + StreamPath).WithHeader("Authorization", "Bearer " + t);
+        var spec = new EventStreamRequest(uri.GetLeftPart(UriPartial.Authority) + StreamPath).WithHeader("Authorization", "Bearer " + t);
         // Events are read on the stream's worker: while the window is unfocused the scene is paused and its
         // queue waits, so the desktop notification is decided there; the banner goes to the main thread.
         var context = EngineContext.Current;

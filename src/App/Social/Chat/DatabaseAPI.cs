@@ -273,9 +273,9 @@ public sealed class DatabaseAPI : Component
         l.Stream = EventStream.Open(spec, e => OnMessageEvent(l, e));
     }
 
-    EventStreamSpec StreamSpec(string path, string query)
+    EventStreamRequest StreamSpec(string path, string query)
     {
-        var spec = new EventStreamSpec(auth!.BaseUrl + "/" + path + ".json" + (query.Length > 0 ? "?" + query : ""))
+        var spec = new EventStreamRequest(auth!.BaseUrl + "/" + path + ".json" + (query.Length > 0 ? "?" + query : ""))
             .WithHeader("Authorization", "Bearer " + auth.Bearer);
         spec.FinalEvents.Add("cancel");
         spec.FinalEvents.Add("auth_revoked");

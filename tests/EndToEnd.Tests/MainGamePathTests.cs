@@ -69,9 +69,10 @@ public sealed partial class MainGamePathTests
             Assert.Equal(title, popup.Find("Header")!.GetComponent<Label>()!.text);
             Assert.Equal(message, popup.Find("Body")!.GetComponent<Label>()!.text);
             Assert.Null(f.Host.FindObject(WheelViews.DailyWheelName));
+            // A tap while the popup still slides in reaches nothing: tap once it has settled.
+            f.Settle();
             f.Host.TapObject(popup.Find("OkButton")!);
-            f.Host.Advance(0.5f);
-            Assert.Null(f.Host.FindObject("EndOfGamePopup"));
+            Assert.True(f.Host.RunUntil(() => f.Host.FindObject("EndOfGamePopup") == null, 10f), "the end-of-game popup did not close after " + page);
         }
 
         Assert.True(f.Host.RunUntil(() => f.Host.FindObject(WheelViews.DailyWheelName) != null, 10f), "the third ticket did not open the daily wheel");

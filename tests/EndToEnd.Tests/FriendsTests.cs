@@ -155,6 +155,8 @@ public sealed class FriendsTests
             {
                 Assert.True(me.Host.RunUntil(() => me.Host.FindObject("EndOfGamePopup") != null, 20f), "no end of " + page);
                 me.Host.Advance(0.5f);
+                // A tap while the popup still slides in reaches nothing: tap once it has settled.
+                me.Settle();
                 me.Host.TapObject(me.Host.FindObject("EndOfGamePopup")!.Find("OkButton")!);
                 Assert.True(me.Host.RunUntil(() => me.Host.FindObject("EndOfGamePopup") == null && !me.A.viewsHandler.animating && !me.App.IsWaiting, 10f), "the end of " + page + " stayed up");
                 me.Settle();

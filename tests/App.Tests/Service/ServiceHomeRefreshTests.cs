@@ -98,7 +98,9 @@ public class ServiceHomeRefreshTests
         Assert.Equal(6, home.PollTimes.Count);
         Assert.InRange(home.PollTimes[4] - before, 0f, 0.05f);
         Assert.InRange(home.PollTimes[5] - before, 10f, 10.1f);
-        Assert.All(server.Requests, r => Assert.Equal(("GET", "/api/v1/auth/interface", "Bearer tok"), (r.Method, r.Path, r.Header("Authorization"))));
+        // Besides the polls only the one-time push-id report may go out (when an id is known by then).
+        Assert.All(server.Requests.Where(r => r.Path != "/api/v1/auth/user-details"),
+            r => Assert.Equal(("GET", "/api/v1/auth/interface", "Bearer tok"), (r.Method, r.Path, r.Header("Authorization"))));
 
         home.Token.SetValue("");
         home.Advance(30f);

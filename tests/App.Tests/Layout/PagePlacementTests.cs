@@ -11,7 +11,7 @@ namespace Brintu.App.Tests;
 public class PagePlacementTests
 {
     // Pages still placed by coordinates; a page leaves this list when it is built with the containers.
-    static readonly string[] StillByCoordinates = ["SettingsPage.cs", "LoginPage.cs", "RegisterPage.cs"];
+    static readonly string[] StillByCoordinates = [];
 
     static readonly Regex Write = new(@"\.(anchoredPosition|sizeDelta)\s*(=(?!=)|\+=|-=|\*=)", RegexOptions.Compiled);
     static readonly Regex NullAssert = new(@"\bRect!", RegexOptions.Compiled);

@@ -238,8 +238,13 @@ public sealed class WinningsAndRankingsTests
             string page = "regular" + s;
             if (s > 1)
             {
-                CloseNotices(f);
-                f.Host.TapText("Ticket " + s);
+                // A notice can still come up over the tabs (a late answer): close it and tap again.
+                for (int attempt = 0; ; attempt++)
+                {
+                    CloseNotices(f);
+                    try { f.Host.TapText("Ticket " + s); break; }
+                    catch (InvalidOperationException) when (attempt < 4) { f.Host.Advance(0.5f); }
+                }
                 MainGamePathTests.CloseInterstitials(f);
             }
             Assert.True(f.Host.RunUntil(() => { MainGamePathTests.CloseInterstitials(f); return f.Page == page && f.A.Tickets.scratchGameRunning.value && !f.A.viewsHandler.animating; }, 20f),

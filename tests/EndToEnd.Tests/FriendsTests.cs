@@ -146,7 +146,7 @@ public sealed class FriendsTests
         for (int slot = 1; slot <= 3; slot++)
         {
             string page = "regular" + slot;
-            if (slot > 1) { me.Host.TapText("Ticket " + slot); MainGamePathTests.CloseInterstitials(me); }
+            if (slot > 1) { TapTab(me, "Ticket " + slot); MainGamePathTests.CloseInterstitials(me); }
             Assert.True(me.Host.RunUntil(() => { MainGamePathTests.CloseInterstitials(me); return me.Page == page && me.A.Tickets.scratchGameRunning.value && !me.A.viewsHandler.animating; }, 20f),
                 "the card of " + page + " did not become playable");
             me.Host.Advance(0.5f);
@@ -293,5 +293,21 @@ public sealed class FriendsTests
         foreach (var b in doc.RootElement.EnumerateArray())
             if (b.TryGetProperty("market", out var m) && m.GetString() == market) return b.GetProperty("user_id").ToString().Trim('"');
         throw new InvalidOperationException("no bot of market " + market + ": " + doc.RootElement);
+    }
+
+    /// <summary>Taps a ticket tab; a message that comes up over the tabs meanwhile (a late answer) is closed first.</summary>
+    internal static void TapTab(AppFixture f, string caption)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            f.Settle();
+            if (f.Host.FindObject(MessagePopup.Name) is { } message)
+            {
+                f.Host.TapObject(message.Find("ActionButton")!);
+                f.Host.RunUntil(() => f.Host.FindObject(MessagePopup.Name) == null && !f.A.Navigation.viewsHandler.animating, 5f);
+            }
+            try { f.Host.TapText(caption); return; }
+            catch (InvalidOperationException) when (attempt < 4) { f.Host.Advance(0.5f); }
+        }
     }
 }

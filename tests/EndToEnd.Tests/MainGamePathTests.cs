@@ -43,7 +43,7 @@ public sealed partial class MainGamePathTests
             if (slot > 1)
             {
                 // The next ticket through its tab (an interstitial may come first).
-                f.Host.TapText("Ticket " + slot);
+                FriendsTests.TapTab(f, "Ticket " + slot);
                 CloseInterstitials(f);
             }
             Assert.True(f.Host.RunUntil(() => { CloseInterstitials(f); return f.Page == page && f.A.Tickets.scratchGameRunning.value && !f.A.Navigation.viewsHandler.animating; }, 20f),

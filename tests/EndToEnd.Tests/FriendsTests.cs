@@ -307,7 +307,8 @@ public sealed class FriendsTests
                 f.Host.RunUntil(() => f.Host.FindObject(MessagePopup.Name) == null && !f.A.Navigation.viewsHandler.animating, 5f);
             }
             try { f.Host.TapText(caption); return; }
-            catch (InvalidOperationException) when (attempt < 4) { f.Host.Advance(0.5f); }
+            // Something else covers the tabs: close it as a person would, with Escape.
+            catch (InvalidOperationException) when (attempt < 4) { f.App.GoBack(); f.Host.Advance(0.5f); }
         }
     }
 }

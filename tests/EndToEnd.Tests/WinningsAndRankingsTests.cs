@@ -243,7 +243,8 @@ public sealed class WinningsAndRankingsTests
                 {
                     CloseNotices(f);
                     try { f.Host.TapText("Ticket " + s); break; }
-                    catch (InvalidOperationException) when (attempt < 4) { f.Host.Advance(0.5f); }
+                    // Something else covers the tabs: close it as a person would, with Escape.
+                    catch (InvalidOperationException) when (attempt < 4) { f.App.GoBack(); f.Host.Advance(0.5f); }
                 }
                 MainGamePathTests.CloseInterstitials(f);
             }

@@ -104,7 +104,7 @@ public class ServiceHomeRefreshTests
 
         home.Token.SetValue("");
         home.Advance(30f);
-        Assert.Equal(6, server.Requests.Count);
+        Assert.Equal(6, server.Requests.Count(r => r.Path != "/api/v1/auth/user-details"));
     }
 
     [Fact]

@@ -137,10 +137,11 @@ public sealed class FriendsTests
     public async Task The_random_partner_offer_declined_closes_the_friend_slot_with_a_consolation_spin()
     {
         using var me = AppFixture.PastFirstRun();
-        me.RegisterThroughPages("Dana", "dana@example.com", "fourth-client-4");
         using var http = new HttpClient();
         await Dev(http, me, "/friends/settings", new { bot_turn_seconds = 100000 });
+        // Before the registration: the home draws the first card as soon as the account exists.
         for (int i = 0; i < 3; i++) await Dev(http, me, "/next-card", new { prize = "0" });
+        me.RegisterThroughPages("Dana", "dana@example.com", "fourth-client-4");
 
         // Without a friend, the card that unlocks the daily wheel offers the friend ticket with a random player.
         for (int slot = 1; slot <= 3; slot++)

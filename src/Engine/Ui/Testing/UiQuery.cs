@@ -52,8 +52,16 @@ public static class UiQuery
         var hit = ui.Raycast(p, out _);
         if (hit == null) throw new InvalidOperationException("Nothing at '" + obj.Name + "' takes a tap (no raycast target under " + p + ").");
         if (!hit.IsChildOf(obj) && !obj.IsChildOf(hit))
-            throw new InvalidOperationException("'" + obj.Name + "' is covered by '" + hit.Name + "'.");
+            throw new InvalidOperationException("'" + obj.Name + "' is covered by '" + PathOf(hit) + "'.");
         return p;
+    }
+
+    // The covering object's own name is often generic ("Card"): its ancestors say which view it belongs to.
+    static string PathOf(SceneObject obj)
+    {
+        var path = obj.Name;
+        for (var o = obj.Parent; o != null; o = o.Parent) path = o.Name + "/" + path;
+        return path;
     }
 }
 

@@ -239,6 +239,7 @@ internal static class Translations
         ("games_star_roller", "Star Roller", "Star Roller", "Star Roller"),
         ("games_star_roller_hint", "Hold to roll, steer, let go to jump", "Halten zum Rollen, lenken, loslassen zum Springen", "Håll för att rulla, styr, släpp för att hoppa"),
         ("games_levels", "Levels", "Level", "Nivåer"),
+        ("games_done", "% done", "% geschafft", "% klart"),
         ("games_paused", "Paused", "Pause", "Pausat"),
         ("games_resume", "Resume", "Weiter", "Fortsätt"),
         ("games_restart", "Restart", "Neu starten", "Börja om"),

@@ -66,7 +66,7 @@ public static class GamesPage
         complete.rectTransform.CentredCard(new Vector2(220f, 60f), new Vector2(CardWidth * 0.5f - 120f, 0f));
         var percent = card.Owner.AddComponent<GameCompletePercentage>(g =>
         {
-            g.text = complete; g.allPickedStars = results.allPickedStars; g.projectTotalStars = totalStars; g.prepend = "% done";
+            g.text = complete; g.allPickedStars = results.allPickedStars; g.projectTotalStars = totalStars; g.prepend = MessagePopup.Lookup("games_done", "% done");
         });
         refresh.percentages.Add(percent);
 

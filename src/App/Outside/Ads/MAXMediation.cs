@@ -12,10 +12,10 @@ namespace Brintu.App.Outside;
 /// </summary>
 public sealed class MAXMediation : Component
 {
-    public const string DefaultInterstitialAdUnitId = "3f9a1c27d84b6e05";
-    public const string DefaultRewardedAdUnitId = "b72e4d91a06c3f58";
-    public const string DefaultSdkKey =
-        "bRnT-desktop_7Qw2Zx9LmK4vN8pJ3sH6dF1gA5cE0yU-rewards_client_demo_key_Xo2Wq7Ve4Tb9Yn3Mk";
+    // The defaults are the settings built into the program; start-up applies the settings file's.
+    public static string DefaultInterstitialAdUnitId => AdSettings.BuiltIn.InterstitialAdUnitId;
+    public static string DefaultRewardedAdUnitId => AdSettings.BuiltIn.RewardedAdUnitId;
+    public static string DefaultSdkKey => AdSettings.BuiltIn.SdkKey;
 
     public int interstitialRetryAttempt;
     public string InterstitialAdUnitId = DefaultInterstitialAdUnitId;
@@ -34,8 +34,14 @@ public sealed class MAXMediation : Component
     /// <summary>Longest real-time wait of <see cref="ShowRewardedAdWhenReady"/> before it gives the not-rewarded outcome.</summary>
     public float readyWaitLimitSeconds = 10f;
 
+    /// <summary>App token of the revenue attribution SDK (its own key, not the ad SDK's).</summary>
+    public string attributionKey = AdSettings.BuiltIn.AttributionKey;
+
     /// <summary>Environment the revenue attribution SDK starts in.</summary>
-    public string attributionEnvironment = RevenueAttributionSdk.EnvironmentSandbox;
+    public string attributionEnvironment = AdSettings.BuiltIn.AttributionEnvironment;
+
+    /// <summary>How long a close without reward waits for a reward that the SDK delivers after it (SDK clock).</summary>
+    public float rewardAfterHiddenGraceSeconds = 1f;
 
     public const int MaxBackOffExponent = 6;
 
@@ -69,6 +75,17 @@ public sealed class MAXMediation : Component
         onRewardedRevenuePaid = OnRewardedAdRevenuePaidEvent;
     }
 
+    /// <summary>Takes the keys, ad units and attribution environment of <paramref name="settings"/>; before <see cref="Init"/>.</summary>
+    public void Apply(AdSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        MAX_SDK_KEY = settings.SdkKey;
+        InterstitialAdUnitId = settings.InterstitialAdUnitId;
+        RewardedAdUnitId = settings.RewardedAdUnitId;
+        attributionKey = settings.AttributionKey;
+        attributionEnvironment = settings.AttributionEnvironment;
+    }
+
     /// <summary>Delay before the next load after the n-th consecutive failure: 2^min(6, n) seconds.</summary>
     public static float BackOffSeconds(int failures) => MathF.Pow(2f, Math.Min(MaxBackOffExponent, Math.Max(0, failures)));
 
@@ -86,7 +103,7 @@ public sealed class MAXMediation : Component
     {
         Log.Info("MAX SDK Initialized");
         InitializeInterstitialAds();
-        RevenueAttributionSdk.Start(new RevenueAttributionConfig(MAX_SDK_KEY, attributionEnvironment));
+        RevenueAttributionSdk.Start(new RevenueAttributionConfig(attributionKey, attributionEnvironment));
     }
 
     void InitializeInterstitialAds()
@@ -244,6 +261,7 @@ public sealed class MAXMediation : Component
     {
         StopRoutine(readyWait);
         readyWait = null;
+        SettlePendingClose();
         IsRewardedWhell = isRewardedWhell;
         if (!string.IsNullOrEmpty(adUnitId) && sdk.IsRewardedAdReady(adUnitId))
         {
@@ -307,6 +325,7 @@ public sealed class MAXMediation : Component
 
     void OnRewardedAdDisplayedEvent(string adUnitId, AdInfo adInfo)
     {
+        SettlePendingClose();
         Log.Info("MAX SDK OnRewardedAdDisplayedEvent " + adInfo);
         IsRewarded = false;
     }
@@ -330,8 +349,34 @@ public sealed class MAXMediation : Component
 
     void OnRewardedAdHiddenEvent(string adUnitId, AdInfo adInfo)
     {
-        AdClosed();
+        SettlePendingClose();
+        // The SDK may deliver the reward just after the close: give it a moment before deciding.
+        if (!IsRewarded && rewardAfterHiddenGraceSeconds > 0f && IsActiveAndEnabled)
+            pendingClose = StartRoutine(CloseAfterGrace(Time.RealNow + rewardAfterHiddenGraceSeconds));
+        else AdClosed();
         LoadRewardedAd(adUnitId);
+    }
+
+    Routine? pendingClose;
+
+    /// <summary>True while a closed ad waits for a late reward before its outcome is decided.</summary>
+    public bool IsClosePending => pendingClose is { IsDone: false };
+
+    IEnumerator CloseAfterGrace(float decideAt)
+    {
+        // Real time is the SDK's clock: a frozen game does not hold the decision.
+        while (!IsRewarded && Time.RealNow < decideAt) yield return null;
+        pendingClose = null;
+        AdClosed();
+    }
+
+    /// <summary>A close still waiting for its reward is decided now, before another ad can change the flag.</summary>
+    void SettlePendingClose()
+    {
+        if (!IsClosePending) return;
+        StopRoutine(pendingClose);
+        pendingClose = null;
+        AdClosed();
     }
 
     void OnRewardedAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) { }

@@ -237,12 +237,42 @@ public sealed class RewardedAdsTests
         Assert.Equal((0, 0), (f.Rewards, f.Closes));
         Assert.Equal("wheel", f.Place.value);
 
-        // The next ad asked for inside the wait settles the earlier one first: its reward cannot count for it.
-        int earlierCloses = 0;
-        f.OnNotRewarded.value = () => earlierCloses++;
+        // Another ad shown inside the wait settles the earlier one first: its reward cannot count for it.
         f.Max.ShowRewardedAdWithId(MAXMediation.DefaultRewardedAdUnitId, true);
-        Assert.Equal(1, earlierCloses);
+        Assert.Equal((0, 1), (f.Rewards, f.Closes));
         Assert.False(f.Max.IsClosePending);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_caller_that_starts_a_new_ad_inside_the_wait_gets_only_the_new_ads_outcome(bool sameContinuations)
+    {
+        using var f = new AdsFixture();
+        f.InstallCallbacks();
+        Action rewarded = f.OnRewarded.value!, notRewarded = f.OnNotRewarded.value!;
+        f.ShowRewarded().Close();
+        f.Host.Advance(0.5f);
+        // The game asks again at once (a game may install the very same continuations): the old ad must
+        // neither run nor empty what the new flow installed.
+        int newRewards = 0;
+        f.OnRewarded.value = sameContinuations ? rewarded : () => newRewards++;
+        f.OnNotRewarded.value = sameContinuations ? notRewarded : () => { };
+        f.Max.InitializeRewardedAds();
+        f.Max.LoadRewardedAd(MAXMediation.DefaultRewardedAdUnitId);
+        f.PastRewardGrace();
+        Assert.Equal((0, 0), (f.Rewards, f.Closes));
+        Assert.NotNull(f.OnRewarded.value);
+        Assert.NotNull(f.OnNotRewarded.value);
+
+        // The new ad, watched, pays the new flow once.
+        f.Max.ShowRewardedAdWhenReady(MAXMediation.DefaultRewardedAdUnitId, true);
+        Assert.True(f.Host.RunUntil(() => f.Sdk.ShownAd != null, 5f));
+        f.Host.Advance(3.2f);
+        f.Sdk.ShownAd!.Close();
+        f.PastRewardGrace();
+        Assert.Equal(1, f.Rewards + newRewards);
+        Assert.Equal(0, f.Closes);
     }
 
     [Fact]

@@ -125,6 +125,7 @@ public sealed class MAXMediation : Component
 
     public void InitializeRewardedAds()
     {
+        DropPendingClose();
         ClearRewardedAdsEvents();
         var e = sdk.Rewarded;
         e.Loaded.Subscribe(onRewardedLoaded);
@@ -309,6 +310,7 @@ public sealed class MAXMediation : Component
 
     public void OnRewardedAdCloseButtonEvent(GlobalDelegate OnRewarded, GlobalDelegate OnCloseOrHide)
     {
+        DropPendingClose();
         bonus_dice_rewarded_event = OnRewarded;
         bonus_dice_not_rewarded_event = OnCloseOrHide;
     }
@@ -344,7 +346,9 @@ public sealed class MAXMediation : Component
     {
         Log.Info("MAX SDK OnRewardedAdReceivedRewardEvent " + adInfo);
         IsRewarded = true;
-        Deliver(bonus_dice_rewarded_event);
+        // A reward that comes just after the close belongs to the ad that closed.
+        if (IsClosePending) DecidePendingClose(rewarded: true);
+        else Deliver(bonus_dice_rewarded_event);
     }
 
     void OnRewardedAdHiddenEvent(string adUnitId, AdInfo adInfo)
@@ -352,12 +356,19 @@ public sealed class MAXMediation : Component
         SettlePendingClose();
         // The SDK may deliver the reward just after the close: give it a moment before deciding.
         if (!IsRewarded && rewardAfterHiddenGraceSeconds > 0f && IsActiveAndEnabled)
+        {
+            pendingRewarded = bonus_dice_rewarded_event?.value;
+            pendingNotRewarded = bonus_dice_not_rewarded_event?.value;
+            pendingPlace = adPlace?.value ?? "";
             pendingClose = StartRoutine(CloseAfterGrace(Time.RealNow + rewardAfterHiddenGraceSeconds));
+        }
         else AdClosed();
         LoadRewardedAd(adUnitId);
     }
 
     Routine? pendingClose;
+    Action? pendingRewarded, pendingNotRewarded;
+    string pendingPlace = "";
 
     /// <summary>True while a closed ad waits for a late reward before its outcome is decided.</summary>
     public bool IsClosePending => pendingClose is { IsDone: false };
@@ -365,18 +376,46 @@ public sealed class MAXMediation : Component
     IEnumerator CloseAfterGrace(float decideAt)
     {
         // Real time is the SDK's clock: a frozen game does not hold the decision.
-        while (!IsRewarded && Time.RealNow < decideAt) yield return null;
-        pendingClose = null;
-        AdClosed();
+        while (Time.RealNow < decideAt) yield return null;
+        DecidePendingClose(rewarded: false);
     }
 
-    /// <summary>A close still waiting for its reward is decided now, before another ad can change the flag.</summary>
+    /// <summary>A close still waiting for its reward is decided now (not rewarded), before another ad shows.</summary>
     void SettlePendingClose()
+    {
+        if (IsClosePending) DecidePendingClose(rewarded: false);
+    }
+
+    /// <summary>
+    /// A caller begins a new ad flow while a closed ad still waits for its reward: the caller has moved on,
+    /// and running the old outcome now would empty (or run) the new flow's continuations.
+    /// </summary>
+    void DropPendingClose()
     {
         if (!IsClosePending) return;
         StopRoutine(pendingClose);
         pendingClose = null;
-        AdClosed();
+        pendingRewarded = pendingNotRewarded = null;
+        Log.Info("MAX SDK outcome of a closed ad dropped: a new ad flow has begun");
+    }
+
+    void DecidePendingClose(bool rewarded)
+    {
+        StopRoutine(pendingClose);
+        pendingClose = null;
+        var r = pendingRewarded;
+        var n = pendingNotRewarded;
+        pendingRewarded = pendingNotRewarded = null;
+        // A caller that installed new continuations meanwhile has moved on to another ad: this one's
+        // outcome would run the new flow's, so it is dropped.
+        bool movedOn = !ReferenceEquals(bonus_dice_rewarded_event?.value, r) || !ReferenceEquals(bonus_dice_not_rewarded_event?.value, n);
+        if (movedOn) Log.Info("MAX SDK outcome of a closed ad dropped: a new ad flow has begun");
+        else
+        {
+            if (!rewarded && pendingPlace == "rewarded_bonus_dice_roll") Log.Info("MAX SDK AdClosed");
+            Deliver(rewarded ? bonus_dice_rewarded_event : bonus_dice_not_rewarded_event);
+        }
+        if (adPlace != null && adPlace.value == pendingPlace) adPlace.SetValue("");
     }
 
     void OnRewardedAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) { }

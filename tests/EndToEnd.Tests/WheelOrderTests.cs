@@ -19,13 +19,14 @@ public sealed class WheelOrderTests
     public async Task Three_bonus_symbols_announce_the_bonus_wheel_and_OK_opens_it_before_the_daily_wheel_and_its_offer()
     {
         using var f = AppFixture.PastFirstRun();
-        f.RegisterThroughPages("Bonnie", "bonnie@example.com", "bonus-first-3");
         using var http = new HttpClient();
+        // Queued before the sign-up: the home opens the first ticket, and draws its card, at once.
         await Dev(http, f, "/dev/next-card", new { prize = "0" });
         await Dev(http, f, "/dev/next-card", new { prize = "0" });
         await Dev(http, f, "/dev/next-card", new { prize = "wheel" });
         await Dev(http, f, "/dev/next-wheel", new { value = BonusValue });
         await Dev(http, f, "/dev/next-wheel", new { value = DailyValue });
+        f.RegisterThroughPages("Bonnie", "bonnie@example.com", "bonus-first-3");
 
         for (int slot = 1; slot <= 3; slot++)
         {

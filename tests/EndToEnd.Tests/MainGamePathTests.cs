@@ -25,16 +25,17 @@ public sealed partial class MainGamePathTests
     public async Task Three_regular_tickets_unlock_the_daily_wheel_then_a_rewarded_ad_the_extra_wheel_and_the_home_counts_the_points()
     {
         using var f = AppFixture.PastFirstRun();
-        f.RegisterThroughPages("Wilma", "wilma@example.com", "spin-to-win-7");
         using var http = new HttpClient();
-        http.DefaultRequestHeaders.Authorization = new("Bearer", f.A.Account.token.value);
         // A coin prize with a multiplier first (its reward bubbles stay up after the card), then two cards
-        // without a prize (no bonus wheel comes between the tickets).
+        // without a prize (no bonus wheel comes between the tickets). Queued before the sign-up, which opens
+        // the first ticket and draws its card at once.
         await Dev(http, f, "/dev/next-card", new { prize = "turmynt", coins = 20, multiplier = 2 });
         await Dev(http, f, "/dev/next-card", new { prize = "0" });
         await Dev(http, f, "/dev/next-card", new { prize = "0" });
         await Dev(http, f, "/dev/next-wheel", new { value = DailyValue });
         await Dev(http, f, "/dev/next-wheel", new { value = ExtraValue });
+        f.RegisterThroughPages("Wilma", "wilma@example.com", "spin-to-win-7");
+        http.DefaultRequestHeaders.Authorization = new("Bearer", f.A.Account.token.value);
 
         int before = 0;
         for (int slot = 1; slot <= 3; slot++)

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Brintu.Engine;
 using Brintu.App.Outside;
+using Brintu.App.Content;
 
 namespace Brintu.App.Tests;
 
@@ -118,6 +119,30 @@ public sealed class AdSettingsTests
         var (missing, lines) = Logged(() => AdSettings.Load(Path.Combine(Path.GetTempPath(), "brintu-no-such-" + Guid.NewGuid().ToString("N"), "ads.settings.json")));
         Assert.Same(BuiltIn, missing);
         Assert.Contains(lines, l => l.level == LogLevel.Warning && l.line.Contains("not found", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_app_starts_on_the_built_in_settings_when_its_settings_file_is_broken()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "brintu-ads-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, "{ \"sdkKey\": ");
+        new EngineContext().Enter();
+        SettingsStore.UseInMemory();
+        try
+        {
+            using var host = new HeadlessHost();
+            var (app, log) = Logged(() => BrintuApp.Build(host.Scene, new HeadlessRenderer(), new AppSetup { AdSettingsPath = path, SplashSeconds = 0f }));
+            host.Advance(0.5f);
+            Assert.Contains(log, l => l.level == LogLevel.Error && l.line.Contains(path, StringComparison.Ordinal) && l.line.Contains("not valid JSON", StringComparison.Ordinal));
+            var max = app.Assets.Ads.adsMediation!;
+            Assert.Equal((BuiltIn.SdkKey, BuiltIn.InterstitialAdUnitId, BuiltIn.RewardedAdUnitId), (max.MAX_SDK_KEY, max.InterstitialAdUnitId, max.RewardedAdUnitId));
+            Assert.True(max.sdk.IsInitialized, "the ad SDK did not start on the built-in key");
+        }
+        finally
+        {
+            File.Delete(path);
+            RevenueAttributionSdk.Reset();
+        }
     }
 
     [Fact]

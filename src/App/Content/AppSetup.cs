@@ -17,4 +17,6 @@ public sealed class AppSetup
     public Func<DateTime>? Now { get; init; }
     /// <summary>Shortest time the splash stays up, in real seconds (0 in tests that want speed).</summary>
     public float SplashSeconds { get; init; } = 0.8f;
+    /// <summary>The ads' settings file; null: the one next to the program.</summary>
+    public string? AdSettingsPath { get; init; }
 }

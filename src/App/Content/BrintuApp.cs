@@ -18,9 +18,6 @@ namespace Brintu.App.Content;
 /// </summary>
 public sealed class BrintuApp
 {
-    /// <summary>Key of the second attribution SDK in this build (a build setting).</summary>
-    public const string AttributionApiKey = "BRINTUDESKTOPDEMOATTRIBUTIONKEY1";
-
     public Scene Scene { get; }
     public SceneObject CanvasRoot { get; }
     public Assets Assets { get; }
@@ -96,8 +93,11 @@ public sealed class BrintuApp
         // 5. Ads and the outside services' events file.
         if (Setup.DataDir.Length > 0) OutsideEventsFile.UseDataFolder(Setup.DataDir);
         var ads = Scene.Create("Ads");
+        // The keys and ad units of this build: the settings file next to the program, or the built-in ones.
+        var adSettings = AdSettings.Load(Setup.AdSettingsPath);
         a.Ads.adsMediation = ads.AddComponent<MAXMediation>(m =>
         {
+            m.Apply(adSettings);
             m.adPlace = a.Ads.adPlace;
             m.bonus_dice_rewarded_event = a.Ads.onRewardedEvent;
             m.bonus_dice_not_rewarded_event = a.Ads.onNotRewardedEvent;
@@ -105,7 +105,7 @@ public sealed class BrintuApp
         a.Ads.adsMediation.Init();
 
         // 6. Attribution senders.
-        ads.AddComponent<TenjinAA>(t => t.apiKey = AttributionApiKey).Init();
+        ads.AddComponent<TenjinAA>(t => t.apiKey = adSettings.EventsAttributionApiKey).Init();
 
         // The home refresh polls by itself while a token is set; events ask for a refresh at once.
         var home = Scene.Create("HomeRefresh");

@@ -72,6 +72,9 @@ sealed class AdsFixture : IDisposable
         return Sdk.ShownAd!;
     }
 
+    /// <summary>Past the moment a close without reward stops waiting for a late reward.</summary>
+    public void PastRewardGrace() => Host.Advance(Max.rewardAfterHiddenGraceSeconds + 0.1f);
+
     public bool Logged(string line)
     {
         lock (Lines) return Lines.Contains(line);

@@ -102,6 +102,7 @@ public sealed class AdsOverlayTests
         f.Host.Advance(1f);
         f.Host.PressKey(Key.Escape);
         Assert.Null(f.Sdk.ShownAd);
+        f.PastRewardGrace();
         Assert.Equal((0, 1), (f.Rewards, f.Closes));
     }
 

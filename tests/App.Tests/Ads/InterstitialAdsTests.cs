@@ -5,7 +5,7 @@ namespace Brintu.App.Tests;
 
 public sealed class InterstitialAdsTests
 {
-    const string Unit = MAXMediation.DefaultInterstitialAdUnitId;
+    static readonly string Unit = MAXMediation.DefaultInterstitialAdUnitId;
 
     [Fact]
     public void Init_keeps_one_interstitial_loaded_and_loads_it_again_after_each_close()
@@ -14,7 +14,7 @@ public sealed class InterstitialAdsTests
         using var f = new AdsFixture();
         Assert.True(f.Logged("MAX SDK Initialized"));
         Assert.True(RevenueAttributionSdk.IsStarted);
-        Assert.Equal(RevenueAttributionSdk.EnvironmentSandbox, RevenueAttributionSdk.Environment);
+        Assert.Equal(RevenueAttributionSdk.EnvironmentProduction, RevenueAttributionSdk.Environment);
         f.Host.Advance(0.6f);
         Assert.True(f.Sdk.IsInterstitialReady(Unit));
 
@@ -64,7 +64,7 @@ public sealed class InterstitialAdsTests
         Assert.True(f.Logged("MAX SDK Interstitial revenue paid"));
         var lines = OutsideEventsFile.ReadAll();
         var start = Assert.Single(lines, l => l.GetProperty("event").GetString() == "start");
-        Assert.Equal("sandbox", start.GetProperty("parameters").GetProperty("environment").GetString());
+        Assert.Equal("production", start.GetProperty("parameters").GetProperty("environment").GetString());
         var revenue = Assert.Single(lines, l => l.GetProperty("event").GetString() == "ad_revenue");
         var p = revenue.GetProperty("parameters");
         Assert.Equal(RevenueAttributionSdk.SdkName, revenue.GetProperty("sdk").GetString());
@@ -74,8 +74,9 @@ public sealed class InterstitialAdsTests
         Assert.Equal(f.Sdk.NetworkName, p.GetProperty("network").GetString());
         Assert.Equal(Unit, p.GetProperty("ad_unit").GetString());
         Assert.Equal("", p.GetProperty("placement").GetString());
-        // The key doubles as the attribution app token and is a secret.
+        // The keys are secrets: neither reaches the events file.
         Assert.DoesNotContain(MAXMediation.DefaultSdkKey, File.ReadAllText(f.EventsPath));
+        Assert.DoesNotContain(AdSettings.BuiltIn.AttributionKey, File.ReadAllText(f.EventsPath));
     }
 
     [Fact]

@@ -103,7 +103,7 @@ public sealed class RewardedAdsTests
     {
         using var f = new AdsFixture();
         f.ShowRewarded().Close();                 // the wheel's ad, closed early
-        f.Host.Advance(1f);
+        f.PastRewardGrace();
         Assert.Equal((0, 1), (f.Rewards, f.Closes));
 
         // The ticket tab's ad: no callbacks installed, watched to the end, then one closed early.
@@ -117,7 +117,7 @@ public sealed class RewardedAdsTests
         f.Max.ShowRewardedAdWithId(MAXMediation.DefaultRewardedAdUnitId, false);
         f.Host.Step(2);
         f.Sdk.ShownAd!.Close();
-        f.Host.Step();
+        f.PastRewardGrace();
 
         Assert.Equal((0, 1), (f.Rewards, f.Closes));
         Assert.Equal("", f.Place.value);
@@ -196,8 +196,83 @@ public sealed class RewardedAdsTests
         // One shown ad then yields one outcome, not two.
         var ad = f.ShowRewarded();
         ad.Close();
-        f.Host.Step();
+        f.PastRewardGrace();
         Assert.Equal((0, 1), (f.Rewards, f.Closes));
+    }
+
+    [Theory]
+    // seconds after the hidden event that the reward comes (-1: never), frozen game, outcome
+    [InlineData(-1f, false, 0, 1)]
+    [InlineData(0.5f, false, 1, 0)]
+    [InlineData(0.5f, true, 1, 0)]
+    [InlineData(1.5f, false, 0, 1)]
+    public void A_close_that_comes_before_the_reward_waits_a_second_for_it(float rewardAfter, bool frozen, int rewards, int closes)
+    {
+        using var f = new AdsFixture();
+        var ad = f.ShowRewarded();
+        var info = ad.Info;
+        if (frozen) Time.Scale = 0f;
+        // The SDK reports the close first, as some networks do, while the reward is still on its way.
+        f.Sdk.Rewarded.Hidden.Raise(info.AdUnitIdentifier, info);
+        Assert.Equal((0, 0), (f.Rewards, f.Closes));
+        Assert.True(f.Max.IsClosePending);
+        if (rewardAfter >= 0f)
+        {
+            f.Host.Advance(rewardAfter);
+            f.Sdk.Rewarded.ReceivedReward.Raise(info.AdUnitIdentifier, new AdReward("coins", 1), info);
+        }
+        f.Host.Advance(2f);
+
+        Assert.Equal((rewards, closes), (f.Rewards, f.Closes));
+        Assert.False(f.Max.IsClosePending);
+        Assert.Equal("", f.Place.value);
+    }
+
+    [Fact]
+    public void A_close_without_reward_is_decided_only_after_the_wait_and_before_the_next_ad()
+    {
+        using var f = new AdsFixture();
+        f.ShowRewarded().Close();
+        f.Host.Advance(0.8f);
+        Assert.Equal((0, 0), (f.Rewards, f.Closes));
+        Assert.Equal("wheel", f.Place.value);
+
+        // Another ad shown inside the wait settles the earlier one first: its reward cannot count for it.
+        f.Max.ShowRewardedAdWithId(MAXMediation.DefaultRewardedAdUnitId, true);
+        Assert.Equal((0, 1), (f.Rewards, f.Closes));
+        Assert.False(f.Max.IsClosePending);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_caller_that_starts_a_new_ad_inside_the_wait_gets_only_the_new_ads_outcome(bool sameContinuations)
+    {
+        using var f = new AdsFixture();
+        f.InstallCallbacks();
+        Action rewarded = f.OnRewarded.value!, notRewarded = f.OnNotRewarded.value!;
+        f.ShowRewarded().Close();
+        f.Host.Advance(0.5f);
+        // The game asks again at once (a game may install the very same continuations): the old ad must
+        // neither run nor empty what the new flow installed.
+        int newRewards = 0;
+        f.OnRewarded.value = sameContinuations ? rewarded : () => newRewards++;
+        f.OnNotRewarded.value = sameContinuations ? notRewarded : () => { };
+        f.Max.InitializeRewardedAds();
+        f.Max.LoadRewardedAd(MAXMediation.DefaultRewardedAdUnitId);
+        f.PastRewardGrace();
+        Assert.Equal((0, 0), (f.Rewards, f.Closes));
+        Assert.NotNull(f.OnRewarded.value);
+        Assert.NotNull(f.OnNotRewarded.value);
+
+        // The new ad, watched, pays the new flow once.
+        f.Max.ShowRewardedAdWhenReady(MAXMediation.DefaultRewardedAdUnitId, true);
+        Assert.True(f.Host.RunUntil(() => f.Sdk.ShownAd != null, 5f));
+        f.Host.Advance(3.2f);
+        f.Sdk.ShownAd!.Close();
+        f.PastRewardGrace();
+        Assert.Equal(1, f.Rewards + newRewards);
+        Assert.Equal(0, f.Closes);
     }
 
     [Fact]
@@ -205,7 +280,7 @@ public sealed class RewardedAdsTests
     {
         using var f = new AdsFixture();
         f.ShowRewarded("rewarded_bonus_dice_roll").Close();
-        f.Host.Step();
+        f.PastRewardGrace();
         Assert.True(f.Logged("MAX SDK AdClosed"));
         Assert.Equal("", f.Place.value);
     }

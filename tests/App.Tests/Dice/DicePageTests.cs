@@ -188,7 +188,8 @@ public sealed class DicePageTests : IAsyncLifetime
         }
         else
         {
-            host.Advance(0.8f);
+            // An ad closed without reward is decided once a late reward can no longer come (a second).
+            host.Advance(1.2f);
             Assert.Equal((1, 1), (app.InterfaceUpdates, app.TicketsFinished));
             Assert.True(app.Visible("GameOverText"));
             Assert.Equal(1, (await app.ServiceState()).GetProperty("finished").GetInt32());

@@ -227,6 +227,74 @@ public sealed class WheelsViewTests(WheelsStandIn standIn) : IClassFixture<Wheel
         Assert.Equal("OK", f.A.Popup.popupButtonLabel.value);
     }
 
+    /// <summary>A popup that covers the page, as the end-of-game popup does.</summary>
+    static ViewsHandler_View CoverWithPopup(WheelsFixture f)
+    {
+        var view = f.A.Navigation.viewsHandler.AddSubView(new Template("EndOfGamePopup", o =>
+        {
+            o.AddComponent<UiRect>().Stretch();
+            o.AddComponent<GroupSettings>();
+            o.AddComponent<ViewsHandler_View>(v => { v.theViewsHandler = f.A.Navigation.viewsHandler; v.theViewType = ViewType.Popup; });
+        }), 0f, true)!;
+        f.Settle();
+        return view;
+    }
+
+    static void SpinAndClose(WheelsFixture f, string popup)
+    {
+        var wheel = WheelIn(f, popup);
+        wheel.StopWheel();
+        f.Host.Advance(wheel.timeUntilGoal + 0.2f);
+        f.Host.Step(2);
+        f.Tap("OK");
+        f.Settle();
+    }
+
+    [Fact]
+    public void A_bonus_wheel_waits_for_the_popup_that_announces_it_and_the_daily_wheel_waits_for_the_bonus_wheel()
+    {
+        using var f = new WheelsFixture(standIn.Service.BaseUrl);
+        f.A.Wheels.bonusWheelIdx.SetValue(16);
+        f.A.Wheels.dailyWheelIdx.SetValue(32);
+        var endOfGame = CoverWithPopup(f);
+
+        // The report reveals the bonus wheel while its popup is up; the popup's OK then reveals the daily wheel.
+        f.A.Wheels.openBonusWheel.Invoke();
+        f.A.Wheels.openBonusWheel.Invoke();           // revealed twice: still one bonus wheel
+        f.Host.Step(5);
+        Assert.Null(f.Find(WheelViews.BonusWheelName));
+        f.A.Navigation.viewsHandler.RemoveView(endOfGame);
+        f.A.Wheels.openDailyWheel.Invoke();
+        f.Settle();
+        Assert.NotNull(f.Find(WheelViews.BonusWheelName));
+        Assert.Null(f.Find(WheelViews.DailyWheelName));
+
+        SpinAndClose(f, WheelViews.BonusWheelName);
+        Assert.Null(f.Find(WheelViews.BonusWheelName));
+        Assert.NotNull(f.Find(WheelViews.DailyWheelName));
+        SpinAndClose(f, WheelViews.DailyWheelName);
+        Assert.Null(f.Find(WheelViews.DailyWheelName));
+        Assert.Equal(2, f.Events.Count(e => e == "wheelClosed"));
+    }
+
+    [Fact]
+    public void A_daily_wheel_alone_opens_at_once_and_wheels_still_waiting_are_dropped_at_log_out()
+    {
+        using var f = new WheelsFixture(standIn.Service.BaseUrl);
+        f.A.Wheels.bonusWheelIdx.SetValue(16);
+        f.A.Wheels.dailyWheelIdx.SetValue(32);
+        f.A.Wheels.openDailyWheel.Invoke();
+        Assert.NotNull(f.Find(WheelViews.DailyWheelName));
+        SpinAndClose(f, WheelViews.DailyWheelName);
+
+        var popup = CoverWithPopup(f);
+        f.A.Wheels.openBonusWheel.Invoke();
+        f.A.Events.logoutEvent.Raise();
+        f.A.Navigation.viewsHandler.RemoveView(popup);
+        f.Settle();
+        Assert.Null(f.Find(WheelViews.BonusWheelName));
+    }
+
     [Fact]
     public void A_spinning_and_stopping_wheel_popup_allocates_nothing_per_frame()
     {

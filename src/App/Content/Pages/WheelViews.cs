@@ -51,29 +51,62 @@ public static class WheelViews
         public bool IsOpen => view.IsAlive() && !view!.Owner.IsDestroyPending;
     }
 
-    /// <summary>Opens the wheel popups when the ticket exchange reveals a wheel.</summary>
+    /// <summary>
+    /// Opens the wheel popups when the ticket exchange reveals a wheel, in the order of the reveals: the
+    /// bonus wheel (revealed with the card's report) once the end-of-game popup that announces it is closed,
+    /// then the daily wheel (revealed by that popup's OK), then the extra-wheel offer that follows the daily one.
+    /// </summary>
     public static void Install(Assets a)
     {
         ArgumentNullException.ThrowIfNull(a);
         var daily = new Slot();
         var bonus = new Slot();
         var extra = new Slot();
-        a.Wheels.openDailyWheel.AddListener(() => OpenResultWheel(a, daily, a.Wheels.dailyWheelIdx, BuildDailyWheel(a), "daily"));
-        a.Wheels.openBonusWheel.AddListener(() => OpenResultWheel(a, bonus, a.Wheels.bonusWheelIdx, BuildBonusWheel(a), "bonus"));
+        WheelQueue? queue = null;
+        WheelQueue Queue()
+        {
+            if (queue.IsAlive() && !queue!.Owner.IsDestroyPending) return queue;
+            var o = Scene.Current!.Create("WheelQueue");
+            var q = o.AddComponent<WheelQueue>(q =>
+            {
+                q.wheelOpen = () => AnyWheelOpen(a.Navigation.viewsHandler);
+                q.popupOpen = () => AnySubViewOpen(a.Navigation.viewsHandler);
+            });
+            // Wheels still waiting belong to the session that ends.
+            o.AddComponent<GameEventListener>(l => l.Event = a.Events.logoutEvent).Response.AddListener(q.Clear);
+            return queue = q;
+        }
+        a.Wheels.openDailyWheel.AddListener(() =>
+        {
+            if (IsLandable(a, a.Wheels.dailyWheelIdx, "daily"))
+                Queue().Enqueue(DailyWheelName, () => Open(a, daily, BuildDailyWheel(a), "daily"), waitsForPopups: false);
+        });
+        a.Wheels.openBonusWheel.AddListener(() =>
+        {
+            if (IsLandable(a, a.Wheels.bonusWheelIdx, "bonus"))
+                Queue().Enqueue(BonusWheelName, () => Open(a, bonus, BuildBonusWheel(a), "bonus"), waitsForPopups: true);
+        });
         a.Wheels.openExtraWheel.AddListener(() => Open(a, extra, BuildExtraWheel(a), "extra"));
     }
 
-    static void OpenResultWheel(Assets a, Slot slot, GlobalInt value, Template template, string kind)
+    /// <summary>Whether anything (a popup, an overlay) is open on the current page.</summary>
+    static bool AnySubViewOpen(ViewsHandler vh)
     {
-        if (!SpinningWheel.IsOnWheel(value.value))
-        {
-            // A value no sector shows cannot be landed on: say so instead of spinning to a wrong sector.
-            Log.Warning("Wheel: the " + kind + " wheel's value is on no sector");
-            PopupTexts.Setup(null, a.Popup.popupHeader, a.Popup.popupBody, a.Popup.popupButtonLabel);
-            a.Service.openMessagePopup.Invoke();
-            return;
-        }
-        Open(a, slot, template, kind);
+        var subs = vh.activePageView?.subViews;
+        if (subs == null) return false;
+        for (int i = 0; i < subs.Count; i++)
+            if (subs[i].IsLive) return true;
+        return false;
+    }
+
+    static bool IsLandable(Assets a, GlobalInt value, string kind)
+    {
+        if (SpinningWheel.IsOnWheel(value.value)) return true;
+        // A value no sector shows cannot be landed on: say so instead of spinning to a wrong sector.
+        Log.Warning("Wheel: the " + kind + " wheel's value is on no sector");
+        PopupTexts.Setup(null, a.Popup.popupHeader, a.Popup.popupBody, a.Popup.popupButtonLabel);
+        a.Service.openMessagePopup.Invoke();
+        return false;
     }
 
     static void Open(Assets a, Slot slot, Template template, string kind)

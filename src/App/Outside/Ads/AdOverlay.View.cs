@@ -91,7 +91,10 @@ public sealed partial class AdOverlay
         var badge = Label.Create("AdBadge", creative.Owner, T("ad_badge", "AD"), 34f, Ink);
         badge.fontStyle = FontStyle.Bold;
         badge.raycastTarget = false;
-        Place(badge.Rect!, new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(80f, 50f), new Vector2(1f, 1f));
+        // One line, growing to the left: "Werbung" and "Annons" are longer than "AD".
+        badge.wrap = false;
+        badge.alignment = TextAnchor.UpperRight;
+        Place(badge.Rect!, new Vector2(1f, 1f), new Vector2(-40f, -40f), new Vector2(320f, 50f), new Vector2(1f, 1f));
 
         var title = Label.Create("Title", creative.Owner, Title, 64f, Ink);
         title.fontStyle = FontStyle.Bold;

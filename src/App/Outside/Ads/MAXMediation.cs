@@ -12,10 +12,10 @@ namespace Brintu.App.Outside;
 /// </summary>
 public sealed class MAXMediation : Component
 {
-    public const string DefaultInterstitialAdUnitId = "3f9a1c27d84b6e05";
-    public const string DefaultRewardedAdUnitId = "b72e4d91a06c3f58";
-    public const string DefaultSdkKey =
-        "bRnT-desktop_7Qw2Zx9LmK4vN8pJ3sH6dF1gA5cE0yU-rewards_client_demo_key_Xo2Wq7Ve4Tb9Yn3Mk";
+    // The defaults are the settings built into the program; start-up applies the settings file's.
+    public static string DefaultInterstitialAdUnitId => AdSettings.BuiltIn.InterstitialAdUnitId;
+    public static string DefaultRewardedAdUnitId => AdSettings.BuiltIn.RewardedAdUnitId;
+    public static string DefaultSdkKey => AdSettings.BuiltIn.SdkKey;
 
     public int interstitialRetryAttempt;
     public string InterstitialAdUnitId = DefaultInterstitialAdUnitId;
@@ -34,8 +34,14 @@ public sealed class MAXMediation : Component
     /// <summary>Longest real-time wait of <see cref="ShowRewardedAdWhenReady"/> before it gives the not-rewarded outcome.</summary>
     public float readyWaitLimitSeconds = 10f;
 
+    /// <summary>App token of the revenue attribution SDK (its own key, not the ad SDK's).</summary>
+    public string attributionKey = AdSettings.BuiltIn.AttributionKey;
+
     /// <summary>Environment the revenue attribution SDK starts in.</summary>
-    public string attributionEnvironment = RevenueAttributionSdk.EnvironmentSandbox;
+    public string attributionEnvironment = AdSettings.BuiltIn.AttributionEnvironment;
+
+    /// <summary>How long a close without reward waits for a reward that the SDK delivers after it (SDK clock).</summary>
+    public float rewardAfterHiddenGraceSeconds = 1f;
 
     public const int MaxBackOffExponent = 6;
 
@@ -69,6 +75,17 @@ public sealed class MAXMediation : Component
         onRewardedRevenuePaid = OnRewardedAdRevenuePaidEvent;
     }
 
+    /// <summary>Takes the keys, ad units and attribution environment of <paramref name="settings"/>; before <see cref="Init"/>.</summary>
+    public void Apply(AdSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        MAX_SDK_KEY = settings.SdkKey;
+        InterstitialAdUnitId = settings.InterstitialAdUnitId;
+        RewardedAdUnitId = settings.RewardedAdUnitId;
+        attributionKey = settings.AttributionKey;
+        attributionEnvironment = settings.AttributionEnvironment;
+    }
+
     /// <summary>Delay before the next load after the n-th consecutive failure: 2^min(6, n) seconds.</summary>
     public static float BackOffSeconds(int failures) => MathF.Pow(2f, Math.Min(MaxBackOffExponent, Math.Max(0, failures)));
 
@@ -86,7 +103,7 @@ public sealed class MAXMediation : Component
     {
         Log.Info("MAX SDK Initialized");
         InitializeInterstitialAds();
-        RevenueAttributionSdk.Start(new RevenueAttributionConfig(MAX_SDK_KEY, attributionEnvironment));
+        RevenueAttributionSdk.Start(new RevenueAttributionConfig(attributionKey, attributionEnvironment));
     }
 
     void InitializeInterstitialAds()
@@ -108,6 +125,7 @@ public sealed class MAXMediation : Component
 
     public void InitializeRewardedAds()
     {
+        DropPendingClose();
         ClearRewardedAdsEvents();
         var e = sdk.Rewarded;
         e.Loaded.Subscribe(onRewardedLoaded);
@@ -244,6 +262,7 @@ public sealed class MAXMediation : Component
     {
         StopRoutine(readyWait);
         readyWait = null;
+        SettlePendingClose();
         IsRewardedWhell = isRewardedWhell;
         if (!string.IsNullOrEmpty(adUnitId) && sdk.IsRewardedAdReady(adUnitId))
         {
@@ -291,6 +310,7 @@ public sealed class MAXMediation : Component
 
     public void OnRewardedAdCloseButtonEvent(GlobalDelegate OnRewarded, GlobalDelegate OnCloseOrHide)
     {
+        DropPendingClose();
         bonus_dice_rewarded_event = OnRewarded;
         bonus_dice_not_rewarded_event = OnCloseOrHide;
     }
@@ -307,6 +327,7 @@ public sealed class MAXMediation : Component
 
     void OnRewardedAdDisplayedEvent(string adUnitId, AdInfo adInfo)
     {
+        SettlePendingClose();
         Log.Info("MAX SDK OnRewardedAdDisplayedEvent " + adInfo);
         IsRewarded = false;
     }
@@ -325,13 +346,76 @@ public sealed class MAXMediation : Component
     {
         Log.Info("MAX SDK OnRewardedAdReceivedRewardEvent " + adInfo);
         IsRewarded = true;
-        Deliver(bonus_dice_rewarded_event);
+        // A reward that comes just after the close belongs to the ad that closed.
+        if (IsClosePending) DecidePendingClose(rewarded: true);
+        else Deliver(bonus_dice_rewarded_event);
     }
 
     void OnRewardedAdHiddenEvent(string adUnitId, AdInfo adInfo)
     {
-        AdClosed();
+        SettlePendingClose();
+        // The SDK may deliver the reward just after the close: give it a moment before deciding.
+        if (!IsRewarded && rewardAfterHiddenGraceSeconds > 0f && IsActiveAndEnabled)
+        {
+            pendingRewarded = bonus_dice_rewarded_event?.value;
+            pendingNotRewarded = bonus_dice_not_rewarded_event?.value;
+            pendingPlace = adPlace?.value ?? "";
+            pendingClose = StartRoutine(CloseAfterGrace(Time.RealNow + rewardAfterHiddenGraceSeconds));
+        }
+        else AdClosed();
         LoadRewardedAd(adUnitId);
+    }
+
+    Routine? pendingClose;
+    Action? pendingRewarded, pendingNotRewarded;
+    string pendingPlace = "";
+
+    /// <summary>True while a closed ad waits for a late reward before its outcome is decided.</summary>
+    public bool IsClosePending => pendingClose is { IsDone: false };
+
+    IEnumerator CloseAfterGrace(float decideAt)
+    {
+        // Real time is the SDK's clock: a frozen game does not hold the decision.
+        while (Time.RealNow < decideAt) yield return null;
+        DecidePendingClose(rewarded: false);
+    }
+
+    /// <summary>A close still waiting for its reward is decided now (not rewarded), before another ad shows.</summary>
+    void SettlePendingClose()
+    {
+        if (IsClosePending) DecidePendingClose(rewarded: false);
+    }
+
+    /// <summary>
+    /// A caller begins a new ad flow while a closed ad still waits for its reward: the caller has moved on,
+    /// and running the old outcome now would empty (or run) the new flow's continuations.
+    /// </summary>
+    void DropPendingClose()
+    {
+        if (!IsClosePending) return;
+        StopRoutine(pendingClose);
+        pendingClose = null;
+        pendingRewarded = pendingNotRewarded = null;
+        Log.Info("MAX SDK outcome of a closed ad dropped: a new ad flow has begun");
+    }
+
+    void DecidePendingClose(bool rewarded)
+    {
+        StopRoutine(pendingClose);
+        pendingClose = null;
+        var r = pendingRewarded;
+        var n = pendingNotRewarded;
+        pendingRewarded = pendingNotRewarded = null;
+        // A caller that installed new continuations meanwhile has moved on to another ad: this one's
+        // outcome would run the new flow's, so it is dropped.
+        bool movedOn = !ReferenceEquals(bonus_dice_rewarded_event?.value, r) || !ReferenceEquals(bonus_dice_not_rewarded_event?.value, n);
+        if (movedOn) Log.Info("MAX SDK outcome of a closed ad dropped: a new ad flow has begun");
+        else
+        {
+            if (!rewarded && pendingPlace == "rewarded_bonus_dice_roll") Log.Info("MAX SDK AdClosed");
+            Deliver(rewarded ? bonus_dice_rewarded_event : bonus_dice_not_rewarded_event);
+        }
+        if (adPlace != null && adPlace.value == pendingPlace) adPlace.SetValue("");
     }
 
     void OnRewardedAdRevenuePaidEvent(string adUnitId, AdInfo adInfo) { }

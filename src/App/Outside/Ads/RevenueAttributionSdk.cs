@@ -45,6 +45,9 @@ public static class RevenueAttributionSdk
     public static bool IsStarted => config != null;
     public static string Environment => config?.Environment ?? "";
 
+    /// <summary>The token it was started with (for the tests; never logged or written).</summary>
+    internal static string AppToken => config?.AppToken ?? "";
+
     public static void Start(RevenueAttributionConfig configuration)
     {
         ArgumentNullException.ThrowIfNull(configuration);

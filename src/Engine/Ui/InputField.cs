@@ -24,6 +24,8 @@ public sealed class InputField : Selectable, IKeyboardFocus, IBeginDragHandler, 
     public EventSlot<string> onValueChanged { get; set; } = new();
     public EventSlot<string> onEndEdit { get; set; } = new();
     public EventSlot<string> onSubmit { get; set; } = new();
+    /// <summary>Typed or pasted characters the content type left out (after the kept ones are in), so a page can say why.</summary>
+    public EventSlot<string> onCharactersDropped { get; set; } = new();
 
     public ContentType contentType { get; set; }
 
@@ -307,6 +309,7 @@ public sealed class InputField : Selectable, IKeyboardFocus, IBeginDragHandler, 
         sb.Append(textV, 0, a);
         int pos = a;
         var rest = textV.AsSpan(b);
+        StringBuilder? dropped = null;
         for (int k = 0; k < input.Length; k++)
         {
             char ch = input[k];
@@ -316,7 +319,7 @@ public sealed class InputField : Selectable, IKeyboardFocus, IBeginDragHandler, 
                 // Both halves of an emoji or neither; a half alone is dropped.
                 if (!char.IsHighSurrogate(ch) || k + 1 >= input.Length || !char.IsLowSurrogate(input[k + 1])) continue;
                 k++;
-                if (contentType is not (ContentType.Standard or ContentType.Password)) continue;
+                if (contentType is not (ContentType.Standard or ContentType.Password)) { (dropped ??= new()).Append(ch).Append(input[k]); continue; }
                 if (characterLimit > 0 && sb.Length + rest.Length + 2 > characterLimit) break;
                 sb.Append(ch).Append(input[k]);
                 pos += 2;
@@ -324,17 +327,22 @@ public sealed class InputField : Selectable, IKeyboardFocus, IBeginDragHandler, 
             }
             if (characterLimit > 0 && sb.Length + rest.Length >= characterLimit) break;
             if (contentType == ContentType.Decimal && ch == ',') ch = '.';
-            if (!Allowed(ch, sb, pos, rest)) continue;
+            if (!Allowed(ch, sb, pos, rest)) { (dropped ??= new()).Append(ch); continue; }
             sb.Append(ch);
             pos++;
         }
-        if (pos == a && a == b) return;
+        if (pos == a && a == b) { Dropped(dropped); return; }
         sb.Append(rest);
         string t = sb.ToString();
         caret = anchor = pos;
-        if (t == textV) { Touched(); return; }
-        SetText(t, true, true);
+        if (t != textV) SetText(t, true, true);
         Touched();
+        Dropped(dropped);
+    }
+
+    void Dropped(StringBuilder? dropped)
+    {
+        if (dropped != null) onCharactersDropped.Invoke(dropped.ToString());
     }
 
     bool Allowed(char ch, StringBuilder before, int pos, ReadOnlySpan<char> after)

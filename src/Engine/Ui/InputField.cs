@@ -372,17 +372,14 @@ public sealed class InputField : Selectable, IKeyboardFocus, IBeginDragHandler, 
         return after.Contains(ch);
     }
 
-    void FocusNext(int dir)
+    void FocusNext(int dir) => EventSystem.MoveKeyboard(dir);
+
+    /// <summary>Takes the focus as Tab gives it: the whole text selected, ready to be typed over.</summary>
+    internal void FocusFromKeyboard()
     {
-        var scene = Owner.Scene;
-        if (scene == null) return;
-        var all = scene.FindAll<InputField>();
-        all.RemoveAll(f => f != this && (!f.IsActiveAndEnabled || !f.IsInteractable()));
-        int i = all.IndexOf(this);
-        if (all.Count < 2 || i < 0) return;
-        var next = all[(i + dir + all.Count) % all.Count];
-        next.selectAllOnFocus = true;
-        EventSystem.SetFocus(next);
+        if (focusedV) return;
+        selectAllOnFocus = true;
+        EventSystem.SetFocus(this);
     }
 
     // ---- caret and selection drawing ----

@@ -135,9 +135,11 @@ internal sealed class KeyboardNavigation
         img.color = ringColor.WithAlpha(0.12f);
         img.outlineColor = ringColor;
         float radius = (c as Selectable)?.targetGraphic is Image ti ? ti.cornerRadius : c.Owner.uiGraphic is Image oi ? oi.cornerRadius : 12f;
-        img.cornerRadius = radius + RingGap;
+        // A control that clips its children (a wheel) would cut off a ring outside it: that one goes inside.
+        float gap = c.Owner.uiMask is { IsActiveAndEnabled: true } ? -1f : RingGap;
+        img.cornerRadius = MathF.Max(0f, radius + gap);
         ring.SetParent(c.Owner);
-        ring.Rect!.Stretch(-RingGap, -RingGap, -RingGap, -RingGap);
+        ring.Rect!.Stretch(-gap, -gap, -gap, -gap);
         ring.SetActive(true);
     }
 

@@ -134,7 +134,9 @@ internal sealed class KeyboardNavigation
         var img = ring.GetComponent<Image>()!;
         img.color = ringColor.WithAlpha(0.12f);
         img.outlineColor = ringColor;
-        float radius = (c as Selectable)?.targetGraphic is Image ti ? ti.cornerRadius : c.Owner.uiGraphic is Image oi ? oi.cornerRadius : 12f;
+        float radius = (c as Selectable)?.targetGraphic is Image ti ? ti.cornerRadius : c.Owner.uiGraphic is Image oi ? oi.cornerRadius : 0f;
+        // A square hit area (a text link) still gets a softly rounded ring.
+        if (radius < 12f) radius = 12f;
         // A control that clips its children (a wheel) would cut off a ring outside it: that one goes inside.
         float gap = c.Owner.uiMask is { IsActiveAndEnabled: true } ? -1f : RingGap;
         img.cornerRadius = MathF.Max(0f, radius + gap);

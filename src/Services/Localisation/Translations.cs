@@ -228,7 +228,7 @@ internal static class Translations
         ("chat_no_friends", "No friends yet. Invite someone to chat with.", "Noch keine Freunde. Lade jemanden zum Chatten ein.", "Inga vänner än. Bjud in någon att chatta med."),
         ("chat_friends_failed", "The friend list could not be loaded.", "Die Freundesliste konnte nicht geladen werden.", "Vänlistan kunde inte laddas."),
         // Registration notes and links.
-        ("register_email_dropped", "Spaces, \";\" and other characters an e-mail address cannot hold were left out.", "Leerzeichen, „;“ und andere Zeichen, die eine E-Mail-Adresse nicht enthalten kann, wurden weggelassen.", "Mellanslag, ”;” och andra tecken som en e-postadress inte kan innehålla togs bort."),
+        ("register_email_dropped", "Spaces, \";\" and other characters an e-mail address cannot hold were left out.", "Leerzeichen, \";\" und andere Zeichen, die eine E-Mail-Adresse nicht enthalten kann, wurden weggelassen.", "Mellanslag, \";\" och andra tecken som en e-postadress inte kan innehålla togs bort."),
         ("register_password_hint", "At least 8 characters", "Mindestens 8 Zeichen", "Minst 8 tecken"),
         ("register_legal", "By creating an account you accept the terms and the privacy notice.", "Mit dem Erstellen eines Kontos akzeptierst du die Nutzungsbedingungen und die Datenschutzhinweise.", "Genom att skapa ett konto godkänner du villkoren och integritetspolicyn."),
         ("register_terms_link", "Terms and conditions", "Nutzungsbedingungen", "Villkor"),

@@ -151,3 +151,34 @@ public sealed class FormsAndKeysTests
         }
     }
 }
+
+/// <summary>Left and Right on the home move between the ticket tabs as taps would; Enter closes the popup that comes.</summary>
+public sealed class HomeTabKeysTests
+{
+    [Fact]
+    public void Right_asks_for_the_next_tab_like_a_tap_and_Enter_closes_the_answer()
+    {
+        using var f = AppFixture.PastFirstRun();
+        f.RegisterThroughPages("Tim", "tim@example.com", "tab-keys-123");
+        Assert.True(f.Host.RunUntil(() => f.A.Tickets.listOfActiveTickets.value.Count > 1 && !f.A.Navigation.viewsHandler.animating, 10f));
+        MainGamePathTests.CloseInterstitials(f);
+        string first = f.A.Tickets.listOfActiveTickets.value[0].PageId;
+        Assert.True(f.Host.RunUntil(() => f.Page == first, 10f), "home on " + f.Page);
+
+        // The first tab has nothing to its left.
+        f.Host.PressKey(Key.Left);
+        f.Settle();
+        Assert.Equal(first, f.Page);
+        Assert.False(f.Shows("Play the tickets before this one first."));
+
+        // The second ticket waits for the first: the key gets the same answer as a tap on its tab.
+        f.Host.PressKey(Key.Right);
+        f.Settle();
+        f.WaitForText("Play the tickets before this one first.");
+        Assert.Equal(first, f.Page);
+        f.Host.PressKey(Key.Enter);
+        f.Settle();
+        Assert.True(f.Host.RunUntil(() => !f.Shows("Play the tickets before this one first.") && !f.A.Navigation.viewsHandler.animating, 5f), "Enter did not close the popup");
+        Assert.Equal(first, f.Page);
+    }
+}

@@ -123,6 +123,8 @@ public sealed class ServiceHost : IAsyncDisposable
         VideoAdsApi.Map(app, svc, options.DataDir);
         if (options.EnableDevApi) DevApi.Map(app, svc);
         Uploads.UploadApi.Map(app, svc);
+        // The terms and privacy pages the registration links to.
+        LegalPages.Map(app);
 
         try
         {

@@ -9,6 +9,7 @@ namespace Brintu.App.Account;
 public static class RegistrationCheck
 {
     public const int PasswordMinimum = 8;
+    public const string PasswordShort = "register_password_short";
 
     /// <summary>The first problem (key and English text), or null when the form may be sent.</summary>
     public static (string key, string english)? First(string nickname, string email, string repeatEmail, string password, string repeatPassword, bool adult)
@@ -21,7 +22,7 @@ public static class RegistrationCheck
             return ("register_email_invalid", "Please enter a valid e-mail address.");
         if (!string.Equals(mail, repeatEmail.Trim(), StringComparison.OrdinalIgnoreCase))
             return ("register_email_mismatch", "The two e-mail addresses are not the same.");
-        if (password.Length < PasswordMinimum) return ("register_password_short", "Your password must have at least 8 characters.");
+        if (password.Length < PasswordMinimum) return (PasswordShort, "Your password must have at least 8 characters.");
         if (!string.Equals(password, repeatPassword, StringComparison.Ordinal))
             return ("register_password_mismatch", "The two passwords are not the same.");
         if (!adult) return ("register_age_required", "You must be 18 or older to play.");

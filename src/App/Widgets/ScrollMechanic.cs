@@ -12,7 +12,7 @@ namespace Brintu.App.Widgets;
 /// </summary>
 public sealed class ScrollMechanic : Component,
     IPointerDownHandler, IPointerUpHandler, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler,
-    IScrollHandler, IPointerEnterHandler, IPointerExitHandler
+    IScrollHandler, IPointerEnterHandler, IPointerExitHandler, IKeyboardSelectable
 {
     public bool initTest;
     public bool isInfinite;
@@ -75,6 +75,13 @@ public sealed class ScrollMechanic : Component,
     float viewportHeight = -1f;
     float wheelThisFrame;
     int reportedEntry = -1;
+    // The row the arrow keys asked for, while the wheel eases there (−1: none).
+    int keyTarget = -1;
+
+    public bool CanSelect => isInitialized && rowLabels.Count > 0 && IsActiveAndEnabled;
+
+    /// <summary>The row the wheel is easing to after a key, or −1.</summary>
+    public int KeyTarget => keyTarget;
 
     public static float DefaultCurve(float closeness) => 0.45f + 0.55f * closeness;
     public static float DefaultCurveShift(float distance) => distance * distance;
@@ -234,6 +241,7 @@ public sealed class ScrollMechanic : Component,
 
     public void OnPointerDown(PointerEventData e)
     {
+        keyTarget = -1;
         if (fingerHeld) return;
         activePointer = e.pointerId;
         fingerHeld = true;
@@ -323,6 +331,7 @@ public sealed class ScrollMechanic : Component,
         float s = 0f;
         if (isCanUseMouseWheel && isInArea && _padScroll != 0f)
         {
+            keyTarget = -1;
             s = (isInvertMouseWheel ? -_padScroll : _padScroll) * mouseWheelSensibility;
             isDragging = true;
         }
@@ -333,6 +342,9 @@ public sealed class ScrollMechanic : Component,
             Initialize(testData ?? Array.Empty<string>(), isInfinite, 0, true);
         }
         if (!isInitialized || contentTarget == null || rowLabels.Count == 0) return;
+
+        int step = KeyStep();
+        if (step != 0 && TakesKeys()) StepRows(step);
 
         float dt = Time.Delta;
         float y = ContentPosition;
@@ -401,12 +413,14 @@ public sealed class ScrollMechanic : Component,
                 y += cycle;
                 BlankRows(0, countTotal);
                 startPosContent += cycle;
+                if (keyTarget >= 0) keyTarget = Math.Min(keyTarget + countTotal, rowLabels.Count - 1);
             }
             else if (y > H - 3f * m)
             {
                 y -= cycle;
                 BlankRows(rowLabels.Count - countTotal, rowLabels.Count);
                 startPosContent -= cycle;
+                if (keyTarget >= 0) keyTarget = Math.Max(keyTarget - countTotal, 0);
             }
         }
 
@@ -415,9 +429,11 @@ public sealed class ScrollMechanic : Component,
         if (!fingerHeld && MathF.Abs(inertia) < minVelocity && dt > 0f)
         {
             inertia = 0f;
-            float target = -RowPosition(currentCenter) - m;
-            y += (target - y) * Clamp01(speedLerp * dt);
-            if (MathF.Abs(target - y) < 0.01f) y = target;
+            bool keyed = keyTarget >= 0 && keyTarget < rowLabels.Count;
+            float target = -RowPosition(keyed ? keyTarget : currentCenter) - m;
+            // A key's step eases in faster than a released finger's snap.
+            y += (target - y) * Clamp01((keyed ? 3f : 1f) * speedLerp * dt);
+            if (MathF.Abs(target - y) < 0.01f) { y = target; keyTarget = -1; }
         }
 
         SetPosition(y);
@@ -429,6 +445,52 @@ public sealed class ScrollMechanic : Component,
             reportedEntry = entry;
             onCenterChanged.Invoke(entry);
         }
+    }
+
+    // ---- keys ----
+
+    /// <summary>Rows the keys of this frame ask for: arrows one, Page Up/Down a view, Home/End to the ends.</summary>
+    int KeyStep()
+    {
+        if (Input.GetKeyDown(Key.Down)) return 1;
+        if (Input.GetKeyDown(Key.Up)) return -1;
+        int page = Math.Max(1, countCheck - 1);
+        if (Input.GetKeyDown(Key.PageDown)) return page;
+        if (Input.GetKeyDown(Key.PageUp)) return -page;
+        if (!isInfinite && Input.GetKeyDown(Key.End)) return rowLabels.Count;
+        if (!isInfinite && Input.GetKeyDown(Key.Home)) return -rowLabels.Count;
+        return 0;
+    }
+
+    /// <summary>
+    /// The selected wheel takes the keys; with none selected and no field typing, the first wheel in
+    /// reading order that nothing covers does (the one picker of a page answers at once).
+    /// </summary>
+    bool TakesKeys()
+    {
+        var selected = EventSystem.Selected;
+        if (selected == this) return true;
+        if (selected is IKeyboardSelectable || EventSystem.Focused != null || Rect == null) return false;
+        if (!EventSystem.IsReachable(Owner, inScroll: false)) return false;
+        var scene = Owner.Scene;
+        if (scene == null) return false;
+        var me = Rect.WorldBounds;
+        foreach (var other in scene.FindAll<ScrollMechanic>())
+        {
+            if (other == this || !other.CanSelect || other.Rect == null) continue;
+            var b = other.Rect.WorldBounds;
+            bool before = b.yMax > me.yMax + 1f || MathF.Abs(b.yMax - me.yMax) <= 1f && b.x < me.x;
+            if (before && EventSystem.IsReachable(other.Owner, inScroll: false)) return false;
+        }
+        return true;
+    }
+
+    void StepRows(int step)
+    {
+        int from = keyTarget >= 0 ? keyTarget : currentCenter;
+        keyTarget = Math.Clamp(from + step, 0, rowLabels.Count - 1);
+        inertia = 0f;
+        isDragging = false;
     }
 
     float Coast(float y, float L, float dt)

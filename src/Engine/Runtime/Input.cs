@@ -17,7 +17,7 @@ public struct Touch
 public enum Key
 {
     None, Escape, Enter, Backspace, Delete, Tab, Left, Right, Up, Down, Home, End, Space,
-    LeftControl, RightControl, LeftShift, RightShift, A, C, V, X, F1, F2, F12, Back,
+    LeftControl, RightControl, LeftShift, RightShift, A, C, V, X, F1, F2, F12, Back, PageUp, PageDown,
 }
 
 /// <summary>
@@ -27,12 +27,13 @@ public enum Key
 public sealed class InputState
 {
     const int MouseButtons = 3;
+    const int KeyCount = (int)Key.PageDown + 1;
     readonly bool[] mouseHeld = new bool[MouseButtons];
     readonly bool[] mouseDown = new bool[MouseButtons];
     readonly bool[] mouseUp = new bool[MouseButtons];
-    readonly bool[] keyHeld = new bool[(int)Key.Back + 1];
-    readonly bool[] keyDown = new bool[(int)Key.Back + 1];
-    readonly bool[] keyUp = new bool[(int)Key.Back + 1];
+    readonly bool[] keyHeld = new bool[KeyCount];
+    readonly bool[] keyDown = new bool[KeyCount];
+    readonly bool[] keyUp = new bool[KeyCount];
     readonly List<Touch> touches = new(10);
     readonly System.Text.StringBuilder typed = new();
     string typedText = "";
@@ -102,6 +103,9 @@ public sealed class InputState
         if (held) { keyDown[k] = true; AnyKeyDown = true; } else keyUp[k] = true;
     }
 
+    /// <summary>Marks a key's press of this frame as handled: later readers of this frame see no press.</summary>
+    public void UseKey(Key key) => keyDown[(int)key] = false;
+
     /// <summary>A key press and release within one frame (a tap of the key).</summary>
     public void PressKey(Key key)
     {
@@ -165,6 +169,7 @@ public static class Input
     public static void AddScroll(float amount) => S.AddScroll(amount);
     public static void SetKey(Key key, bool held) => S.SetKey(key, held);
     public static void PressKey(Key key) => S.PressKey(key);
+    public static void UseKey(Key key) => S.UseKey(key);
     public static void AddText(string text) => S.AddText(text);
     public static void SetTouch(int fingerId, Vector2 position, TouchPhase phase) => S.SetTouch(fingerId, position, phase);
     internal static void Reset() => S.Reset();

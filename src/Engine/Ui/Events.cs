@@ -132,10 +132,12 @@ public sealed class EventSystem
     readonly List<PointerEventData> fingers = new();
     readonly Stack<PointerEventData> pool = new();
     Component? focused;
+    readonly KeyboardNavigation keys;
 
     internal EventSystem(UiSystem ui)
     {
         this.ui = ui;
+        keys = new KeyboardNavigation(ui);
         mouse.Reset(-1);
     }
 
@@ -163,6 +165,58 @@ public sealed class EventSystem
 
     /// <summary>Moves the keyboard focus (null clears it); the old holder ends its edit.</summary>
     public static void SetFocus(Component? c) => Current?.Focus(c);
+
+    /// <summary>The control the keyboard has reached with Tab (marked by the focus ring), or null.</summary>
+    public static Component? Selected => Current?.keys.Selected;
+
+    /// <summary>Makes <paramref name="c"/> the keyboard's selected control (null: none); a field takes the focus instead.</summary>
+    public static void Select(Component? c)
+    {
+        if (c is InputField f) { f.FocusFromKeyboard(); return; }
+        Current?.keys.Select(c);
+    }
+
+    /// <summary>Outline colour of the keyboard's focus ring.</summary>
+    public static void SetFocusRingColor(Color c)
+    {
+        if (Current != null) Current.keys.ringColor = c;
+    }
+
+    /// <summary>Moves the keyboard to the next (+1) or previous (−1) reachable control, as Tab does.</summary>
+    public static void MoveKeyboard(int dir) => Current?.keys.Move(dir);
+
+    /// <summary>
+    /// Whether a person can reach the object now: nothing covers its middle and no group blocks it, or
+    /// (with <paramref name="inScroll"/>) it sits in a vertical list whose view is uncovered, which can
+    /// scroll it into sight.
+    /// </summary>
+    public static bool IsReachable(SceneObject o, bool inScroll = true)
+    {
+        var es = Current;
+        var rect = o?.uiRect;
+        if (es == null || rect == null || !o!.ActiveInHierarchy) return false;
+        if (Hits(es, rect.WorldCenter, o)) return true;
+        if (!inScroll) return false;
+        for (var p = o.Parent; p != null; p = p.Parent)
+        {
+            var scroll = p.GetComponent<ScrollView>();
+            if (scroll == null || !scroll.IsActiveAndEnabled || !scroll.vertical || scroll.horizontal) continue;
+            var view = scroll.viewport ?? p.uiRect;
+            if (view == null) continue;
+            // Only across the view's own width: a row beside the list is not in it.
+            var vb = view.WorldBounds;
+            var c = rect.WorldCenter;
+            if (c.X < vb.x || c.X > vb.xMax) return false;
+            return Hits(es, view.WorldCenter, view.Owner) || Hits(es, new System.Numerics.Vector2(c.X, Math.Clamp(c.Y, vb.y + 1f, vb.yMax - 1f)), view.Owner);
+        }
+        return false;
+    }
+
+    static bool Hits(EventSystem es, System.Numerics.Vector2 at, SceneObject o)
+    {
+        var hit = es.ui.Raycast(at, out bool interactable);
+        return hit != null && interactable && (hit == o || hit.IsChildOf(o));
+    }
 
     /// <summary>The pointer state for an id, or null when the pointer is not known this frame.</summary>
     public static PointerEventData? GetPointer(int pointerId) => Current?.Find(pointerId);
@@ -228,6 +282,7 @@ public sealed class EventSystem
         }
 
         if (focused is IKeyboardFocus k) k.ProcessKeyboard();
+        else keys.Process();
     }
 
     static bool StillTouching(int id)
@@ -263,6 +318,7 @@ public sealed class EventSystem
         d.dragging = false;
         d.used = false;
         d.useDragThreshold = true;
+        keys.PointerPressed();
 
         // Pressing anywhere but the focused field ends its edit; a field takes the focus in its own handler.
         if (focused != null && FindHandler<IKeyboardFocus>(target) != focused.Owner) Focus(null);

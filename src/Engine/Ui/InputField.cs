@@ -24,6 +24,8 @@ public sealed class InputField : Selectable, IKeyboardFocus, IBeginDragHandler, 
     public EventSlot<string> onValueChanged { get; set; } = new();
     public EventSlot<string> onEndEdit { get; set; } = new();
     public EventSlot<string> onSubmit { get; set; } = new();
+    /// <summary>Typed or pasted characters the content type left out (after the kept ones are in), so a page can say why.</summary>
+    public EventSlot<string> onCharactersDropped { get; set; } = new();
 
     public ContentType contentType { get; set; }
 
@@ -307,6 +309,7 @@ public sealed class InputField : Selectable, IKeyboardFocus, IBeginDragHandler, 
         sb.Append(textV, 0, a);
         int pos = a;
         var rest = textV.AsSpan(b);
+        StringBuilder? dropped = null;
         for (int k = 0; k < input.Length; k++)
         {
             char ch = input[k];
@@ -316,7 +319,7 @@ public sealed class InputField : Selectable, IKeyboardFocus, IBeginDragHandler, 
                 // Both halves of an emoji or neither; a half alone is dropped.
                 if (!char.IsHighSurrogate(ch) || k + 1 >= input.Length || !char.IsLowSurrogate(input[k + 1])) continue;
                 k++;
-                if (contentType is not (ContentType.Standard or ContentType.Password)) continue;
+                if (contentType is not (ContentType.Standard or ContentType.Password)) { (dropped ??= new()).Append(ch).Append(input[k]); continue; }
                 if (characterLimit > 0 && sb.Length + rest.Length + 2 > characterLimit) break;
                 sb.Append(ch).Append(input[k]);
                 pos += 2;
@@ -324,17 +327,22 @@ public sealed class InputField : Selectable, IKeyboardFocus, IBeginDragHandler, 
             }
             if (characterLimit > 0 && sb.Length + rest.Length >= characterLimit) break;
             if (contentType == ContentType.Decimal && ch == ',') ch = '.';
-            if (!Allowed(ch, sb, pos, rest)) continue;
+            if (!Allowed(ch, sb, pos, rest)) { (dropped ??= new()).Append(ch); continue; }
             sb.Append(ch);
             pos++;
         }
-        if (pos == a && a == b) return;
+        if (pos == a && a == b) { Dropped(dropped); return; }
         sb.Append(rest);
         string t = sb.ToString();
         caret = anchor = pos;
-        if (t == textV) { Touched(); return; }
-        SetText(t, true, true);
+        if (t != textV) SetText(t, true, true);
         Touched();
+        Dropped(dropped);
+    }
+
+    void Dropped(StringBuilder? dropped)
+    {
+        if (dropped != null) onCharactersDropped.Invoke(dropped.ToString());
     }
 
     bool Allowed(char ch, StringBuilder before, int pos, ReadOnlySpan<char> after)
@@ -364,17 +372,14 @@ public sealed class InputField : Selectable, IKeyboardFocus, IBeginDragHandler, 
         return after.Contains(ch);
     }
 
-    void FocusNext(int dir)
+    void FocusNext(int dir) => EventSystem.MoveKeyboard(dir);
+
+    /// <summary>Takes the focus as Tab gives it: the whole text selected, ready to be typed over.</summary>
+    internal void FocusFromKeyboard()
     {
-        var scene = Owner.Scene;
-        if (scene == null) return;
-        var all = scene.FindAll<InputField>();
-        all.RemoveAll(f => f != this && (!f.IsActiveAndEnabled || !f.IsInteractable()));
-        int i = all.IndexOf(this);
-        if (all.Count < 2 || i < 0) return;
-        var next = all[(i + dir + all.Count) % all.Count];
-        next.selectAllOnFocus = true;
-        EventSystem.SetFocus(next);
+        if (focusedV) return;
+        selectAllOnFocus = true;
+        EventSystem.SetFocus(this);
     }
 
     // ---- caret and selection drawing ----

@@ -272,6 +272,12 @@ internal static class Translations
         ("dev_video_empty", "Zone without ad", "Zone ohne Werbung", "Zon utan annons"),
         ("dev_video_script", "Older player", "Älterer Player", "Äldre spelare"),
         ("dev_video_open", "Open the ad's page", "Seite der Werbung öffnen", "Öppna annonsens sida"),
+        // Registration notes and links.
+        ("register_email_dropped", "Spaces, \";\" and other characters an e-mail address cannot hold were left out.", "Leerzeichen, \";\" und andere Zeichen, die eine E-Mail-Adresse nicht enthalten kann, wurden weggelassen.", "Mellanslag, \";\" och andra tecken som en e-postadress inte kan innehålla togs bort."),
+        ("register_password_hint", "At least 8 characters", "Mindestens 8 Zeichen", "Minst 8 tecken"),
+        ("register_legal", "By creating an account you accept the terms and the privacy notice.", "Mit dem Erstellen eines Kontos akzeptierst du die Nutzungsbedingungen und die Datenschutzhinweise.", "Genom att skapa ett konto godkänner du villkoren och integritetspolicyn."),
+        ("register_terms_link", "Terms and conditions", "Nutzungsbedingungen", "Villkor"),
+        ("register_privacy_link", "Privacy", "Datenschutz", "Integritet"),
     ];
 
     /// <summary>The table for a language code, or null for an unknown code. An empty code gives English.</summary>

@@ -45,6 +45,8 @@ public static class DeleteAccountPopup
             var cancel = PageKit.LinkButton(card.Object, "CancelButton", "delete_cancel", "Keep my account", new Vector2(0f, 110f), Palette.Accent);
             card.Add(cancel).Height(110f);
             cancel.onClick.AddListener(view.RemoveView);
+            // Enter keeps the account: deleting takes a deliberate press.
+            cancel.Owner.AddComponent<DefaultButton>();
         });
     }
 }

@@ -37,6 +37,7 @@ public static class DicePopups
         PageKit.Bound(message, "Ranking", a.Dice.dozederRankingMessage, Palette.TextBody, Palette.Accent, FontStyle.Bold).Size(820f, 80f);
         var ok = PageKit.BigButton(message, "OkButton", "dozeder_final_popup_button_label", "OK", new Vector2(620f, 140f), Palette.Go, Palette.GoDeep).Part;
         ok.onClick.AddListener(() => { Close(a, view); a.Dice.dozederFinishedPopupButtonEvent.Execute(); });
+        ok.Owner.AddComponent<DefaultButton>();
         var again = PageKit.BigButton(message, "PlayAgainButton", "dice_play_again", "Play again", new Vector2(620f, 120f), Palette.Accent, Palette.Ink).Part;
         again.onClick.AddListener(() => { Close(a, view); a.Dice.dozederFinishedPopup_Left_Button.Execute(); });
         TicketUi.ShowWhile(card.Object, again.Owner, a.Dice.dozederFinishedPopupLeftButtonGlobalBool);

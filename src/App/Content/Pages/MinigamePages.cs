@@ -59,7 +59,9 @@ public static class MinigameHud
         var card = PageKit.Card(o, "Card", 560f, new Vector2(820f, 760f));
         var title = PageKit.Text(card.Owner, "Title", "games_paused", "Paused", Palette.TextTitle, Palette.Ink, FontStyle.Bold);
         ContentArtwork.At(title.rectTransform, 60f, new Vector2(700f, 110f));
-        CardButton(card.Owner, "ResumeButton", "games_resume", "Resume", 220f, Palette.Go, Palette.GoDeep).onClick.AddListener(a.viewsHandler.GoBack);
+        var resume = CardButton(card.Owner, "ResumeButton", "games_resume", "Resume", 220f, Palette.Go, Palette.GoDeep);
+        resume.onClick.AddListener(a.viewsHandler.GoBack);
+        resume.Owner.AddComponent<DefaultButton>();
         CardButton(card.Owner, "RestartButton", "games_restart", "Restart", 400f, Palette.Accent, Palette.BackgroundTop).onClick.AddListener(() =>
         {
             a.viewsHandler.GoBack();
@@ -100,6 +102,7 @@ public static class MinigameHud
 
         var nextButton = CardButton(card.Owner, "NextLevelButton", "games_next_level", "Next level", 500f, Palette.Go, Palette.GoDeep);
         nextButton.onClick.AddListener(() => { a.viewsHandler.GoBack(); next(); });
+        nextButton.Owner.AddComponent<DefaultButton>();
         if (!hasNext) nextButton.GetComponentInChildren<Label>()!.text = "Play again";
         CardButton(card.Owner, "RetryButton", "games_retry", "Retry", 680f, Palette.Accent, Palette.BackgroundTop).onClick.AddListener(() => { a.viewsHandler.GoBack(); retry(); });
         CardButton(card.Owner, "ResultGamesButton", "games_back_to_games", "Games", 860f, Palette.Locked, Palette.InkSoft).onClick.AddListener(() =>

@@ -74,6 +74,7 @@ public static class PushViews
         var allow = PageKit.BigButton(card.Object, "AllowButton", "push_prompt_allow", "Allow", new Vector2(0f, PageKit.ButtonHeight), Palette.Go, Palette.GoDeep);
         card.Add(allow).Height(PageKit.ButtonHeight);
         allow.onClick.AddListener(() => Answer(true));
+        allow.Owner.AddComponent<DefaultButton>();
         var later = PageKit.LinkButton(card.Object, "NotNowButton", "push_prompt_not_now", "Not now", new Vector2(0f, 110f), Palette.Accent);
         card.Add(later).Height(110f);
         later.onClick.AddListener(() => Answer(false));

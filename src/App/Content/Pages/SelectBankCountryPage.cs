@@ -29,6 +29,7 @@ public static class SelectBankCountryPage
 
             var list = o.AddComponent<WebRequest_Brintu_LanguageRegionSelector>();
             SelectLanguagePage.Wire(list, a);
+            SelectLanguagePage.LoadState(wheel, list);
             var picker = o.AddComponent<CountryPicker>(p => { p.list = list; p.wheel = wheel; p.okButton = ok; p.language = a.Account.appLanguage; });
             ok.onClick.AddListener(() =>
             {

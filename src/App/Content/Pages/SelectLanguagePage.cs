@@ -34,6 +34,7 @@ public static class SelectLanguagePage
                 e.applanguageGlobalString = a.Account.appLanguage;
             });
             Wire(list, a);
+            LoadState(wheel, list);
             var picker = o.AddComponent<LanguagePicker>(p => { p.list = list; p.wheel = wheel; p.okButton = ok; p.title = title; p.okLabel = ok.GetComponentInChildren<Label>(); });
             ok.onClick.AddListener(() =>
             {
@@ -55,10 +56,20 @@ public static class SelectLanguagePage
         var card = PageKit.Card(page, "Card", f => f.TopCentre(940f, 1120f, 560f))
             .Column("Choice").Stretch().Padding(50f, 40f).Spacing(50f).Align(Align.Start, Align.Center);
         var heading = title(card).Size(840f, 110f).Part;
-        var wheel = card.Add(PickerWheelBuilder.Create(card.Object, wheelName, new Vector2(840f, 630f), PickerStyle())).Part;
+        // The wheel's place also holds its load state: a button inside the wheel would be dragged, never pressed.
+        var place = card.Box(wheelName + "Place").Size(WheelSize.X, WheelSize.Y);
+        var wheel = PickerWheelBuilder.Create(place.Object, wheelName, WheelSize, PickerStyle());
         var ok = PageKit.BigButton(card, "OkButton", "continue", "Continue", new Vector2(760f, PageKit.ButtonHeight), Palette.Go, Palette.GoDeep).Part;
+        // Enter on the wheel confirms the row in the middle.
+        ok.Owner.AddComponent<DefaultButton>();
         return (heading, wheel, ok);
     }
+
+    /// <summary>In the wheel's place: a spinner while the list comes, and when it does not, its message and Retry.</summary>
+    public static void LoadState(ScrollMechanic wheel, WebRequest_Brintu_LanguageRegionSelector list) =>
+        list.loadState = LoadStateView.Build(wheel.Owner.Parent!, "ListLoadState", WheelSize, Vector2.Zero, list.Execute);
+
+    static readonly Vector2 WheelSize = new(840f, 630f);
 
     public static PickerWheelStyle PickerStyle() => new()
     {

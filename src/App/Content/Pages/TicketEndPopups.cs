@@ -35,6 +35,7 @@ public static class TicketEndPopups
         payMe.onClick.AddListener(() => { a.Tickets.openTicketPayout.Invoke(); Close(a, view); });
         TicketUi.ShowWhile(card.Object, payMe.Owner, a.Tickets.ticketHasPayment);
         var ok = message.Add(TicketUi.BoundButton(message.Object, "OkButton", a.Popup.popupButtonLabel, Palette.Go, Palette.OnDark, Vector2.Zero, "OK")).Part;
+        ok.Owner.AddComponent<DefaultButton>();
         ok.onClick.AddListener(() =>
         {
             Close(a, view);
@@ -49,6 +50,7 @@ public static class TicketEndPopups
         message.Add(TicketUi.Bound(message.Object, "Header", a.Popup.popupHeader, Palette.TextHeading, Palette.Ink, Vector2.Zero, FontStyle.Bold));
         message.Add(TicketUi.Bound(message.Object, "Body", a.Popup.popupBody, Palette.TextBody, Palette.InkSoft, Vector2.Zero));
         var ok = message.Add(TicketUi.BoundButton(message.Object, "OkButton", a.Popup.popupButtonLabel, Palette.Go, Palette.OnDark, Vector2.Zero, "OK")).Part;
+        ok.Owner.AddComponent<DefaultButton>();
         ok.onClick.AddListener(() => Close(a, view));
     });
 

@@ -88,5 +88,6 @@ public static class TicketPopups
             Palette.Go, Palette.OnDark, "OK", out var okLabel)).Part;
         Localise(okLabel, OkKey, "OK");
         ok.onClick.AddListener(view.RemoveView);
+        ok.Owner.AddComponent<DefaultButton>();
     });
 }

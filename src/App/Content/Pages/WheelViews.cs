@@ -142,6 +142,9 @@ public static class WheelViews
         Bind(LabelOf(stop), button, WheelTexts.StopKey, "Stop");
         var close = PillButton(card, "CloseButton", ButtonTop, ButtonSize, Palette.Accent, Palette.OnDark);
         Localize(LabelOf(close), WheelTexts.OkKey, "OK");
+        // Enter stops the wheel, then closes it: only the one shown is reachable.
+        stop.Owner.AddComponent<DefaultButton>();
+        close.Owner.AddComponent<DefaultButton>();
         close.Owner.SetActive(false);
 
         WireSpin(a, view, wheel, stop, result, close, () =>
@@ -166,6 +169,7 @@ public static class WheelViews
         WheelBlock(offer, 280f, null, spinning: false, ticks: false);
         var spinButton = PillButton(offer, "SpinButton", 1100f, ButtonSize, Palette.Go, Palette.OnDark);
         Bind(LabelOf(spinButton), a.Wheels.rewardedWheelButton_spin, WheelTexts.SpinKey, "Spin");
+        spinButton.Owner.AddComponent<DefaultButton>();
         var noThanks = PillButton(offer, "NoThanksButton", 1270f, SmallButtonSize, Palette.CardSoft, Palette.Ink);
         Bind(LabelOf(noThanks), a.Wheels.rewardedWheelButton_close, WheelTexts.CancelKey, "No thanks");
 
@@ -194,6 +198,9 @@ public static class WheelViews
         Localize(LabelOf(stop), WheelTexts.StopKey, "Stop");
         var close = PillButton(spinPanel, "CloseButton", ButtonTop, ButtonSize, Palette.Accent, Palette.OnDark);
         Localize(LabelOf(close), WheelTexts.OkKey, "OK");
+        // Enter stops the wheel, then closes it: only the one shown is reachable.
+        stop.Owner.AddComponent<DefaultButton>();
+        close.Owner.AddComponent<DefaultButton>();
         close.Owner.SetActive(false);
         WireSpin(a, view, wheel, stop, result, close, null);
         spinPanel.SetActive(false);
@@ -263,6 +270,9 @@ public static class WheelViews
         stop.interactable = false;
         var close = PillButton(card, "CloseButton", ButtonTop, ButtonSize, Palette.Accent, Palette.OnDark);
         Localize(LabelOf(close), WheelTexts.OkKey, "OK");
+        // Enter stops the wheel, then closes it: only the one shown is reachable.
+        stop.Owner.AddComponent<DefaultButton>();
+        close.Owner.AddComponent<DefaultButton>();
         close.Owner.SetActive(false);
 
         var onExecute = o.AddComponent<EventVariable>();

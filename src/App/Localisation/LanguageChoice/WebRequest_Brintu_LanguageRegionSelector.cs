@@ -17,6 +17,8 @@ public sealed class WebRequest_Brintu_LanguageRegionSelector : WebRequestEndpoin
     public ScrollMechanic? languageScrollController;
     public List<string> languageList = new();
     public RootLanguageMarketSelector? languageMarketSelector;
+    /// <summary>Where the wheel goes: a spinner while the list comes, its failure with Retry in place of a popup (null: the popup).</summary>
+    public LoadStatePanel? loadState;
 
     protected override string Path => "/auth/language-select";
     protected override RequestType Method => RequestType.GET;
@@ -24,7 +26,19 @@ public sealed class WebRequest_Brintu_LanguageRegionSelector : WebRequestEndpoin
     protected override void OnEnabled() => Execute();
 
     /// <summary>Sends the request; the list is a first-run step, so no waiting state is signalled.</summary>
-    public override void Execute() => Send(Path, Method, Authorization, null, OnAnswer, Timeout);
+    public override void Execute()
+    {
+        loadState?.ShowLoading();
+        Send(Path, Method, Authorization, null, OnAnswer, Timeout);
+    }
+
+    protected override void OnError(string json)
+    {
+        if (loadState == null) { base.OnError(json); return; }
+        // The service's own words when it sent a readable message; the panel's general one otherwise.
+        var message = SetupPopup(json);
+        loadState.ShowFailed(message != null ? popupBody?.value : null);
+    }
 
     protected override void OnAnswer(WebRequestResult result)
     {
@@ -44,6 +58,9 @@ public sealed class WebRequest_Brintu_LanguageRegionSelector : WebRequestEndpoin
     protected override void Apply(RootLanguageMarketSelector response)
     {
         languageMarketSelector = Sanitize(response);
+        // A list without a language leaves nothing to pick: as good as no answer.
+        if (languageMarketSelector.languages!.Count == 0) loadState?.ShowFailed(null);
+        else loadState?.Hide();
         var list = new List<string>(languageMarketSelector.languages!.Count + 1)
         {
             PromptText(),

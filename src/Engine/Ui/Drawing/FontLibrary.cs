@@ -5,7 +5,8 @@ namespace Brintu.Engine;
 
 /// <summary>
 /// The fonts text is drawn with: per style, the machine's sans-serif face first, then the fallback chain
-/// (the OFL fonts shipped in the app's fonts/ folder for emoji and CJK, then the system's, opened on demand).
+/// (the OFL fonts shipped in the app's fonts/ folder for Latin, Greek and Cyrillic, CJK and emoji, then the
+/// system's, opened on demand); without a system face the shipped Latin face is the primary.
 /// Glyphs are rasterised into per-size atlases on first use; drawing picks the smallest atlas at least as large
 /// as the on-screen pixel size, so text stays crisp at every scale. Textures need a live window (GL context);
 /// looking glyphs up and measuring do not. With no font at all, Raylib's built-in font is used.
@@ -16,7 +17,7 @@ public sealed class FontLibrary : IDisposable
     public static readonly int[] AtlasSizes = { 16, 24, 32, 48, 64, 96, 128 };
 
     /// <summary>The fonts shipped with the app, in fallback order.</summary>
-    public static readonly string[] ShippedFiles = { "NotoSansCJK-Subset.woff", "NotoEmoji-Subset.woff" };
+    public static readonly string[] ShippedFiles = { "NotoSans-Subset.woff", "NotoSansCJK-Subset.woff", "NotoEmoji-Subset.woff" };
 
     static int[]? codepoints;
 

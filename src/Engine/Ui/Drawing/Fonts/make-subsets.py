@@ -1,10 +1,12 @@
 #!/usr/bin/python3
-"""Rebuilds the two shipped font subsets (needs Debian's python3-fonttools and fonts-noto-cjk).
+"""Rebuilds the three shipped font subsets (needs Debian's python3-fonttools and fonts-noto-cjk).
 
-   make-subsets.py NOTO_EMOJI_DIR     (folder of the monochrome Noto Emoji 400 WOFF parts, OFL)
+   make-subsets.py NOTO_EMOJI_DIR NOTO_SANS_DIR
+       (folders of the monochrome Noto Emoji and of the Noto Sans 400 WOFF parts split by script, OFL)
 
 CJK: Noto Sans CJK JP Regular, cut to Latin, kana, CJK punctuation, full-width forms, the common Hangul
 syllables (KS X 1001) and the level-1 ideographs of GB2312 and JIS X 0208: the characters most names use.
+Latin: Noto Sans Regular's Latin, Latin extended, Vietnamese, Greek and Cyrillic parts merged into one.
 Emoji: every single-code-point emoji of the monochrome Noto Emoji, merged into one file, no sequences.
 """
 import glob, os, subprocess, sys, tempfile
@@ -25,6 +27,15 @@ def cjk_codepoints():
                 except UnicodeDecodeError: pass
     return cps
 
+def merge(files, out):
+    parts = []
+    for i, part in enumerate(files):
+        t = TTFont(part); t.flavor = None
+        for tag in ('GSUB', 'GPOS', 'GDEF'):
+            if tag in t: del t[tag]
+        parts.append(out + '.%d.ttf' % i); t.save(parts[-1])
+    Merger().merge(parts).save(out)
+
 def subset(src, out, unicodes, extra=()):
     subprocess.run([sys.executable, '-m', 'fontTools.subset', src, *extra, '--unicodes=' + unicodes,
                     '--layout-features=', '--drop-tables+=GSUB,GPOS,GDEF,VORG,vhea,vmtx', '--no-hinting',
@@ -35,12 +46,9 @@ with tempfile.TemporaryDirectory() as tmp:
     with open(lst, 'w') as f: f.write(','.join('U+%04X' % c for c in sorted(cjk_codepoints())))
     subset('/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc', os.path.join(here, 'NotoSansCJK-Subset.woff'),
            open(lst).read(), ['--font-number=0'])
-    parts = []
-    for i, part in enumerate(sorted(glob.glob(os.path.join(sys.argv[1], '*-400-normal.woff')))):
-        t = TTFont(part); t.flavor = None
-        for tag in ('GSUB', 'GPOS', 'GDEF'):
-            if tag in t: del t[tag]
-        parts.append(os.path.join(tmp, '%d.ttf' % i)); t.save(parts[-1])
     merged = os.path.join(tmp, 'emoji.ttf')
-    Merger().merge(parts).save(merged)
+    merge(sorted(glob.glob(os.path.join(sys.argv[1], '*-400-normal.woff'))), merged)
     subset(merged, os.path.join(here, 'NotoEmoji-Subset.woff'), '*')
+    latin = os.path.join(tmp, 'latin.ttf')
+    merge([os.path.join(sys.argv[2], 'noto-sans-%s-400-normal.woff' % n) for n in ('latin', 'latin-ext', 'greek', 'cyrillic', 'vietnamese')], latin)
+    subset(latin, os.path.join(here, 'NotoSans-Subset.woff'), '*')

@@ -22,7 +22,7 @@ public sealed partial class RaylibRenderer
         }
         // Screen y grows down, so a counter-clockwise turn is a negative angle here.
         float rad = -degrees * (MathF.PI / 180f);
-        DrawGlyphs(slot, text, pos, inset, size, ToRaylib(color), MathF.Cos(rad), MathF.Sin(rad), style.HasFlag(FontStyle.Bold));
+        DrawGlyphs(slot, text, pos, inset, size, ToRaylib(color), MathF.Cos(rad), MathF.Sin(rad), (style & FontStyle.Bold) != 0);
     }
 
     public unsafe void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float size, Brintu.Engine.Color color, FontStyle style)
@@ -40,7 +40,7 @@ public sealed partial class RaylibRenderer
             fixed (byte* p = buffer) Raylib.DrawTextEx(Raylib.GetFontDefault(), (sbyte*)p, pos, size, size / 10f, ToRaylib(color));
             return;
         }
-        DrawGlyphs(slot, text, pos, 0f, size, ToRaylib(color), 1f, 0f, style.HasFlag(FontStyle.Bold));
+        DrawGlyphs(slot, text, pos, 0f, size, ToRaylib(color), 1f, 0f, (style & FontStyle.Bold) != 0);
     }
 
     /// <summary>

@@ -25,7 +25,7 @@ public sealed class UnknownSymbolTests
             else Assert.True(face is ScratchTicket.SymbolFace.Downloaded or ScratchTicket.SymbolFace.BuiltIn, "field " + i + ": " + face);
         }
         Assert.Equal("Regnbage", GenericSymbolArtwork.Fit("regnbage").label);
-        Assert.Equal("Lucky seven", GenericSymbolArtwork.Fit("lucky_seven").label);
+        Assert.Equal("Lucky\nseven", GenericSymbolArtwork.Fit("lucky_seven").label);
 
         // Opened, the finished card keeps the badges.
         MainGamePathTests.ScratchAll(f);

@@ -8,8 +8,9 @@ public sealed class GenericSymbolArtworkTests
 {
     [Theory]
     [InlineData("regnbage", "Regnbage")]
-    [InlineData("lucky_seven", "Lucky seven")]
-    [InlineData("  gold-bar.v2 ", "Gold bar v2")]
+    [InlineData("lucky_seven", "Lucky\nseven")]
+    [InlineData("  gold-bar.v2 ", "Gold\nbar v2")]
+    [InlineData("ab cd", "Ab cd")]
     [InlineData("山田", "山田")]
     [InlineData("🍀klöver", "🍀klöver")]
     [InlineData("   ", "")]
@@ -18,21 +19,26 @@ public sealed class GenericSymbolArtworkTests
         var (label, size) = GenericSymbolArtwork.Fit(name);
         Assert.Equal(shown, label);
         Assert.InRange(size, GenericSymbolArtwork.SmallestName, GenericSymbolArtwork.LargestName);
-        Assert.True(PictureText.Measure(label, size, FontStyle.Bold) <= GenericSymbolArtwork.NameWidth);
+        Assert.All(label.Split('\n'), line => Assert.True(PictureText.Measure(line, size, FontStyle.Bold) <= GenericSymbolArtwork.NameWidth, line));
         Assert.Equal(TicketArtwork.SymbolSize, GenericSymbolArtwork.Draw(name).Width);
     }
 
     [Fact]
-    public void A_long_name_shrinks_first_and_is_cut_with_an_ellipsis_only_at_the_smallest_size()
+    public void A_long_name_shrinks_first_then_takes_two_lines_and_is_cut_with_an_ellipsis_only_at_the_smallest_size()
     {
-        var (mid, midSize) = GenericSymbolArtwork.Fit("diamantring");
-        Assert.Equal("Diamantring", mid);
+        var (mid, midSize) = GenericSymbolArtwork.Fit("rubinring");
+        Assert.Equal("Rubinring", mid);
         Assert.True(midSize < GenericSymbolArtwork.LargestName && midSize > GenericSymbolArtwork.SmallestName, "a middling name only shrinks");
 
-        var (cut, size) = GenericSymbolArtwork.Fit("extraordinarily_long_symbol_name");
+        // Two words too long for one line at a good size take a line each.
+        var (split, splitSize) = GenericSymbolArtwork.Fit("golden_horseshoe");
+        Assert.Equal("Golden\nhorseshoe", split);
+        Assert.True(splitSize > GenericSymbolArtwork.Fit("goldenhorseshoe").size, "two lines are larger than one");
+
+        var (cut, size) = GenericSymbolArtwork.Fit("extraordinarilylongsymbolname");
         Assert.Equal(GenericSymbolArtwork.SmallestName, size);
         Assert.EndsWith("…", cut);
-        Assert.StartsWith(cut[..^1], "Extraordinarily long symbol name");
+        Assert.StartsWith(cut[..^1], "Extraordinarilylongsymbolname");
         Assert.True(cut.Length > 8, "as much of the name as fits is kept: " + cut);
         Assert.True(PictureText.Measure(cut, size, FontStyle.Bold) <= GenericSymbolArtwork.NameWidth);
     }

@@ -204,6 +204,34 @@ public sealed class FontFallbackTests
         Assert.Equal(new[] { "🎲🎲", "🎲🎲", "🎲🎲" }, ui.Renderer.AllText());
     }
 
+    [Fact]
+    public void Text_painted_into_a_picture_stands_on_its_baseline_and_leaves_the_rest()
+    {
+        var before = PictureText.Fonts;
+        PictureText.Fonts = Shipped;
+        try
+        {
+            var p = new Picture(200, 60);
+            PictureText.Draw(p, "H山🎲", 10, 20, 32, Color.White);
+            int Ink(int x0, int x1, int y0, int y1)
+            {
+                int n = 0;
+                for (int y = y0; y < y1; y++) for (int x = x0; x < x1; x++) n += p.GetPixel(x, y).a > 128 ? 1 : 0;
+                return n;
+            }
+            float h = PictureText.Measure("H", 32), mountain = PictureText.Measure("山", 32);
+            // 'H' (y up): ink above the baseline up to its cap height, none under it or left of the pen.
+            Assert.True(Ink(10, 10 + (int)h, 21, 45) > 50);
+            Assert.Equal(0, Ink(10, 10 + (int)h, 0, 19));
+            Assert.Equal(0, Ink(0, 9, 0, 60));
+            // The ideograph and the emoji follow at their advances.
+            Assert.True(Ink(10 + (int)h, 10 + (int)(h + mountain), 14, 50) > 100);
+            Assert.True(Ink(10 + (int)(h + mountain), 200, 10, 50) > 100);
+            Assert.True(PictureText.CanDraw);
+        }
+        finally { PictureText.Fonts = before; }
+    }
+
     // One face wrapped as a font collection: header, one offset, and the face with its table offsets moved.
     static byte[] AsCollection(byte[] sfnt)
     {

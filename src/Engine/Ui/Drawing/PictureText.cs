@@ -50,7 +50,13 @@ public static class PictureText
                 int generation = atlas.Generation;
                 var g = atlas.Get(cp);
                 if (atlas.Generation != generation) g = atlas.Get(cp);
-                if (g.page >= 0) Blend(picture, atlas, g, (int)MathF.Round(pen) + g.left, (int)MathF.Round(baseline) + atlas.Baseline - g.top, color);
+                if (g.page >= 0)
+                {
+                    int left = (int)MathF.Round(pen) + g.left, top = (int)MathF.Round(baseline) + atlas.Baseline - g.top;
+                    Blend(picture, atlas, g, left, top, color);
+                    // The fallback fonts have no bold face: thicken their glyphs as the screen does.
+                    if ((style & FontStyle.Bold) != 0 && g.face > 0) Blend(picture, atlas, g, left + Math.Max(1, size / 28), top, color);
+                }
                 pen += g.advance;
             }
         }

@@ -13,7 +13,16 @@ public sealed class FontFallbackTests
 {
     const string Name = "Łukasz 🎲 山田";
     static readonly FontLibrary Shipped = new(FontLibrary.ShippedFolder, useSystem: false);
-    static FontChain Chain => Shipped.ChainOf(FontStyle.Normal)!;
+    // Every shipped face open (a code point nobody has opens them all, in order).
+    static FontChain Chain
+    {
+        get
+        {
+            var chain = Shipped.ChainOf(FontStyle.Normal)!;
+            chain.FaceFor(0x10FFFD);
+            return chain;
+        }
+    }
 
     [Theory]
     [InlineData(0x0141, 0)]   // Ł: the shipped Latin face stands in as the primary

@@ -39,14 +39,14 @@ public sealed class FontLibrary : IDisposable
             // A missing styled face falls back to the regular face (drawn upright or normal weight).
             for (int s = 1; s < 4; s++) paths[s] ??= paths[(int)FontStyle.Bold & s] ?? paths[0];
         }
-        var shipped = new List<FontFace>();
+        // Opened on first need (a code point the faces before them lack), once for every style.
+        var shipped = new List<Lazy<FontFace?>>();
         if (shippedFolder != null)
             foreach (var file in ShippedFiles)
             {
                 var path = Path.Combine(shippedFolder, file);
                 if (!File.Exists(path)) { Log.Warning("Fonts: shipped font " + path + " is missing"); continue; }
-                var face = FontFace.Open(path);
-                if (face != null) shipped.Add(face);
+                shipped.Add(new Lazy<FontFace?>(() => FontFace.Open(path)));
             }
         var opened = new Dictionary<string, FontFace?>();
         for (int s = 0; s < 4; s++)
@@ -61,14 +61,13 @@ public sealed class FontLibrary : IDisposable
                 if (!opened.TryGetValue(p, out var f)) opened[p] = f = FontFace.Open(p);
                 if (f != null) faces.Add(f);
             }
-            faces.AddRange(shipped);
-            var later = useSystem ? SystemFallbacks(paths[0]) : Array.Empty<Func<FontFace?>>();
-            if (faces.Count == 0 && !useSystem) continue;
+            var later = shipped.Select(l => (Func<FontFace?>)(() => l.Value)).ToList();
+            if (useSystem) later.AddRange(SystemFallbacks(paths[0]));
             try { chains[s] = new FontChain(faces, later); }
             catch (ArgumentException) { chains[s] = null; }
         }
         if (chains[0] == null) Log.Warning("No TrueType font found on this machine; using Raylib's built-in font");
-        else Log.Info("Fonts: " + chains[0]!.Primary.Name + (paths[1] != null ? ", " + paths[1] : "") + "; fallbacks: " + string.Join(", ", shipped.Select(f => f.Name)));
+        else Log.Info("Fonts: " + chains[0]!.Primary.Name + (paths[1] != null ? ", " + paths[1] : "") + "; fallbacks: " + string.Join(", ", ShippedFiles));
     }
 
     /// <summary>The fonts/ folder beside the program.</summary>

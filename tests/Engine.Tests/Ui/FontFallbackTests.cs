@@ -72,6 +72,21 @@ public sealed class FontFallbackTests
         Assert.True(atlas.Get(0x1F3B2).width > 10);
     }
 
+    [SkippableFact]
+    public void A_system_collection_fills_in_what_the_subsets_leave_out()
+    {
+        const string collection = "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc";
+        Skip.IfNot(File.Exists(collection), "Debian's fonts-noto-cjk is not installed");
+        const int rare = 0x9F98; // 龘: outside the shipped ideographs
+        Assert.Equal(-1, Chain.FaceFor(rare));
+        var face = FontFace.Open(collection)!;
+        var chain = new FontChain(new[] { Chain[0] }, new Func<FontFace?>[] { () => Chain[1], () => face });
+        Assert.Equal(2, chain.FaceFor(rare));
+        var g = new GlyphAtlas(chain, 48).Get(rare);
+        Assert.False(g.Missing);
+        Assert.True(g.width > 20 && g.height > 20);
+    }
+
     [Fact]
     public void Files_that_are_not_fonts_give_no_face_and_no_crash()
     {
@@ -80,10 +95,17 @@ public sealed class FontFallbackTests
         {
             var junk = Path.Combine(dir.FullName, "junk.ttf");
             File.WriteAllText(junk, "not a font at all, just text");
-            var cut = Path.Combine(dir.FullName, "cut.woff");
-            File.WriteAllBytes(cut, File.ReadAllBytes(Path.Combine(FontLibrary.ShippedFolder, "NotoEmoji-Subset.woff"))[..400]);
             Assert.Null(FontFace.Open(junk));
-            Assert.Null(FontFace.Open(cut));
+            // A file cut anywhere (header, table directory, compressed tables) is refused, never thrown.
+            var whole = File.ReadAllBytes(Path.Combine(FontLibrary.ShippedFolder, "NotoEmoji-Subset.woff"));
+            var plain = FontFace.FromBytes("plain", whole).Data;
+            var cut = Path.Combine(dir.FullName, "cut.font");
+            foreach (var bytes in new[] { whole, plain })
+                foreach (int length in new[] { 0, 3, 12, 30, 60, 400, bytes.Length / 2, bytes.Length - 1 })
+                {
+                    File.WriteAllBytes(cut, bytes[..length]);
+                    Assert.Null(FontFace.Open(cut));
+                }
             Assert.Null(FontFace.Open(Path.Combine(dir.FullName, "missing.ttf")));
             Assert.Throws<InvalidDataException>(() => FontFace.FromBytes("x", new byte[64]));
             // A library whose shipped folder has no fonts has no TrueType chain: the built-in font draws.

@@ -70,6 +70,13 @@ public sealed class FontFace
         uint version = U32(sfnt, 0);
         if (version != 0x00010000 && Tag(sfnt, 0) is not ("OTTO" or "true"))
             throw new InvalidDataException("not a TrueType or OpenType font");
+        // Every table must lie inside the file: the rasteriser trusts the offsets.
+        int tableCount = U16(sfnt, 4);
+        for (int i = 0; i < tableCount; i++)
+        {
+            int rec = 12 + i * 16;
+            if ((long)U32(sfnt, rec + 8) + U32(sfnt, rec + 12) > sfnt.Length) throw new InvalidDataException("font table outside the file");
+        }
         int head = FindTable(sfnt, "head"), hhea = FindTable(sfnt, "hhea"), cmap = FindTable(sfnt, "cmap");
         if (head < 0 || hhea < 0 || cmap < 0) throw new InvalidDataException("font lacks head, hhea or cmap");
         int upem = U16(sfnt, head + 18);

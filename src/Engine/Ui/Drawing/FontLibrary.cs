@@ -39,7 +39,7 @@ public sealed class FontLibrary : IDisposable
             // A missing styled face falls back to the regular face (drawn upright or normal weight).
             for (int s = 1; s < 4; s++) paths[s] ??= paths[(int)FontStyle.Bold & s] ?? paths[0];
         }
-        // Opened on first need (a code point the faces before them lack), once for every style.
+        // Opened once for every style, by whoever needs them first.
         var shipped = new List<Lazy<FontFace?>>();
         if (shippedFolder != null)
             foreach (var file in ShippedFiles)
@@ -48,6 +48,8 @@ public sealed class FontLibrary : IDisposable
                 if (!File.Exists(path)) { Log.Warning("Fonts: shipped font " + path + " is missing"); continue; }
                 shipped.Add(new Lazy<FontFace?>(() => FontFace.Open(path)));
             }
+        // Read them in the background meanwhile, so the first name in another script does not stall a frame.
+        foreach (var face in shipped) ThreadPool.QueueUserWorkItem(static l => _ = l.Value, face, preferLocal: false);
         var opened = new Dictionary<string, FontFace?>();
         for (int s = 0; s < 4; s++)
         {

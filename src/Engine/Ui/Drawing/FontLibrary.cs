@@ -20,6 +20,7 @@ public sealed class FontLibrary : IDisposable
     public static readonly string[] ShippedFiles = { "NotoSans-Subset.woff", "NotoSansCJK-Subset.woff", "NotoEmoji-Subset.woff" };
 
     static int[]? codepoints;
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<FontFace?>> shippedFaces = new();
 
     readonly string?[] paths = new string?[4];
     readonly FontChain?[] chains = new FontChain?[4];
@@ -39,17 +40,18 @@ public sealed class FontLibrary : IDisposable
             // A missing styled face falls back to the regular face (drawn upright or normal weight).
             for (int s = 1; s < 4; s++) paths[s] ??= paths[(int)FontStyle.Bold & s] ?? paths[0];
         }
-        // Opened once for every style, by whoever needs them first.
+        // Opened once for every style and every library (the screen's, the pictures'), by whoever needs them first.
         var shipped = new List<Lazy<FontFace?>>();
         if (shippedFolder != null)
             foreach (var file in ShippedFiles)
             {
                 var path = Path.Combine(shippedFolder, file);
                 if (!File.Exists(path)) { Log.Warning("Fonts: shipped font " + path + " is missing"); continue; }
-                shipped.Add(new Lazy<FontFace?>(() => FontFace.Open(path)));
+                shipped.Add(shippedFaces.GetOrAdd(path, static at => new Lazy<FontFace?>(() => FontFace.Open(at))));
             }
         // Read them in the background meanwhile, so the first name in another script does not stall a frame.
-        foreach (var face in shipped) ThreadPool.QueueUserWorkItem(static l => _ = l.Value, face, preferLocal: false);
+        foreach (var face in shipped)
+            if (!face.IsValueCreated) ThreadPool.QueueUserWorkItem(static l => _ = l.Value, face, preferLocal: false);
         var opened = new Dictionary<string, FontFace?>();
         for (int s = 0; s < 4; s++)
         {

@@ -162,12 +162,15 @@ public sealed class FontFallbackTests
     }
 
     [Fact]
-    public void Joiners_and_variation_selectors_take_no_room()
+    public void Joiners_variation_selectors_and_skin_tones_take_no_room()
     {
         var metrics = new RaylibFontMetrics(Shipped);
         float plain = metrics.Measure("❤", 40, FontStyle.Normal).X;
         Assert.True(plain > 10f);
         Assert.Equal(plain, metrics.Measure("❤\uFE0F\u200D", 40, FontStyle.Normal).X);
+        float thumb = metrics.Measure("👍", 40, FontStyle.Normal).X;
+        Assert.True(thumb > 10f);
+        Assert.Equal(thumb, metrics.Measure("👍🏽", 40, FontStyle.Normal).X);
     }
 
     [Fact]

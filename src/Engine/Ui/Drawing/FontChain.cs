@@ -42,10 +42,13 @@ public sealed class FontChain
         return true;
     }
 
-    /// <summary>Code points that draw nothing and take no room: joiners, direction marks, variation selectors.</summary>
+    /// <summary>
+    /// Code points that draw nothing and take no room: joiners, direction marks, variation selectors, tags, and
+    /// the emoji skin tones (the emoji face is monochrome: a tone would only add a swatch after the emoji).
+    /// </summary>
     public static bool IsInvisible(int cp) =>
         cp is >= 0x200B and <= 0x200F or >= 0x2060 and <= 0x206F or >= 0xFE00 and <= 0xFE0F or 0xFEFF or 0x00AD
-            or >= 0xE0000 and <= 0xE007F or >= 0xE0100 and <= 0xE01EF;
+            or >= 0x1F3FB and <= 0x1F3FF or >= 0xE0000 and <= 0xE007F or >= 0xE0100 and <= 0xE01EF;
 
     /// <summary>The code point at <paramref name="i"/> and how many UTF-16 units it takes; a lone surrogate is U+FFFD.</summary>
     public static int CodepointAt(ReadOnlySpan<char> text, int i, out int units)

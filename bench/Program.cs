@@ -11,7 +11,7 @@ namespace Brintu.Bench;
 public static class Program
 {
     public static readonly string[] Names =
-        { "frame-home", "draw-home", "brush", "easing", "parse-interface", "service-interface", "service-scale", "startup", "soak", "video-decode", "video-start", "list-scroll", "webimage-cache", "friends-list", "chat-latency", "chat-fanout", "platformer-frame", "runner-frame" };
+        { "frame-home", "draw-home", "brush", "easing", "parse-interface", "service-interface", "service-scale", "startup", "soak", "video-decode", "video-start", "list-scroll", "webimage-cache", "friends-list", "chat-latency", "chat-fanout", "platformer-frame", "runner-frame", "text-glyphs" };
 
     static readonly HashSet<string> windowFigures = new() { "draw-home", "brush", "startup", "video-decode", "platformer-frame", "runner-frame" };
 
@@ -95,6 +95,7 @@ public static class Program
         "chat-latency" => ChatLatencyFigure.Run(quick),
         "chat-fanout" => ChatFanoutFigure.Run(quick),
         "platformer-frame" or "runner-frame" => MinigameFigure.Run(name, quick, HasDisplay()),
+        "text-glyphs" => TextFigure.Run(quick),
         _ => throw new ArgumentOutOfRangeException(nameof(name), name, "unknown figure"),
     };
 

@@ -76,7 +76,8 @@ sealed class PrimitivesPage
         Text("Bold 48 — “quoted” ‘single’ • … ✓ ★", 60, y, 48, Color.Black, FontStyle.Bold); y -= 70;
         Text("Italic 40 — ÆØÅ æøå ß ČŠŽ čšž Œœ", 60, y, 40, Color.Hex("#444444"), FontStyle.Italic); y -= 60;
         Text("Small 28: The quick brown fox jumps over the lazy dog 0123456789", 60, y, 28, Color.Black, FontStyle.Normal); y -= 44;
-        Text("Tiny 20: Terms and conditions apply. Ticket #00042. An emoji the fonts lack, \U0001F389, shows as a box", 60, y, 20, Color.Grey, FontStyle.Normal); y -= 60;
+        Text("Fallback 40 — Łukasz \U0001F3B2 山田 한국 Жук \U0001F600, no font: \U0010FFFD", 60, y, 40, Color.Black, FontStyle.Normal); y -= 56;
+        Text("Tiny 20: Terms and conditions apply. Ticket #00042. Emoji and CJK come from the fallback fonts \U0001F389", 60, y, 20, Color.Grey, FontStyle.Normal); y -= 60;
 
         // Buttons: rounded rects in normal / hover / pressed / disabled tints, with outlines.
         string[] names = { "Normal", "Hover", "Pressed", "Disabled" };

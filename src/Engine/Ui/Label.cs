@@ -264,7 +264,10 @@ public sealed class Label : Graphic
         {
             char ch = chars[i];
             int r = runOf[i];
-            adv[i] = ch == '\n' ? 0f : MeasureWidth(metrics, chars.AsSpan(i, 1), RunSize(r, scale), runs[r].style);
+            // Both halves of a surrogate pair are one glyph: the first carries its width.
+            int n = char.IsHighSurrogate(ch) && i + 1 < charCount && char.IsLowSurrogate(chars[i + 1]) ? 2 : 1;
+            adv[i] = ch == '\n' ? 0f : MeasureWidth(metrics, chars.AsSpan(i, n), RunSize(r, scale), runs[r].style);
+            if (n == 2) adv[++i] = 0f;
         }
         if (record) ranges.Clear();
         maxLineWidth = 0f; height = 0f;
@@ -281,7 +284,7 @@ public sealed class Label : Graphic
                 continue;
             }
             float w = adv[i];
-            if (doWrap && ch != ' ' && x + w > maxWidth + 0.01f && i > lineStart)
+            if (doWrap && ch != ' ' && !char.IsLowSurrogate(ch) && x + w > maxWidth + 0.01f && i > lineStart)
             {
                 int cut = lastBreak > lineStart ? lastBreak : i;
                 EndLine(lineStart, cut, record, false, scale, ref maxLineWidth, ref height);

@@ -41,7 +41,11 @@ internal sealed class DevState
     public ConcurrentDictionary<string, Fault> Faults { get; } = new(StringComparer.Ordinal);
 }
 
-internal sealed record ForcedCard(string Prize, int Coins, int Multiplier, int Money);
+internal sealed record ForcedCard(string Prize, int Coins, int Multiplier, int Money)
+{
+    /// <summary>Symbols put on the first fields as given (development: names the client may not know).</summary>
+    public IReadOnlyList<string>? Symbols { get; init; }
+}
 
 internal sealed class Fault
 {

@@ -38,7 +38,13 @@ internal static class DevApi
         {
             var body = await Body.ReadAsync(ctx);
             svc.Dev.Cards.Enqueue(new ForcedCard(body.Str("prize") is { Length: > 0 } p ? p : "0",
-                body.Int("coins") ?? 0, body.Int("multiplier") ?? 0, body.Int("money") ?? 0));
+                body.Int("coins") ?? 0, body.Int("multiplier") ?? 0, body.Int("money") ?? 0)
+            {
+                // Card symbols: "symbols": "a,b,c" puts these names on the first fields (unknown names allowed).
+                Symbols = body.Str("symbols") is { Length: > 0 } names
+                    ? names.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Take(Tickets.CardRules.FieldCount).Select(n => n.Length > 40 ? n[..40] : n).ToList()
+                    : null,
+            });
             return Results.Json(new { queued = svc.Dev.Cards.Count });
         });
         dev.MapPost("/next-wheel", async (HttpContext ctx) =>

@@ -58,7 +58,10 @@ internal static class CardRules
                 prize = NoPrize;
                 break;
         }
-        return new Card(prize, coins, money, Layout(prize), multipliers);
+        var fields = Layout(prize);
+        if (forced?.Symbols is { } given)
+            for (var i = 0; i < given.Count && i < FieldCount; i++) fields[i] = given[i];
+        return new Card(prize, coins, money, fields, multipliers);
     }
 
     public static int WheelValue(DevState dev) =>

@@ -173,6 +173,7 @@ public static class TicketPage
             c.backBackground = TicketArtwork.BackBackground;
             c.icon = TicketArtwork.ScratchIcon;
             c.valueIcons = TicketArtwork.SymbolList();
+            c.genericSymbol = GenericSymbolArtwork.Draw;
             c.scratch = TicketArtwork.ScratchStamp;
             c.revealWinners = TicketArtwork.RevealWinners;
             c.scratchReveal = TicketArtwork.ScratchReveal;

@@ -62,6 +62,8 @@ public sealed class ScratchTicket : Component
     public CanvasTexture? backCanvasTexture;
     public Picture? icon;
     public List<CLASS_nameTexture> valueIcons = new();
+    /// <summary>Draws the face of a symbol that has no picture (the content gives a badge with its name).</summary>
+    public Func<string, Picture?>? genericSymbol;
     public Picture? scratch;
     public Picture? revealWinners;
     public Picture? scratchReveal;
@@ -220,19 +222,49 @@ public sealed class ScratchTicket : Component
         return ReadableTexture.PictureOf(downloadedImages.GetTextureByName(name));
     }
 
-    /// <summary>A symbol's image: the downloaded one of that name, else the built-in one, else none.</summary>
-    Picture? SymbolImage(string? name)
+    /// <summary>Where the picture of a field's symbol came from.</summary>
+    public enum SymbolFace { None, Downloaded, BuiltIn, Generic }
+
+    readonly Dictionary<string, Picture?> genericFaces = new(StringComparer.Ordinal);
+    readonly SymbolFace[] fieldFaces = new SymbolFace[ScratchLayout.FieldCount];
+
+    /// <summary>The face the field's symbol was last drawn with.</summary>
+    public SymbolFace FieldFace(int field) => field >= 0 && field < fieldFaces.Length ? fieldFaces[field] : SymbolFace.None;
+
+    /// <summary>
+    /// A symbol's image: the downloaded one of that name, else the built-in one, else the generic badge with
+    /// its name (made once per name), so an unknown symbol never leaves a blank field.
+    /// </summary>
+    Picture? SymbolImage(string? name, out SymbolFace face)
     {
+        face = SymbolFace.None;
         if (string.IsNullOrEmpty(name)) return null;
         var p = Downloaded(name);
-        if (p != null) return p;
+        if (p != null) { face = SymbolFace.Downloaded; return p; }
         for (int i = 0; i < valueIcons.Count; i++)
         {
             var entry = valueIcons[i];
-            if (entry != null && string.Equals(entry.name, name, StringComparison.Ordinal))
-                return ReadableTexture.PictureOf(entry.texture);
+            if (entry != null && string.Equals(entry.name, name, StringComparison.Ordinal) && ReadableTexture.PictureOf(entry.texture) is { } builtIn)
+            {
+                face = SymbolFace.BuiltIn;
+                return builtIn;
+            }
         }
-        return null;
+        if (genericSymbol == null) return null;
+        if (!genericFaces.TryGetValue(name, out var generic))
+        {
+            Log.Warning("ScratchTicket: no picture for the symbol '" + name + "'; the generic face shows its name");
+            genericFaces[name] = generic = genericSymbol(name);
+        }
+        if (generic != null) face = SymbolFace.Generic;
+        return generic;
+    }
+
+    Picture? FieldSymbol(IReadOnlyList<string>? values, int i)
+    {
+        var image = SymbolImage(values != null && i < values.Count ? values[i] : null, out var face);
+        fieldFaces[i] = face;
+        return image;
     }
 
     /// <summary>Starts a canvas afresh from a background; one of another size is scaled to the canvas first.</summary>
@@ -296,7 +328,7 @@ public sealed class ScratchTicket : Component
             var at = fieldPositions.Count > i ? fieldPositions[i] : ScratchLayout.Centre(i);
             var image = hideValues && ScratchLayout.IsPartnerField(i, OrderId)
                 ? hiddenValue
-                : SymbolImage(values != null && i < values.Count ? values[i] : null);
+                : FieldSymbol(values, i);
             StampAt(image, at);
         }
         brush.ApplyMarkedPixelChanges();
@@ -324,7 +356,7 @@ public sealed class ScratchTicket : Component
             ActivateFrom(backCanvasTexture, Downloaded(downloadedTicketBackName) ?? backBackground);
             var values = Values;
             for (int i = 0; i < ScratchLayout.FieldCount; i++)
-                StampAt(SymbolImage(values != null && i < values.Count ? values[i] : null), fieldPositions.Count > i ? fieldPositions[i] : ScratchLayout.Centre(i));
+                StampAt(FieldSymbol(values, i), fieldPositions.Count > i ? fieldPositions[i] : ScratchLayout.Centre(i));
             if (values != null)
                 for (int i = 0; i < ScratchLayout.FieldCount && i < values.Count; i++)
                     if (string.Equals(values[i], prize, StringComparison.Ordinal)) StampAt(revealWinners, fieldPositions[i]);

@@ -4,38 +4,88 @@ using Raylib_cs;
 namespace Brintu.Engine;
 
 /// <summary>
-/// TrueType fonts found on the machine, rasterised at a few atlas sizes per style. Drawing picks the
-/// smallest atlas at least as large as the on-screen pixel size, so text stays crisp at every scale.
-/// Needs a live window (GL context). Without any TrueType font, Raylib's built-in font is used.
+/// The fonts text is drawn with: per style, the machine's sans-serif face first, then the fallback chain
+/// (the OFL fonts shipped in the app's fonts/ folder for Latin, Greek and Cyrillic, CJK and emoji, then the
+/// system's, opened on demand); without a system face the shipped Latin face is the primary.
+/// Glyphs are rasterised into per-size atlases on first use; drawing picks the smallest atlas at least as large
+/// as the on-screen pixel size, so text stays crisp at every scale. Textures need a live window (GL context);
+/// looking glyphs up and measuring do not. With no font at all, Raylib's built-in font is used.
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
     /// <summary>Atlas pixel sizes; loaded lazily on first use.</summary>
     public static readonly int[] AtlasSizes = { 16, 24, 32, 48, 64, 96, 128 };
 
+    /// <summary>The fonts shipped with the app, in fallback order.</summary>
+    public static readonly string[] ShippedFiles = { "NotoSans-Subset.woff", "NotoSansCJK-Subset.woff", "NotoEmoji-Subset.woff" };
+
     static int[]? codepoints;
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<FontFace?>> shippedFaces = new();
 
     readonly string?[] paths = new string?[4];
-    readonly Font[,] fonts = new Font[4, 7];
-    readonly bool[,] loaded = new bool[4, 7];
-    readonly bool[,] failed = new bool[4, 7];
+    readonly FontChain?[] chains = new FontChain?[4];
+    readonly int[] styleSlot = new int[4];
+    readonly AtlasSlot?[,] atlases = new AtlasSlot?[4, 7];
     bool disposed;
 
-    public FontLibrary()
+    public FontLibrary() : this(ShippedFolder, useSystem: true) { }
+
+    /// <param name="shippedFolder">Folder of the shipped fonts (null: none).</param>
+    /// <param name="useSystem">Whether the machine's fonts take part (the primary face and system fallbacks).</param>
+    public FontLibrary(string? shippedFolder, bool useSystem)
     {
-        for (int s = 0; s < 4; s++) paths[s] = FindFontFile((FontStyle)s);
-        // A missing styled face falls back to the regular face (drawn upright or normal weight).
-        for (int s = 1; s < 4; s++) paths[s] ??= paths[(int)FontStyle.Bold & s] ?? paths[0];
-        if (paths[0] == null) Log.Warning("No TrueType font found on this machine; using Raylib's built-in font");
-        else Log.Info("Fonts: " + paths[0] + ", " + paths[1] + ", " + paths[2]);
+        if (useSystem)
+        {
+            for (int s = 0; s < 4; s++) paths[s] = FindFontFile((FontStyle)s);
+            // A missing styled face falls back to the regular face (drawn upright or normal weight).
+            for (int s = 1; s < 4; s++) paths[s] ??= paths[(int)FontStyle.Bold & s] ?? paths[0];
+        }
+        // Opened once for every style and every library (the screen's, the pictures'), by whoever needs them first.
+        var shipped = new List<Lazy<FontFace?>>();
+        if (shippedFolder != null)
+            foreach (var file in ShippedFiles)
+            {
+                var path = Path.Combine(shippedFolder, file);
+                if (!File.Exists(path)) { Log.Warning("Fonts: shipped font " + path + " is missing"); continue; }
+                shipped.Add(shippedFaces.GetOrAdd(path, static at => new Lazy<FontFace?>(() => FontFace.Open(at))));
+            }
+        // Read them in the background meanwhile, so the first name in another script does not stall a frame.
+        foreach (var face in shipped)
+            if (!face.IsValueCreated) ThreadPool.QueueUserWorkItem(static l => _ = l.Value, face, preferLocal: false);
+        var opened = new Dictionary<string, FontFace?>();
+        for (int s = 0; s < 4; s++)
+        {
+            styleSlot[s] = s;
+            for (int t = 0; t < s; t++)
+                if (paths[t] == paths[s]) { styleSlot[s] = t; break; }
+            if (styleSlot[s] != s) continue;
+            var faces = new List<FontFace>();
+            if (paths[s] is { } p)
+            {
+                if (!opened.TryGetValue(p, out var f)) opened[p] = f = FontFace.Open(p);
+                if (f != null) faces.Add(f);
+            }
+            var later = shipped.Select(l => (Func<FontFace?>)(() => l.Value)).ToList();
+            if (useSystem) later.AddRange(SystemFallbacks(paths[0]));
+            try { chains[s] = new FontChain(faces, later); }
+            catch (ArgumentException) { chains[s] = null; }
+        }
+        if (chains[0] == null) Log.Warning("No TrueType font found on this machine; using Raylib's built-in font");
+        else Log.Info("Fonts: " + chains[0]!.Primary.Name + (paths[1] != null ? ", " + paths[1] : "") + "; fallbacks: " + string.Join(", ", ShippedFiles));
     }
 
-    /// <summary>True when a TrueType font file was found; false means Raylib's built-in font is drawn.</summary>
-    public bool IsTrueType => paths[0] != null;
+    /// <summary>The fonts/ folder beside the program.</summary>
+    public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "fonts");
+
+    /// <summary>True when a TrueType font was found; false means Raylib's built-in font is drawn.</summary>
+    public bool IsTrueType => chains[0] != null;
 
     public string? PathOf(FontStyle style) => paths[(int)style & 3];
 
-    /// <summary>Every codepoint rasterised: ASCII, Latin-1, Latin Extended-A and common symbols.</summary>
+    /// <summary>The fallback chain of a style (null without any TrueType font).</summary>
+    public FontChain? ChainOf(FontStyle style) => chains[styleSlot[(int)style & 3]];
+
+    /// <summary>ASCII, Latin-1, Latin Extended-A and common symbols: what the built-in font path encodes.</summary>
     public static int[] Codepoints => codepoints ??= BuildCodepoints();
 
     static int[] BuildCodepoints()
@@ -48,11 +98,11 @@ public sealed class FontLibrary : IDisposable
     }
 
     /// <summary>The codepoint drawn for a character the fonts lack: a white square.</summary>
-    public const int Box = 0x25A1;
+    public const int Box = GlyphAtlas.Box;
 
     static bool[]? held;
 
-    /// <summary>Whether the rasterised set holds the character.</summary>
+    /// <summary>Whether the basic set (<see cref="Codepoints"/>) holds the character: every font draws these.</summary>
     public static bool Holds(char c)
     {
         var h = held ??= BuildHeld();
@@ -77,46 +127,79 @@ public sealed class FontLibrary : IDisposable
         return AtlasSizes.Length - 1;
     }
 
-    /// <summary>The font to draw <paramref name="pixelSize"/> render pixels with, and the glyph spacing to pass.</summary>
-    internal Font Get(FontStyle style, float pixelSize, float drawSize, out float spacing)
+    /// <summary>The atlas to draw <paramref name="pixelSize"/> render pixels with; null without TrueType fonts.</summary>
+    public GlyphAtlas? Atlas(FontStyle style, float pixelSize) => Slot(style, pixelSize)?.atlas;
+
+    internal AtlasSlot? Slot(FontStyle style, float pixelSize)
     {
-        int s = (int)style & 3;
-        if (paths[s] == null)
-        {
-            spacing = drawSize / 10f;
-            return Raylib.GetFontDefault();
-        }
+        int s = styleSlot[(int)style & 3];
+        var chain = chains[s];
+        if (chain == null) return null;
         int a = PickAtlas(pixelSize);
-        // A size that failed to load falls back to any smaller loaded size.
-        while (a > 0 && failed[s, a]) a--;
-        if (!loaded[s, a]) Load(s, a);
-        spacing = 0f;
-        if (failed[s, a])
-        {
-            spacing = drawSize / 10f;
-            return Raylib.GetFontDefault();
-        }
-        return fonts[s, a];
+        return atlases[s, a] ??= new AtlasSlot(new GlyphAtlas(chain, AtlasSizes[a]));
     }
 
-    unsafe void Load(int style, int atlas)
+    /// <summary>One atlas and its page textures (made on first upload).</summary>
+    internal sealed class AtlasSlot : IGlyphUploader
     {
-        loaded[style, atlas] = true;
-        var cps = Codepoints;
-        Font font;
-        fixed (int* cp = cps)
+        public readonly GlyphAtlas atlas;
+        public readonly List<Texture2D> textures = new();
+        byte[] rows = Array.Empty<byte>();
+
+        public AtlasSlot(GlyphAtlas atlas) => this.atlas = atlas;
+
+        public unsafe void Upload(GlyphAtlas from, int page, byte[] pixels, int pageSize, int x, int y, int width, int height)
         {
-            var bytes = System.Text.Encoding.UTF8.GetBytes(paths[style]! + "\0");
-            fixed (byte* p = bytes) font = Raylib.LoadFontEx((sbyte*)p, AtlasSizes[atlas], cp, cps.Length);
+            // Quads already batched this frame must draw with the old pixels.
+            Rlgl.DrawRenderBatchActive();
+            if (page >= textures.Count)
+            {
+                Texture2D tex;
+                fixed (byte* p = pixels)
+                {
+                    var image = new Raylib_cs.Image { Data = p, Width = pageSize, Height = pageSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                    tex = Raylib.LoadTextureFromImage(image);
+                }
+                Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+                textures.Add(tex);
+                return;
+            }
+            var rec = new Rectangle(x, y, width, height);
+            if (width == pageSize)
+            {
+                fixed (byte* p = &pixels[y * pageSize * 2]) Raylib.UpdateTextureRec(textures[page], rec, p);
+                return;
+            }
+            if (rows.Length < width * height * 2) rows = new byte[Math.Max(width * height * 2, rows.Length * 2)];
+            for (int r = 0; r < height; r++) Buffer.BlockCopy(pixels, ((y + r) * pageSize + x) * 2, rows, r * width * 2, width * 2);
+            fixed (byte* p = rows) Raylib.UpdateTextureRec(textures[page], rec, p);
         }
-        if (font.GlyphCount <= 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+    }
+
+    // Fonts of the machine that cover what the shipped subsets leave out (rarer ideographs, symbols, scripts).
+    static IEnumerable<Func<FontFace?>> SystemFallbacks(string? primary)
+    {
+        string[] files =
         {
-            failed[style, atlas] = true;
-            Log.Warning("Font " + paths[style] + " did not load at " + AtlasSizes[atlas] + " px; using the built-in font");
-            return;
+            "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+            "/usr/share/fonts/truetype/noto/NotoSansSymbols2-Regular.ttf",
+            "/usr/share/fonts/truetype/noto/NotoSansSymbols-Regular.ttf",
+            "/usr/share/fonts/truetype/ancient-scripts/Symbola_hint.ttf",
+            "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
+            "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+            "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
+            "/System/Library/Fonts/Apple Symbols.ttf",
+            "/System/Library/Fonts/Hiragino Sans GB.ttc",
+            Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Windows), "Fonts", "seguisym.ttf"),
+            Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Windows), "Fonts", "seguiemj.ttf"),
+            Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Windows), "Fonts", "msyh.ttc"),
+        };
+        foreach (var file in files)
+        {
+            if (file == primary || !File.Exists(file)) continue;
+            yield return () => FontFace.Open(file);
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        fonts[style, atlas] = font;
     }
 
     /// <summary>Finds a TrueType file for the style: fontconfig first, then common install paths.</summary>
@@ -202,8 +285,8 @@ public sealed class FontLibrary : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        for (int s = 0; s < 4; s++)
-            for (int a = 0; a < AtlasSizes.Length; a++)
-                if (loaded[s, a] && !failed[s, a]) Raylib.UnloadFont(fonts[s, a]);
+        foreach (var slot in atlases)
+            if (slot != null)
+                foreach (var t in slot.textures) Raylib.UnloadTexture(t);
     }
 }

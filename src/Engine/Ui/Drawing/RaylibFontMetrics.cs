@@ -1,12 +1,13 @@
 using System.Numerics;
-using System.Text;
 using Raylib_cs;
 
 namespace Brintu.Engine;
 
 /// <summary>
-/// Measures text with the very font, atlas size and spacing that <see cref="RaylibRenderer"/> draws with,
-/// so layout and drawing agree to the pixel. A line box is 1.2 × the size with the glyphs centred in it.
+/// Measures text with the very glyph atlas and advances that <see cref="RaylibRenderer"/> draws with, so
+/// layout and drawing agree to the pixel. A line box is 1.2 × the size with the glyphs centred in it.
+/// A code point is measured as its whole glyph (both halves of a surrogate pair together); joiners and
+/// variation selectors take no room, so characters measured one at a time add up to the whole line's width.
 /// </summary>
 public sealed class RaylibFontMetrics : IFontMetrics
 {
@@ -18,13 +19,13 @@ public sealed class RaylibFontMetrics : IFontMetrics
     /// <summary>Render pixels per screen pixel (above 1 on high-DPI screens); picks sharper atlases.</summary>
     public float DpiScale { get; set; } = 1f;
 
-    internal Font Resolve(float size, FontStyle style, out float spacing) =>
-        fonts.Get(style, size * DpiScale, size, out spacing);
+    public FontLibrary Fonts => fonts;
+
+    internal FontLibrary.AtlasSlot? Slot(float size, FontStyle style) => fonts.Slot(style, size * DpiScale);
 
     /// <summary>
-    /// Encodes the text as NUL-terminated UTF-8 into a reused buffer; no allocation once it is large enough.
-    /// A character the fonts do not hold (emoji among them) becomes one box, joiners and variation selectors
-    /// nothing, so each character measured alone adds up to the whole line's width.
+    /// For the built-in font only: NUL-terminated UTF-8 in a reused buffer, a character outside its basic set
+    /// as one box, joiners and variation selectors as nothing.
     /// </summary>
     internal byte[] Encode(ReadOnlySpan<char> text, out int length)
     {
@@ -36,7 +37,7 @@ public sealed class RaylibFontMetrics : IFontMetrics
             char c = text[i];
             // A NUL would end the native string early, and tabs and other controls have no glyph: spaces.
             if (c < ' ') { utf8[n++] = (byte)' '; continue; }
-            if (char.IsLowSurrogate(c) || IsInvisible(c)) continue;
+            if (char.IsLowSurrogate(c) || FontChain.IsInvisible(c)) continue;
             if (c < 0x80) { utf8[n++] = (byte)c; continue; }
             int cp = char.IsHighSurrogate(c) || !FontLibrary.Holds(c) ? FontLibrary.Box : c;
             if (cp < 0x800) { utf8[n++] = (byte)(0xC0 | cp >> 6); utf8[n++] = (byte)(0x80 | cp & 0x3F); }
@@ -47,20 +48,34 @@ public sealed class RaylibFontMetrics : IFontMetrics
         return utf8;
     }
 
-    // Zero-width joiners, marks and emoji variation selectors.
-    static bool IsInvisible(char c) => c is >= '\u200B' and <= '\u200F' or >= '\u2060' and <= '\u206F' or >= '\uFE00' and <= '\uFE0F' or '\uFEFF';
-
     public const float LineFactor = 1.2f;
 
     public unsafe Vector2 Measure(ReadOnlySpan<char> text, float size, FontStyle style)
     {
         if (size <= 0f) return Vector2.Zero;
         if (text.IsEmpty) return new Vector2(0f, LineHeight(size));
-        var font = Resolve(size, style, out float spacing);
-        var buffer = Encode(text, out _);
-        Vector2 m;
-        fixed (byte* p = buffer) m = Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing);
-        return new Vector2(m.X, LineHeight(size));
+        var slot = Slot(size, style);
+        if (slot == null)
+        {
+            var buffer = Encode(text, out _);
+            Vector2 m;
+            fixed (byte* p = buffer) m = Raylib.MeasureTextEx(Raylib.GetFontDefault(), (sbyte*)p, size, size / 10f);
+            return new Vector2(m.X, LineHeight(size));
+        }
+        return new Vector2(Advance(slot.atlas, text) * (size / slot.atlas.PixelSize), LineHeight(size));
+    }
+
+    /// <summary>Sum of the glyph advances in atlas pixels; loads glyphs not seen before.</summary>
+    internal static float Advance(GlyphAtlas atlas, ReadOnlySpan<char> text)
+    {
+        float w = 0f;
+        for (int i = 0; i < text.Length;)
+        {
+            int cp = FontChain.CodepointAt(text, i, out int units);
+            i += units;
+            w += atlas.Get(cp).advance;
+        }
+        return w;
     }
 
     public float LineHeight(float size) => size * LineFactor;

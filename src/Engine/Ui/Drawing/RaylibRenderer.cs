@@ -127,31 +127,6 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
         Raylib.DrawCircleSector(c, radius, startDeg - 90f, endDeg - 90f, 0, ToRaylib(color));
     }
 
-    public unsafe void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float size, Brintu.Engine.Color color, FontStyle style, float degrees)
-    {
-        if (MathF.Abs(degrees) < 0.01f) { DrawText(text, topLeft, size, color, style); return; }
-        if (text.IsEmpty || size <= 0f || color.a <= 0f) return;
-        var font = metrics.Resolve(size, style, out float spacing);
-        var buffer = metrics.Encode(text, out _);
-        // Turned about the line box's corner; the glyphs sit the same distance inside the box as upright text.
-        var pos = new Vector2(topLeft.X, ScreenHeight - topLeft.Y);
-        var origin = new Vector2(0f, -size * (RaylibFontMetrics.LineFactor - 1f) * 0.5f);
-        fixed (byte* p = buffer) Raylib.DrawTextPro(font, (sbyte*)p, pos, origin, -degrees, size, spacing, ToRaylib(color));
-    }
-
-    public unsafe void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float size, Brintu.Engine.Color color, FontStyle style)
-    {
-        if (text.IsEmpty || size <= 0f || color.a <= 0f) return;
-        var font = metrics.Resolve(size, style, out float spacing);
-        var buffer = metrics.Encode(text, out _);
-        // Whole render pixels keep the bilinear-filtered glyphs sharp.
-        float dpi = metrics.DpiScale;
-        // Raylib fills [top, top + size]; the line box is taller, with the glyphs centred.
-        float top = ScreenHeight - topLeft.Y + size * (RaylibFontMetrics.LineFactor - 1f) * 0.5f;
-        var pos = new Vector2(MathF.Round(topLeft.X * dpi) / dpi, MathF.Round(top * dpi) / dpi);
-        fixed (byte* p = buffer) Raylib.DrawTextEx(font, (sbyte*)p, pos, size, spacing, ToRaylib(color));
-    }
-
     public void PushClip(RectF rect)
     {
         var r = clipDepth > 0 ? RectF.Intersect(clipStack[clipDepth - 1], rect) : rect;

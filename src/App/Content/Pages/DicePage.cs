@@ -176,7 +176,8 @@ public static class DicePage
         over.Owner.SetActive(false);
 
         // The dice statistics the home refresh brings (games today, best this week).
-        PageKit.Bound(game, "DiceStats", a.Home.dozederStatsGlobalString, Palette.TextSmall, Palette.OnDark).TopCentre(920f, 70f, 745f);
+        // They sit between the points and the dice, clear of the bonus dice and its hint.
+        PageKit.Bound(game, "DiceStats", a.Home.dozederStatsGlobalString, Palette.TextSmall, Palette.OnDarkSoft).TopCentre(920f, 60f, 318f);
 
         parts = new GameParts(roundLabel, title.Part, roundPoints, totalPoints, help, stage.Part, dice, diceAnimator, bonusDice, bonusAnimator, bonusRoll,
             intro, slots.Object, buttons.Part, roll, hold, over);

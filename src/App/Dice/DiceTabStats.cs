@@ -51,7 +51,7 @@ public sealed class DiceTabStats : Component
         }
         if (name != null && on != wasShown)
         {
-            if (on) name.rectTransform.Stretch(24f, 52f, 24f, 8f);
+            if (on) name.rectTransform.Stretch(24f, 58f, 24f, 4f);
             else name.rectTransform.Stretch(28f, 0f, 28f, 0f);
         }
         wasShown = on;

@@ -156,4 +156,13 @@ public sealed class DicePresentationTests : IDisposable
         host.Advance(1f);
         Assert.False(c.isGettingStartUI, "the get-started screen was left: the game goes on");
     }
+
+    [Theory]
+    [InlineData("Dice today: 34 points · best this week: 51", "Today {0} · Best {1}", "Today 34 · Best 51")]
+    [InlineData("Würfel heute: 0 Punkte · Bestwert der Woche: 120", "Heute {0} · Best {1}", "Heute 0 · Best 120")]
+    [InlineData("Dice today: 34 points", "Today {0} · Best {1}", "")] // a sentence without both numbers: no line
+    [InlineData("", "Today {0} · Best {1}", "")]
+    [InlineData("7 and 9", "{1}/{0} {2}", "9/7 {2}")] // a template's unknown place holder stays as it is
+    public void The_tabs_dice_line_takes_the_two_numbers_of_the_services_sentence(string sentence, string template, string expected) =>
+        Assert.Equal(expected, DiceTabStats.Compact(sentence, template));
 }

@@ -116,7 +116,7 @@ public static class TicketTabStrip
         diceStats.alignment = TextAnchor.MiddleCenter;
         diceStats.overflow = TextOverflow.Ellipsis;
         diceStats.raycastTarget = false;
-        diceStats.rectTransform.Stretch(18f, 12f, 18f, 70f);
+        diceStats.rectTransform.Stretch(18f, 28f, 18f, 60f);
         diceStats.Owner.SetActive(false);
 
         // Badges sit on the pill's top-right edge; only the shown ones take room.

@@ -122,7 +122,16 @@ public sealed class DiceLookTests : IAsyncLifetime
 
         await ToBonusOfferAndDecline();
         Assert.True(PlayAgainShown(), "the first game's end offers the replay");
-        host.TapText("Play again");
+        // Closed with OK, and the page opened again later: the game-over page offers the replay itself.
+        host.TapObject(host.Scene.Find("DiceEndOfGamePopup")!.Find("OkButton")!);
+        app.A.Navigation.viewsHandler.GoPage("Home", true, 0f);
+        host.Advance(0.6f);
+        app.Open();
+        page = app.Page;
+        Assert.True(app.Visible("GameOverText"));
+        Assert.Null(host.Scene.Find("DiceEndOfGamePopup"));
+        Assert.True(host.Scene.Find("GameOverPlayAgainButton")?.ActiveInHierarchy, "no replay on the game-over page");
+        host.TapObject("GameOverPlayAgainButton");
         app.Ad(watch: true);
         Assert.True(host.RunUntil(() => page.currentRound == 1 && !page.finished && !page.webRequest_Brintu_Dozeder!.isProcessing, 5f));
         host.Advance(6f);
@@ -131,6 +140,7 @@ public sealed class DiceLookTests : IAsyncLifetime
         Assert.Equal(0, (await app.ServiceState()).GetProperty("try_again_dozeder").GetInt32());
         // The popup opened with the end's answer: no replay is offered, not even for a frame.
         Assert.False(PlayAgainShown(), "play again offered with no replay left today");
+        Assert.False(host.Scene.Find("GameOverPlayAgainButton")?.ActiveInHierarchy ?? false);
         Assert.Equal(0, app.MessagePopups);
     }
 }

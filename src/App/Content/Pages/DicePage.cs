@@ -174,6 +174,12 @@ public static class DicePage
             Palette.TextHeading, Palette.OnDark, FontStyle.Bold).TopCentre(920f, 260f, 420f).Part;
         over.color = over.color.WithAlpha(0f);
         over.Owner.SetActive(false);
+        // A game that is over with a replay left today can be played again from the page too (after the ad),
+        // also when the page is opened again later and no end popup comes.
+        var again = PageKit.BigButton(game, "GameOverPlayAgainButton", "dice_play_again", "Play again", new Vector2(620f, PageKit.ButtonHeight),
+            Palette.Accent, Palette.Ink).TopCentre(620f, PageKit.ButtonHeight, 720f).Part;
+        again.onClick.AddListener(a.Dice.dozederFinishedPopup_Left_Button.Execute);
+        TicketUi.ShowWhile(game.Object, again.Owner, a.Dice.dozederFinishedPopupLeftButtonGlobalBool);
 
         // The dice statistics the home refresh brings (games today, best this week).
         // They sit between the points and the dice, clear of the bonus dice and its hint.

@@ -58,12 +58,21 @@ public sealed class DiceLookTests : IAsyncLifetime
 
         host.TapText("Hold");
         Assert.True(host.RunUntil(() => page.currentRound == 2, 5f));
-        // Frame by frame through the hold's choreography: the round's points go to the total, never both 0.
+        // Frame by frame through the hold's choreography: the round's points go to the total, never both 0;
+        // the new round is named once at a time, by the intro in the round label's own place.
+        int introFrames = 0;
         for (int frame = 0; frame < 60 * 6; frame++)
         {
             host.Step();
             Assert.False(app.Text("RoundPoints/Value") == "0" && app.Text("TotalPoints/Value") == "0", "0 and 0 on frame " + frame);
+            var named = host.Scene.FindAll<Label>().Where(l => l.text == "Round 2" && Seen(l.Owner)).ToList();
+            Assert.True(named.Count <= 1, "the round is named " + named.Count + " times on frame " + frame);
+            if (named.Count == 1 && named[0].Owner.Name == "RoundIntro") introFrames++;
         }
+        Assert.True(introFrames > 60, "the intro did not name the round");
+        var intro = host.Scene.Find("RoundIntro", true)!.Rect!.GetWorldCorners();
+        var title = host.Scene.Find("RoundLabel", true)!.Rect!.GetWorldCorners();
+        Assert.Equal((title.bl, title.tr), (intro.bl, intro.tr));
         Assert.Equal(("0", "4"), (app.Text("RoundPoints/Value"), app.Text("TotalPoints/Value")));
         Assert.Equal("Done:1 Current:2 ToCome:★", Slots(page));
         Assert.Equal("Round 2", app.Text("RoundLabel"));

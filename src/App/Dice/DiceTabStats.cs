@@ -33,7 +33,8 @@ public sealed class DiceTabStats : Component
         int loads = table?.LoadCount ?? 0;
         string text = stats?.value ?? "";
         bool isDice = string.Equals(tab?.Ticket?.type, DiceSlotType, StringComparison.Ordinal);
-        if (isDice && ReferenceEquals(text, shownFor) && loads == tableLoads) return;
+        // Compared by value: every home refresh brings a new string, mostly with the same text.
+        if (isDice && string.Equals(text, shownFor, StringComparison.Ordinal) && loads == tableLoads) return;
         if (!isDice && !wasShown && label is { Owner.ActiveSelf: false }) return;
         shownFor = text;
         tableLoads = loads;

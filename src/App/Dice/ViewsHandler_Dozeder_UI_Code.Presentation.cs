@@ -269,8 +269,9 @@ public sealed partial class ViewsHandler_Dozeder_UI_Code
         DiceFades.Fade(this, true, dozederBottomButtons_main_canvasGroup);
         DiceFades.Fade(this, true, LastSlot);
         DiceFades.Fade(this, false, dozederFinishedText);
-        // A new game after an accepted bonus round: the regular roll button comes back.
+        // A new game after an accepted bonus round: the regular roll button and the round label come back.
         SetActiveUI(true, diceButtonImage);
+        if (!(showBonusPopup && currentRound == totalRounds)) DiceFades.Fade(this, true, roundRichText);
         RollAndHoldPressable(true);
         holdDiceButton?.Owner.SetActive(true);
     }

@@ -514,6 +514,8 @@ public sealed partial class ViewsHandler_Dozeder_UI_Code : Component
         if (face > 0) yield return SetValueDiceXFacesAnimation(face);
         else diceXFacesAnimator?.Stop();
         UpdateDozederUITexts(currentRound);
+        // The offer took the round label away; the finished game shows it again, as after a declined bonus.
+        DiceFades.Fade(this, true, roundRichText);
         yield return Wait.Seconds(2f);
         rollDiceFlag = false;
         ShowDozederFinishPopup();

@@ -105,6 +105,8 @@ public sealed class DiceLookTests : IAsyncLifetime
         host.TapObject(host.Scene.Find("DiceEndOfGamePopup")!.Find("OkButton")!);
         host.Advance(1f);
         Assert.True(app.Visible("GameOverText"));
+        // The round label is back, as after a declined bonus.
+        Assert.True(Seen(page.roundRichText!.Owner));
         foreach (var name in new[] { "Shadow", "Body", "Pip4" })
             Assert.False(Seen(regular?.Find(name, true)), name + " of the dice is left under the game-over text");
         Assert.False(Seen(page.diceXFacesImage.Owner));

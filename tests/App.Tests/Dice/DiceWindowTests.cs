@@ -23,8 +23,8 @@ public sealed class DiceWindowTests(ITestOutputHelper output)
     // BRINTU_DICE_WINDOW="1080x1920 de_DE" looks at the page in another size or language.
     const string Look = "BRINTU_DICE_WINDOW";
     static readonly string[] Shots = ["01-get-started.png", "02-ad.png", "03-instructions.png", "04-round-intro.png", "05-spinning.png", "06-landed.png",
-        "07-hold.png", "08-round-2.png", "09-failed-throw.png", "10-bonus-offer.png", "11-bonus-round.png", "12-end-of-game.png", "13-replay.png",
-        "14-end-no-replay.png", "15-game-over.png", "16-locked.png"];
+        "07-hold.png", "08-round-2.png", "09-failed-throw.png", "10-bonus-offer.png", "11-bonus-round.png", "12-end-of-game.png", "13-game-over-replay.png",
+        "14-replay.png", "15-end-no-replay.png", "16-game-over.png", "17-locked.png"];
 
     [SkippableFact]
     public async Task The_dice_page_plays_in_the_home_frame_of_the_window()
@@ -226,12 +226,18 @@ public sealed class DiceWindowTests(ITestOutputHelper output)
             if (App.Scene.Find("DiceEndOfGamePopup") == null) yield break;
             yield return Shot(11);
 
+            Stage = "game over with a replay left";
+            Press("OkButton");
+            yield return Until(() => App.Scene.Find("GameOverPlayAgainButton") != null && App.Scene.Find("DiceEndOfGamePopup") == null);
+            yield return Wait.Seconds(1f);
+            yield return Shot(12);
+
             Stage = "replay";
-            Press("PlayAgainButton");
+            App.Scene.Find("GameOverPlayAgainButton")!.GetComponent<Button>()!.onClick.Invoke();
             yield return WatchAd(sdk);
             yield return Until(() => page.currentRound == 1 && !page.finished && page.rollDiceButton!.interactable);
             yield return Wait.Seconds(1.5f);
-            yield return Shot(12);
+            yield return Shot(13);
             page.InstructionsBackUIButtonEvent();
             yield return Wait.Seconds(6f);
             for (int round = 1; round <= 2; round++)
@@ -249,14 +255,14 @@ public sealed class DiceWindowTests(ITestOutputHelper output)
             a.Dice.leftPopupButton.Execute();
             yield return Until(() => App.Scene.Find("DiceEndOfGamePopup") != null);
             yield return Wait.Seconds(1f);
-            yield return Shot(13);
+            yield return Shot(14);
 
             Stage = "game over";
             Press("OkButton");
             yield return Wait.Seconds(2f);
             yield return Until(() => a.Home.dozederStatsGlobalString.value?.Contains('2', StringComparison.Ordinal) == true);
             yield return Wait.Seconds(0.5f);
-            yield return Shot(14);
+            yield return Shot(15);
 
             Stage = "locked";
             var closing = Http.PostAsync(Dev, new StringContent("{\"total_rounds\":0}", System.Text.Encoding.UTF8, "application/json"));
@@ -266,7 +272,7 @@ public sealed class DiceWindowTests(ITestOutputHelper output)
             a.Navigation.viewsHandler.GoPage("dozeder5", true, 0f);
             yield return Until(() => App.Scene.Find("MessagePopup") != null || App.Scene.Find("MessagePopupView") != null);
             yield return Wait.Seconds(1.5f);
-            yield return Shot(15);
+            yield return Shot(16);
             Finish();
         }
     }

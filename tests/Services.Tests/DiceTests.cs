@@ -150,4 +150,47 @@ public sealed class DiceTests(ServiceFixture fx) : ServiceTest(fx)
         // Nothing above moved the game.
         Assert.Equal((1, 2, 0, 2, 0, 0, 0), State((await Post("/auth/dozeder", null, p.Token)).Json));
     }
+
+    [Fact]
+    public async Task The_development_api_sets_the_ad_and_the_rounds_and_fails_the_next_move_without_applying_it()
+    {
+        var p = await Unlocked();
+        try
+        {
+            await Dev("/dice", new { ad_type = "interstitial", ad_id = "dice_inter", total_rounds = 2 });
+            var state = (await Post("/auth/dozeder", null, p.Token)).Json;
+            Assert.Equal(("interstitial", "dice_inter", 2), (state.GetProperty("adType").GetString(), state.GetProperty("adId").GetString(), state.GetProperty("total_rounds").GetInt32()));
+            // With two rounds the second is the bonus round.
+            await Move(p, 1, face: 4);
+            Assert.Equal((2, 0, 4, 4, 1, 0, 0), State(await Move(p, 2)));
+            await Dev("/dice", new { ad_type = "" });
+            Assert.Equal("", (await Post("/auth/dozeder", null, p.Token)).Json.GetProperty("adType").GetString());
+
+            // An armed fault fails the next move with its body; the move is not applied.
+            await Dev("/dice/fault", new { kind = "error", message = "No dice now" });
+            var failed = await Post("/auth/dozeder", Body(1), p.Token);
+            Assert.Equal(503, failed.Code);
+            AssertEnvelope(failed);
+            Assert.Equal("No dice now", failed.Json.GetProperty("message").GetString());
+            Assert.Equal((2, 0, 4, 4, 1, 0, 0), State((await Post("/auth/dozeder", null, p.Token)).Json));
+            // A hang gives no answer; the next move goes through.
+            await Dev("/dice/fault", new { kind = "hang", delay_ms = 300 });
+            await Assert.ThrowsAnyAsync<Exception>(() => Post("/auth/dozeder", Body(1), p.Token));
+            Assert.Equal(1, State(await Move(p, 1, face: 7)).Finished);
+
+            // Fewer than one round: the answer says so with a message, and moves are refused.
+            await Dev("/dice", new { total_rounds = 0 });
+            var closed = (await Post("/auth/dozeder", null, p.Token)).Json;
+            Assert.Equal(0, closed.GetProperty("total_rounds").GetInt32());
+            Assert.Equal("The dice game is closed today", closed.GetProperty("message").GetString());
+            Assert.Equal(409, (await Post("/auth/dozeder", Body(reset: 1), p.Token)).Code);
+            Assert.Equal(400, (await Dev("/dice", new { total_rounds = -1 })).Code);
+            Assert.Equal(400, (await Dev("/dice/fault", new { kind = "slow" })).Code);
+        }
+        finally
+        {
+            await Dev("/dice", new { clear = 1 });
+        }
+        Assert.False((await Post("/auth/dozeder", null, p.Token)).Json.TryGetProperty("message", out _));
+    }
 }

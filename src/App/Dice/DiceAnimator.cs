@@ -79,7 +79,7 @@ public sealed class DiceAnimator : Component
     enum Mode { Idle, Spin, Land }
     Mode mode;
     float t, nextFaceAt, landFrom;
-    int landFace, spinIndex;
+    int landFace, spinIndex, restFace;
     static readonly int[] SpinWalk = [3, 5, 2, 6, 1, 4];
 
     /// <summary>Plays a state by name; an unknown name is logged and leaves the dice as it is.</summary>
@@ -87,6 +87,7 @@ public sealed class DiceAnimator : Component
     {
         if (string.Equals(state, RotateState, StringComparison.Ordinal))
         {
+            if (mode != Mode.Spin) restFace = face?.shown ?? 0;
             currentState = RotateState;
             mode = Mode.Spin;
             t = 0f;
@@ -108,13 +109,14 @@ public sealed class DiceAnimator : Component
         Log.Warning("DiceAnimator: no animation state " + state);
     }
 
-    /// <summary>Ends a spin upright without landing on a face: no answer came, so no face is known.</summary>
+    /// <summary>Ends a spin upright on the face shown before it: no answer came, so no new face is known.</summary>
     public void Stop()
     {
         if (mode != Mode.Spin) return;
         mode = Mode.Idle;
         currentState = "";
-        if (body != null) body.rotation = 0f;
+        if (body != null) { body.rotation = 0f; body.localScale = Vector3.One; }
+        if (restFace > 0) face?.SetFace(restFace);
     }
 
     /// <summary>The state name of a face, from a table so a roll builds no text.</summary>

@@ -14,6 +14,8 @@ public sealed class ViewsHandler_Dozeder_UI_BonusPopup : Component
     public Graphic? diceButtonImage;
     public Graphic? diceXFacesImage;
     public Graphic? roundCountRichText;
+    /// <summary>The regular dice: it makes room for the bonus dice, which stands where it stood.</summary>
+    public Graphic? regularDiceImage;
 
     public void ActivateUI()
     {
@@ -29,6 +31,7 @@ public sealed class ViewsHandler_Dozeder_UI_BonusPopup : Component
     {
         DiceFades.Fade(this, false, popupCanvasGroup);
         DiceFades.Fade(this, false, diceButtonImage);
+        DiceFades.Fade(this, false, regularDiceImage);
         DiceFades.Fade(this, true, diceBottomCanvasGroup);
         DiceFades.Fade(this, true, diceXFacesImage);
     }
@@ -39,6 +42,7 @@ public sealed class ViewsHandler_Dozeder_UI_BonusPopup : Component
         DiceFades.Fade(this, false, diceXFacesImage);
         DiceFades.Fade(this, true, roundCountRichText);
         DiceFades.Fade(this, true, diceButtonImage);
+        DiceFades.Fade(this, true, regularDiceImage);
         DiceFades.Fade(this, true, diceBottomCanvasGroup);
     }
 

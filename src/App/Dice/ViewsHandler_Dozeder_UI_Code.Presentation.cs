@@ -31,6 +31,8 @@ public sealed partial class ViewsHandler_Dozeder_UI_Code
     public Label? roundCountText;
     public Label? dozederFinishedText;
     public Label? roundRichText;
+    /// <summary>The page's round label's holder: hidden while the round intro names the round in its place, so the round is named once.</summary>
+    public GroupSettings? roundTitleGroup;
     public PopupAnimation? failedThrowDicePopup;
     /// <summary>The regular dice's roll button image, shown again when a new game starts.</summary>
     public Graphic? diceButtonImage;
@@ -114,22 +116,34 @@ public sealed partial class ViewsHandler_Dozeder_UI_Code
             else if (finished) roundCountText.text = _dozederFinishPopupTranslation_game_over;
         }
         if (round > totalRounds) yield break;
-        yield return AnimatePointsText(currentDicePointsResultText, currentDicePointsResult);
-        yield return AnimatePointsText(totalPointsResultText, totalPointsResult);
+        // The slots show at once which rounds are played; they keep their numbers.
+        MarkRoundSlots(round);
+        // Both labels count together: one after the other, a hold would show 0 and 0 for a moment.
+        var roundCount = StartRoutine(AnimatePointsText(currentDicePointsResultText, currentDicePointsResult));
+        var totalCount = StartRoutine(AnimatePointsText(totalPointsResultText, totalPointsResult));
+        while (!roundCount.IsDone || !totalCount.IsDone) yield return null;
         if (roundCountText != null)
         {
             roundCountText.Owner.SetActive(true);
+            DiceFades.Fade(this, false, roundTitleGroup);
             yield return Wait.Seconds(1f);
             yield return DiceFades.WaitFor(DiceFades.FadeAlpha(this, roundCountText, 1f, 0.6f));
             yield return Wait.Seconds(2f);
             yield return DiceFades.WaitFor(DiceFades.FadeAlpha(this, roundCountText, 0f, 0.6f));
             roundCountText.Owner.SetActive(false);
+            DiceFades.Fade(this, true, roundTitleGroup);
         }
-        // The first round has nothing played yet; later intros clear the slots up to this round.
-        if (round > 1)
-            for (int i = 0; i < round && i < highlightDiceRoundsImages.Length; i++)
-                DiceFades.Fade(this, false, highlightDiceRoundsImages[i]);
         yield return Wait.Seconds(1f);
+    }
+
+    /// <summary>Rounds before <paramref name="round"/> are done, <paramref name="round"/> is current, the rest to come; all done once the game is over.</summary>
+    public void MarkRoundSlots(int round)
+    {
+        for (int i = 0; i < highlightDiceRoundsImages.Length; i++)
+        {
+            var slot = highlightDiceRoundsImages[i]?.GetComponent<DiceRoundSlot>();
+            slot?.Show(finished || i < round - 1 ? SlotProgress.Done : i == round - 1 ? SlotProgress.Current : SlotProgress.ToCome);
+        }
     }
 
     /// <summary>Counts a label from the number it shows to <paramref name="points"/> over half a second.</summary>
@@ -210,13 +224,20 @@ public sealed partial class ViewsHandler_Dozeder_UI_Code
     public void ResetDiceSlots()
     {
         foreach (var s in highlightDiceRoundsImages) SetActiveUI(true, s);
-        SetActiveUI(false, roundCountText);
+        HideRoundIntro();
     }
 
     public void ClearDiceSlots()
     {
         foreach (var s in highlightDiceRoundsImages) SetActiveUI(false, s);
+        HideRoundIntro();
+    }
+
+    /// <summary>The intro gone at once, the page's round label back in its place.</summary>
+    void HideRoundIntro()
+    {
         SetActiveUI(false, roundCountText);
+        SetActiveUI(true, roundTitleGroup);
     }
 
     public void ActivateDiceSlot(int index)
@@ -248,8 +269,9 @@ public sealed partial class ViewsHandler_Dozeder_UI_Code
         DiceFades.Fade(this, true, dozederBottomButtons_main_canvasGroup);
         DiceFades.Fade(this, true, LastSlot);
         DiceFades.Fade(this, false, dozederFinishedText);
-        // A new game after an accepted bonus round: the regular roll button comes back.
+        // A new game after an accepted bonus round: the regular roll button and the round label come back.
         SetActiveUI(true, diceButtonImage);
+        if (!(showBonusPopup && currentRound == totalRounds)) DiceFades.Fade(this, true, roundRichText);
         RollAndHoldPressable(true);
         holdDiceButton?.Owner.SetActive(true);
     }

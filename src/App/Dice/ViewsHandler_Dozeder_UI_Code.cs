@@ -88,7 +88,8 @@ public sealed partial class ViewsHandler_Dozeder_UI_Code : Component
         roundsUnusable = details.total_rounds < 1;
         if (!roundsUnusable) totalRounds = details.total_rounds;
         else Log.Warning("Dozeder: total_rounds " + details.total_rounds + " cannot be laid out; the page is locked");
-        dozederFinishedPopupLeftButtonGlobalBool?.SetValue(details.try_again_dozeder == Status.isTrue);
+        // Play again only on a game that is over with a replay left today.
+        dozederFinishedPopupLeftButtonGlobalBool?.SetValue(details.try_again_dozeder == Status.isTrue && finished);
         if (maxMediation != null)
         {
             if (isRewardedEvent != null && notRewardedEvent != null) maxMediation.OnRewardedAdCloseButtonEvent(isRewardedEvent, notRewardedEvent);
@@ -141,12 +142,9 @@ public sealed partial class ViewsHandler_Dozeder_UI_Code : Component
             ResetDiceSlots();
         }
         bool bonusOffered = showBonusPopup && currentRound == totalRounds;
-        if (bonusOffered)
-        {
-            playAnimationOnce = false;
-            ClearDiceSlots();
-            ActivateDiceSlot(currentRound - 1);
-        }
+        // Every slot stays, marked by progress: the bonus round shows the rounds played before it as done.
+        MarkRoundSlots(currentRound);
+        if (bonusOffered) playAnimationOnce = false;
 
         if (isGettingStartUI)
         {
@@ -194,11 +192,6 @@ public sealed partial class ViewsHandler_Dozeder_UI_Code : Component
             isGettingStartUI = false;
             ClearDiceSlots();
         }
-        if (showBonusPopup && currentRound == totalRounds)
-        {
-            ClearDiceSlots();
-            ActivateDiceSlot(currentRound - 1);
-        }
         if (!finished) ResetDiceSlots();
         if (isGettingStartUI) SetActiveUI(true, mainGameplayGetStartPageCanvas);
         else if (IsShowingInstructions) SetActiveUI(true, dozederInstructionsCanvas);
@@ -212,6 +205,7 @@ public sealed partial class ViewsHandler_Dozeder_UI_Code : Component
         UpdateRoundContainerText(round);
         if (round <= totalRounds)
         {
+            MarkRoundSlots(round);
             StartRoutine(AnimatePointsText(currentDicePointsResultText, currentDicePointsResult));
             StartRoutine(AnimatePointsText(totalPointsResultText, totalPointsResult));
         }
@@ -520,6 +514,8 @@ public sealed partial class ViewsHandler_Dozeder_UI_Code : Component
         if (face > 0) yield return SetValueDiceXFacesAnimation(face);
         else diceXFacesAnimator?.Stop();
         UpdateDozederUITexts(currentRound);
+        // The offer took the round label away; the finished game shows it again, as after a declined bonus.
+        DiceFades.Fade(this, true, roundRichText);
         yield return Wait.Seconds(2f);
         rollDiceFlag = false;
         ShowDozederFinishPopup();
@@ -531,25 +527,31 @@ public sealed partial class ViewsHandler_Dozeder_UI_Code : Component
         RollAndHoldPressable(false);
         UpdateDozederUITexts(currentRound);
         viewsHandler_Dozeder_UI_BonusPopup?.DeclineBonusEvent();
-        StartRoutine(EndRoutine());
         SetOutcomes(null, null);
-        ShowDozederFinishPopup();
         ActivateGameOverUI();
         isBonusRoll = false;
+        StartRoutine(EndRoutine());
     }
 
-    /// <summary>The end's answer carries the finished state: the round label follows it at once.</summary>
+    /// <summary>
+    /// The end's answer carries the finished state and whether a replay is left: the round label follows it,
+    /// and the end-of-game popup opens with it, so its play-again button never shows a replay the service has not offered.
+    /// </summary>
     IEnumerator EndRoutine()
     {
         var request = Send(DozederPostData.End());
-        if (request == null) yield break;
-        yield return Wait.Until(() => request.IsDone);
-        if (!request.Succeeded)
+        if (request != null)
         {
-            var fetch = webRequest_Brintu_Dozeder?.Execute(false, null, quiet: true);
-            if (fetch != null) yield return Wait.Until(() => fetch.IsDone);
+            yield return Wait.Until(() => request.IsDone);
+            if (!request.Succeeded)
+            {
+                dozederFinishedPopupLeftButtonGlobalBool?.SetValue(false);
+                var fetch = webRequest_Brintu_Dozeder?.Execute(false, null, quiet: true);
+                if (fetch != null) yield return Wait.Until(() => fetch.IsDone);
+            }
         }
         UpdateRoundContainerText(currentRound);
+        ShowDozederFinishPopup();
     }
 
     // ---- end of the game ----

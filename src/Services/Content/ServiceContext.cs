@@ -39,6 +39,8 @@ internal sealed class DevState
     public ConcurrentQueue<int> WheelValues { get; } = new();
     public ConcurrentQueue<int> DiceFaces { get; } = new();
     public ConcurrentDictionary<string, Fault> Faults { get; } = new(StringComparer.Ordinal);
+    // dice: ad, rounds and move faults
+    public Dice.DiceDevState Dice { get; } = new();
 }
 
 internal sealed record ForcedCard(string Prize, int Coins, int Multiplier, int Money)

@@ -106,6 +106,8 @@ internal static class DevApi
         });
 
         FriendsDevApi.Map(dev, svc);
+        // dice: the ad the answers name, the number of rounds, faults of the next moves
+        Dice.DiceDevState.Map(dev, svc);
         Push.PushApi.MapDev(dev, svc);
     }
 

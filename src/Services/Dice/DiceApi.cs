@@ -49,10 +49,21 @@ internal static class DiceApi
         var now = svc.Clock.UtcNow;
         var period = ServicePeriod.For(market, now);
 
+        var forced = svc.Dev.Dice.Current();
+        if (svc.DevEnabled && !body.IsEmpty && (body.Int("dice_move_type") ?? DiceRules.MoveNone) is DiceRules.MoveRoll or DiceRules.MoveHold
+            && svc.Dev.Dice.TakeFault() is { } fault)
+        {
+            // A forced fault: the move is not applied, so the client's fetch after its failure sees the state before it.
+            if (fault.Kind == "error") throw Api.Fail(503, fault.Envelope);
+            await Task.Delay(fault.DelayMs, ctx.RequestAborted);
+            ctx.Abort();
+            return;
+        }
+
         var answer = svc.Db.Run(t =>
         {
             if (!Unlocked(t, caller.UserId, period.Day)) throw Api.Fail(409, lang, "ticket.dice.locked");
-            var game = LoadOrCreate(t, caller.UserId, period.Day);
+            var game = LoadOrCreate(t, caller.UserId, period.Day) with { Rounds = forced.Rounds };
             var instructions = (int)t.Long("SELECT COALESCE((SELECT show_instructions FROM dice_prefs WHERE user_id = $1), 0)", caller.UserId);
             if (!body.IsEmpty)
             {
@@ -75,6 +86,7 @@ internal static class DiceApi
                     {
                         DiceRules.MoveRoll => DiceRules.Roll(game, svc.Dev),
                         DiceRules.MoveHold => DiceRules.Hold(game),
+                        _ when reset == 1 && !game.Playable => (game, DiceRules.Refusal.Closed),
                         _ when reset == 1 => Replay(game),
                         _ => DiceRules.End(game),
                     };
@@ -86,7 +98,7 @@ internal static class DiceApi
                     game = next;
                 }
             }
-            return Describe(t, caller, market, period, game, instructions);
+            return Describe(t, caller, market, period, game, instructions, forced.AdType, forced.AdId);
         });
         await Api.Json(ctx, answer);
     }
@@ -95,7 +107,7 @@ internal static class DiceApi
     {
         if (!game.Finished) return (game, DiceRules.Refusal.NotFinished);
         if (game.GameNo >= DiceRules.GamesPerDay) return (game, DiceRules.Refusal.NoReplay);
-        return (DiceRules.NewGame(game.GameNo + 1), DiceRules.Refusal.None);
+        return (DiceRules.NewGame(game.GameNo + 1, game.Rounds), DiceRules.Refusal.None);
     }
 
     static string RefusalKey(DiceRules.Refusal r) => r switch
@@ -106,6 +118,7 @@ internal static class DiceApi
         DiceRules.Refusal.NotYetBonus => "dice.notyet",
         DiceRules.Refusal.NoReplay => "dice.noreplay",
         DiceRules.Refusal.NotFinished => "dice.notfinished",
+        DiceRules.Refusal.Closed => "dice.closed",
         _ => "err.generic",
     };
 
@@ -122,12 +135,16 @@ internal static class DiceApi
         WHERE user_id = $1 AND day = $2
         """, userId, day, g.Round, g.RoundPoints, g.TotalPoints, g.LastFace, g.Finished ? 1 : 0, g.GameNo);
 
-    static DozederDetails Describe(Tx t, Caller caller, Market market, ServicePeriod period, DiceRules.Game g, int instructions)
+    static DozederDetails Describe(Tx t, Caller caller, Market market, ServicePeriod period, DiceRules.Game g, int instructions, string adType, string adId)
     {
         var lang = caller.Lang;
         var (rank, _, points) = Ledger.Rank(t, caller.UserId, market, period.DayKey);
         return new DozederDetails
         {
+            // A game that cannot be played names why; the client shows it on its locked page.
+            title = g.Playable ? null : Texts.T(lang, "err.title"),
+            message = g.Playable ? null : Texts.T(lang, "dice.closed"),
+            button = g.Playable ? null : Texts.T(lang, "err.ok"),
             current_round = g.Round,
             current_round_points = g.RoundPoints,
             total_dozeder_points = g.TotalPoints,
@@ -141,10 +158,10 @@ internal static class DiceApi
             dice_face_value = g.LastFace,
             finished = g.Finished ? 1 : 0,
             adStatus = 1,
-            adId = AdId,
-            adType = AdType,
+            adId = adId,
+            adType = adType,
             try_again_dozeder = g.Finished && g.GameNo < DiceRules.GamesPerDay ? 1 : 0,
-            total_rounds = DiceRules.TotalRounds,
+            total_rounds = g.Rounds,
             show_instructions = instructions,
         };
     }

@@ -20,20 +20,24 @@ internal static class DiceRules
     public const int MoveNone = 0, MoveRoll = 1, MoveHold = 2;
 
     /// <summary>One game's state as stored.</summary>
-    internal sealed record Game(int Round, int RoundPoints, int TotalPoints, int LastFace, bool Finished, int GameNo)
+    /// <summary>One game's state as stored; <paramref name="Rounds"/> (with the bonus round) is the service's setting, not stored.</summary>
+    internal sealed record Game(int Round, int RoundPoints, int TotalPoints, int LastFace, bool Finished, int GameNo, int Rounds = TotalRounds)
     {
-        public bool IsBonusRound => !Finished && Round == TotalRounds;
+        public bool IsBonusRound => !Finished && Round == Rounds;
+        /// <summary>Fewer than one round cannot be played: the client locks its page and every move is refused.</summary>
+        public bool Playable => Rounds >= 1;
     }
 
-    public enum Refusal { None, GameOver, RollFirst, NotInBonus, NotYetBonus, NoReplay, NotFinished }
+    public enum Refusal { None, GameOver, RollFirst, NotInBonus, NotYetBonus, NoReplay, NotFinished, Closed }
 
-    public static Game NewGame(int gameNo) => new(1, 0, 0, 0, false, gameNo);
+    public static Game NewGame(int gameNo, int rounds = TotalRounds) => new(1, 0, 0, 0, false, gameNo, rounds);
 
     public static bool IsFailedThrow(int face) => face == 1 || face == RegularFaces;
 
     /// <summary>A roll: a regular face in the regular rounds, the bonus face (which ends the game) in the last round.</summary>
     public static (Game Next, Refusal Refusal) Roll(Game g, DevState dev)
     {
+        if (!g.Playable) return (g, Refusal.Closed);
         if (g.Finished) return (g, Refusal.GameOver);
         if (g.IsBonusRound)
         {
@@ -49,6 +53,7 @@ internal static class DiceRules
     /// <summary>A hold banks the round's points and starts the next round; it needs points and a regular round.</summary>
     public static (Game Next, Refusal Refusal) Hold(Game g)
     {
+        if (!g.Playable) return (g, Refusal.Closed);
         if (g.Finished) return (g, Refusal.GameOver);
         if (g.IsBonusRound) return (g, Refusal.NotInBonus);
         if (g.RoundPoints <= 0) return (g, Refusal.RollFirst);
@@ -58,6 +63,7 @@ internal static class DiceRules
     /// <summary>The bonus round declined (or its ad not watched): the game ends with the banked points.</summary>
     public static (Game Next, Refusal Refusal) End(Game g)
     {
+        if (!g.Playable) return (g, Refusal.Closed);
         if (g.Finished) return (g, Refusal.None); // a repeated end changes nothing
         if (!g.IsBonusRound) return (g, Refusal.NotYetBonus);
         return (g with { RoundPoints = 0, Finished = true }, Refusal.None);

@@ -21,4 +21,8 @@ internal sealed class DozederDetails
     public int try_again_dozeder { get; set; }
     public int total_rounds { get; set; }
     public int show_instructions { get; set; }
+    // Only when the game cannot be played (left out otherwise): the message of the client's locked page.
+    public string? title { get; set; }
+    public string? message { get; set; }
+    public string? button { get; set; }
 }

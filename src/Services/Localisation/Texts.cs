@@ -79,6 +79,7 @@ internal static class Texts
         ["dice.notyet"] = ["Play the rounds first", "Spiele zuerst die Runden", "Spela omgångarna först"],
         ["dice.noreplay"] = ["No more games today", "Heute keine Spiele mehr", "Inga fler spel i dag"],
         ["dice.notfinished"] = ["Finish today's game first", "Beende zuerst das heutige Spiel", "Avsluta dagens spel först"],
+        ["dice.closed"] = ["The dice game is closed today", "Das Würfelspiel ist heute geschlossen", "Tärningsspelet är stängt i dag"],
         ["dice.final"] = ["You scored {0} points in today's dice game.", "Du hast im heutigen Würfelspiel {0} Punkte geholt.", "Du fick {0} poäng i dagens tärningsspel."],
         ["dice.bonus.head"] = ["Bonus round!", "Bonusrunde!", "Bonusomgång!"],
         ["dice.bonus.body"] = ["Watch a short video and roll the bonus dice for up to {0} extra points.", "Sieh dir ein kurzes Video an und wirf den Bonuswürfel für bis zu {0} Extrapunkte.", "Titta på en kort video och slå bonustärningen för upp till {0} extrapoäng."],

@@ -68,6 +68,7 @@ internal static class Translations
         ("dice_get_started_button", "Start", "Start", "Starta"),
         ("dice_get_started_note", "Starts after a short video", "Startet nach einem kurzen Video", "Startar efter en kort video"),
         ("dice_play_again", "Play again", "Nochmal spielen", "Spela igen"),
+        ("dice_tab_stats", "Today {0} · Best {1}", "Heute {0} · Best {1}", "I dag {0} · Bäst {1}"),
         ("wheel_spin", "Spin", "Drehen", "Snurra"),
         ("wheel_stop", "Stop", "Stopp", "Stoppa"),
         ("wheel_points", "points", "Punkte", "poäng"),

@@ -68,6 +68,24 @@ sealed class DiceApp : IAsyncDisposable
 
     public Task Face(int face) => Http.PostAsJsonAsync(Service.Origin + "/dev/next-dice", new { face });
 
+    /// <summary>What the stand-in's dice answers name from now on: the ad type (and unit) and the number of rounds.</summary>
+    public async Task Dice(string? adType = null, int? totalRounds = null, string? adId = null)
+    {
+        var body = new Dictionary<string, object>();
+        if (adType != null) body["ad_type"] = adType;
+        if (adId != null) body["ad_id"] = adId;
+        if (totalRounds != null) body["total_rounds"] = totalRounds;
+        var r = await Http.PostAsJsonAsync(Service.Origin + "/dev/dice", body);
+        r.EnsureSuccessStatusCode();
+    }
+
+    /// <summary>The stand-in fails the next dice move with an error body ("error") or leaves it unanswered ("hang").</summary>
+    public async Task MoveFault(string kind, string message = "")
+    {
+        var r = await Http.PostAsJsonAsync(Service.Origin + "/dev/dice/fault", new { kind, message, delay_ms = 6000 });
+        r.EnsureSuccessStatusCode();
+    }
+
     public Task Fault(string kind, int delayMs = 0) =>
         Http.PostAsJsonAsync(Service.Origin + "/dev/fault", new { kind, path = "/auth/dozeder", delay_ms = delayMs, count = 1 });
 

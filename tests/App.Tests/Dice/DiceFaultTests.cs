@@ -148,4 +148,40 @@ public sealed class DiceFaultTests : IAsyncLifetime
         Assert.Equal((title, body), (app.A.Popup.popupHeader.value, app.A.Popup.popupBody.value));
         Assert.False(AnyScreen);
     }
+
+    [Theory]
+    [InlineData("error", "Dice trouble", "No dice right now")] // the service's error body
+    [InlineData("hang", "Error", null)] // no answer within the client's 3 seconds: the request frame's own texts
+    public async Task A_move_the_service_fails_or_leaves_unanswered_stops_the_spin_and_the_game_goes_on(string kind, string title, string? shown)
+    {
+        await app.StartAsync(dontShowInstructions: true);
+        app.Open();
+        var page = app.Page;
+        host.TapText("Start");
+        app.Ad(watch: true);
+        host.Advance(6f);
+        await app.Face(3);
+        host.TapText("Roll");
+        app.Settle();
+
+        await app.MoveFault(kind, "No dice right now");
+        host.TapText("Roll");
+        Assert.True(host.RunUntil(() => app.MessagePopups == 1, 8f), "no popup for the failed move");
+        Assert.Equal(title, app.A.Popup.popupHeader.value);
+        if (shown != null) Assert.Equal(shown, app.A.Popup.popupBody.value);
+        else Assert.False(string.IsNullOrEmpty(app.A.Popup.popupBody.value));
+        app.Settle();
+        // The spin stops on the face the dice showed before: a failed move shows no new face.
+        Assert.Equal("", page.diceAnimator!.currentState);
+        Assert.Equal(3, page.diceAnimator.face!.shown);
+        Assert.Equal((1, 3), (page.currentRound, page.currentDicePointsResult));
+        Assert.True(page.rollDiceButton!.interactable && page.holdDiceButton!.interactable);
+
+        await app.Face(2);
+        host.TapText("Roll");
+        app.Settle();
+        Assert.Equal("5", app.Text("RoundPoints/Value"));
+        Assert.Equal(5, (await app.ServiceState()).GetProperty("current_round_points").GetInt32());
+        Assert.Equal(1, app.MessagePopups);
+    }
 }

@@ -48,9 +48,13 @@ public sealed class DicePageTests : IAsyncLifetime
         host.TapText("Let's play");
         host.Advance(1.5f);
         Assert.True(app.Visible("GameScreen"));
-        Assert.Equal("Round 1", app.Text("RoundLabel"));
+        // The intro names the round in the round label's place: the round is named once.
         Assert.Equal("Round 1", app.Text("RoundIntro"));
+        Assert.False(app.Visible("RoundTitle"));
         host.Advance(5f);
+        Assert.Equal("Round 1", app.Text("RoundLabel"));
+        Assert.True(app.Visible("RoundTitle"));
+        Assert.False(host.Scene.Find("RoundIntro")?.ActiveInHierarchy ?? false);
 
         await app.Face(3);
         host.TapText("Roll");
@@ -72,8 +76,9 @@ public sealed class DicePageTests : IAsyncLifetime
         Assert.Equal(2, page.currentRound);
         Assert.Equal("7", app.Text("TotalPoints/Value"));
         Assert.Equal("0", app.Text("RoundPoints/Value"));
-        Assert.Equal("Round 2", app.Text("RoundLabel"));
+        Assert.Equal("Round 2", app.Text("RoundIntro"));
         host.Advance(6f);
+        Assert.Equal("Round 2", app.Text("RoundLabel"));
 
         // A hold with nothing in the round sends nothing: the service would have refused it with a popup.
         host.TapText("Hold");

@@ -98,18 +98,29 @@ public sealed class DicePresentationTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, new[] { true, true, true })]
-    [InlineData(2, new[] { false, false, true })]
-    [InlineData(3, new[] { false, false, false })]
-    public void The_round_intro_clears_the_slots_of_the_rounds_played(int round, bool[] shown)
+    [InlineData(1, false, "Current ToCome ToCome")]
+    [InlineData(2, false, "Done Current ToCome")]
+    [InlineData(3, false, "Done Done Current")]
+    [InlineData(3, true, "Done Done Done")]
+    public void The_round_intro_marks_the_slots_by_progress_and_keeps_every_number(int round, bool finished, string expected)
     {
         var c = Controller(out _, out var slots);
+        var marks = slots.Select(s => s.Owner.Find("Mark")!.GetComponent<Label>()!.text).ToArray();
         c.currentRound = round;
+        c.finished = finished;
         c.showBonusPopup = false;
         var intro = c.StartRoutine(c.AnimateMainDozederUI(round));
         host.Advance(7f);
         Assert.True(intro.IsDone);
-        Assert.Equal(shown, slots.Select(s => s.Owner.ActiveSelf).ToArray());
+        Assert.Equal(expected, string.Join(' ', slots.Select(s => s.GetComponent<DiceRoundSlot>()!.progress)));
+        Assert.All(slots, s => Assert.True(s.Owner.ActiveSelf && s.color.a > 0.99f, "a slot was hidden"));
+        Assert.Equal(marks, slots.Select(s => s.Owner.Find("Mark")!.GetComponent<Label>()!.text).ToArray());
+        // The current round stands out from the others.
+        var current = slots.Where(s => s.GetComponent<DiceRoundSlot>()!.progress == SlotProgress.Current).ToArray();
+        Assert.All(current, s => Assert.True(s.rectTransform.localScale.X > 1.1f));
+        // Regular slots look alike exactly when they stand alike.
+        var regular = slots.Where(s => !s.GetComponent<DiceRoundSlot>()!.bonus).ToArray();
+        Assert.Equal(regular.Select(s => s.GetComponent<DiceRoundSlot>()!.progress).Distinct().Count(), regular.Select(s => s.color).Distinct().Count());
     }
 
     [Theory]
@@ -145,4 +156,13 @@ public sealed class DicePresentationTests : IDisposable
         host.Advance(1f);
         Assert.False(c.isGettingStartUI, "the get-started screen was left: the game goes on");
     }
+
+    [Theory]
+    [InlineData("Dice today: 34 points · best this week: 51", "Today {0} · Best {1}", "Today 34 · Best 51")]
+    [InlineData("Würfel heute: 0 Punkte · Bestwert der Woche: 120", "Heute {0} · Best {1}", "Heute 0 · Best 120")]
+    [InlineData("Dice today: 34 points", "Today {0} · Best {1}", "")] // a sentence without both numbers: no line
+    [InlineData("", "Today {0} · Best {1}", "")]
+    [InlineData("7 and 9", "{1}/{0} {2}", "9/7 {2}")] // a template's unknown place holder stays as it is
+    public void The_tabs_dice_line_takes_the_two_numbers_of_the_services_sentence(string sentence, string template, string expected) =>
+        Assert.Equal(expected, DiceTabStats.Compact(sentence, template));
 }

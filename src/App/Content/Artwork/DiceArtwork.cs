@@ -25,7 +25,7 @@ public static class DiceArtwork
         holder.sizeDelta = new Vector2(size, size);
         holder.anchoredPosition = centre;
         var shadow = ContentArtwork.Shape("Shadow", holder.Owner, new Vector2(0, -size * 0.06f), new Vector2(size, size), new Color(0.04f, 0.02f, 0.12f, 0.35f), size * 0.2f);
-        _ = shadow;
+        var shadowGroup = shadow.Owner.AddComponent<GroupSettings>();
         var body = ContentArtwork.Shape("Body", holder.Owner, Vector2.Zero, new Vector2(size, size), DiceFaceColor, size * 0.2f);
         body.outlineWidth = size * 0.025f;
         body.outlineColor = Palette.CardLine;
@@ -42,6 +42,8 @@ public static class DiceArtwork
         face.shown = 0;
         face.SetFace(5);
         animator = body.Owner.AddComponent<DiceAnimator>(a => { a.face = face; a.body = body.rectTransform; a.faces = 6; });
+        // The shadow goes wherever the dice goes, fades included.
+        holder.Owner.AddComponent<DiceShadow>(d => { d.body = body; d.shadow = shadowGroup; });
         return body;
     }
 
@@ -85,6 +87,7 @@ public static class DiceArtwork
         label.alignment = TextAnchor.MiddleCenter;
         label.raycastTarget = false;
         label.rectTransform.Stretch();
+        badge.Owner.AddComponent<DiceRoundSlot>(r => { r.badge = badge; r.mark = label; r.bonus = bonus; }).Show(SlotProgress.ToCome);
         return holder.Owner;
     }
 

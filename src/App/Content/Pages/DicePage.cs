@@ -34,7 +34,7 @@ public static class DicePage
             var offer = BonusOffer(pageNode, a);
             var (instructions, dontShow, back) = Instructions(pageNode);
             var (start, go) = GetStarted(pageNode);
-            var (roundLabel, roundPoints, totalPoints, help, stage, dice, diceAnimator, bonusDice, bonusAnimator, bonusRoll, intro, slots, buttons, roll, hold, over) = s;
+            var (roundLabel, roundTitle, roundPoints, totalPoints, help, stage, dice, diceAnimator, bonusDice, bonusAnimator, bonusRoll, intro, slots, buttons, roll, hold, over) = s;
 
             // ---- behaviour ----
             var endpoint = o.AddComponent<WebRequest_Brintu_Dozeder>(e =>
@@ -52,6 +52,7 @@ public static class DicePage
                 b.diceButtonImage = roll.Owner.GetComponent<Image>();
                 b.diceXFacesImage = bonusDice;
                 b.roundCountRichText = roundLabel;
+                b.regularDiceImage = dice;
             });
             var c = o.AddComponent<ViewsHandler_Dozeder_UI_Code>(c =>
             {
@@ -87,6 +88,7 @@ public static class DicePage
                 c.roundCountText = intro;
                 c.dozederFinishedText = over;
                 c.roundRichText = roundLabel;
+                c.roundTitleGroup = roundTitle;
                 c.failedThrowDicePopup = failPopup;
                 c.diceButtonImage = bonus.diceButtonImage;
             });
@@ -103,7 +105,7 @@ public static class DicePage
     }
 
     /// <summary>What the game screen's behaviour drives.</summary>
-    readonly record struct GameParts(Label RoundLabel, Label RoundPoints, Label TotalPoints, Button Help, GroupSettings Stage,
+    readonly record struct GameParts(Label RoundLabel, GroupSettings RoundTitle, Label RoundPoints, Label TotalPoints, Button Help, GroupSettings Stage,
         Image Dice, DiceAnimator DiceAnimator, Image BonusDice, DiceAnimator BonusAnimator, Button BonusRoll, Label Intro,
         SceneObject Slots, GroupSettings Buttons, Button Roll, Button Hold, Label Over);
 
@@ -116,14 +118,18 @@ public static class DicePage
         var game = Group(page, "GameScreen").Stretch();
 
         var upper = Group(game, "UpperArea").TopCentre(1000f, 300f, 20f);
-        Label roundLabel = null!;
+        Label roundLabel = null!, intro = null!;
+        UiNode<GroupSettings> title = null!;
         Button help = null!;
         upper.Row("RoundLine").TopStrip(100f).Padding(12f, 0f).Align(Align.Start, Align.Center).Children(line =>
         {
             line.Box("Balance").Size(96f, 96f);
-            // The game hides the round's label at times; its place in the line stays.
+            // The game hides the round's label at times; its place in the line stays. The round intro names
+            // the round in the same place while the label steps aside.
             var round = line.Box("Round").Width(Sizing.Fill()).Height(100f);
-            roundLabel = PageKit.Plain(round, "RoundLabel", "", Palette.TextTitle, Palette.OnDark, FontStyle.Bold).Stretch().Part;
+            title = Group(round, "RoundTitle").Stretch();
+            roundLabel = PageKit.Plain(title, "RoundLabel", "", Palette.TextTitle, Palette.OnDark, FontStyle.Bold).Stretch().Part;
+            intro = PageKit.Plain(round, "RoundIntro", "", 90f, Palette.Gold, FontStyle.Bold).Stretch().Part;
             help = PageKit.IconButton(line, "InstructionsButton", 96f, Palette.Accent, (p, s) =>
             {
                 var q = Label.Create("Mark", p, "?", s * 1.1f, Palette.OnDark);
@@ -151,7 +157,6 @@ public static class DicePage
             .CentredCard(900f, 70f, new Vector2(0f, -DiceSize * 0.5f - 60f));
         stage.Object.AddComponent<ActiveWhilePressable>(w => { w.button = bonusRoll; w.target = bonusHint.Object; });
         bonusDice.Owner.SetActive(false);
-        var intro = PageKit.Plain(diceArea, "RoundIntro", "", 96f, Palette.Gold, FontStyle.Bold).TopCentre(1000f, 120f, -34f).Part;
         intro.color = intro.color.WithAlpha(0f);
         intro.Owner.SetActive(false);
 
@@ -169,11 +174,18 @@ public static class DicePage
             Palette.TextHeading, Palette.OnDark, FontStyle.Bold).TopCentre(920f, 260f, 420f).Part;
         over.color = over.color.WithAlpha(0f);
         over.Owner.SetActive(false);
+        // A game that is over with a replay left today can be played again from the page too (after the ad),
+        // also when the page is opened again later and no end popup comes.
+        var again = PageKit.BigButton(game, "GameOverPlayAgainButton", "dice_play_again", "Play again", new Vector2(620f, PageKit.ButtonHeight),
+            Palette.Accent, Palette.Ink).TopCentre(620f, PageKit.ButtonHeight, 720f).Part;
+        again.onClick.AddListener(a.Dice.dozederFinishedPopup_Left_Button.Execute);
+        TicketUi.ShowWhile(game.Object, again.Owner, a.Dice.dozederFinishedPopupLeftButtonGlobalBool);
 
         // The dice statistics the home refresh brings (games today, best this week).
-        PageKit.Bound(game, "DiceStats", a.Home.dozederStatsGlobalString, Palette.TextSmall, Palette.OnDark).TopCentre(920f, 70f, 745f);
+        // They sit between the points and the dice, clear of the bonus dice and its hint.
+        PageKit.Bound(game, "DiceStats", a.Home.dozederStatsGlobalString, Palette.TextSmall, Palette.OnDarkSoft).TopCentre(920f, 60f, 318f);
 
-        parts = new GameParts(roundLabel, roundPoints, totalPoints, help, stage.Part, dice, diceAnimator, bonusDice, bonusAnimator, bonusRoll,
+        parts = new GameParts(roundLabel, title.Part, roundPoints, totalPoints, help, stage.Part, dice, diceAnimator, bonusDice, bonusAnimator, bonusRoll,
             intro, slots.Object, buttons.Part, roll, hold, over);
         return (game.Part, upper.Part, diceArea.Part, bottom.Part);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brintu.Engine;
 using Brintu.App.Screens;
 using Brintu.App.Tickets;
+using Brintu.App.Dice;
 using Brintu.App.Widgets;
 
 namespace Brintu.App.Content;
@@ -110,6 +111,13 @@ public static class TicketTabStrip
         name.overflow = TextOverflow.Ellipsis;
         name.raycastTarget = false;
         name.rectTransform.Stretch(28f, 0f, 28f, 0f);
+        // The dice slot's tab also shows the day's dice points and the week's best, under its name.
+        var diceStats = Label.Create("DiceStats", pill.Owner, "", Palette.TextTiny, Palette.InkSoft);
+        diceStats.alignment = TextAnchor.MiddleCenter;
+        diceStats.overflow = TextOverflow.Ellipsis;
+        diceStats.raycastTarget = false;
+        diceStats.rectTransform.Stretch(18f, 28f, 18f, 60f);
+        diceStats.Owner.SetActive(false);
 
         // Badges sit on the pill's top-right edge; only the shown ones take room.
         var badges = TabsArtwork.Place(UiRect.Create("Badges", pill.Owner), new Vector2(1f, 1f), new Vector2(14f, 10f),
@@ -165,6 +173,7 @@ public static class TicketTabStrip
             t.adPlace = a.Ads.adPlace;
             t.viewsHandler = a.Navigation.viewsHandler;
         });
+        o.AddComponent<DiceTabStats>(d => { d.tab = tab; d.stats = a.Home.dozederStatsGlobalString; d.label = diceStats; d.name = name; });
         tab.showPopUpLockedFriend.AddListener(() => a.Navigation.viewsHandler.AddSubView(lockedPopup, 0f, true));
         tab.showPopUpCantPlay.AddListener(() => a.Navigation.viewsHandler.AddSubView(cantPlayPopup, 0f, true));
         tab.showPopUpBlockedFriend.AddListener(() => a.Navigation.viewsHandler.AddSubView(blockedPopup, 0f, true));

@@ -11,9 +11,10 @@ public sealed class UnknownSymbolTests
     public async Task A_symbol_without_a_picture_gets_the_generic_face_with_its_name()
     {
         using var f = AppFixture.PastFirstRun();
-        f.RegisterThroughPages("Nova", "nova@example.com", "new-symbol-42");
         using var http = new HttpClient();
+        // Before the registration: the home draws the first card as soon as the account exists.
         (await http.PostAsJsonAsync(f.Service.Origin + "/dev/next-card", new { prize = "0", symbols = "regnbage,turmynt,lucky_seven" })).EnsureSuccessStatusCode();
+        f.RegisterThroughPages("Nova", "nova@example.com", "new-symbol-42");
 
         Assert.True(f.Host.RunUntil(() => { MainGamePathTests.CloseInterstitials(f); return f.A.Tickets.scratchGameRunning.value && !f.A.viewsHandler.animating; }, 20f), "the card did not become playable");
         var card = f.A.Navigation.viewsHandler.activePageView!.Owner.Find("ScratchCard", true)!.GetComponent<ScratchTicket>()!;

@@ -61,7 +61,8 @@ internal static class Api
         if (token.Length == 0) throw Unauthorized();
         var hash = Security.TokenHash(token);
         var now = svc.Clock.UnixNow;
-        return svc.Db.Run(t => FindCaller(t, hash, now)) ?? throw Unauthorized();
+        // A read: it writes only when the token expires or its last use is a minute old.
+        return svc.Db.Read(t => FindCaller(t, hash, now)) ?? throw Unauthorized();
     }
 
     /// <summary>The hash of the request's bearer token, or a 401 when it carries none.</summary>

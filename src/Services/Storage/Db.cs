@@ -35,6 +35,14 @@ internal sealed class Db : IDisposable
     // The same server with default_transaction_read_only, so a read needs no extra statement to say so.
     private readonly NpgsqlDataSource? _pgRead;
 
+    static Db()
+    {
+        // SQLite counts every allocation under one process-wide mutex unless told not to, which made the
+        // reads of many threads queue on it. Only possible before SQLite starts; later it refuses, harmlessly.
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
+
     public Db(string? dataDir)
     {
         Provider = DbProvider.Sqlite;

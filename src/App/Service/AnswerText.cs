@@ -152,35 +152,28 @@ public static class AnswerText
         {
             if (reader.ValueIsEscaped || reader.HasValueSequence) return UrlText.Unescape(reader.GetString());
             var raw = reader.ValueSpan;
-            if (raw.IndexOfAny((byte)'%', (byte)'+') < 0) return reader.GetString();
-            byte[]? rented = raw.Length > 512 ? ArrayPool<byte>.Shared.Rent(raw.Length) : null;
-            Span<byte> bytes = rented ?? stackalloc byte[512];
-            try
+            int first = raw.IndexOfAny((byte)'%', (byte)'+');
+            if (first < 0) return reader.GetString();
+            // The decoded text is never longer than the escaped one.
+            var bytes = scratch is { } kept && kept.Length >= raw.Length ? kept : scratch = new byte[Math.Max(raw.Length, 1024)];
+            raw[..first].CopyTo(bytes);
+            int n = first;
+            for (int i = first; i < raw.Length; i++)
             {
-                int n = 0, i = 0;
-                while (true)
+                byte b = raw[i];
+                if (b == '+') bytes[n++] = (byte)' ';
+                else if (b == '%' && i + 2 < raw.Length && IsHex(raw[i + 1]) && IsHex(raw[i + 2]))
                 {
-                    int k = raw[i..].IndexOfAny((byte)'%', (byte)'+');
-                    int upTo = k < 0 ? raw.Length : i + k;
-                    raw[i..upTo].CopyTo(bytes[n..]);
-                    n += upTo - i;
-                    if (k < 0) break;
-                    i = upTo;
-                    if (raw[i] == '+') { bytes[n++] = (byte)' '; i++; }
-                    else if (i + 2 < raw.Length && IsHex(raw[i + 1]) && IsHex(raw[i + 2]))
-                    {
-                        bytes[n++] = (byte)(HexValue((char)raw[i + 1]) * 16 + HexValue((char)raw[i + 2]));
-                        i += 3;
-                    }
-                    else bytes[n++] = raw[i++];
+                    bytes[n++] = (byte)(HexValue((char)raw[i + 1]) * 16 + HexValue((char)raw[i + 2]));
+                    i += 2;
                 }
-                return Encoding.UTF8.GetString(bytes[..n]);
+                else bytes[n++] = b;
             }
-            finally
-            {
-                if (rented is not null) ArrayPool<byte>.Shared.Return(rented);
-            }
+            return Encoding.UTF8.GetString(bytes, 0, n);
         }
+
+        // One buffer per thread for the decoded bytes; a text is decoded completely before the next is read.
+        [ThreadStatic] static byte[]? scratch;
 
         static bool IsHex(byte b) => char.IsAsciiHexDigit((char)b);
     }

@@ -101,8 +101,16 @@ public static class AnswerText
     public static bool TryReadObject<T>(string? body, [NotNullWhen(true)] out T? record) where T : class
     {
         record = null;
-        if (string.IsNullOrEmpty(body) || !body.AsSpan().TrimStart().StartsWith("{")) return false;
-        if (body.AsSpan().IndexOfAny('%', '+') < 0) return Json.TryDeserialize(body, out record);
+        if (string.IsNullOrEmpty(body)) return false;
+        // A body escaped as a whole is no JSON until it is unescaped, as in Decode.
+        if (!LooksLikeJson(body)) body = UrlText.Unescape(body);
+        else if (body.AsSpan().IndexOfAny('%', '+') >= 0)
+            return body.AsSpan().TrimStart().StartsWith("{") && TryReadEscaped(body, out record);
+        return body.AsSpan().TrimStart().StartsWith("{") && Json.TryDeserialize(body, out record);
+    }
+
+    static bool TryReadEscaped<T>(string body, [NotNullWhen(true)] out T? record) where T : class
+    {
         try
         {
             record = JsonSerializer.Deserialize<T>(body, EscapedTexts);

@@ -71,6 +71,8 @@ public class ServiceAnswerSafetyTests
         // A cut UTF-8 sequence, texts inside an array, a JSON escape beside URL escapes, a number as a text.
         "{\"t\":\"%E2%82 end\",\"list\":[\"a%2Bb\",\"%F0%9F%8E%B2+6\"]}",
         "{\"t\":\"\\u00e9t%C3%A9\",\"name\":42}",
+        // A body escaped as a whole is unescaped first.
+        "%7B%22t%22%3A%22Hi+there%22%7D",
     };
 
     [Theory]
@@ -85,7 +87,7 @@ public class ServiceAnswerSafetyTests
 
     [Theory]
     [InlineData("[\"a%2Bb\"]")]
-    [InlineData("%7B%22t%22%3A%22Hi%22%7D")]
+    [InlineData("%5B%22a%22%5D")]
     [InlineData("{\"t\":\"open%20")]
     [InlineData("{\"n\":\"x%41\"}")]
     [InlineData("")]

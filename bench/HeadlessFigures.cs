@@ -229,34 +229,36 @@ public static class ParseFigure
             baseline = "System.Text.Json deserialisation of the same text",
             baseline_value = p,
             ratio = ratio,
-            target = "ratio <= 2",
-            met = ratio <= 2,
+            target = "ratio <= 1.5",
+            met = ratio <= 1.5,
         }.With("bytes_per_answer", bytesClient).With("baseline_bytes_per_answer", bytesPlain).With("answer_chars", body.Length)
          .With("unescape_us", unescape).With("object_check_us", isObject).With("lenient_deserialise_us", deserialise)
          .With("unescape_bytes", unescapeBytes).With("object_check_bytes", isObjectBytes).With("lenient_deserialise_bytes", deserialiseBytes);
     }
 
-    /// <summary>Where the client path's time and memory go: each of its three steps alone, per answer.</summary>
+    /// <summary>
+    /// Where the client path's time and memory go, per answer: the object check, the lenient record read of
+    /// the body as it came, and the unescape of its texts (what the client path costs beyond those two).
+    /// </summary>
     static (double unescape, double isObject, double deserialise, long unescapeBytes, long isObjectBytes, long deserialiseBytes) Stages(string body, int n)
     {
-        string json = AnswerText.Decode(body);
         long b0 = GC.GetAllocatedBytesForCurrentThread(), t0 = Stopwatch.GetTimestamp();
-        for (int i = 0; i < n; i++) AnswerText.Decode(body);
+        for (int i = 0; i < n; i++) ClientParse(body);
         long b1 = GC.GetAllocatedBytesForCurrentThread(), t1 = Stopwatch.GetTimestamp();
-        for (int i = 0; i < n; i++) LooksLikeObject(json);
+        for (int i = 0; i < n; i++) LooksLikeObject(body);
         long b2 = GC.GetAllocatedBytesForCurrentThread(), t2 = Stopwatch.GetTimestamp();
-        for (int i = 0; i < n; i++) Json.TryDeserialize<UpdateInteface>(json, out _);
+        for (int i = 0; i < n; i++) Json.TryDeserialize<UpdateInteface>(body, out _);
         long b3 = GC.GetAllocatedBytesForCurrentThread(), t3 = Stopwatch.GetTimestamp();
-        return (Stats.TicksToMicroseconds(t1 - t0) / n, Stats.TicksToMicroseconds(t2 - t1) / n, Stats.TicksToMicroseconds(t3 - t2) / n,
-            (b1 - b0) / n, (b2 - b1) / n, (b3 - b2) / n);
+        double whole = Stats.TicksToMicroseconds(t1 - t0) / n, check = Stats.TicksToMicroseconds(t2 - t1) / n, read = Stats.TicksToMicroseconds(t3 - t2) / n;
+        long wholeBytes = (b1 - b0) / n, checkBytes = (b2 - b1) / n, readBytes = (b3 - b2) / n;
+        return (Math.Max(0, whole - check - read), check, read, Math.Max(0, wholeBytes - checkBytes - readBytes), checkBytes, readBytes);
     }
 
-    /// <summary>What the home refresh does with a body (WebRequestEndpoint.TryRead): unescape the texts, look for an object, read the record.</summary>
-    public static UpdateInteface? ClientParse(string body)
-    {
-        string json = AnswerText.Decode(body);
-        return LooksLikeObject(json) && Json.TryDeserialize<UpdateInteface>(json, out var a) ? a : null;
-    }
+    /// <summary>
+    /// What the home refresh does with a body (WebRequestEndpoint.TryReadBody): look for an object, read the
+    /// record from the body as it came, unescape each text once read.
+    /// </summary>
+    public static UpdateInteface? ClientParse(string body) => AnswerText.TryReadObject<UpdateInteface>(body, out var a) ? a : null;
 
     static bool LooksLikeObject(string json) => json.AsSpan().TrimStart().StartsWith("{");
 

@@ -8,9 +8,10 @@ using Brintu.Services;
 namespace Brintu.Bench;
 
 /// <summary>
-/// The stand-in service on a loopback port (in-memory storage) under 64 concurrent polling clients: the
-/// home refresh against the service's most trivial endpoint, the static language list (it has no
-/// health check of its own).
+/// The stand-in service on a loopback port under 64 concurrent polling clients: the home refresh against
+/// the service's most trivial endpoint, the static language list (it has no health check of its own). The
+/// service keeps its database in a data folder, as the app's embedded service does (WAL, with reads beside
+/// the writer); the same home refresh on in-memory storage (one connection) is measured too.
 /// </summary>
 public static class ServiceFigure
 {
@@ -23,12 +24,40 @@ public static class ServiceFigure
     static async Task<Figure> RunAsync(bool quick)
     {
         var seconds = TimeSpan.FromSeconds(quick ? 1 : 10);
+        string dataDir = Path.Combine(Path.GetTempPath(), "brintu-bench-service-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var inMemory = await InMemoryHome(quick);
+            return await Measure(dataDir, seconds, quick, inMemory);
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>The home refresh alone on in-memory storage, where every unit of work shares one connection.</summary>
+    static async Task<(double rps, double p50, double p99, int errors, int count)> InMemoryHome(bool quick)
+    {
         await using var service = await ServiceHost.StartAsync(new ServiceOptions { Urls = "http://127.0.0.1:0" });
-        using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients, PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
+        using var http = Client(service);
+        var tokens = new string[Clients];
+        for (int i = 0; i < Clients; i++) tokens[i] = await Register(http, i);
+        await Load(http, tokens, InterfacePath, TimeSpan.FromMilliseconds(500));
+        return await Load(http, tokens, InterfacePath, TimeSpan.FromSeconds(quick ? 0.5 : 5));
+    }
+
+    static HttpClient Client(ServiceHost service) =>
+        new(new SocketsHttpHandler { MaxConnectionsPerServer = Clients, PooledConnectionLifetime = TimeSpan.FromMinutes(5) })
         {
             BaseAddress = new Uri(service.BaseUrl + "/"),
             Timeout = TimeSpan.FromSeconds(30),
         };
+
+    static async Task<Figure> Measure(string dataDir, TimeSpan seconds, bool quick, (double rps, double p50, double p99, int errors, int count) inMemory)
+    {
+        await using var service = await ServiceHost.StartAsync(new ServiceOptions { Urls = "http://127.0.0.1:0", DataDir = dataDir });
+        using var http = Client(service);
         var tokens = new string[Clients];
         for (int i = 0; i < Clients; i++) tokens[i] = await Register(http, i);
 
@@ -48,12 +77,14 @@ public static class ServiceFigure
             baseline = "same server, " + TrivialPath + " (static list; no health check exists)",
             baseline_value = trivial.rps,
             ratio = ratio,
-            target = "ratio >= 0.3 and no errors",
-            met = ratio >= 0.3 && home.errors == 0 && trivial.errors == 0,
+            target = "ratio >= 0.3, p99 <= 20 ms, no errors",
+            met = ratio >= 0.3 && home.p99 <= 20 && home.errors == 0 && trivial.errors == 0,
         }.With("p50_ms", home.p50).With("p99_ms", home.p99)
          .With("baseline_p50_ms", trivial.p50).With("baseline_p99_ms", trivial.p99)
          .With("errors", home.errors).With("baseline_errors", trivial.errors)
          .With("single_client_rps", single.rps).With("single_client_p50_ms", single.p50)
+         .With("memory_rps", inMemory.rps).With("memory_ratio", Stats.Ratio(inMemory.rps, trivial.rps))
+         .With("memory_p99_ms", inMemory.p99).With("memory_errors", inMemory.errors)
          .With("requests", home.count).With("clients", Clients).With("seconds", seconds.TotalSeconds);
     }
 

@@ -6,12 +6,14 @@ using System.Text.Json;
 namespace Brintu.Services.Tests;
 
 /// <summary>
-/// One service on a free loopback port, shared by the tests of a collection: in memory, or in a schema of
-/// its own on the test PostgreSQL server when BRINTU_TEST_PROVIDER=postgres.
+/// One service on a free loopback port, shared by the tests of a collection: in memory, in a schema of its
+/// own on the test PostgreSQL server when BRINTU_TEST_PROVIDER=postgres, or in a data folder of its own
+/// (a database file in WAL mode, reads beside the writer, as the app's embedded service) when it is sqlite-file.
 /// </summary>
 public sealed class ServiceFixture : IAsyncLifetime
 {
     private TestDatabase.Schema? _schema;
+    private string? _dataDir;
 
     public ServiceHost Host { get; private set; } = null!;
     public HttpClient Http { get; } = new(new SocketsHttpHandler { AllowAutoRedirect = false }) { Timeout = TimeSpan.FromSeconds(20) };
@@ -19,7 +21,8 @@ public sealed class ServiceFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         if (TestDatabase.FixturesOnPostgres) _schema = await TestDatabase.NewSchemaAsync();
-        Host = await ServiceHost.StartAsync(new ServiceOptions { EnableDevApi = true, Database = _schema?.ConnectionString });
+        else if (TestDatabase.FixturesOnSqliteFile) _dataDir = Path.Combine(Path.GetTempPath(), "brintu-fixture-" + Guid.NewGuid().ToString("N"));
+        Host = await ServiceHost.StartAsync(new ServiceOptions { EnableDevApi = true, Database = _schema?.ConnectionString, DataDir = _dataDir });
     }
 
     public async Task DisposeAsync()
@@ -27,6 +30,7 @@ public sealed class ServiceFixture : IAsyncLifetime
         Http.Dispose();
         await Host.DisposeAsync();
         if (_schema is not null) await _schema.DisposeAsync();
+        if (_dataDir is not null) Directory.Delete(_dataDir, recursive: true);
     }
 }
 

@@ -5,7 +5,8 @@ namespace Brintu.Services.Tests;
 /// <summary>
 /// The PostgreSQL server of the test run, from BRINTU_TEST_PG (a connection string; .ci/postgres-up
 /// starts a throwaway cluster and sets it). Each service or group of instances gets a schema of its own,
-/// dropped afterwards. BRINTU_TEST_PROVIDER=postgres runs the shared service fixtures on it too.
+/// dropped afterwards. BRINTU_TEST_PROVIDER=postgres runs the shared service fixtures on it too
+/// (sqlite-file runs them on a database file in a data folder instead of in memory).
 /// </summary>
 public static class TestDatabase
 {
@@ -13,6 +14,9 @@ public static class TestDatabase
 
     public static bool FixturesOnPostgres =>
         string.Equals(Environment.GetEnvironmentVariable("BRINTU_TEST_PROVIDER"), "postgres", StringComparison.OrdinalIgnoreCase);
+
+    public static bool FixturesOnSqliteFile =>
+        string.Equals(Environment.GetEnvironmentVariable("BRINTU_TEST_PROVIDER"), "sqlite-file", StringComparison.OrdinalIgnoreCase);
 
     public const string SkipReason = "no PostgreSQL server: set BRINTU_TEST_PG (eval \"$(.ci/postgres-up)\" starts one), so the PostgreSQL test was not run";
 

@@ -92,8 +92,7 @@ public sealed class WebRequest_Brintu_UpdateInterface : WebRequestEndpoint
         inFlight = false;
         // An answer for a user who has since logged out or changed is dropped.
         if (!string.Equals(token?.value ?? "", sentWithToken, StringComparison.Ordinal)) { refreshAgain = false; return; }
-        string json = Decode(result);
-        if (!result.IsSuccess || !TryRead<UpdateInteface>(json, out var answer)) Fire(onFail);
+        if (!result.IsSuccess || !TryReadBody<UpdateInteface>(result.data, out var answer)) Fire(onFail);
         else
         {
             Apply(answer);

@@ -1,5 +1,8 @@
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
 using Brintu.Engine;
 
 namespace Brintu.App.Service;
@@ -86,6 +89,101 @@ public static class AnswerText
             ArrayPool<byte>.Shared.Return(bytes);
             ArrayPool<char>.Shared.Return(decoded);
         }
+    }
+
+    /// <summary>
+    /// Reads a JSON object answer as a record: parsed as it came, and each text unescaped once it has been
+    /// read, so an escaped quote inside a text can never become JSON syntax. The same record as
+    /// <see cref="Decode"/> followed by the JSON reader, without building the decoded body first (escapes
+    /// inside keys, which the service never writes, stay as they are). False for anything that is not one
+    /// whole JSON object.
+    /// </summary>
+    public static bool TryReadObject<T>(string? body, [NotNullWhen(true)] out T? record) where T : class
+    {
+        record = null;
+        if (string.IsNullOrEmpty(body)) return false;
+        // A body escaped as a whole is no JSON until it is unescaped, as in Decode.
+        if (!LooksLikeJson(body)) body = UrlText.Unescape(body);
+        else if (body.AsSpan().IndexOfAny('%', '+') >= 0)
+            return body.AsSpan().TrimStart().StartsWith("{") && TryReadEscaped(body, out record);
+        return body.AsSpan().TrimStart().StartsWith("{") && Json.TryDeserialize(body, out record);
+    }
+
+    static bool TryReadEscaped<T>(string body, [NotNullWhen(true)] out T? record) where T : class
+    {
+        try
+        {
+            record = JsonSerializer.Deserialize<T>(body, EscapedTexts);
+            return record is not null;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException
+                                      or FormatException or OverflowException or ArgumentException)
+        {
+            record = null;
+            return false;
+        }
+    }
+
+    // The engine's record options with one change: a text is URL-unescaped after the reader has read it.
+    static readonly JsonSerializerOptions EscapedTexts = CreateEscapedTexts();
+
+    static JsonSerializerOptions CreateEscapedTexts()
+    {
+        var o = new JsonSerializerOptions(Json.Options);
+        o.Converters.Insert(0, new UnescapedTextConverter());
+        o.MakeReadOnly();
+        return o;
+    }
+
+    /// <summary>Reads a text as the engine's lenient reader does, then decodes its URL escapes.</summary>
+    sealed class UnescapedTextConverter : JsonConverter<string>
+    {
+        public override bool HandleNull => true;
+
+        public override string? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
+            reader.TokenType switch
+            {
+                JsonTokenType.String => ReadText(ref reader),
+                JsonTokenType.Null => null,
+                JsonTokenType.Number => Encoding.UTF8.GetString(reader.HasValueSequence ? reader.ValueSequence.ToArray() : reader.ValueSpan.ToArray()),
+                JsonTokenType.True => "true",
+                JsonTokenType.False => "false",
+                _ => throw new JsonException("expected a text, found " + reader.TokenType),
+            };
+
+        public override void Write(Utf8JsonWriter writer, string? value, JsonSerializerOptions options) =>
+            writer.WriteStringValue(value ?? "");
+
+        // Straight from the reader's UTF-8 where the text holds no JSON escape: one string, no text in between.
+        // The same decoding as UrlText.Unescape (escapes as UTF-8 bytes, '+' as a space, a lone '%' kept).
+        static string? ReadText(ref Utf8JsonReader reader)
+        {
+            if (reader.ValueIsEscaped || reader.HasValueSequence) return UrlText.Unescape(reader.GetString());
+            var raw = reader.ValueSpan;
+            int first = raw.IndexOfAny((byte)'%', (byte)'+');
+            if (first < 0) return reader.GetString();
+            // The decoded text is never longer than the escaped one.
+            var bytes = scratch is { } kept && kept.Length >= raw.Length ? kept : scratch = new byte[Math.Max(raw.Length, 1024)];
+            raw[..first].CopyTo(bytes);
+            int n = first;
+            for (int i = first; i < raw.Length; i++)
+            {
+                byte b = raw[i];
+                if (b == '+') bytes[n++] = (byte)' ';
+                else if (b == '%' && i + 2 < raw.Length && IsHex(raw[i + 1]) && IsHex(raw[i + 2]))
+                {
+                    bytes[n++] = (byte)(HexValue((char)raw[i + 1]) * 16 + HexValue((char)raw[i + 2]));
+                    i += 2;
+                }
+                else bytes[n++] = b;
+            }
+            return Encoding.UTF8.GetString(bytes, 0, n);
+        }
+
+        // One buffer per thread for the decoded bytes; a text is decoded completely before the next is read.
+        [ThreadStatic] static byte[]? scratch;
+
+        static bool IsHex(byte b) => char.IsAsciiHexDigit((char)b);
     }
 
     static void Grow(ref byte[] bytes, int used)

@@ -87,6 +87,27 @@ public abstract class WebRequestEndpoint : Component
         return false;
     }
 
+    /// <summary>
+    /// <see cref="TryRead{T}"/> on a body as it came (texts still escaped): the same result as decoding it
+    /// first, read straight from the unescaped bytes (see <see cref="AnswerText.TryReadObject{T}"/>).
+    /// </summary>
+    protected bool TryReadBody<T>(string? body, out T record) where T : class, new()
+    {
+        if (string.IsNullOrWhiteSpace(body))
+        {
+            record = new T();
+            return true;
+        }
+        if (AnswerText.TryReadObject<T>(body, out var parsed))
+        {
+            record = parsed;
+            return true;
+        }
+        Log.Warning(GetType().Name + ": the answer could not be read as " + typeof(T).Name);
+        record = new T();
+        return false;
+    }
+
     protected static void Fire(EventVariable? e) => e?.Execute();
 }
 
@@ -112,9 +133,8 @@ public abstract class WebRequestEndpoint<TResponse> : WebRequestEndpoint where T
 
     protected virtual void OnAnswer(WebRequestResult result)
     {
-        string json = Decode(result);
-        if (!result.IsSuccess) { OnError(json); return; }
-        if (!TryRead<TResponse>(json, out var response)) { OnError(""); return; }
+        if (!result.IsSuccess) { OnError(Decode(result)); return; }
+        if (!TryReadBody<TResponse>(result.data, out var response)) { OnError(""); return; }
         Apply(response);
         Fire(onSuccess);
     }

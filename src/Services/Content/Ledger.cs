@@ -33,9 +33,15 @@ internal static class Ledger
             SELECT COALESCE((SELECT points FROM scores WHERE period = $1 AND user_id = $2), 0) AS mine,
                    (SELECT COUNT(*) FROM scores WHERE period = $1 AND market = $3 AND points > 0) AS total
             """, r => new long[] { r.GetInt64(0), r.GetInt64(1) }, periodKey, userId, market.Code)!;
-        var mine = (int)row[0];
-        if (mine <= 0) return (0, (int)row[1], 0);
+        return Rank(t, market, periodKey, row[0], row[1]);
+    }
+
+    /// <summary>The same from the user's points and the period's player count, read beforehand (the home reads them with its other facts).</summary>
+    public static (int Rank, int Total, int Points) Rank(Tx t, Market market, string periodKey, long points, long total)
+    {
+        var mine = (int)points;
+        if (mine <= 0) return (0, (int)total, 0);
         var above = t.Long("SELECT COUNT(*) FROM scores WHERE period = $1 AND market = $2 AND points > $3", periodKey, market.Code, mine);
-        return ((int)above + 1, (int)row[1], mine);
+        return ((int)above + 1, (int)total, mine);
     }
 }

@@ -52,8 +52,19 @@ internal static class Referrals
     public static RewardedInvite? HomeSection(Tx t, ServiceContext svc, long userId, Lang lang, string baseUrl)
     {
         if (!FriendsRuntime.For(svc).RewardedInvite) return null;
-        var joined = t.Long("SELECT COUNT(*) FROM users WHERE referred_by = $1 AND deleted_at IS NULL", userId);
-        var rewarded = t.Long("SELECT COUNT(*) FROM referrals WHERE inviter_id = $1 AND rewarded_at IS NOT NULL", userId);
+        return HomeSection(svc, lang, baseUrl, t.Long(JoinedSql, userId), t.Long(RewardedSql, userId));
+    }
+
+    /// <summary>Invitees who joined and are still members; $1 is the inviter.</summary>
+    public const string JoinedSql = "SELECT COUNT(*) FROM users WHERE referred_by = $1 AND deleted_at IS NULL";
+
+    /// <summary>Invitees whose reward was granted; $1 is the inviter.</summary>
+    public const string RewardedSql = "SELECT COUNT(*) FROM referrals WHERE inviter_id = $1 AND rewarded_at IS NOT NULL";
+
+    /// <summary>The same section from counts read beforehand (the home reads them with its other facts in one statement).</summary>
+    public static RewardedInvite? HomeSection(ServiceContext svc, Lang lang, string baseUrl, long joined, long rewarded)
+    {
+        if (!FriendsRuntime.For(svc).RewardedInvite) return null;
         return new RewardedInvite
         {
             title = FriendTexts.T(lang, "rewarded.title"),

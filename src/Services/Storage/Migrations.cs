@@ -362,6 +362,11 @@ internal static class Migrations
         );
         CREATE INDEX rate_events_key ON rate_events(key, at_ms);
         """,
+        // home refresh: a user's dice points and an inviter's invitees without reading every row
+        """
+        CREATE INDEX ledger_user_reason ON ledger(user_id, reason, day);
+        CREATE INDEX users_referred_by ON users(referred_by);
+        """,
     ];
 
     public static void Apply(Db db)

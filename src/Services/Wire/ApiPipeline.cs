@@ -68,13 +68,12 @@ internal sealed class ApiPipeline(RequestDelegate next, ServiceContext svc, ILog
             ctx.Response.Body = original;
         }
 
-        var text = System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
-        var bytes = System.Text.Encoding.UTF8.GetBytes(WireJson.EscapeForClient(text));
+        var bytes = WireJson.EscapeForClient(buffer.GetBuffer().AsMemory(0, (int)buffer.Length));
         ctx.Response.Headers.CacheControl = "no-store";
         ctx.Response.ContentLength = bytes.Length;
         if (fault?.Kind == "truncated")
         {
-            await original.WriteAsync(bytes.AsMemory(0, bytes.Length / 2));
+            await original.WriteAsync(bytes[..(bytes.Length / 2)]);
             await original.FlushAsync();
             ctx.Abort();
             return;

@@ -1,5 +1,7 @@
 using Brintu.Services.Content;
 using Brintu.Services.Localisation;
+using Brintu.Services.Storage;
+using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 
 namespace Brintu.Services.Wire;
@@ -26,7 +28,9 @@ internal static class Api
     {
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "application/json; charset=utf-8";
-        return ctx.Response.WriteAsync(WireJson.Serialize(record));
+        // Straight to UTF-8: a text in between would be encoded once more on the way out.
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(record, WireJson.Options);
+        return ctx.Response.Body.WriteAsync(bytes).AsTask();
     }
 
     /// <summary>An error answer with the envelope; the message popup reads title, message and button.</summary>
@@ -57,27 +61,41 @@ internal static class Api
         if (token.Length == 0) throw Unauthorized();
         var hash = Security.TokenHash(token);
         var now = svc.Clock.UnixNow;
-        var caller = svc.Db.Run(t =>
+        // A read: it writes only when the token expires or its last use is a minute old.
+        return svc.Db.Read(t => FindCaller(t, hash, now)) ?? throw Unauthorized();
+    }
+
+    /// <summary>The hash of the request's bearer token, or a 401 when it carries none.</summary>
+    public static string RequireTokenHash(HttpContext ctx)
+    {
+        var token = BearerToken(ctx);
+        return token.Length == 0 ? throw Unauthorized() : Security.TokenHash(token);
+    }
+
+    /// <summary>
+    /// The caller inside the caller's own unit of work, or null for a 401 (thrown by the caller after the unit
+    /// committed, so an expired token stays revoked). Writes only when a token expires or its last use is a
+    /// minute old, so on a read connection it sends the unit to the writer at most once a minute per token.
+    /// </summary>
+    public static Caller? FindCaller(Tx t, string hash, long now)
+    {
+        var row = t.One("""
+            SELECT u.id, u.name, u.email, u.email_confirmed, u.market, u.language, u.is_tester, u.created_at,
+                   k.created_at, COALESCE(k.last_used_at, k.created_at)
+            FROM tokens k JOIN users u ON u.id = k.user_id
+            WHERE k.hash = $1 AND k.revoked_at IS NULL AND u.deleted_at IS NULL
+            """, r => new TokenRow(new Caller(r.GetInt64(0), hash, r.IsDBNull(1) ? "" : r.GetString(1), r.IsDBNull(2) ? "" : r.GetString(2),
+                r.GetInt64(3) == 1, r.GetString(4), r.GetString(5), r.GetInt64(6) == 1, r.GetInt64(7)),
+                r.GetInt64(8), r.GetInt64(9)), hash);
+        if (row is not { } found) return null;
+        if (now - found.Issued >= TokenMaxAgeSeconds || now - found.LastUsed >= TokenIdleSeconds)
         {
-            var row = t.One("""
-                SELECT u.id, u.name, u.email, u.email_confirmed, u.market, u.language, u.is_tester, u.created_at,
-                       k.created_at, COALESCE(k.last_used_at, k.created_at)
-                FROM tokens k JOIN users u ON u.id = k.user_id
-                WHERE k.hash = $1 AND k.revoked_at IS NULL AND u.deleted_at IS NULL
-                """, r => new TokenRow(new Caller(r.GetInt64(0), hash, r.IsDBNull(1) ? "" : r.GetString(1), r.IsDBNull(2) ? "" : r.GetString(2),
-                    r.GetInt64(3) == 1, r.GetString(4), r.GetString(5), r.GetInt64(6) == 1, r.GetInt64(7)),
-                    r.GetInt64(8), r.GetInt64(9)), hash);
-            if (row is not { } found) return null;
-            if (now - found.Issued >= TokenMaxAgeSeconds || now - found.LastUsed >= TokenIdleSeconds)
-            {
-                t.Exec("UPDATE tokens SET revoked_at = $2 WHERE hash = $1", hash, now);
-                return null;
-            }
-            // Written at most once a minute, so the home poll stays a read.
-            if (now - found.LastUsed >= 60) t.Exec("UPDATE tokens SET last_used_at = $2 WHERE hash = $1", hash, now);
-            return found.Caller;
-        });
-        return caller ?? throw Unauthorized();
+            t.Exec("UPDATE tokens SET revoked_at = $2 WHERE hash = $1", hash, now);
+            return null;
+        }
+        // Written at most once a minute, so the home poll stays a read.
+        if (now - found.LastUsed >= 60) t.Exec("UPDATE tokens SET last_used_at = $2 WHERE hash = $1", hash, now);
+        return found.Caller;
     }
 
     private sealed record TokenRow(Caller Caller, long Issued, long LastUsed);

@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -21,18 +20,28 @@ internal static class WireJson
 
     /// <summary>
     /// The client URL-unescapes every answer before parsing it, so the two characters that the unescape
-    /// would change ('%' and '+') are written as their percent escapes. They only occur inside strings.
+    /// would change ('%' and '+') are written as their percent escapes; they only occur inside strings. Both
+    /// are single ASCII bytes, which never occur inside the UTF-8 bytes of another character, so the answer
+    /// is escaped without decoding it. Returns <paramref name="utf8"/> itself when there is nothing to escape.
     /// </summary>
-    public static string EscapeForClient(string json)
+    public static ReadOnlyMemory<byte> EscapeForClient(ReadOnlyMemory<byte> utf8)
     {
-        if (json.AsSpan().IndexOfAny('%', '+') < 0) return json;
-        var sb = new StringBuilder(json.Length + 16);
-        foreach (var c in json)
+        var span = utf8.Span;
+        int first = span.IndexOfAny((byte)'%', (byte)'+');
+        if (first < 0) return utf8;
+        int extra = 0;
+        for (int i = first; i < span.Length; i++)
+            if (span[i] is (byte)'%' or (byte)'+') extra += 2;
+        var output = new byte[span.Length + extra];
+        span[..first].CopyTo(output);
+        int n = first;
+        for (int i = first; i < span.Length; i++)
         {
-            if (c == '%') sb.Append("%25");
-            else if (c == '+') sb.Append("%2B");
-            else sb.Append(c);
+            byte b = span[i];
+            if (b == '%') { output[n++] = (byte)'%'; output[n++] = (byte)'2'; output[n++] = (byte)'5'; }
+            else if (b == '+') { output[n++] = (byte)'%'; output[n++] = (byte)'2'; output[n++] = (byte)'B'; }
+            else output[n++] = b;
         }
-        return sb.ToString();
+        return output;
     }
 }

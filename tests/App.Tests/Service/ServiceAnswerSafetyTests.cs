@@ -53,6 +53,55 @@ public class ServiceAnswerSafetyTests
         Assert.Equal("Eve\",\"avatar\":\"https://evil.example/x.png", (string?)tree["name"]);
     }
 
+    public sealed class TextRecord
+    {
+        public string name = "";
+        public string avatar = "";
+        public string t = "";
+        public string[] list = [];
+        public int n;
+    }
+
+    public static TheoryData<string> ObjectBodies => new()
+    {
+        "{\"name\":\"Eve%22,%22avatar%22:%22evil\",\"avatar\":\"mine\"}",
+        "{\"t\":\"Gr%C3%BC%C3%9Fe+aus+K%C3%B6ln\",\"n\":3}",
+        "{\"t\":\"a%5Cb%0Ac\"}",
+        "{\"t\":\"keep \\\"%zz\\\" 100%\"}",
+        // A cut UTF-8 sequence, texts inside an array, a JSON escape beside URL escapes, a number as a text.
+        "{\"t\":\"%E2%82 end\",\"list\":[\"a%2Bb\",\"%F0%9F%8E%B2+6\"]}",
+        "{\"t\":\"\\u00e9t%C3%A9\",\"name\":42}",
+        // A body escaped as a whole is unescaped first.
+        "%7B%22t%22%3A%22Hi+there%22%7D",
+    };
+
+    [Theory]
+    [MemberData(nameof(ObjectBodies))]
+    public void Reading_an_answer_gives_the_record_of_unescaping_it_first(string body)
+    {
+        Assert.True(Json.TryDeserialize<TextRecord>(AnswerText.Decode(body), out var expected));
+        Assert.True(AnswerText.TryReadObject<TextRecord>(body, out var read));
+        Assert.Equal((expected.name, expected.avatar, expected.t, expected.n), (read.name, read.avatar, read.t, read.n));
+        Assert.Equal(expected.list, read.list);
+    }
+
+    [Theory]
+    [InlineData("[\"a%2Bb\"]")]
+    [InlineData("%5B%22a%22%5D")]
+    [InlineData("{\"t\":\"open%20")]
+    [InlineData("{\"n\":\"x%41\"}")]
+    [InlineData("")]
+    public void Only_one_whole_object_is_read_as_a_record(string body) =>
+        Assert.False(AnswerText.TryReadObject<TextRecord>(body, out _));
+
+    [Fact]
+    public void An_escaped_quote_read_from_the_answer_stays_inside_its_text()
+    {
+        Assert.True(AnswerText.TryReadObject<TextRecord>("{\"name\":\"Eve%22,%22avatar%22:%22https://evil.example/x.png\",\"avatar\":\"https://rewards.example/me.png\"}", out var r));
+        Assert.Equal("https://rewards.example/me.png", r.avatar);
+        Assert.Equal("Eve\",\"avatar\":\"https://evil.example/x.png", r.name);
+    }
+
     public static TheoryData<string, string, string, string> Popups => new()
     {
         { "{\"error\":\"x\"}", "Error", "Server error, please try again later", "OK" },

@@ -79,7 +79,8 @@ public static class Program
             var window = new WindowOptions
             {
                 Title = "Brintu",
-                Icon = AppIcon.Draw(256),
+                DrawIcon = () => AppIcon.Draw(256),
+                FontAtlasListPath = Path.Combine(options.DataDir, "font-atlases.txt"),
                 Width = options.Width,
                 Height = options.Height,
                 Left = options.Left,

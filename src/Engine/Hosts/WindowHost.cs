@@ -25,6 +25,13 @@ public sealed record WindowOptions
     public Color ClearColor { get; init; } = new(0.08f, 0.08f, 0.1f);
     /// <summary>The window's icon (title bar, task bar), when the desktop shows one.</summary>
     public Picture? Icon { get; init; }
+    /// <summary>Draws the icon when <see cref="Icon"/> is not given: on a worker, while the window opens.</summary>
+    public Func<Picture?>? DrawIcon { get; init; }
+    /// <summary>
+    /// A file that remembers the font atlases of the first second, so the next start rasterises them on
+    /// workers while the window opens. Unreadable or stale, it only costs that head start.
+    /// </summary>
+    public string? FontAtlasListPath { get; init; }
     /// <summary>Save what is on screen to this PNG and exit, after the frames or seconds below.</summary>
     public string? ScreenshotPath { get; init; }
     public int ScreenshotFrames { get; init; }
@@ -168,15 +175,14 @@ public sealed class WindowHost : IDisposable
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         int w = options.Width > 0 ? options.Width : 540, h = options.Height > 0 ? options.Height : 960;
+        // Opening the window keeps this thread waiting for a while: the icon and the font lookup go meanwhile.
+        var icon = options.Icon != null ? Task.FromResult<Picture?>(options.Icon) : options.DrawIcon is { } draw ? Task.Run(draw) : null;
+        FontLibrary.BeginFinding();
+        if (options.FontAtlasListPath != null) FontLibrary.Prepare(FontAtlasList.Read(options.FontAtlasListPath));
         Raylib.InitWindow(w, h, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         windowOpen = true;
-        if (options.Icon is { } icon)
-        {
-            var image = Raylib.LoadImageFromMemory(".png", icon.EncodePng());
-            if (image.Width > 0) Raylib.SetWindowIcon(image);
-            Raylib.UnloadImage(image);
-        }
+        if (icon != null) SetIcon(icon);
         if (options.Width <= 0 || options.Height <= 0)
         {
             int m = Raylib.GetCurrentMonitor();
@@ -218,6 +224,39 @@ public sealed class WindowHost : IDisposable
         options.Setup?.Invoke(Scene, renderer);
     }
 
+    static unsafe void SetIcon(Task<Picture?> drawing)
+    {
+        Picture? icon;
+        try
+        {
+            icon = drawing.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            // A window without its icon still works.
+            Log.Warning("The window icon could not be drawn: " + e.Message);
+            return;
+        }
+        if (icon == null || icon.Width <= 0 || icon.Height <= 0) return;
+        // Handed over as raw rows (top first, the window system copies them), not through a PNG.
+        int stride = icon.Width * 4;
+        var rows = new byte[stride * icon.Height];
+        for (int y = 0; y < icon.Height; y++)
+            Array.Copy(icon.Pixels, (icon.Height - 1 - y) * stride, rows, y * stride, stride);
+        fixed (byte* rgba = rows)
+        {
+            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = rgba, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+    }
+
+    bool fontAtlasesRemembered;
+
+    void RememberFontAtlases()
+    {
+        fontAtlasesRemembered = true;
+        if (options.FontAtlasListPath is { } path && renderer != null) FontAtlasList.Write(path, renderer.Fonts.LoadedAtlases());
+    }
+
     void Loop()
     {
         int frames = 0;
@@ -248,6 +287,7 @@ public sealed class WindowHost : IDisposable
             renderer.EndFrame();
             frames++;
             seconds += delta;
+            if (frames == FontAtlasList.Frames) RememberFontAtlases();
             if (options.ReportAllocations && frames == allocFrom) allocStart = GC.GetAllocatedBytesForCurrentThread();
             if (options.ScreenshotDue(frames, seconds))
             {
@@ -377,6 +417,7 @@ public sealed class WindowHost : IDisposable
     {
         if (!windowOpen) return;
         windowOpen = false;
+        if (!fontAtlasesRemembered) RememberFontAtlases();
         // The last frame only runs destruction; the GL context is about to go.
         Scene.DrawPhase = null;
         foreach (var r in Scene.Roots.ToArray()) SceneObject.Destroy(r);
@@ -408,5 +449,53 @@ internal sealed class WindowPause
         if (minimised) { wasMinimised = true; return false; }
         if (wasMinimised) { wasMinimised = false; delta = 0f; }
         return true;
+    }
+}
+
+/// <summary>The font atlases a start draws first, one "style size" per line (style as 0..3).</summary>
+internal static class FontAtlasList
+{
+    /// <summary>The frame after which the atlases drawn so far are remembered (about a second).</summary>
+    public const int Frames = 60;
+
+    public static List<(FontStyle style, int size)> Read(string path)
+    {
+        var list = new List<(FontStyle, int)>();
+        string[] lines;
+        try
+        {
+            if (!File.Exists(path)) return list;
+            lines = File.ReadAllLines(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return list;
+        }
+        foreach (var line in lines)
+        {
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length != 2
+                || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int style) || style > 3
+                || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int size)
+                || Array.IndexOf(FontLibrary.AtlasSizes, size) < 0) continue;
+            if (!list.Contains(((FontStyle)style, size))) list.Add(((FontStyle)style, size));
+        }
+        return list;
+    }
+
+    public static void Write(string path, List<(FontStyle style, int size)> atlases)
+    {
+        var text = new StringBuilder();
+        foreach (var (style, size) in atlases)
+            text.Append(((int)style).ToString(CultureInfo.InvariantCulture)).Append(' ').Append(size.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        try
+        {
+            if (File.Exists(path) && File.ReadAllText(path) == text.ToString()) return;
+            File.WriteAllText(path, text.ToString());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Could not remember the font atlases in " + path + ": " + e.Message);
+        }
     }
 }

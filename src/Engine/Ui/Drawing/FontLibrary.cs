@@ -21,11 +21,43 @@ public sealed class FontLibrary : IDisposable
     readonly bool[,] failed = new bool[4, 7];
     bool disposed;
 
+    static Task<string?[]>? finding;
+
+    /// <summary>
+    /// Starts looking for the four styles' files on workers (fontconfig is a process per style), so a host can
+    /// open its window meanwhile; the libraries made after it use the answer. The files do not move during a run.
+    /// </summary>
+    public static void BeginFinding()
+    {
+        if (Volatile.Read(ref finding) == null) Interlocked.CompareExchange(ref finding, Task.Run(FindAll), null);
+    }
+
+    static string?[] FindAll()
+    {
+        var styles = new Task<string?>[4];
+        for (int s = 0; s < 4; s++)
+        {
+            var style = (FontStyle)s;
+            styles[s] = Task.Run(() => FindFontFile(style));
+        }
+        var found = new string?[4];
+        for (int s = 0; s < 4; s++) found[s] = styles[s].GetAwaiter().GetResult();
+        return found;
+    }
+
+    /// <summary>The file of each style, a missing styled face falling back to the regular one (drawn upright or normal weight).</summary>
+    static string?[] FoundPaths()
+    {
+        BeginFinding();
+        var found = (string?[])finding!.GetAwaiter().GetResult().Clone();
+        for (int s = 1; s < 4; s++) found[s] ??= found[(int)FontStyle.Bold & s] ?? found[0];
+        return found;
+    }
+
     public FontLibrary()
     {
-        for (int s = 0; s < 4; s++) paths[s] = FindFontFile((FontStyle)s);
-        // A missing styled face falls back to the regular face (drawn upright or normal weight).
-        for (int s = 1; s < 4; s++) paths[s] ??= paths[(int)FontStyle.Bold & s] ?? paths[0];
+        var found = FoundPaths();
+        for (int s = 0; s < 4; s++) paths[s] = found[s];
         if (paths[0] == null) Log.Warning("No TrueType font found on this machine; using Raylib's built-in font");
         else Log.Info("Fonts: " + paths[0] + ", " + paths[1] + ", " + paths[2]);
     }
@@ -102,12 +134,19 @@ public sealed class FontLibrary : IDisposable
     unsafe void Load(int style, int atlas)
     {
         loaded[style, atlas] = true;
-        var cps = Codepoints;
         Font font;
-        fixed (int* cp = cps)
+        if (preparing.TryRemove(style * AtlasSizes.Length + atlas, out var ahead) && Uploaded(ahead) is { } prepared) font = prepared;
+        else
         {
-            var bytes = System.Text.Encoding.UTF8.GetBytes(paths[style]! + "\0");
-            fixed (byte* p = bytes) font = Raylib.LoadFontEx((sbyte*)p, AtlasSizes[atlas], cp, cps.Length);
+            var cps = Codepoints;
+            fixed (int* cp = cps)
+            {
+                var bytes = System.Text.Encoding.UTF8.GetBytes(paths[style]! + "\0");
+                fixed (byte* p = bytes) font = Raylib.LoadFontEx((sbyte*)p, AtlasSizes[atlas], cp, cps.Length);
+            }
+            // Raylib keeps a CPU copy of every glyph beside the texture; drawing reads only the texture.
+            if (font.GlyphCount > 0 && font.Glyphs != null && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+                DropGlyphImages(font.Glyphs, font.GlyphCount);
         }
         if (font.GlyphCount <= 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
@@ -117,6 +156,121 @@ public sealed class FontLibrary : IDisposable
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         fonts[style, atlas] = font;
+    }
+
+    // ---- atlases rasterised ahead, on workers, while the window opens ----
+
+    /// <summary>Glyphs and their packed atlas, in Raylib's memory: everything of a font but its texture.</summary>
+    sealed class Rasterised
+    {
+        public nint glyphs, recs;
+        public Raylib_cs.Image atlas;
+        public int size, count;
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Task<Rasterised?>> preparing = new();
+
+    /// <summary>
+    /// Rasterises these atlases on workers (the glyph images and the packing need no window); the library
+    /// uploads each one when it is first drawn instead of rasterising it then. Unknown sizes are ignored.
+    /// </summary>
+    public static void Prepare(IEnumerable<(FontStyle style, int size)> atlases)
+    {
+        ArgumentNullException.ThrowIfNull(atlases);
+        foreach (var (style, size) in atlases)
+        {
+            int s = (int)style & 3, a = Array.IndexOf(AtlasSizes, size);
+            if (a < 0) continue;
+            int key = s * AtlasSizes.Length + a;
+            if (!preparing.ContainsKey(key)) preparing.TryAdd(key, Task.Run(() => Rasterise(s, size)));
+        }
+    }
+
+    static unsafe Rasterised? Rasterise(int style, int size)
+    {
+        string? path = FoundPaths()[style];
+        if (path == null) return null;
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null; // drawn the ordinary way on first use, which says what failed
+        }
+        var cps = Codepoints;
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cp = cps)
+            glyphs = Raylib.LoadFontData(data, file.Length, size, cp, cps.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, GlyphPadding, 0);
+        DropGlyphImages(glyphs, cps.Length);
+        if (atlas.Data == null || recs == null)
+        {
+            Raylib.UnloadFontData(glyphs, cps.Length);
+            if (recs != null) Raylib.MemFree(recs);
+            if (atlas.Data != null) Raylib.UnloadImage(atlas);
+            return null;
+        }
+        return new Rasterised { glyphs = (nint)glyphs, recs = (nint)recs, atlas = atlas, size = size, count = cps.Length };
+    }
+
+    // Raylib's own padding around TrueType glyphs in an atlas.
+    const int GlyphPadding = 4;
+
+    static unsafe void DropGlyphImages(GlyphInfo* glyphs, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (glyphs[i].Image.Data != null) Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+    }
+
+    static unsafe void Free(Rasterised? r)
+    {
+        if (r == null) return;
+        Raylib.UnloadFontData((GlyphInfo*)r.glyphs, r.count);
+        Raylib.MemFree((void*)r.recs);
+        Raylib.UnloadImage(r.atlas);
+    }
+
+    /// <summary>The font made from an atlas rasterised ahead (its texture uploaded now), or null when that failed.</summary>
+    static unsafe Font? Uploaded(Task<Rasterised?> ahead)
+    {
+        Rasterised? r;
+        try
+        {
+            r = ahead.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("A font atlas could not be rasterised ahead: " + e.Message);
+            return null;
+        }
+        if (r == null) return null;
+        var texture = Raylib.LoadTextureFromImage(r.atlas);
+        Raylib.UnloadImage(r.atlas);
+        var font = new Font { BaseSize = r.size, GlyphCount = r.count, GlyphPadding = GlyphPadding, Texture = texture, Recs = (Rectangle*)r.recs, Glyphs = (GlyphInfo*)r.glyphs };
+        if (texture.Id == 0)
+        {
+            Raylib.UnloadFont(font);
+            return null;
+        }
+        return font;
+    }
+
+    /// <summary>The atlases this library has loaded so far (style and pixel size), to prepare on the next start.</summary>
+    public List<(FontStyle style, int size)> LoadedAtlases()
+    {
+        var list = new List<(FontStyle, int)>();
+        for (int s = 0; s < 4; s++)
+            for (int a = 0; a < AtlasSizes.Length; a++)
+                if (loaded[s, a] && !failed[s, a]) list.Add(((FontStyle)s, AtlasSizes[a]));
+        return list;
     }
 
     /// <summary>Finds a TrueType file for the style: fontconfig first, then common install paths.</summary>
@@ -202,6 +356,9 @@ public sealed class FontLibrary : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        // Atlases rasterised ahead and never drawn: their CPU memory goes with the library.
+        foreach (var key in preparing.Keys)
+            if (preparing.TryRemove(key, out var ahead)) ahead.ContinueWith(static t => { if (t.IsCompletedSuccessfully) Free(t.Result); }, TaskScheduler.Default);
         for (int s = 0; s < 4; s++)
             for (int a = 0; a < AtlasSizes.Length; a++)
                 if (loaded[s, a] && !failed[s, a]) Raylib.UnloadFont(fonts[s, a]);

@@ -178,7 +178,7 @@ public sealed class WindowHost : IDisposable
         // Opening the window keeps this thread waiting for a while: the icon and the font lookup go meanwhile.
         var icon = options.Icon != null ? Task.FromResult<Picture?>(options.Icon) : options.DrawIcon is { } draw ? Task.Run(draw) : null;
         FontLibrary.BeginFinding();
-        if (options.FontAtlasListPath != null) FontLibrary.Prepare(FontAtlasList.Read(options.FontAtlasListPath));
+        if (options.FontAtlasListPath is { } atlasList) Task.Run(() => FontLibrary.Prepare(FontAtlasList.Read(atlasList)));
         Raylib.InitWindow(w, h, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         windowOpen = true;

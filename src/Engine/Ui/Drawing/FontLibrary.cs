@@ -135,7 +135,11 @@ public sealed class FontLibrary : IDisposable
     {
         loaded[style, atlas] = true;
         Font font;
-        if (preparing.TryRemove(style * AtlasSizes.Length + atlas, out var ahead) && Uploaded(ahead) is { } prepared) font = prepared;
+        if (preparing.TryRemove(style * AtlasSizes.Length + atlas, out var ahead) && Uploaded(ahead) is { } prepared)
+        {
+            font = prepared;
+            Interlocked.Increment(ref uploadedAhead);
+        }
         else
         {
             var cps = Codepoints;
@@ -169,6 +173,10 @@ public sealed class FontLibrary : IDisposable
     }
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Task<Rasterised?>> preparing = new();
+    static int uploadedAhead;
+
+    /// <summary>Atlases drawn from a rasterisation made ahead, since the process started.</summary>
+    internal static int UploadedAhead => Volatile.Read(ref uploadedAhead);
 
     /// <summary>
     /// Rasterises these atlases on workers (the glyph images and the packing need no window); the library

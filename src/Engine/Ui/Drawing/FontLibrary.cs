@@ -135,7 +135,7 @@ public sealed class FontLibrary : IDisposable
     {
         loaded[style, atlas] = true;
         Font font;
-        if (preparing.TryRemove(style * AtlasSizes.Length + atlas, out var ahead) && Uploaded(ahead) is { } prepared)
+        if (TakePrepared(style * AtlasSizes.Length + atlas) is { } ahead && Uploaded(ahead) is { } prepared)
         {
             font = prepared;
             Interlocked.Increment(ref uploadedAhead);
@@ -172,7 +172,8 @@ public sealed class FontLibrary : IDisposable
         public int size, count;
     }
 
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<int, Task<Rasterised?>> preparing = new();
+    // By style and atlas index; a lock, since a dictionary of these would itself be compiled at start-up.
+    static readonly Task<Rasterised?>?[] preparing = new Task<Rasterised?>?[4 * AtlasSizes.Length];
     static int uploadedAhead;
 
     /// <summary>Atlases drawn from a rasterisation made ahead, since the process started.</summary>
@@ -189,8 +190,17 @@ public sealed class FontLibrary : IDisposable
         {
             int s = (int)style & 3, a = Array.IndexOf(AtlasSizes, size);
             if (a < 0) continue;
-            int key = s * AtlasSizes.Length + a;
-            if (!preparing.ContainsKey(key)) preparing.TryAdd(key, Task.Run(() => Rasterise(s, size)));
+            lock (preparing) preparing[s * AtlasSizes.Length + a] ??= Task.Run(() => Rasterise(s, size));
+        }
+    }
+
+    static Task<Rasterised?>? TakePrepared(int key)
+    {
+        lock (preparing)
+        {
+            var ahead = preparing[key];
+            preparing[key] = null;
+            return ahead;
         }
     }
 
@@ -365,8 +375,8 @@ public sealed class FontLibrary : IDisposable
         if (disposed) return;
         disposed = true;
         // Atlases rasterised ahead and never drawn: their CPU memory goes with the library.
-        foreach (var key in preparing.Keys)
-            if (preparing.TryRemove(key, out var ahead)) ahead.ContinueWith(static t => { if (t.IsCompletedSuccessfully) Free(t.Result); }, TaskScheduler.Default);
+        for (int key = 0; key < preparing.Length; key++)
+            TakePrepared(key)?.ContinueWith(static t => { if (t.IsCompletedSuccessfully) Free(t.Result); }, TaskScheduler.Default);
         for (int s = 0; s < 4; s++)
             for (int a = 0; a < AtlasSizes.Length; a++)
                 if (loaded[s, a] && !failed[s, a]) Raylib.UnloadFont(fonts[s, a]);

@@ -100,9 +100,11 @@ public static class MemoryHomeFigure
                 var app = page.App ?? throw new InvalidOperationException("the figure plays the app's own page");
                 var a = app.Assets;
                 var handler = a.Service.webRequest.webRequestHandler ?? throw new InvalidOperationException("the app has no request handler");
-                // Made before the first reading, so its own canvas is not counted as the app's growth.
+                // Made before the first reading, with its brush's work copy, so the player's own canvas is not
+                // counted as the app's growth.
                 var player = scene.Create("MemoryPlayer").AddComponent<SoakPlayer>(p => { p.assets = a; p.handler = handler; p.secondsBetweenTickets = 1f; });
                 player.NextAt = float.MaxValue;
+                player.PrepareBrush();
                 driver = scene.Create("MemoryDriver").AddComponent<MemoryDriver>(d => { d.ready = page.Ready; d.player = player; d.settle = SettleFrames(quick); });
             },
         };

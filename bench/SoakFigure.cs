@@ -157,6 +157,9 @@ public sealed class SoakPlayer : Component
 
     protected override void OnCreated() => brush.SetStamp(TicketArtwork.ScratchStamp);
 
+    /// <summary>Makes the brush's own work copy of the canvas now (it is made on the first game otherwise).</summary>
+    public void PrepareBrush() => brush.ActivateCanvas(canvas);
+
     protected override void OnUpdate()
     {
         switch (step)

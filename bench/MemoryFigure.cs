@@ -44,6 +44,8 @@ public static class MemoryHomeFigure
          .With("heap_ratio", heapRatio)
          .With("working_set_after_game_mib", app["working_set_after"] / 1048576.0)
          .With("gc_committed_mib", app["gc_committed"] / 1048576.0)
+         .With("textures", app["textures"]).With("texture_mib", app["texture_bytes"] / 1048576.0)
+         .With("texture_pictures_kept_mib", app["texture_pictures_kept_bytes"] / 1048576.0)
          .With("baseline_heap_mib", bare["heap_before"] / 1048576.0)
          .With("tickets_opened", app["tickets_opened"]).With("tickets_done", app["tickets_done"]).With("wheel_spins", app["wheel_spins"])
          .With("brush_calls", app["brush_calls"]);
@@ -96,7 +98,9 @@ public static class MemoryHomeFigure
             ClearColor = Palette.Letterbox,
             Setup = (scene, renderer) =>
             {
-                var page = HomePage.Build(scene, renderer, service);
+                // Counts the pictures handed to the renderer: under a software GL their textures are process memory too.
+                var recorder = new TextureCounter(renderer);
+                var page = HomePage.Build(scene, recorder, service);
                 var app = page.App ?? throw new InvalidOperationException("the figure plays the app's own page");
                 var a = app.Assets;
                 var handler = a.Service.webRequest.webRequestHandler ?? throw new InvalidOperationException("the app has no request handler");
@@ -105,7 +109,7 @@ public static class MemoryHomeFigure
                 var player = scene.Create("MemoryPlayer").AddComponent<SoakPlayer>(p => { p.assets = a; p.handler = handler; p.secondsBetweenTickets = 1f; });
                 player.NextAt = float.MaxValue;
                 player.PrepareBrush();
-                driver = scene.Create("MemoryDriver").AddComponent<MemoryDriver>(d => { d.ready = page.Ready; d.player = player; d.settle = SettleFrames(quick); });
+                driver = scene.Create("MemoryDriver").AddComponent<MemoryDriver>(d => { d.ready = page.Ready; d.player = player; d.settle = SettleFrames(quick); d.recorder = recorder; });
             },
         };
         int code;
@@ -172,6 +176,7 @@ public sealed class MemoryDriver : Component
     public Func<bool>? ready;
     public SoakPlayer? player;
     public int settle;
+    public TextureCounter? recorder;
     public bool finished;
     public string failure = "";
     public readonly Dictionary<string, double> readings = new();
@@ -195,6 +200,10 @@ public sealed class MemoryDriver : Component
                 readings["heap_before"] = heap;
                 readings["working_set"] = ws;
                 readings["gc_committed"] = GC.GetGCMemoryInfo().TotalCommittedBytes;
+                var (count, bytes, kept) = recorder?.Totals() ?? default;
+                readings["textures"] = count;
+                readings["texture_bytes"] = bytes;
+                readings["texture_pictures_kept_bytes"] = kept;
                 if (player != null) player.NextAt = 0f;
                 phase = Phase.Playing;
                 break;
@@ -216,5 +225,52 @@ public sealed class MemoryDriver : Component
                 WindowHost.Current?.RequestClose();
                 break;
         }
+    }
+}
+
+/// <summary>
+/// Passes everything to the window's renderer and counts the live textures (under a software GL their
+/// pixels are process memory), and how many of their pictures are still held on the CPU side. It holds the
+/// pictures weakly, so counting keeps nothing alive.
+/// </summary>
+public sealed class TextureCounter(IRenderer inner) : IRenderer
+{
+    readonly List<(ITexture texture, WeakReference<Picture> picture, long bytes)> live = new();
+
+    public IFontMetrics Metrics => inner.Metrics;
+    public void DrawQuad(in Quad quad, ITexture? texture, RectF uv, Brintu.Engine.Color tint) => inner.DrawQuad(quad, texture, uv, tint);
+    public void DrawRoundedRect(RectF rect, float radius, Brintu.Engine.Color color) => inner.DrawRoundedRect(rect, radius, color);
+    public void DrawRoundedRectOutline(RectF rect, float radius, float thickness, Brintu.Engine.Color color) => inner.DrawRoundedRectOutline(rect, radius, thickness, color);
+    public void DrawSector(System.Numerics.Vector2 center, float radius, float startDeg, float endDeg, Brintu.Engine.Color color) => inner.DrawSector(center, radius, startDeg, endDeg, color);
+    public void DrawText(ReadOnlySpan<char> text, System.Numerics.Vector2 topLeft, float size, Brintu.Engine.Color color, FontStyle style) => inner.DrawText(text, topLeft, size, color, style);
+    public void DrawText(ReadOnlySpan<char> text, System.Numerics.Vector2 topLeft, float size, Brintu.Engine.Color color, FontStyle style, float degrees) => inner.DrawText(text, topLeft, size, color, style, degrees);
+    public void PushClip(RectF rect) => inner.PushClip(rect);
+    public void PopClip() => inner.PopClip();
+
+    public ITexture CreateTexture(Picture picture)
+    {
+        var t = inner.CreateTexture(picture);
+        live.Add((t, new WeakReference<Picture>(picture), picture.Pixels.LongLength));
+        return t;
+    }
+
+    public void UpdateTexture(ITexture texture, Picture picture, int x, int y, int width, int height) => inner.UpdateTexture(texture, picture, x, y, width, height);
+
+    public void DestroyTexture(ITexture texture)
+    {
+        live.RemoveAll(e => ReferenceEquals(e.texture, texture));
+        inner.DestroyTexture(texture);
+    }
+
+    /// <summary>Live textures, their pixel bytes, and the bytes of their pictures still reachable (read after a full collection).</summary>
+    public (int count, long bytes, long keptBytes) Totals()
+    {
+        long bytes = 0, kept = 0;
+        foreach (var (_, picture, n) in live)
+        {
+            bytes += n;
+            if (picture.TryGetTarget(out _)) kept += n;
+        }
+        return (live.Count, bytes, kept);
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -179,7 +180,9 @@ public sealed class WindowHost : IDisposable
         var icon = options.Icon != null ? Task.FromResult<Picture?>(options.Icon) : options.DrawIcon is { } draw ? Task.Run(draw) : null;
         FontLibrary.BeginFinding();
         if (options.FontAtlasListPath is { } atlasList) Task.Run(() => FontLibrary.Prepare(FontAtlasList.Read(atlasList)));
+        long initStart = Stopwatch.GetTimestamp();
         Raylib.InitWindow(w, h, options.Title);
+        windowOpenMs = Stopwatch.GetElapsedTime(initStart).TotalMilliseconds;
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         windowOpen = true;
         if (icon != null) SetIcon(icon);
@@ -221,7 +224,24 @@ public sealed class WindowHost : IDisposable
         Sound.AllowDevice();
         Scene.MakeCurrent();
         Scene.InputPhase = FeedInput;
+        long setupStart = Stopwatch.GetTimestamp();
         options.Setup?.Invoke(Scene, renderer);
+        setupMs = Stopwatch.GetElapsedTime(setupStart).TotalMilliseconds;
+        firstFrameStart = Stopwatch.GetTimestamp();
+    }
+
+    double windowOpenMs, setupMs, firstFrameMs;
+    long firstFrameStart;
+
+    /// <summary>Where the start went, once, in the log: what to look at when the first frame comes late.</summary>
+    void LogStartUp()
+    {
+        double sinceStart;
+        using (var self = Process.GetCurrentProcess()) sinceStart = (DateTime.Now - self.StartTime).TotalMilliseconds - (Stopwatch.GetElapsedTime(firstFrameStart).TotalMilliseconds - firstFrameMs);
+        var c = CultureInfo.InvariantCulture;
+        Log.Info("Start-up: first frame " + sinceStart.ToString("0", c) + " ms after the process started (opening the window "
+            + windowOpenMs.ToString("0", c) + " ms, set-up " + setupMs.ToString("0", c) + " ms, first frame " + firstFrameMs.ToString("0", c)
+            + " ms; " + System.Runtime.JitInfo.GetCompiledMethodCount().ToString(c) + " methods compiled just in time)");
     }
 
     static unsafe void SetIcon(Task<Picture?> drawing)
@@ -289,6 +309,7 @@ public sealed class WindowHost : IDisposable
             seconds += delta;
             if (frames == FontAtlasList.Frames) RememberFontAtlases();
             if (options.ReportAllocations && frames == allocFrom) allocStart = GC.GetAllocatedBytesForCurrentThread();
+            if (frames == 1) firstFrameMs = Stopwatch.GetElapsedTime(firstFrameStart).TotalMilliseconds;
             if (options.ScreenshotDue(frames, seconds))
             {
                 // Read before building the message, whose concatenation allocates.
@@ -299,6 +320,7 @@ public sealed class WindowHost : IDisposable
                 SaveScreenshot(options.ScreenshotPath!);
                 closeRequested = true;
             }
+            if (frames == 1) LogStartUp();
             Raylib.EndDrawing();
         }
     }

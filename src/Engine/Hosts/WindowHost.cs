@@ -286,6 +286,8 @@ public sealed class WindowHost : IDisposable
         var clear = ToRaylib(options.ClearColor);
         long allocStart = -1;
         int allocFrom = Math.Max(2, options.ScreenshotFrames / 2);
+        // Written before the frames whose allocation is counted, not among them.
+        int rememberAt = options.ReportAllocations ? Math.Min(FontAtlasList.Frames, allocFrom - 1) : FontAtlasList.Frames;
         while (!closeRequested && !Raylib.WindowShouldClose())
         {
             // A screenshot run ignores focus: under a bare X server no window is ever focused.
@@ -307,7 +309,7 @@ public sealed class WindowHost : IDisposable
             renderer.EndFrame();
             frames++;
             seconds += delta;
-            if (frames == FontAtlasList.Frames) RememberFontAtlases();
+            if (frames == rememberAt) RememberFontAtlases();
             if (options.ReportAllocations && frames == allocFrom) allocStart = GC.GetAllocatedBytesForCurrentThread();
             if (frames == 1) firstFrameMs = Stopwatch.GetElapsedTime(firstFrameStart).TotalMilliseconds;
             if (options.ScreenshotDue(frames, seconds))

@@ -135,7 +135,9 @@ public sealed class FontLibrary : IDisposable
     {
         loaded[style, atlas] = true;
         Font font;
-        if (TakePrepared(style * AtlasSizes.Length + atlas) is { } ahead && Uploaded(ahead) is { } prepared)
+        // Taken, or marked as drawn already: a list read late then rasterises nothing nobody takes.
+        var ahead = TakePrepared(style * AtlasSizes.Length + atlas, markDrawn: true);
+        if (ahead != null && Uploaded(ahead) is { } prepared)
         {
             font = prepared;
             Interlocked.Increment(ref uploadedAhead);
@@ -194,13 +196,15 @@ public sealed class FontLibrary : IDisposable
         }
     }
 
-    static Task<Rasterised?>? TakePrepared(int key)
+    static readonly Task<Rasterised?> drawnAlready = Task.FromResult<Rasterised?>(null);
+
+    static Task<Rasterised?>? TakePrepared(int key, bool markDrawn = false)
     {
         lock (preparing)
         {
             var ahead = preparing[key];
-            preparing[key] = null;
-            return ahead;
+            preparing[key] = markDrawn ? drawnAlready : null;
+            return ReferenceEquals(ahead, drawnAlready) ? null : ahead;
         }
     }
 

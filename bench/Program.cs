@@ -11,15 +11,17 @@ namespace Brintu.Bench;
 public static class Program
 {
     public static readonly string[] Names =
-        { "frame-home", "draw-home", "brush", "easing", "parse-interface", "service-interface", "service-scale", "startup", "soak", "video-decode", "video-start", "list-scroll", "webimage-cache", "friends-list", "chat-latency", "chat-fanout", "platformer-frame", "runner-frame", "text-glyphs" };
+        { "frame-home", "draw-home", "brush", "easing", "parse-interface", "service-interface", "service-scale", "startup", "soak", "video-decode", "video-start", "list-scroll", "webimage-cache", "friends-list", "chat-latency", "chat-fanout", "platformer-frame", "runner-frame", "text-glyphs", "memory-home" };
 
-    static readonly HashSet<string> windowFigures = new() { "draw-home", "brush", "startup", "video-decode", "platformer-frame", "runner-frame" };
+    static readonly HashSet<string> windowFigures = new() { "draw-home", "brush", "startup", "video-decode", "platformer-frame", "runner-frame", "memory-home" };
 
     public const string XvfbMarker = "BRINTU_BENCH_UNDER_XVFB";
 
     public static int Main(string[] args)
     {
         if (args.Length >= 1 && args[0] == StartupFigure.BareWindowChild) return StartupFigure.RunBareWindow(args);
+        if (args.Length >= 1 && args[0] == MemoryHomeFigure.AppChild) return MemoryHomeFigure.RunApp(args.Contains("--quick"));
+        if (args.Length >= 1 && args[0] == MemoryHomeFigure.BareChild) return MemoryHomeFigure.RunBare(args.Contains("--quick"));
         if (args.Length >= 1 && args[0] == SoakFigure.Child)
         {
             Log.MinimumStderrLevel = LogLevel.Warning;
@@ -96,6 +98,7 @@ public static class Program
         "chat-fanout" => ChatFanoutFigure.Run(quick),
         "platformer-frame" or "runner-frame" => MinigameFigure.Run(name, quick, HasDisplay()),
         "text-glyphs" => TextFigure.Run(quick),
+        "memory-home" => HasDisplay() ? MemoryHomeFigure.Run(quick) : NoDisplay(MemoryHomeFigure.Describe()),
         _ => throw new ArgumentOutOfRangeException(nameof(name), name, "unknown figure"),
     };
 

@@ -117,7 +117,7 @@ public static class SoakFigure
         return (heap, p.WorkingSet64);
     }
 
-    static void ForceWheelCards(string origin, int count)
+    internal static void ForceWheelCards(string origin, int count)
     {
         using var http = new HttpClient { BaseAddress = new Uri(origin + "/") };
         for (int i = 0; i < count; i++)
@@ -144,12 +144,21 @@ public sealed class SoakPlayer : Component
     enum Step { Idle, Getting, Scratching, Reporting, Spinning }
     Step step;
     float nextAt = 5f;
+
+    /// <summary>Game time of the next ticket (a driver holds the player back with a far time).</summary>
+    public float NextAt { set => nextAt = value; }
+
+    /// <summary>No ticket is being played.</summary>
+    public bool Idle => step == Step.Idle;
     int ticketIndex, scratchFrames;
     string currentId = "";
     readonly StampBrush brush = new() { erasor = true };
     readonly CanvasTexture canvas = CanvasTexture.Create(null, BrushFigure.CanvasSize, BrushFigure.CanvasSize, new Color32(200, 200, 210, 255));
 
     protected override void OnCreated() => brush.SetStamp(TicketArtwork.ScratchStamp);
+
+    /// <summary>Makes the brush's own work copy of the canvas now (it is made on the first game otherwise).</summary>
+    public void PrepareBrush() => brush.ActivateCanvas(canvas);
 
     protected override void OnUpdate()
     {

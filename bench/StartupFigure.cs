@@ -14,10 +14,12 @@ public static class StartupFigure
     public const string BareWindowChild = "--child-bare-window";
     const string FirstFrameLine = "Screenshot saved";
 
+    const double Target = 1.5;
+
     public static Figure Describe() => new()
     {
-        name = "startup", unit = "ms (median)", target = "ratio <= 2",
-        baseline = "bare Raylib-cs window program reaching its first frame",
+        name = "startup", unit = "ms (median)", target = "ratio <= 1.5",
+        baseline = "bare Raylib-cs window program reaching its first frame (the app's window: size, vsync, multisampling)",
     };
 
     public static Figure Run(bool quick)
@@ -33,6 +35,8 @@ public static class StartupFigure
             string data = Path.Combine(dir, "data");
             string[] appArgs = { appDll, "--verbose", "--data-dir", data, "--width", "540", "--height", "960", "--screenshot", Path.Combine(dir, "app.png"), "--frames", "1" };
             string[] bareArgs = { self, BareWindowChild, Path.Combine(dir, "bare.png") };
+            // The same program with a plain window (no vsync or multisampling hints): what those hints cost the window.
+            string[] plainArgs = { self, BareWindowChild, Path.Combine(dir, "plain.png"), PlainWindow };
             // The same app pointed at an outside address: its start-up without starting the embedded service.
             string[] noServiceArgs = { appDll, "--verbose", "--data-dir", data, "--server", "http://127.0.0.1:9/api/v1", "--width", "540", "--height", "960", "--screenshot", Path.Combine(dir, "app2.png"), "--frames", "1" };
             // The first start creates the app's data folder and database; the timed starts find them, as a user's do.
@@ -41,19 +45,22 @@ public static class StartupFigure
             var app = new double[runs];
             var bare = new double[runs];
             var noService = new double[runs];
+            var plain = new double[runs];
             for (int i = 0; i < runs; i++)
             {
                 app[i] = Time(dotnet, appArgs);
                 bare[i] = Time(dotnet, bareArgs);
                 noService[i] = Time(dotnet, noServiceArgs);
+                plain[i] = Time(dotnet, plainArgs);
             }
             double a = Stats.Median(app), b = Stats.Median(bare), ratio = Stats.Ratio(a, b);
             var f = Describe();
             return new Figure
             {
                 name = f.name, unit = f.unit, target = f.target, baseline = f.baseline,
-                value = a, baseline_value = b, ratio = ratio, met = ratio <= 2,
-            }.With("app_without_embedded_service_ms", Stats.Median(noService)).With("runs", runs).With("app_max_ms", app.Max()).With("bare_max_ms", bare.Max());
+                value = a, baseline_value = b, ratio = ratio, met = ratio <= Target,
+            }.With("app_without_embedded_service_ms", Stats.Median(noService))
+             .With("plain_window_ms", Stats.Median(plain)).With("ratio_to_plain_window", Stats.Ratio(a, Stats.Median(plain))).With("runs", runs).With("app_max_ms", app.Max()).With("bare_max_ms", bare.Max());
         }
         finally
         {
@@ -106,12 +113,20 @@ public static class StartupFigure
         return null;
     }
 
-    /// <summary>The baseline program: open a window, draw one frame, save it, close.</summary>
+    const string PlainWindow = "--plain";
+
+    /// <summary>
+    /// The baseline program: open a window, draw one frame, save it, close. The window asks for what the
+    /// app's window asks for (the engine's defaults: vsync, resizable, high DPI, 4x multisampling), which under
+    /// a software renderer is a good part of the time; with <c>--plain</c> only for resizable and high DPI.
+    /// </summary>
     public static int RunBareWindow(string[] args)
     {
         string shot = args.Length > 1 ? args[1] : Path.Combine(Path.GetTempPath(), "brintu-bench-bare.png");
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (!args.Contains(PlainWindow)) flags |= ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(540, 960, "bare");
         if (!Raylib.IsWindowReady()) return 1;
         Raylib.BeginDrawing();

@@ -42,7 +42,9 @@ public static class Program
         }
         Log.MinimumStderrLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning;
         Log.OpenFile(Path.Combine(options.DataDir, "brintu.log"));
-        SettingsStore.Open(Path.Combine(options.DataDir, "settings.json"));
+        // The settings file is read on a worker while the window opens; the scene set-up waits for it.
+        string settingsPath = Path.Combine(options.DataDir, "settings.json");
+        var settingsLoading = Task.Run(() => SettingsStore.Open(settingsPath));
 
         // Registered before the service starts, so a signal during start-up still ends the app cleanly.
         using var signals = ShutdownSignals.Register();
@@ -79,7 +81,7 @@ public static class Program
             var window = new WindowOptions
             {
                 Title = "Brintu",
-                Icon = AppIcon.Draw(256),
+                DrawIcon = () => AppIcon.Draw(256),
                 Width = options.Width,
                 Height = options.Height,
                 Left = options.Left,
@@ -92,6 +94,7 @@ public static class Program
                 OnBack = () => app?.GoBack(),
                 Setup = (scene, renderer) =>
                 {
+                    settingsLoading.GetAwaiter().GetResult();
                     if (starting != null)
                     {
                         try
@@ -126,6 +129,8 @@ public static class Program
                 signals.Attach(host);
                 code = host.Run();
             }
+            // Done before the program ends, whether or not the window reached its set-up.
+            settingsLoading.GetAwaiter().GetResult();
             if (startFailure == null && starting != null && service == null)
             {
                 // The window never reached its set-up: still wait for the service so it can be stopped.

@@ -30,7 +30,7 @@ public sealed class BenchQuickTests(BenchBuild build) : IClassFixture<BenchBuild
     public static TheoryData<string> Figures => new()
     {
         "frame-home", "draw-home", "brush", "easing", "parse-interface", "service-interface", "startup", "soak",
-        "list-scroll", "webimage-cache", "friends-list", "chat-latency", "chat-fanout", "text-glyphs",
+        "list-scroll", "webimage-cache", "friends-list", "chat-latency", "chat-fanout", "text-glyphs", "memory-home",
     };
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -25,6 +26,8 @@ public sealed record WindowOptions
     public Color ClearColor { get; init; } = new(0.08f, 0.08f, 0.1f);
     /// <summary>The window's icon (title bar, task bar), when the desktop shows one.</summary>
     public Picture? Icon { get; init; }
+    /// <summary>Draws the icon when <see cref="Icon"/> is not given: on a worker, while the window opens.</summary>
+    public Func<Picture?>? DrawIcon { get; init; }
     /// <summary>Save what is on screen to this PNG and exit, after the frames or seconds below.</summary>
     public string? ScreenshotPath { get; init; }
     public int ScreenshotFrames { get; init; }
@@ -169,15 +172,15 @@ public sealed class WindowHost : IDisposable
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         int w = options.Width > 0 ? options.Width : 540, h = options.Height > 0 ? options.Height : 960;
+        // Opening the window keeps this thread waiting for a while: the icon and the font lookup go meanwhile.
+        var icon = options.Icon != null ? Task.FromResult<Picture?>(options.Icon) : options.DrawIcon is { } draw ? Task.Run(draw) : null;
+        FontLibrary.BeginFinding();
+        long initStart = Stopwatch.GetTimestamp();
         Raylib.InitWindow(w, h, options.Title);
+        windowOpenMs = Stopwatch.GetElapsedTime(initStart).TotalMilliseconds;
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (no display?)");
         windowOpen = true;
-        if (options.Icon is { } icon)
-        {
-            var image = Raylib.LoadImageFromMemory(".png", icon.EncodePng());
-            if (image.Width > 0) Raylib.SetWindowIcon(image);
-            Raylib.UnloadImage(image);
-        }
+        if (icon != null) SetIcon(icon);
         if (options.Width <= 0 || options.Height <= 0)
         {
             int m = Raylib.GetCurrentMonitor();
@@ -216,7 +219,49 @@ public sealed class WindowHost : IDisposable
         Sound.AllowDevice();
         Scene.MakeCurrent();
         Scene.InputPhase = FeedInput;
+        long setupStart = Stopwatch.GetTimestamp();
         options.Setup?.Invoke(Scene, renderer);
+        setupMs = Stopwatch.GetElapsedTime(setupStart).TotalMilliseconds;
+        firstFrameStart = Stopwatch.GetTimestamp();
+    }
+
+    double windowOpenMs, setupMs, firstFrameMs;
+    long firstFrameStart;
+
+    /// <summary>Where the start went, once, in the log: what to look at when the first frame comes late.</summary>
+    void LogStartUp()
+    {
+        double sinceStart;
+        using (var self = Process.GetCurrentProcess()) sinceStart = (DateTime.Now - self.StartTime).TotalMilliseconds - (Stopwatch.GetElapsedTime(firstFrameStart).TotalMilliseconds - firstFrameMs);
+        var c = CultureInfo.InvariantCulture;
+        Log.Info("Start-up: first frame " + sinceStart.ToString("0", c) + " ms after the process started (opening the window "
+            + windowOpenMs.ToString("0", c) + " ms, set-up " + setupMs.ToString("0", c) + " ms, first frame " + firstFrameMs.ToString("0", c)
+            + " ms; " + System.Runtime.JitInfo.GetCompiledMethodCount().ToString(c) + " methods compiled just in time)");
+    }
+
+    static unsafe void SetIcon(Task<Picture?> drawing)
+    {
+        Picture? icon;
+        try
+        {
+            icon = drawing.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            // A window without its icon still works.
+            Log.Warning("The window icon could not be drawn: " + e.Message);
+            return;
+        }
+        if (icon == null || icon.Width <= 0 || icon.Height <= 0) return;
+        // Handed over as raw rows (top first, the window system copies them), not through a PNG.
+        int stride = icon.Width * 4;
+        var rows = new byte[stride * icon.Height];
+        for (int y = 0; y < icon.Height; y++)
+            Array.Copy(icon.Pixels, (icon.Height - 1 - y) * stride, rows, y * stride, stride);
+        fixed (byte* rgba = rows)
+        {
+            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = rgba, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
     }
 
     void Loop()
@@ -250,6 +295,7 @@ public sealed class WindowHost : IDisposable
             frames++;
             seconds += delta;
             if (options.ReportAllocations && frames == allocFrom) allocStart = GC.GetAllocatedBytesForCurrentThread();
+            if (frames == 1) firstFrameMs = Stopwatch.GetElapsedTime(firstFrameStart).TotalMilliseconds;
             if (options.ScreenshotDue(frames, seconds))
             {
                 // Read before building the message, whose concatenation allocates.
@@ -260,6 +306,7 @@ public sealed class WindowHost : IDisposable
                 SaveScreenshot(options.ScreenshotPath!);
                 closeRequested = true;
             }
+            if (frames == 1) LogStartUp();
             Raylib.EndDrawing();
         }
     }

@@ -85,6 +85,37 @@ public sealed class ScreensNavigationTests : IDisposable
     Template Popup(string name, Action<ViewsHandler_View>? setup = null) => ViewTemplate(name, ViewType.Popup, setup);
 
     [Fact]
+    public void A_page_given_by_its_builder_is_built_on_first_opening_only()
+    {
+        int built = 0;
+        var later = new PageTree();
+        later.siblings.Add(new ViewData("Later", () => { built++; return PageTemplate("Later"); }));
+        nav.pageTree.children.Add(later);
+        host.Step();
+        Assert.Equal(0, built);
+
+        nav.TestGo("Later");
+        Settle();
+        Assert.Equal(1, built);
+        Assert.Equal("Later", nav.pageId);
+        Assert.True(Shown(later.siblings[0].view!));
+
+        nav.GoBack();
+        Settle();
+        Assert.Equal("Start", nav.pageId);
+        nav.TestGo("Later");
+        Settle();
+        Assert.Equal("Later", nav.pageId);
+        Assert.Equal(1, built);
+
+        // A template set later replaces the builder, which then never runs.
+        int replaced = 0;
+        var page = new ViewData("Set", () => { replaced++; return PageTemplate("Set"); }) { template = PageTemplate("Set") };
+        Assert.NotNull(page.template);
+        Assert.Equal(0, replaced);
+    }
+
+    [Fact]
     public void Start_page_shows_at_once_in_place_with_focus()
     {
         var start = View("Start");

@@ -51,42 +51,42 @@ public static class AppPages
     }
 
     /// <summary>Developer pages under the developer menu, by id (the paint board, <see cref="DeveloperPage.PaintBoardId"/>).</summary>
-    public static IEnumerable<(string id, Template template)> DeveloperPages(Assets a)
+    public static IEnumerable<(string id, Func<Template> build)> DeveloperPages(Assets a)
     {
-        yield return (DeveloperPage.PaintBoardId, PaintBoardPage.Build(a));
-        yield return (VideoAdPage.Id, VideoAdPage.Build(a));
-        yield return (ChatFriendsPage.Id, ChatFriendsPage.Build(a));
+        yield return (DeveloperPage.PaintBoardId, () => PaintBoardPage.Build(a));
+        yield return (VideoAdPage.Id, () => VideoAdPage.Build(a));
+        yield return (ChatFriendsPage.Id, () => ChatFriendsPage.Build(a));
     }
 
     public static PageTree Build(Assets a, bool developer)
     {
         var root = new PageTree();
         root.siblings.Add(new ViewData(StartPage.Id, StartPage.Build(a)));
-        root.siblings.Add(new ViewData(IntroductionPage.PageId, IntroductionPage.Build(a)));
+        root.siblings.Add(new ViewData(IntroductionPage.PageId, () => IntroductionPage.Build(a)));
 
         var signIn = new PageTree();
-        signIn.siblings.Add(new ViewData(LoginPage.Id, LoginPage.Build(a)));
-        signIn.siblings.Add(new ViewData(SelectLanguagePage.Id, SelectLanguagePage.Build(a)));
-        signIn.siblings.Add(new ViewData(SelectBankCountryPage.Id, SelectBankCountryPage.Build(a)));
+        signIn.siblings.Add(new ViewData(LoginPage.Id, () => LoginPage.Build(a)));
+        signIn.siblings.Add(new ViewData(SelectLanguagePage.Id, () => SelectLanguagePage.Build(a)));
+        signIn.siblings.Add(new ViewData(SelectBankCountryPage.Id, () => SelectBankCountryPage.Build(a)));
         var register = new PageTree();
-        register.siblings.Add(new ViewData(RegisterPage.Id, RegisterPage.Build(a)));
+        register.siblings.Add(new ViewData(RegisterPage.Id, () => RegisterPage.Build(a)));
         signIn.children.Add(register);
         root.children.Add(signIn);
 
         var home = new PageTree { wrapperTemplate = HomeWrapper.Build(a) };
-        foreach (var id in TicketSlots) home.siblings.Add(new ViewData(id, TicketPageFor(a, id)));
+        foreach (var id in TicketSlots) home.siblings.Add(new ViewData(id, () => TicketPageFor(a, id)));
         var settings = new PageTree();
-        settings.siblings.Add(new ViewData(SettingsPage.Id, SettingsPage.Build(a, developer)));
+        settings.siblings.Add(new ViewData(SettingsPage.Id, () => SettingsPage.Build(a, developer)));
         // Winnings and rankings: reached from the navigation, the home's cards and the end-of-game popup.
-        settings.siblings.Add(new ViewData(WinningsPage.Id, WinningsPage.Build(a)));
-        settings.siblings.Add(new ViewData(RankingsPage.Id, RankingsPage.Build(a)));
+        settings.siblings.Add(new ViewData(WinningsPage.Id, () => WinningsPage.Build(a)));
+        settings.siblings.Add(new ViewData(RankingsPage.Id, () => RankingsPage.Build(a)));
         if (developer)
         {
             var dev = new PageTree();
-            dev.siblings.Add(new ViewData(DeveloperPage.Id, DeveloperPage.Build(a)));
+            dev.siblings.Add(new ViewData(DeveloperPage.Id, () => DeveloperPage.Build(a)));
             var tools = new PageTree();
-            tools.siblings.Add(new ViewData(ChangeUrlPage.Id, ChangeUrlPage.Build(a, developer)));
-            foreach (var (id, template) in DeveloperPages(a)) tools.siblings.Add(new ViewData(id, template));
+            tools.siblings.Add(new ViewData(ChangeUrlPage.Id, () => ChangeUrlPage.Build(a, developer)));
+            foreach (var (id, build) in DeveloperPages(a)) tools.siblings.Add(new ViewData(id, build));
             dev.children.Add(tools);
             settings.children.Add(dev);
         }
@@ -95,22 +95,23 @@ public static class AppPages
         home.children.Add(settings);
         // Friends: the list, then its requests and search results one level down.
         var friends = new PageTree();
-        friends.siblings.Add(new ViewData(FriendsPage.Id, FriendsPage.Build(a)));
+        friends.siblings.Add(new ViewData(FriendsPage.Id, () => FriendsPage.Build(a)));
         var friendPages = new PageTree();
-        friendPages.siblings.Add(new ViewData(FriendRequestsPage.Id, FriendRequestsPage.Build(a)));
-        friendPages.siblings.Add(new ViewData(FriendSearchPage.Id, FriendSearchPage.Build(a)));
+        friendPages.siblings.Add(new ViewData(FriendRequestsPage.Id, () => FriendRequestsPage.Build(a)));
+        friendPages.siblings.Add(new ViewData(FriendSearchPage.Id, () => FriendSearchPage.Build(a)));
         friends.children.Add(friendPages);
         home.children.Add(friends);
         // Chat: the conversation with the friend chosen in a friend list.
         var chat = new PageTree();
-        chat.siblings.Add(new ViewData(ChatPage.Id, ChatPage.Build(a)));
+        chat.siblings.Add(new ViewData(ChatPage.Id, () => ChatPage.Build(a)));
         home.children.Add(chat);
         // The mini-games: the games page, and under it one page per game.
         var games = new PageTree();
+        // Built at once: it wires the games' results to the account, which the game pages save to.
         games.siblings.Add(new ViewData(GamesPage.Id, GamesPage.Build(a)));
         var play = new PageTree();
-        play.siblings.Add(new ViewData(PixelHillsPage.Id, PixelHillsPage.Build(a)));
-        play.siblings.Add(new ViewData(StarRollerPage.Id, StarRollerPage.Build(a)));
+        play.siblings.Add(new ViewData(PixelHillsPage.Id, () => PixelHillsPage.Build(a)));
+        play.siblings.Add(new ViewData(StarRollerPage.Id, () => StarRollerPage.Build(a)));
         games.children.Add(play);
         home.children.Add(games);
         root.children.Add(home);
@@ -121,14 +122,14 @@ public static class AppPages
     static PageTree SettingsSubPages(Assets a)
     {
         var pages = new PageTree();
-        pages.siblings.Add(new ViewData(SettingsNicknamePage.Id, SettingsNicknamePage.Build(a)));
-        pages.siblings.Add(new ViewData(SettingsPicturePage.Id, SettingsPicturePage.Build(a)));
-        pages.siblings.Add(new ViewData(SettingsEmailPage.Id, SettingsEmailPage.Build(a)));
-        pages.siblings.Add(new ViewData(SettingsPasswordPage.Id, SettingsPasswordPage.Build(a)));
-        pages.siblings.Add(new ViewData(SettingsDetailsPage.Id, SettingsDetailsPage.Build(a)));
-        pages.siblings.Add(new ViewData(SettingsLanguagePage.Id, SettingsLanguagePage.Build(a)));
-        pages.siblings.Add(new ViewData(SettingsNotificationsPage.Id, SettingsNotificationsPage.Build(a)));
-        pages.siblings.Add(new ViewData(SettingsTermsPage.Id, SettingsTermsPage.Build(a)));
+        pages.siblings.Add(new ViewData(SettingsNicknamePage.Id, () => SettingsNicknamePage.Build(a)));
+        pages.siblings.Add(new ViewData(SettingsPicturePage.Id, () => SettingsPicturePage.Build(a)));
+        pages.siblings.Add(new ViewData(SettingsEmailPage.Id, () => SettingsEmailPage.Build(a)));
+        pages.siblings.Add(new ViewData(SettingsPasswordPage.Id, () => SettingsPasswordPage.Build(a)));
+        pages.siblings.Add(new ViewData(SettingsDetailsPage.Id, () => SettingsDetailsPage.Build(a)));
+        pages.siblings.Add(new ViewData(SettingsLanguagePage.Id, () => SettingsLanguagePage.Build(a)));
+        pages.siblings.Add(new ViewData(SettingsNotificationsPage.Id, () => SettingsNotificationsPage.Build(a)));
+        pages.siblings.Add(new ViewData(SettingsTermsPage.Id, () => SettingsTermsPage.Build(a)));
         return pages;
     }
 

@@ -22,10 +22,16 @@ public static class GamesPage
         ArgumentNullException.ThrowIfNull(a);
         a.Minigames.pixelHillsResults.userId = a.Account.userUId;
         a.Minigames.starRollerResults.userId = a.Account.userUId;
-        a.Minigames.pixelHillsTotalStars.value = ProjectStars(a.pixelHillsProject);
-        a.Minigames.starRollerTotalStars.value = RunnerLevels.TotalStars;
+        bool starsCounted = false;
         return new Template("GamesPage", o =>
         {
+            // Counted when the page is first shown: reading the platformer's project is slow for a start-up.
+            if (!starsCounted)
+            {
+                a.Minigames.pixelHillsTotalStars.value = ProjectStars(a.pixelHillsProject);
+                a.Minigames.starRollerTotalStars.value = RunnerLevels.TotalStars;
+                starsCounted = true;
+            }
             PageKit.ViewRoot(o, a);
             ContentArtwork.Background(o);
             var back = PageKit.IconButton(UiNode.Of(o), "BackButton", 120f, Palette.OnDark.WithAlpha(0.16f), (p, s) => ContentArtwork.BackIcon(p, s, Palette.OnDark))

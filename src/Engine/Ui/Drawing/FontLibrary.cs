@@ -30,13 +30,44 @@ public sealed class FontLibrary : IDisposable
 
     public FontLibrary() : this(ShippedFolder, useSystem: true) { }
 
+    static Task<string?[]>? finding;
+
+    /// <summary>
+    /// Starts looking for the four styles' files on workers (fontconfig is a process per style), so a host can
+    /// open its window meanwhile; the libraries made after it use the answer. The files do not move during a run.
+    /// </summary>
+    public static void BeginFinding()
+    {
+        if (Volatile.Read(ref finding) == null) Interlocked.CompareExchange(ref finding, Task.Run(FindAll), null);
+    }
+
+    static string?[] FindAll()
+    {
+        var styles = new Task<string?>[4];
+        for (int s = 0; s < 4; s++)
+        {
+            var style = (FontStyle)s;
+            styles[s] = Task.Run(() => FindFontFile(style));
+        }
+        var found = new string?[4];
+        for (int s = 0; s < 4; s++) found[s] = styles[s].GetAwaiter().GetResult();
+        return found;
+    }
+
+    static string?[] FoundPaths()
+    {
+        BeginFinding();
+        return (string?[])finding!.GetAwaiter().GetResult().Clone();
+    }
+
     /// <param name="shippedFolder">Folder of the shipped fonts (null: none).</param>
     /// <param name="useSystem">Whether the machine's fonts take part (the primary face and system fallbacks).</param>
     public FontLibrary(string? shippedFolder, bool useSystem)
     {
         if (useSystem)
         {
-            for (int s = 0; s < 4; s++) paths[s] = FindFontFile((FontStyle)s);
+            var found = FoundPaths();
+            for (int s = 0; s < 4; s++) paths[s] = found[s];
             // A missing styled face falls back to the regular face (drawn upright or normal weight).
             for (int s = 1; s < 4; s++) paths[s] ??= paths[(int)FontStyle.Bold & s] ?? paths[0];
         }

@@ -350,13 +350,13 @@ public static class BrushFigure
 
     public static Figure Describe() => new()
     {
-        name = "brush", unit = "us/call (median of rounds)", target = "ratio <= 0.1",
-        baseline = "same stamp, whole-canvas upload",
+        name = "brush", unit = "us/call above the frames alone (medians of rounds)", target = "ratio <= 0.1",
+        baseline = "same stamps, each followed by a whole-canvas upload",
     };
 
     public static Figure Run(bool quick)
     {
-        int calls = quick ? 100 : 1000, rounds = quick ? 1 : 5;
+        int calls = quick ? 100 : 1000, rounds = quick ? 1 : 7;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitWindow(512, 512, "bench: brush");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the brush window could not be opened");
@@ -375,24 +375,32 @@ public static class BrushFigure
             var stampOnly = new double[rounds];
             var regionUpload = new double[rounds];
             var wholeUpload = new double[rounds];
+            var drawOnly = new double[rounds];
+            var onePixelFrames = new double[rounds];
             Strokes(renderer, canvas, brush, path, false);
             Strokes(renderer, canvas, brush, path, true);
             for (int r = 0; r < rounds; r++)
             {
+                drawOnly[r] = Strokes(renderer, canvas, brush, path, false, idle: true) / calls;
                 changed[r] = Strokes(renderer, canvas, brush, path, false) / calls;
                 whole[r] = Strokes(renderer, canvas, brush, path, true) / calls;
                 stampOnly[r] = StampsOnly(canvas, brush, path) / calls;
+                onePixelFrames[r] = Strokes(renderer, canvas, brush, path, false, idle: true, onePixel: true) / calls;
                 regionUpload[r] = UploadsOnly(renderer, canvas, stamp.Width, path, false) / calls;
                 wholeUpload[r] = UploadsOnly(renderer, canvas, stamp.Width, path, true) / calls;
             }
             canvas.Destroy();
-            double c = Stats.Median(changed), w = Stats.Median(whole), ratio = Stats.Ratio(c, w);
+            // Both ways draw the same frames: what a call costs is its time above those frames alone.
+            double frames = Stats.Median(drawOnly), cAll = Stats.Median(changed), wAll = Stats.Median(whole);
+            double c = Math.Max(0, cAll - frames), w = Math.Max(0, wAll - frames), ratio = Stats.Ratio(c, w);
             var f = Describe();
             return new Figure
             {
                 name = f.name, unit = f.unit, target = f.target, baseline = f.baseline,
                 value = c, baseline_value = w, ratio = ratio, met = ratio <= 0.1,
-            }.With("stamp_only_us", Stats.Median(stampOnly))
+            }.With("with_frames_us", cAll).With("baseline_with_frames_us", wAll).With("frames_only_us", frames)
+             .With("frames_with_one_pixel_upload_us", Stats.Median(onePixelFrames))
+             .With("stamp_only_us", Stats.Median(stampOnly))
              .With("region_upload_only_us", Stats.Median(regionUpload)).With("whole_upload_only_us", Stats.Median(wholeUpload)).With("calls", calls).With("stamp_px", stamp.Width).With("canvas_px", CanvasSize);
         }
         finally
@@ -403,36 +411,63 @@ public static class BrushFigure
 
     /// <summary>
     /// A scratching finger: back-and-forth strokes down the canvas, one brush call every few pixels, ten
-    /// calls per drawn frame (the canvas is drawn each frame so the uploads are used). Returns microseconds.
+    /// calls per drawn frame, made in a scene frame's callbacks as the card makes them (so the canvas takes
+    /// the frame's changes in one upload before drawing); the canvas is drawn each frame so the uploads are
+    /// used. The baseline uploads the whole canvas after every call. Returns microseconds.
     /// </summary>
-    static double Strokes(RaylibRenderer renderer, CanvasTexture canvas, StampBrush brush, Vector2[] path, bool wholeUpload)
+    static double Strokes(RaylibRenderer renderer, CanvasTexture canvas, StampBrush brush, Vector2[] path, bool wholeUpload, bool idle = false, bool onePixel = false)
     {
         canvas.picture.Fill(new Color32(200, 200, 210, 255));
         canvas.picture.MarkAllDirty();
         canvas.Upload();
         brush.ActivateCanvas(canvas);
+        using var host = new HeadlessHost();
+        var finger = host.Scene.Create("Finger").AddComponent<BrushFinger>();
+        finger.brush = brush; finger.canvas = canvas; finger.renderer = renderer; finger.path = path; finger.wholeUpload = wholeUpload; finger.idle = idle; finger.onePixel = onePixel;
         var quad = new Quad(new Vector2(0, 0), new Vector2(0, 512), new Vector2(512, 512), new Vector2(512, 0));
         var sw = Stopwatch.StartNew();
-        for (int i = 0; i < path.Length; i++)
+        while (finger.next < path.Length)
         {
-            if (i % 10 == 0) { Raylib.BeginDrawing(); Raylib.ClearBackground(RColor.Black); }
-            if (!wholeUpload) brush.PenBrush(path[i]);
-            else
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(RColor.Black);
+            renderer.BeginFrame();
+            host.Step();
+            renderer.DrawQuad(quad, canvas.texture, new RectF(0, 0, 1, 1), EColor.White);
+            renderer.EndFrame();
+            Raylib.EndDrawing();
+        }
+        return sw.Elapsed.TotalMicroseconds;
+    }
+
+    /// <summary>Ten brush calls along the path in each frame's callbacks.</summary>
+    sealed class BrushFinger : Component
+    {
+        public StampBrush brush = null!;
+        public CanvasTexture canvas = null!;
+        public RaylibRenderer renderer = null!;
+        public Vector2[] path = [];
+        public bool wholeUpload, idle, onePixel;
+        public int next;
+
+        protected override void OnUpdate()
+        {
+            for (int k = 0; k < 10 && next < path.Length; k++, next++)
             {
-                brush.MarkPixelsToStamp(path[i]);
+                if (idle)
+                {
+                    // The fixed cost of touching a texture the last frame drew: one pixel sent per frame.
+                    if (k == 0 && onePixel) renderer.UpdateTexture(canvas.texture!, canvas.picture, 500, 500, 1, 1);
+                    continue;
+                }
+                if (!wholeUpload) { brush.PenBrush(path[next]); continue; }
+                brush.MarkPixelsToStamp(path[next]);
                 var work = brush.activeCanvasColors!;
                 if (work.DirtyRect is { } r) canvas.picture.CopyFrom(work, r, r.X, r.Y);
                 work.ClearDirty();
                 renderer.UpdateTexture(canvas.texture!, canvas.picture, 0, 0, CanvasSize, CanvasSize);
                 canvas.picture.ClearDirty();
             }
-            if (i % 10 == 9 || i == path.Length - 1)
-            {
-                renderer.DrawQuad(quad, canvas.texture, new RectF(0, 0, 1, 1), EColor.White);
-                Raylib.EndDrawing();
-            }
         }
-        return sw.Elapsed.TotalMicroseconds;
     }
 
     /// <summary>The pixel work alone (no copy, no upload): what the brush costs before any texture is touched.</summary>

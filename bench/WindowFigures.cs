@@ -532,3 +532,131 @@ public static class Stamp
         return p;
     }
 }
+
+/// <summary>
+/// Whole window frames of the home page while a finger scratches its card (a stamp, the frame's upload
+/// and the drawing), against idle frames of the same page in the same window.
+/// </summary>
+public static class ScratchFrameFigure
+{
+    public static Figure Describe() => new()
+    {
+        name = "scratch-frame", unit = "us/frame (median)", target = "ratio <= 1.5",
+        baseline = "idle frames of the same page in the same window",
+    };
+
+    public static Figure Run(bool quick)
+    {
+        int warm = quick ? 30 : 300, frames = quick ? 120 : 2000;
+        ScratchFinger? finger = null;
+        HomeScene? page = null;
+        using var service = BenchService.Start(who: "scratch");
+        var options = new WindowOptions
+        {
+            Title = "bench: scratch-frame", Width = DrawHomeFigure.Width, Height = DrawHomeFigure.Height, VSync = false, TargetFps = 0, Resizable = false,
+            ClearColor = Palette.Letterbox,
+            Setup = (scene, renderer) =>
+            {
+                page = HomePage.Build(scene, renderer, service);
+                finger = scene.Create("ScratchFinger").AddComponent<ScratchFinger>();
+                finger.ready = page.Ready;
+                finger.warm = warm;
+                finger.idle = new long[frames + 1];
+                finger.scratching = new long[frames + 1];
+            },
+        };
+        using (var host = new WindowHost(options)) host.Run();
+        if (finger == null || finger.card == null) throw new InvalidOperationException("the home page showed no scratch card to scratch");
+        if (finger.phase != ScratchFinger.Done) throw new InvalidOperationException("the window closed before the frames were run");
+        double idle = Stats.Median(Intervals(finger.idle)), scratch = Stats.Median(Intervals(finger.scratching)), ratio = Stats.Ratio(scratch, idle);
+        var f = Describe();
+        return new Figure
+        {
+            name = f.name, unit = f.unit, target = f.target, baseline = f.baseline + "; page: " + (page?.Kind ?? "?"),
+            value = scratch, baseline_value = idle, ratio = ratio, met = ratio <= 1.5,
+        }.With("brush_calls", finger.calls)
+         .With("scratch_bytes_per_frame", finger.scratchBytes / (double)frames)
+         .With("idle_bytes_per_frame", finger.idleBytes / (double)frames)
+         .With("frames", frames);
+    }
+
+    static double[] Intervals(long[] stamps)
+    {
+        var d = new double[stamps.Length - 1];
+        for (int i = 0; i < d.Length; i++) d[i] = Stats.TicksToMicroseconds(stamps[i + 1] - stamps[i]);
+        return d;
+    }
+
+    /// <summary>
+    /// Waits for the page, lets it settle, times idle frames, then moves a finger over the card's cover
+    /// (one brush call a frame, as a held finger gives) and times those frames; closes the window after.
+    /// </summary>
+    sealed class ScratchFinger : Component
+    {
+        public const int Waiting = 0, Settling = 1, Idle = 2, WarmStrokes = 3, Scratching = 4, Done = 5;
+        public Func<bool> ready = () => true;
+        public int warm, phase, count, waited;
+        public long[] idle = [], scratching = [];
+        public long idleBytes, scratchBytes, bytesAt;
+        public int calls;
+        public ScratchTicket? card;
+        float x = 120f, y = 200f, dx = 24f;
+
+        protected override void OnUpdate()
+        {
+            switch (phase)
+            {
+                case Waiting:
+                    if (ready()) { phase = Settling; count = 0; }
+                    else if (++waited > 60_000) WindowHost.Current?.RequestClose(1);
+                    return;
+                case Settling:
+                    if (++count < warm) return;
+                    // The first card opens once its tab has; give it up to a minute of frames.
+                    card = FindCard();
+                    if (card == null)
+                    {
+                        if (count > 60_000) WindowHost.Current?.RequestClose(1);
+                        return;
+                    }
+                    phase = Idle; count = 0; bytesAt = GC.GetAllocatedBytesForCurrentThread();
+                    goto case Idle;
+                case Idle:
+                    idle[count++] = System.Diagnostics.Stopwatch.GetTimestamp();
+                    if (count < idle.Length) return;
+                    idleBytes = GC.GetAllocatedBytesForCurrentThread() - bytesAt;
+                    phase = WarmStrokes; count = 0;
+                    goto case WarmStrokes;
+                case WarmStrokes:
+                    // Strokes over three bands of the cover before the timed ones, a frame each, so the
+                    // renderer's upload buffer has grown to the largest union (a frame that turns down a band).
+                    if (count++ < 100) { Stroke(); return; }
+                    phase = Scratching; count = 0; bytesAt = GC.GetAllocatedBytesForCurrentThread();
+                    goto case Scratching;
+                case Scratching:
+                    scratching[count++] = System.Diagnostics.Stopwatch.GetTimestamp();
+                    if (count < scratching.Length) { Stroke(); return; }
+                    scratchBytes = GC.GetAllocatedBytesForCurrentThread() - bytesAt;
+                    phase = Done;
+                    WindowHost.Current?.RequestClose();
+                    return;
+            }
+        }
+
+        // Back and forth across the cover, down a band at each edge.
+        void Stroke()
+        {
+            card!.brush.currentBrush?.Invoke(new Vector2(x, y));
+            calls++;
+            x += dx;
+            if (x > ScratchLayout.CanvasSize - 120 || x < 120) { dx = -dx; y += 60; if (y > ScratchLayout.CanvasSize - 200) y = 200; }
+        }
+
+        ScratchTicket? FindCard()
+        {
+            foreach (var c in Owner.Scene!.FindAll<ScratchTicket>())
+                if (c.Owner.ActiveInHierarchy && c.brush.activeCanvasTexture?.texture != null && c.brush.currentBrush != null) return c;
+            return null;
+        }
+    }
+}

@@ -150,7 +150,7 @@ public static class DrawHomeFigure
 
     public static Figure Describe() => new()
     {
-        name = "draw-home", unit = "us/frame (median)", target = "ratio <= 1.3",
+        name = "draw-home", unit = "us/frame (median)", target = "ratio <= 1.1",
         baseline = "plain Raylib-cs loop drawing the same rectangles, texts and textures",
     };
 
@@ -187,9 +187,9 @@ public static class DrawHomeFigure
         double e = Stats.Median(engine), p = Stats.Median(plain), ratio = Stats.Ratio(e, p);
         return new Figure
         {
-            name = "draw-home", unit = "us/frame (median)", target = "ratio <= 1.3",
+            name = "draw-home", unit = "us/frame (median)", target = "ratio <= 1.1",
             baseline = "plain Raylib-cs loop drawing the same rectangles, texts and textures; page: " + (page?.Kind ?? "?"),
-            value = e, baseline_value = p, ratio = ratio, met = ratio <= 1.3,
+            value = e, baseline_value = p, ratio = ratio, met = ratio <= 1.1,
         }.With("rounded_rects", recorder.Count(RecordingRenderer.Kind.Rounded) + recorder.Count(RecordingRenderer.Kind.Outline))
          .With("quads", recorder.Count(RecordingRenderer.Kind.Quad))
          .With("texts", recorder.Count(RecordingRenderer.Kind.Text))

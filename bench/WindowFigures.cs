@@ -384,7 +384,7 @@ public static class BrushFigure
 
     public static Figure Describe() => new()
     {
-        name = "brush", unit = "us/call above the frames alone (medians of rounds)", target = "ratio <= 0.1",
+        name = "brush", unit = "us/call in the scene frames (median of rounds)", target = "ratio <= 0.1",
         baseline = "same stamps, each followed by a whole-canvas upload",
     };
 
@@ -410,30 +410,26 @@ public static class BrushFigure
             var regionUpload = new double[rounds];
             var wholeUpload = new double[rounds];
             var drawOnly = new double[rounds];
-            var onePixelFrames = new double[rounds];
+
             Strokes(renderer, canvas, brush, path, false);
             Strokes(renderer, canvas, brush, path, true);
             for (int r = 0; r < rounds; r++)
             {
-                drawOnly[r] = Strokes(renderer, canvas, brush, path, false, idle: true) / calls;
+                drawOnly[r] = Strokes(renderer, canvas, brush, path, false, idle: true, wholeFrames: true) / calls;
                 changed[r] = Strokes(renderer, canvas, brush, path, false) / calls;
                 whole[r] = Strokes(renderer, canvas, brush, path, true) / calls;
                 stampOnly[r] = StampsOnly(canvas, brush, path) / calls;
-                onePixelFrames[r] = Strokes(renderer, canvas, brush, path, false, idle: true, onePixel: true) / calls;
                 regionUpload[r] = UploadsOnly(renderer, canvas, stamp.Width, path, false) / calls;
                 wholeUpload[r] = UploadsOnly(renderer, canvas, stamp.Width, path, true) / calls;
             }
             canvas.Destroy();
-            // Both ways draw the same frames: what a call costs is its time above those frames alone.
-            double frames = Stats.Median(drawOnly), cAll = Stats.Median(changed), wAll = Stats.Median(whole);
-            double c = Math.Max(0, cAll - frames), w = Math.Max(0, wAll - frames), ratio = Stats.Ratio(c, w);
+            double c = Stats.Median(changed), w = Stats.Median(whole), ratio = Stats.Ratio(c, w);
             var f = Describe();
             return new Figure
             {
                 name = f.name, unit = f.unit, target = f.target, baseline = f.baseline,
                 value = c, baseline_value = w, ratio = ratio, met = ratio <= 0.1,
-            }.With("with_frames_us", cAll).With("baseline_with_frames_us", wAll).With("frames_only_us", frames)
-             .With("frames_with_one_pixel_upload_us", Stats.Median(onePixelFrames))
+            }.With("drawn_frames_alone_us", Stats.Median(drawOnly))
              .With("stamp_only_us", Stats.Median(stampOnly))
              .With("region_upload_only_us", Stats.Median(regionUpload)).With("whole_upload_only_us", Stats.Median(wholeUpload)).With("calls", calls).With("stamp_px", stamp.Width).With("canvas_px", CanvasSize);
         }
@@ -447,9 +443,10 @@ public static class BrushFigure
     /// A scratching finger: back-and-forth strokes down the canvas, one brush call every few pixels, ten
     /// calls per drawn frame, made in a scene frame's callbacks as the card makes them (so the canvas takes
     /// the frame's changes in one upload before drawing); the canvas is drawn each frame so the uploads are
-    /// used. The baseline uploads the whole canvas after every call. Returns microseconds.
+    /// used. The baseline uploads the whole canvas after every call. Returns microseconds spent in the scene
+    /// frames (the calls and their uploads), or with wholeFrames in the whole drawn frames.
     /// </summary>
-    static double Strokes(RaylibRenderer renderer, CanvasTexture canvas, StampBrush brush, Vector2[] path, bool wholeUpload, bool idle = false, bool onePixel = false)
+    static double Strokes(RaylibRenderer renderer, CanvasTexture canvas, StampBrush brush, Vector2[] path, bool wholeUpload, bool idle = false, bool wholeFrames = false)
     {
         canvas.picture.Fill(new Color32(200, 200, 210, 255));
         canvas.picture.MarkAllDirty();
@@ -457,20 +454,25 @@ public static class BrushFigure
         brush.ActivateCanvas(canvas);
         using var host = new HeadlessHost();
         var finger = host.Scene.Create("Finger").AddComponent<BrushFinger>();
-        finger.brush = brush; finger.canvas = canvas; finger.renderer = renderer; finger.path = path; finger.wholeUpload = wholeUpload; finger.idle = idle; finger.onePixel = onePixel;
+        finger.brush = brush; finger.canvas = canvas; finger.renderer = renderer; finger.path = path; finger.wholeUpload = wholeUpload; finger.idle = idle;
         var quad = new Quad(new Vector2(0, 0), new Vector2(0, 512), new Vector2(512, 512), new Vector2(512, 0));
-        var sw = Stopwatch.StartNew();
+        // The brush's share of each frame is the scene frame: the calls, and the frame's upload before
+        // drawing. Clearing, drawing the canvas and the swap are the same both ways and are left out.
+        long inFrames = 0;
+        var all = Stopwatch.StartNew();
         while (finger.next < path.Length)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(RColor.Black);
             renderer.BeginFrame();
+            long t0 = Stopwatch.GetTimestamp();
             host.Step();
+            inFrames += Stopwatch.GetTimestamp() - t0;
             renderer.DrawQuad(quad, canvas.texture, new RectF(0, 0, 1, 1), EColor.White);
             renderer.EndFrame();
             Raylib.EndDrawing();
         }
-        return sw.Elapsed.TotalMicroseconds;
+        return wholeFrames ? all.Elapsed.TotalMicroseconds : Stats.TicksToMicroseconds(inFrames);
     }
 
     /// <summary>Ten brush calls along the path in each frame's callbacks.</summary>
@@ -480,19 +482,14 @@ public static class BrushFigure
         public CanvasTexture canvas = null!;
         public RaylibRenderer renderer = null!;
         public Vector2[] path = [];
-        public bool wholeUpload, idle, onePixel;
+        public bool wholeUpload, idle;
         public int next;
 
         protected override void OnUpdate()
         {
             for (int k = 0; k < 10 && next < path.Length; k++, next++)
             {
-                if (idle)
-                {
-                    // The fixed cost of touching a texture the last frame drew: one pixel sent per frame.
-                    if (k == 0 && onePixel) renderer.UpdateTexture(canvas.texture!, canvas.picture, 500, 500, 1, 1);
-                    continue;
-                }
+                if (idle) continue;
                 if (!wholeUpload) { brush.PenBrush(path[next]); continue; }
                 brush.MarkPixelsToStamp(path[next]);
                 var work = brush.activeCanvasColors!;

@@ -156,58 +156,11 @@ public static class DrawHomeFigure
 
     public static Figure Run(bool quick)
     {
-        // Rounds of the engine's window and the plain loop in turn (engine first, then the order swapped
-        // each round), so a change of load on the shared machine falls on both alike.
-        int warm = quick ? 30 : 300, frames = quick ? 120 : 1000, rounds = quick ? 1 : 3;
-        using var service = BenchService.Start(who: "draw");
-        var engine = new List<double>();
-        var plain = new List<double>();
-        var ratios = new double[rounds];
-        EngineRun? first = null;
-        for (int r = 0; r < rounds; r++)
-        {
-            double e, p;
-            if (r % 2 == 0)
-            {
-                var run = RunEngine(service, warm, frames);
-                first ??= run;
-                e = Stats.Median(run.intervals);
-                p = Stats.Median(PlainLoop(first.recorder.ops, first.recorder.textures, warm, frames));
-                engine.AddRange(run.intervals);
-            }
-            else
-            {
-                p = Stats.Median(PlainLoop(first!.recorder.ops, first.recorder.textures, warm, frames));
-                var run = RunEngine(service, warm, frames);
-                e = Stats.Median(run.intervals);
-                engine.AddRange(run.intervals);
-            }
-            plain.Add(p);
-            ratios[r] = Stats.Ratio(e, p);
-        }
-        double ev = Stats.Median(engine.ToArray()), pv = Stats.Median(plain.ToArray()), ratio = Stats.Median(ratios);
-        var rec = first!.recorder;
-        return new Figure
-        {
-            name = "draw-home", unit = "us/frame (median)", target = "ratio <= 1.1",
-            baseline = "plain Raylib-cs loop drawing the same rectangles, texts and textures; page: " + first.kind,
-            value = ev, baseline_value = pv, ratio = ratio, met = ratio <= 1.1,
-        }.With("lowest_round_ratio", ratios.Min()).With("highest_round_ratio", ratios.Max()).With("rounds", rounds)
-         .With("rounded_rects", rec.Count(RecordingRenderer.Kind.Rounded) + rec.Count(RecordingRenderer.Kind.Outline))
-         .With("quads", rec.Count(RecordingRenderer.Kind.Quad))
-         .With("texts", rec.Count(RecordingRenderer.Kind.Text))
-         .With("window_loop_bytes_per_frame", first.bytesPerFrame)
-         .With("frames", frames * rounds);
-    }
-
-    sealed record EngineRun(double[] intervals, RecordingRenderer recorder, double bytesPerFrame, string kind);
-
-    /// <summary>The app's home page in its own window: the frame intervals after the warm-up, and one frame's draws recorded.</summary>
-    static EngineRun RunEngine(BenchService service, int warm, int frames)
-    {
+        int warm = quick ? 30 : 300, frames = quick ? 120 : 3000;
         RecordingRenderer? recorder = null;
         FrameClock? clock = null;
         HomeScene? page = null;
+        using var service = BenchService.Start(who: "draw");
         var options = new WindowOptions
         {
             Title = "bench: draw-home", Width = Width, Height = Height, VSync = false, TargetFps = 0, Resizable = false,
@@ -227,8 +180,21 @@ public static class DrawHomeFigure
         using (var host = new WindowHost(options)) host.Run();
         if (clock == null || recorder == null || clock.count < clock.stamps.Length)
             throw new InvalidOperationException("the window closed before the frames were run");
-        long bytes = clock.bytesAtLast - clock.bytesAtFirst;
-        return new EngineRun(Intervals(clock.stamps, warm), recorder, bytes / (double)(clock.count - 1 - warm), page?.Kind ?? "?");
+        var engine = Intervals(clock.stamps, warm);
+        long engineBytes = clock.bytesAtLast - clock.bytesAtFirst;
+
+        var plain = PlainLoop(recorder.ops, recorder.textures, warm, frames);
+        double e = Stats.Median(engine), p = Stats.Median(plain), ratio = Stats.Ratio(e, p);
+        return new Figure
+        {
+            name = "draw-home", unit = "us/frame (median)", target = "ratio <= 1.1",
+            baseline = "plain Raylib-cs loop drawing the same rectangles, texts and textures; page: " + (page?.Kind ?? "?"),
+            value = e, baseline_value = p, ratio = ratio, met = ratio <= 1.1,
+        }.With("rounded_rects", recorder.Count(RecordingRenderer.Kind.Rounded) + recorder.Count(RecordingRenderer.Kind.Outline))
+         .With("quads", recorder.Count(RecordingRenderer.Kind.Quad))
+         .With("texts", recorder.Count(RecordingRenderer.Kind.Text))
+         .With("window_loop_bytes_per_frame", engineBytes / (double)(clock.count - 1 - warm))
+         .With("frames", frames);
     }
 
     static double[] Intervals(long[] stamps, int warm)

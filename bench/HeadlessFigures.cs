@@ -68,7 +68,8 @@ public static class FrameHomeFigure
         using var service = BenchService.Start(who: "frame");
         HomeScene? page = null;
         var home = Measure(h => page = HomePage.Build(h.Scene, new HeadlessRenderer(), service), frames, warm);
-        bool met = home.steadyBytesPerFrame == 0 && home.medianUs <= 500;
+        // Every steady frame must allocate nothing, not merely the average of them.
+        bool met = home.allocatingSteadyFrames == 0 && home.medianUs <= 100;
         return new Figure
         {
             name = "frame-home",
@@ -77,7 +78,7 @@ public static class FrameHomeFigure
             baseline = "empty scene on the headless host; page: " + (page?.Kind ?? "?"),
             baseline_value = empty.medianUs,
             ratio = Stats.Ratio(home.medianUs, empty.medianUs),
-            target = "0 B/frame and <= 500 us/frame",
+            target = "0 B in every steady frame and <= 100 us/frame",
             met = met,
         }.With("bytes_per_frame", home.steadyBytesPerFrame)
          .With("baseline_bytes_per_frame", empty.steadyBytesPerFrame)

@@ -11,9 +11,9 @@ namespace Brintu.Bench;
 public static class Program
 {
     public static readonly string[] Names =
-        { "frame-home", "draw-home", "brush", "easing", "parse-interface", "service-interface", "service-scale", "startup", "soak", "video-decode", "video-start", "list-scroll", "webimage-cache", "friends-list", "chat-latency", "chat-fanout", "platformer-frame", "runner-frame", "text-glyphs", "memory-home" };
+        { "frame-home", "draw-home", "brush", "scratch-frame", "easing", "parse-interface", "service-interface", "service-scale", "startup", "soak", "video-decode", "video-start", "list-scroll", "webimage-cache", "friends-list", "chat-latency", "chat-fanout", "platformer-frame", "runner-frame", "text-glyphs", "memory-home" };
 
-    static readonly HashSet<string> windowFigures = new() { "draw-home", "brush", "startup", "video-decode", "platformer-frame", "runner-frame", "memory-home" };
+    static readonly HashSet<string> windowFigures = new() { "draw-home", "brush", "scratch-frame", "startup", "video-decode", "platformer-frame", "runner-frame", "memory-home" };
 
     public const string XvfbMarker = "BRINTU_BENCH_UNDER_XVFB";
 
@@ -83,6 +83,7 @@ public static class Program
         "frame-home" => FrameHomeFigure.Run(quick),
         "draw-home" => HasDisplay() ? DrawHomeFigure.Run(quick) : NoDisplay(DrawHomeFigure.Describe()),
         "brush" => HasDisplay() ? BrushFigure.Run(quick) : NoDisplay(BrushFigure.Describe()),
+        "scratch-frame" => HasDisplay() ? ScratchFrameFigure.Run(quick) : NoDisplay(ScratchFrameFigure.Describe()),
         "easing" => EasingFigure.Run(quick),
         "parse-interface" => ParseFigure.Run(quick),
         "service-interface" => ServiceFigure.Run(quick),

@@ -150,7 +150,7 @@ public static class DrawHomeFigure
 
     public static Figure Describe() => new()
     {
-        name = "draw-home", unit = "us/frame (median)", target = "ratio <= 1.3",
+        name = "draw-home", unit = "us/frame (median)", target = "ratio <= 1.1",
         baseline = "plain Raylib-cs loop drawing the same rectangles, texts and textures",
     };
 
@@ -187,9 +187,9 @@ public static class DrawHomeFigure
         double e = Stats.Median(engine), p = Stats.Median(plain), ratio = Stats.Ratio(e, p);
         return new Figure
         {
-            name = "draw-home", unit = "us/frame (median)", target = "ratio <= 1.3",
+            name = "draw-home", unit = "us/frame (median)", target = "ratio <= 1.1",
             baseline = "plain Raylib-cs loop drawing the same rectangles, texts and textures; page: " + (page?.Kind ?? "?"),
-            value = e, baseline_value = p, ratio = ratio, met = ratio <= 1.3,
+            value = e, baseline_value = p, ratio = ratio, met = ratio <= 1.1,
         }.With("rounded_rects", recorder.Count(RecordingRenderer.Kind.Rounded) + recorder.Count(RecordingRenderer.Kind.Outline))
          .With("quads", recorder.Count(RecordingRenderer.Kind.Quad))
          .With("texts", recorder.Count(RecordingRenderer.Kind.Text))
@@ -350,13 +350,13 @@ public static class BrushFigure
 
     public static Figure Describe() => new()
     {
-        name = "brush", unit = "us/call (median of rounds)", target = "ratio <= 0.1",
-        baseline = "same stamp, whole-canvas upload",
+        name = "brush", unit = "us/call in the scene frames (median of rounds)", target = "ratio <= 0.1",
+        baseline = "same stamps, each followed by a whole-canvas upload",
     };
 
     public static Figure Run(bool quick)
     {
-        int calls = quick ? 100 : 1000, rounds = quick ? 1 : 5;
+        int calls = quick ? 100 : 1000, rounds = quick ? 1 : 7;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitWindow(512, 512, "bench: brush");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the brush window could not be opened");
@@ -375,10 +375,13 @@ public static class BrushFigure
             var stampOnly = new double[rounds];
             var regionUpload = new double[rounds];
             var wholeUpload = new double[rounds];
+            var drawOnly = new double[rounds];
+
             Strokes(renderer, canvas, brush, path, false);
             Strokes(renderer, canvas, brush, path, true);
             for (int r = 0; r < rounds; r++)
             {
+                drawOnly[r] = Strokes(renderer, canvas, brush, path, false, idle: true, wholeFrames: true) / calls;
                 changed[r] = Strokes(renderer, canvas, brush, path, false) / calls;
                 whole[r] = Strokes(renderer, canvas, brush, path, true) / calls;
                 stampOnly[r] = StampsOnly(canvas, brush, path) / calls;
@@ -392,7 +395,8 @@ public static class BrushFigure
             {
                 name = f.name, unit = f.unit, target = f.target, baseline = f.baseline,
                 value = c, baseline_value = w, ratio = ratio, met = ratio <= 0.1,
-            }.With("stamp_only_us", Stats.Median(stampOnly))
+            }.With("drawn_frames_alone_us", Stats.Median(drawOnly))
+             .With("stamp_only_us", Stats.Median(stampOnly))
              .With("region_upload_only_us", Stats.Median(regionUpload)).With("whole_upload_only_us", Stats.Median(wholeUpload)).With("calls", calls).With("stamp_px", stamp.Width).With("canvas_px", CanvasSize);
         }
         finally
@@ -403,36 +407,64 @@ public static class BrushFigure
 
     /// <summary>
     /// A scratching finger: back-and-forth strokes down the canvas, one brush call every few pixels, ten
-    /// calls per drawn frame (the canvas is drawn each frame so the uploads are used). Returns microseconds.
+    /// calls per drawn frame, made in a scene frame's callbacks as the card makes them (so the canvas takes
+    /// the frame's changes in one upload before drawing); the canvas is drawn each frame so the uploads are
+    /// used. The baseline uploads the whole canvas after every call. Returns microseconds spent in the scene
+    /// frames (the calls and their uploads), or with wholeFrames in the whole drawn frames.
     /// </summary>
-    static double Strokes(RaylibRenderer renderer, CanvasTexture canvas, StampBrush brush, Vector2[] path, bool wholeUpload)
+    static double Strokes(RaylibRenderer renderer, CanvasTexture canvas, StampBrush brush, Vector2[] path, bool wholeUpload, bool idle = false, bool wholeFrames = false)
     {
         canvas.picture.Fill(new Color32(200, 200, 210, 255));
         canvas.picture.MarkAllDirty();
         canvas.Upload();
         brush.ActivateCanvas(canvas);
+        using var host = new HeadlessHost();
+        var finger = host.Scene.Create("Finger").AddComponent<BrushFinger>();
+        finger.brush = brush; finger.canvas = canvas; finger.renderer = renderer; finger.path = path; finger.wholeUpload = wholeUpload; finger.idle = idle;
         var quad = new Quad(new Vector2(0, 0), new Vector2(0, 512), new Vector2(512, 512), new Vector2(512, 0));
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < path.Length; i++)
+        // The brush's share of each frame is the scene frame: the calls, and the frame's upload before
+        // drawing. Clearing, drawing the canvas and the swap are the same both ways and are left out.
+        long inFrames = 0;
+        var all = Stopwatch.StartNew();
+        while (finger.next < path.Length)
         {
-            if (i % 10 == 0) { Raylib.BeginDrawing(); Raylib.ClearBackground(RColor.Black); }
-            if (!wholeUpload) brush.PenBrush(path[i]);
-            else
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(RColor.Black);
+            renderer.BeginFrame();
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            inFrames += Stopwatch.GetTimestamp() - t0;
+            renderer.DrawQuad(quad, canvas.texture, new RectF(0, 0, 1, 1), EColor.White);
+            renderer.EndFrame();
+            Raylib.EndDrawing();
+        }
+        return wholeFrames ? all.Elapsed.TotalMicroseconds : Stats.TicksToMicroseconds(inFrames);
+    }
+
+    /// <summary>Ten brush calls along the path in each frame's callbacks.</summary>
+    sealed class BrushFinger : Component
+    {
+        public StampBrush brush = null!;
+        public CanvasTexture canvas = null!;
+        public RaylibRenderer renderer = null!;
+        public Vector2[] path = [];
+        public bool wholeUpload, idle;
+        public int next;
+
+        protected override void OnUpdate()
+        {
+            for (int k = 0; k < 10 && next < path.Length; k++, next++)
             {
-                brush.MarkPixelsToStamp(path[i]);
+                if (idle) continue;
+                if (!wholeUpload) { brush.PenBrush(path[next]); continue; }
+                brush.MarkPixelsToStamp(path[next]);
                 var work = brush.activeCanvasColors!;
                 if (work.DirtyRect is { } r) canvas.picture.CopyFrom(work, r, r.X, r.Y);
                 work.ClearDirty();
                 renderer.UpdateTexture(canvas.texture!, canvas.picture, 0, 0, CanvasSize, CanvasSize);
                 canvas.picture.ClearDirty();
             }
-            if (i % 10 == 9 || i == path.Length - 1)
-            {
-                renderer.DrawQuad(quad, canvas.texture, new RectF(0, 0, 1, 1), EColor.White);
-                Raylib.EndDrawing();
-            }
         }
-        return sw.Elapsed.TotalMicroseconds;
     }
 
     /// <summary>The pixel work alone (no copy, no upload): what the brush costs before any texture is touched.</summary>
@@ -495,5 +527,133 @@ public static class Stamp
             }
         p.ClearDirty();
         return p;
+    }
+}
+
+/// <summary>
+/// Whole window frames of the home page while a finger scratches its card (a stamp, the frame's upload
+/// and the drawing), against idle frames of the same page in the same window.
+/// </summary>
+public static class ScratchFrameFigure
+{
+    public static Figure Describe() => new()
+    {
+        name = "scratch-frame", unit = "us/frame (median)", target = "ratio <= 1.5",
+        baseline = "idle frames of the same page in the same window",
+    };
+
+    public static Figure Run(bool quick)
+    {
+        int warm = quick ? 30 : 300, frames = quick ? 120 : 2000;
+        ScratchFinger? finger = null;
+        HomeScene? page = null;
+        using var service = BenchService.Start(who: "scratch");
+        var options = new WindowOptions
+        {
+            Title = "bench: scratch-frame", Width = DrawHomeFigure.Width, Height = DrawHomeFigure.Height, VSync = false, TargetFps = 0, Resizable = false,
+            ClearColor = Palette.Letterbox,
+            Setup = (scene, renderer) =>
+            {
+                page = HomePage.Build(scene, renderer, service);
+                finger = scene.Create("ScratchFinger").AddComponent<ScratchFinger>();
+                finger.ready = page.Ready;
+                finger.warm = warm;
+                finger.idle = new long[frames + 1];
+                finger.scratching = new long[frames + 1];
+            },
+        };
+        using (var host = new WindowHost(options)) host.Run();
+        if (finger == null || finger.card == null) throw new InvalidOperationException("the home page showed no scratch card to scratch");
+        if (finger.phase != ScratchFinger.Done) throw new InvalidOperationException("the window closed before the frames were run");
+        double idle = Stats.Median(Intervals(finger.idle)), scratch = Stats.Median(Intervals(finger.scratching)), ratio = Stats.Ratio(scratch, idle);
+        var f = Describe();
+        return new Figure
+        {
+            name = f.name, unit = f.unit, target = f.target, baseline = f.baseline + "; page: " + (page?.Kind ?? "?"),
+            value = scratch, baseline_value = idle, ratio = ratio, met = ratio <= 1.5,
+        }.With("brush_calls", finger.calls)
+         .With("scratch_bytes_per_frame", finger.scratchBytes / (double)frames)
+         .With("idle_bytes_per_frame", finger.idleBytes / (double)frames)
+         .With("frames", frames);
+    }
+
+    static double[] Intervals(long[] stamps)
+    {
+        var d = new double[stamps.Length - 1];
+        for (int i = 0; i < d.Length; i++) d[i] = Stats.TicksToMicroseconds(stamps[i + 1] - stamps[i]);
+        return d;
+    }
+
+    /// <summary>
+    /// Waits for the page, lets it settle, times idle frames, then moves a finger over the card's cover
+    /// (one brush call a frame, as a held finger gives) and times those frames; closes the window after.
+    /// </summary>
+    sealed class ScratchFinger : Component
+    {
+        public const int Waiting = 0, Settling = 1, Idle = 2, WarmStrokes = 3, Scratching = 4, Done = 5;
+        public Func<bool> ready = () => true;
+        public int warm, phase, count, waited;
+        public long[] idle = [], scratching = [];
+        public long idleBytes, scratchBytes, bytesAt;
+        public int calls;
+        public ScratchTicket? card;
+        float x = 120f, y = 200f, dx = 24f;
+
+        protected override void OnUpdate()
+        {
+            switch (phase)
+            {
+                case Waiting:
+                    if (ready()) { phase = Settling; count = 0; }
+                    else if (++waited > 60_000) WindowHost.Current?.RequestClose(1);
+                    return;
+                case Settling:
+                    if (++count < warm) return;
+                    // The first card opens once its tab has; give it up to a minute of frames.
+                    card = FindCard();
+                    if (card == null)
+                    {
+                        if (count > 60_000) WindowHost.Current?.RequestClose(1);
+                        return;
+                    }
+                    phase = Idle; count = 0; bytesAt = GC.GetAllocatedBytesForCurrentThread();
+                    goto case Idle;
+                case Idle:
+                    idle[count++] = System.Diagnostics.Stopwatch.GetTimestamp();
+                    if (count < idle.Length) return;
+                    idleBytes = GC.GetAllocatedBytesForCurrentThread() - bytesAt;
+                    phase = WarmStrokes; count = 0;
+                    goto case WarmStrokes;
+                case WarmStrokes:
+                    // Strokes over three bands of the cover before the timed ones, a frame each, so the
+                    // renderer's upload buffer has grown to the largest union (a frame that turns down a band).
+                    if (count++ < 100) { Stroke(); return; }
+                    phase = Scratching; count = 0; bytesAt = GC.GetAllocatedBytesForCurrentThread();
+                    goto case Scratching;
+                case Scratching:
+                    scratching[count++] = System.Diagnostics.Stopwatch.GetTimestamp();
+                    if (count < scratching.Length) { Stroke(); return; }
+                    scratchBytes = GC.GetAllocatedBytesForCurrentThread() - bytesAt;
+                    phase = Done;
+                    WindowHost.Current?.RequestClose();
+                    return;
+            }
+        }
+
+        // Back and forth across the cover, down a band at each edge.
+        void Stroke()
+        {
+            card!.brush.currentBrush?.Invoke(new Vector2(x, y));
+            calls++;
+            x += dx;
+            if (x > ScratchLayout.CanvasSize - 120 || x < 120) { dx = -dx; y += 60; if (y > ScratchLayout.CanvasSize - 200) y = 200; }
+        }
+
+        ScratchTicket? FindCard()
+        {
+            foreach (var c in Owner.Scene!.FindAll<ScratchTicket>())
+                if (c.Owner.ActiveInHierarchy && c.brush.activeCanvasTexture?.texture != null && c.brush.currentBrush != null) return c;
+            return null;
+        }
     }
 }

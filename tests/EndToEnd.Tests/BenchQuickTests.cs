@@ -29,7 +29,7 @@ public sealed class BenchQuickTests(BenchBuild build) : IClassFixture<BenchBuild
 {
     public static TheoryData<string> Figures => new()
     {
-        "frame-home", "draw-home", "brush", "easing", "parse-interface", "service-interface", "startup", "soak",
+        "frame-home", "draw-home", "brush", "scratch-frame", "easing", "parse-interface", "service-interface", "startup", "soak",
         "list-scroll", "webimage-cache", "friends-list", "chat-latency", "chat-fanout", "text-glyphs", "memory-home",
     };
 

@@ -3,7 +3,7 @@ namespace Brintu.Engine;
 /// <summary>
 /// The live scene and its frame loop. One frame, in this order:
 /// time; input; physics steps; start of newly enabled components; every-frame callbacks; tweens; routines;
-/// main-thread queue; after-frame callbacks; layout; drawing; end-of-frame routines; pending destruction.
+/// main-thread queue; after-frame callbacks; work asked for before drawing; layout; drawing; end-of-frame routines; pending destruction.
 /// </summary>
 public sealed class Scene
 {
@@ -33,6 +33,19 @@ public sealed class Scene
     // Set by anything the layout reads (rect sizes, children, activity, text); cleared by a layout run.
     internal bool layoutDirty = true;
     bool paused;
+
+    // Work asked for once, just before this frame's layout and drawing (texture uploads of a frame's changes).
+    readonly List<Action> beforeDraw = new(8);
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once in this frame, after its callbacks, routines and queue and just
+    /// before its layout and drawing; asked for during the drawing, it runs before the next frame's.
+    /// </summary>
+    public void RunBeforeDraw(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        beforeDraw.Add(action);
+    }
 
     /// <summary>Hooks the UI toolkit and the hosts fill: input routing, physics world, layout, drawing.</summary>
     public Action? InputPhase, InputRouting, PhysicsPhase, LayoutPhase, DrawPhase;
@@ -166,6 +179,10 @@ public sealed class Scene
 
         // after-frame callbacks
         RunList(lateUpdaters, 1);
+
+        // work asked for before drawing (each once, in the order asked)
+        for (int i = 0; i < beforeDraw.Count; i++) Guard(beforeDraw[i], "before drawing");
+        beforeDraw.Clear();
 
         // layout and drawing
         Guard(LayoutPhase, "layout");

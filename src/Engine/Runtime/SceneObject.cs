@@ -22,7 +22,12 @@ public partial class SceneObject
 
     public string Name { get; set; }
     public Transform Transform { get; }
-    public SceneObject? Parent { get; private set; }
+    public SceneObject? Parent
+    {
+        get => parentV;
+        private set { parentV = value; Placement.Moved(); }
+    }
+    SceneObject? parentV;
     public IReadOnlyList<SceneObject> Children => children;
     public int ChildCount => children.Count;
     public SceneObject GetChild(int index) => children[index];

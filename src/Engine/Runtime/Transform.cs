@@ -17,9 +17,13 @@ public sealed class Transform
     /// <summary>Raised after any local value changes (UI rects re-lay out on it).</summary>
     internal Action? Changed;
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Changed?.Invoke(); } }
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = value; Changed?.Invoke(); } }
-    public Vector3 LocalScale { get => localScale; set { localScale = value; Changed?.Invoke(); } }
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Placement.Moved(); Changed?.Invoke(); } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = value; Placement.Moved(); Changed?.Invoke(); } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; Placement.Moved(); Changed?.Invoke(); } }
+
+    // The world matrix as last worked out, and the placement count it holds for.
+    Matrix4x4 world;
+    int worldEpoch = -1;
 
     /// <summary>Rotation about the view (z) axis in degrees.</summary>
     public float LocalEulerZ
@@ -42,8 +46,12 @@ public sealed class Transform
     {
         get
         {
-            var m = LocalMatrix;
-            for (var p = owner.Parent; p != null; p = p.Parent) m *= p.Transform.LocalMatrix;
+            int epoch = Placement.Epoch;
+            if (worldEpoch == epoch) return world;
+            var parent = owner.Parent;
+            var m = parent == null ? LocalMatrix : LocalMatrix * parent.Transform.WorldMatrix;
+            world = m;
+            worldEpoch = epoch;
             return m;
         }
     }
@@ -86,6 +94,7 @@ public sealed class Transform
         if (Matrix4x4.Decompose(local, out var s, out var r, out var t))
         {
             localScale = s; localRotation = r; localPosition = t;
+            Placement.Moved();
             Changed?.Invoke();
         }
     }

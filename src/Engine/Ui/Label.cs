@@ -32,6 +32,10 @@ public sealed class Label : Graphic
     static readonly char[] Dots = { '.', '.', '.' };
 
     string textV = "";
+    // Text given as characters (SetText): the string is only made if someone asks for it.
+    char[] sourceChars = new char[16];
+    int sourceLength;
+    bool sourceIsChars;
     float fontSizeV = 36f, minSizeV = 10f, maxSizeV = 72f, lineSpacingV = 1f;
     FontStyle styleV;
     bool wrapV = true, bestFitV, richTextV = true;
@@ -65,14 +69,39 @@ public sealed class Label : Graphic
 
     public string text
     {
-        get => textV;
+        get
+        {
+            if (sourceIsChars)
+            {
+                textV = new string(sourceChars, 0, sourceLength);
+                sourceIsChars = false;
+            }
+            return textV;
+        }
         set
         {
             value ??= "";
-            if (string.Equals(value, textV, StringComparison.Ordinal)) return;
+            if (value.AsSpan().SequenceEqual(Source)) return;
             textV = value;
+            sourceIsChars = false;
             Invalidate(true);
         }
+    }
+
+    ReadOnlySpan<char> Source => sourceIsChars ? sourceChars.AsSpan(0, sourceLength) : textV.AsSpan();
+
+    /// <summary>
+    /// Sets the text from characters without making a string (a countdown writes its digits each second);
+    /// the same characters change nothing.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Source)) return;
+        if (sourceChars.Length < value.Length) sourceChars = new char[Math.Max(value.Length, sourceChars.Length * 2)];
+        value.CopyTo(sourceChars);
+        sourceLength = value.Length;
+        sourceIsChars = true;
+        Invalidate(true);
     }
 
     public float fontSize { get => fontSizeV; set { if (value != fontSizeV) { fontSizeV = value; Invalidate(false); } } }
@@ -124,10 +153,10 @@ public sealed class Label : Graphic
         parsed = true;
         runs.Clear();
         charCount = 0;
-        Parse(textV, richTextV);
+        Parse(Source, richTextV);
     }
 
-    void Parse(string s, bool rich)
+    void Parse(ReadOnlySpan<char> s, bool rich)
     {
         if (chars.Length < s.Length + 1)
         {
@@ -145,8 +174,9 @@ public sealed class Label : Graphic
             char ch = s[i];
             if (rich && ch == '<')
             {
-                int close = s.IndexOf('>', i + 1);
-                if (close > i && TryTag(s.AsSpan(i + 1, close - i - 1), ref bold, ref italic, ref under, ref strike, colors, ref colorDepth, sizes, ref sizeDepth, out bool lineBreak))
+                int close = s[(i + 1)..].IndexOf('>');
+                if (close >= 0) close += i + 1;
+                if (close > i && TryTag(s.Slice(i + 1, close - i - 1), ref bold, ref italic, ref under, ref strike, colors, ref colorDepth, sizes, ref sizeDepth, out bool lineBreak))
                 {
                     if (lineBreak) Append('\n', ref cur);
                     var style = styleV | (bold > 0 ? FontStyle.Bold : 0) | (italic > 0 ? FontStyle.Italic : 0);

@@ -20,6 +20,7 @@ public sealed class UiRect : Component
     protected override void OnAttached()
     {
         Owner.uiRect = this;
+        Placement.Moved();
         onTransformChanged = TransformChanged;
         Transform.Changed += onTransformChanged;
         Sync();
@@ -28,6 +29,7 @@ public sealed class UiRect : Component
     protected override void OnDestroyed()
     {
         if (Owner.uiRect == this) Owner.uiRect = null;
+        Placement.Moved();
         Transform.Changed -= onTransformChanged;
     }
 
@@ -48,6 +50,7 @@ public sealed class UiRect : Component
     // A value the layout reads changed: place the object now and let the layout run on the next frame.
     void Changed()
     {
+        Placement.Moved();
         Owner?.MarkLayoutDirty();
         Sync();
     }
@@ -162,12 +165,21 @@ public sealed class UiRect : Component
     public float width => Size.X;
     public float height => Size.Y;
 
+    // The size as last worked out, and the placement count it holds for.
+    Vector2 size;
+    int sizeEpoch = -1, syncedEpoch = -1;
+
     Vector2 Size
     {
         get
         {
+            int epoch = Placement.Epoch;
+            if (sizeEpoch == epoch) return size;
             var p = ParentRect();
-            return new Vector2(p.width * (anchorMaxV.X - anchorMinV.X), p.height * (anchorMaxV.Y - anchorMinV.Y)) + sizeDeltaV;
+            var s = new Vector2(p.width * (anchorMaxV.X - anchorMinV.X), p.height * (anchorMaxV.Y - anchorMinV.Y)) + sizeDeltaV;
+            size = s;
+            sizeEpoch = epoch;
+            return s;
         }
     }
 
@@ -221,14 +233,18 @@ public sealed class UiRect : Component
         written = new Vector2(lp.X, lp.Y);
         var want = AnchorReference(ParentRect());
         anchoredPositionV = new Vector2(lp.X - want.X, lp.Y - want.Y);
+        Placement.Moved();
         Owner?.MarkLayoutDirty();
     }
 
     /// <summary>Brings this rect's and its ancestors' local positions up to date now.</summary>
     public void ForceUpdate()
     {
+        // Nothing placed has moved since this rect and its parents were last brought up to date.
+        if (syncedEpoch == Placement.Epoch) return;
         Owner.Parent?.uiRect?.ForceUpdate();
         Sync();
+        syncedEpoch = Placement.Epoch;
     }
 
     /// <summary>Runs the layout of this rect's canvas now (layout groups, fitters, positions).</summary>

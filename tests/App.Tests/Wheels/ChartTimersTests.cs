@@ -81,4 +81,18 @@ public sealed class ChartTimersTests : IDisposable
         host.Advance(10f);
         Assert.Equal("01:00:00:20", weeklyText.text);
     }
+
+    [Fact]
+    public void Counting_down_allocates_nothing_second_after_second()
+    {
+        Start(5 * Hour, 3 * Day + 5 * Hour);
+        host.Advance(3f); // warm-up: both labels laid out and drawn once
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Advance(60f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        // The labels did move on: the characters reached them, and the text reads as before.
+        Assert.Equal("00:04:58:57", dailyText.text);
+        Assert.Equal("03:04:58:57", weeklyText.text);
+    }
 }

@@ -22,6 +22,39 @@ public class RectTests
         { "right half, pivot right", new[] { .5f, 0, 1, 1, 1, .5f, -10, 0, 0, 0 }, new[] { 530f, 860, 730, 1060 }, 0 },
     };
 
+    // Placements are kept between reads: whatever moves above a rect must show in its next read.
+    public static TheoryData<string, float[]> Moves => new()
+    {
+        // what moved → the child's bounds after it (the child: 100 × 50 at the parent's centre)
+        { "parent's anchored position", new[] { 520f, 995, 620, 1045 } },
+        { "parent's size (child stretched)", new[] { 290f, 910, 790, 1010 } },
+        { "grandparent's scale", new[] { 515f, 947.5f, 565, 972.5f } },
+        { "grandparent's rotation", new[] { 515f, 910, 565, 1010 } },
+        { "new parent", new[] { 480f, 885, 580, 935 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void A_rect_read_before_something_above_it_moved_reads_the_new_placement(string moved, float[] expected)
+    {
+        using var ui = new UiFixture();
+        var grand = UiFixture.Box(ui.Root, "grand", Vector2.Zero, new Vector2(600, 400));
+        var p = UiFixture.Box(grand.Owner, "parent", Vector2.Zero, new Vector2(400, 200));
+        var other = UiFixture.Box(ui.Root, "other", new Vector2(-10, -50), new Vector2(100, 100));
+        var child = UiRect.Create("child", p.Owner);
+        child.sizeDelta = new Vector2(100, 50);
+        Bounds(child.WorldBounds, 490, 935, 590, 985);
+        switch (moved)
+        {
+            case "parent's anchored position": p.anchoredPosition += new Vector2(30, 60); break;
+            case "parent's size (child stretched)": child.Stretch(); p.sizeDelta = new Vector2(500, 100); break;
+            case "grandparent's scale": grand.localScale = new Vector3(0.5f, 0.5f, 1f); break;
+            case "grandparent's rotation": grand.rotation = 90f; break;
+            case "new parent": child.Owner.SetParent(other.Owner); break;
+        }
+        Bounds(child.WorldBounds, expected[0], expected[1], expected[2], expected[3]);
+    }
+
     [Theory]
     [MemberData(nameof(Cases))]
     public void Anchors_pivot_and_offsets_place_the_rect_inside_its_parent(string name, float[] v, float[] expected, float margins)

@@ -44,6 +44,43 @@ public sealed class CanvasTexture
         return renderer.UploadChanges(texture, picture);
     }
 
+    bool uploadQueued;
+    Scene? queuedIn;
+    int queuedAtFrame;
+    Action? uploadQueuedNow;
+
+    /// <summary>
+    /// Sends the changed rectangle once, just before the scene draws this frame: the brush calls of a frame
+    /// share one upload of the union of their rectangles. Outside a running scene it uploads now.
+    /// </summary>
+    public void UploadBeforeDraw()
+    {
+        if (renderer == null || texture == null)
+        {
+            picture.ClearDirty();
+            return;
+        }
+        var scene = Scene.Current;
+        if (scene == null)
+        {
+            Upload();
+            return;
+        }
+        // Asked for already in this frame of this scene; one asked for in a scene that stopped is asked again.
+        if (uploadQueued && ReferenceEquals(queuedIn, scene) && queuedAtFrame == Time.FrameCount) return;
+        uploadQueued = true;
+        queuedIn = scene;
+        queuedAtFrame = Time.FrameCount;
+        scene.RunBeforeDraw(uploadQueuedNow ??= UploadQueued);
+    }
+
+    void UploadQueued()
+    {
+        uploadQueued = false;
+        queuedIn = null;
+        Upload();
+    }
+
     public void Destroy()
     {
         if (texture != null) renderer?.DestroyTexture(texture);

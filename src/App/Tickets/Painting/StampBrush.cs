@@ -5,8 +5,8 @@ namespace Brintu.App.Tickets;
 
 /// <summary>
 /// The stamp brush of the scratch card: stamps a small picture into a working copy of the active canvas,
-/// blending its colour in or using its alpha to erase, and sends only the changed rectangle to the canvas
-/// texture once per brush call.
+/// blending its colour in or using its alpha to erase; the changed rectangles of a frame's brush calls go to
+/// the canvas texture in one upload before the frame is drawn.
 /// </summary>
 public sealed class StampBrush
 {
@@ -71,17 +71,102 @@ public sealed class StampBrush
         int x0 = (int)Math.Max(firstX, 0), x1 = (int)Math.Min(firstX + sw, canvas.Width);
         int y0 = (int)Math.Max(firstY, 0), y1 = (int)Math.Min(firstY + sh, canvas.Height);
         if (x0 >= x1 || y0 >= y1) return;
-        byte[] src = stamp.Pixels;
-        for (int x = x0; x < x1; x++)
+        PrepareTables();
+        byte[] src = stamp.Pixels, dst = canvas.Pixels;
+        int rowPixels = x1 - x0;
+        // Row by row over both row-major pictures, in bytes: the per-alpha tables hold what the blend
+        // of each stamp alpha with the tint gives, so no pixel needs a float.
+        for (int y = y0; y < y1; y++)
         {
-            int i = x - (int)firstX;
-            for (int y = y0; y < y1; y++)
-            {
-                int s = (i + (y - (int)firstY) * stamp.Width) * 4;
-                ChangePixel(canvas, x, y, new Color(src[s] / 255f, src[s + 1] / 255f, src[s + 2] / 255f, src[s + 3] / 255f));
-            }
+            int s = ((y - (int)firstY) * stamp.Width + (x0 - (int)firstX)) * 4;
+            int d = (y * canvas.Width + x0) * 4;
+            if (erasor && tablesTint.a == 1f) EraseRowOpaque(src.AsSpan(s, rowPixels * 4), dst.AsSpan(d, rowPixels * 4));
+            else if (erasor) EraseRow(src.AsSpan(s, rowPixels * 4), dst.AsSpan(d, rowPixels * 4), eraseCap);
+            else PaintRow(src.AsSpan(s, rowPixels * 4), dst.AsSpan(d, rowPixels * 4), paintWeight, tintR, tintG, tintB);
         }
         canvas.MarkDirty(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    // What each stamp alpha (0..255) does under the current tint: the highest alpha erasing leaves, and the
+    // weight (0..255) painting gives the stamp's colour, which is also the lowest alpha painting leaves; and
+    // the stamp's colour channels under the tint. Made again only when the tint changes.
+    readonly byte[] eraseCap = new byte[256], paintWeight = new byte[256];
+    readonly byte[] tintR = new byte[256], tintG = new byte[256], tintB = new byte[256];
+    Color tablesTint;
+    bool tablesMade;
+
+    void PrepareTables()
+    {
+        var tint = tintColor;
+        if (tablesMade && tint == tablesTint) return;
+        tablesMade = true;
+        tablesTint = tint;
+        for (int v = 0; v < 256; v++)
+        {
+            float s = v / 255f * tint.a;
+            if (float.IsNaN(s)) s = 0f; // an unreadable alpha changes nothing
+            eraseCap[v] = ToByte(1f - s);
+            paintWeight[v] = ToByte(s);
+            tintR[v] = ToByte(v / 255f * tint.r);
+            tintG[v] = ToByte(v / 255f * tint.g);
+            tintB[v] = ToByte(v / 255f * tint.b);
+        }
+    }
+
+    // Per pixel (r, g, b, a in memory): r, g and b set, so a byte minimum leaves the colours alone.
+    static readonly Vector<byte> ColourBytes = Vector.AsVectorByte(new Vector<uint>(0x00FFFFFFu));
+
+    /// <summary>
+    /// Erasing at a full tint alpha: each alpha becomes at most 255 minus the stamp's, many pixels at a
+    /// time as one byte minimum of the canvas and the stamp's complement with its colour bytes set.
+    /// </summary>
+    static void EraseRowOpaque(ReadOnlySpan<byte> stamp, Span<byte> canvas)
+    {
+        int i = 0;
+        if (BitConverter.IsLittleEndian && Vector.IsHardwareAccelerated)
+        {
+            int step = Vector<byte>.Count;
+            var colours = ColourBytes;
+            for (; i + step <= canvas.Length; i += step)
+            {
+                var c = new Vector<byte>(canvas.Slice(i, step));
+                var cap = Vector.OnesComplement(new Vector<byte>(stamp.Slice(i, step))) | colours;
+                Vector.Min(c, cap).CopyTo(canvas.Slice(i, step));
+            }
+        }
+        for (i += 3; i < canvas.Length; i += 4)
+        {
+            byte cap = (byte)(255 - stamp[i]);
+            if (canvas[i] > cap) canvas[i] = cap;
+        }
+    }
+
+    /// <summary>Erasing lowers each alpha to what the stamp leaves and never raises one; colours stay.</summary>
+    static void EraseRow(ReadOnlySpan<byte> stamp, Span<byte> canvas, byte[] cap)
+    {
+        for (int i = 3; i < canvas.Length; i += 4)
+        {
+            byte c = cap[stamp[i]];
+            if (canvas[i] > c) canvas[i] = c;
+        }
+    }
+
+    /// <summary>
+    /// Painting moves each colour towards the tinted stamp colour by the stamp's weight (rounded to the
+    /// nearest byte: x / 255 rounded is (x + 127) / 255 here, as no x is a half away) and raises alpha to it.
+    /// </summary>
+    static void PaintRow(ReadOnlySpan<byte> stamp, Span<byte> canvas, byte[] weight, byte[] tr, byte[] tg, byte[] tb)
+    {
+        for (int i = 0; i + 3 < canvas.Length; i += 4)
+        {
+            int w = weight[stamp[i + 3]];
+            if (w == 0) continue;
+            int keep = 255 - w;
+            canvas[i] = (byte)((canvas[i] * keep + tr[stamp[i]] * w + 127) / 255);
+            canvas[i + 1] = (byte)((canvas[i + 1] * keep + tg[stamp[i + 1]] * w + 127) / 255);
+            canvas[i + 2] = (byte)((canvas[i + 2] * keep + tb[stamp[i + 2]] * w + 127) / 255);
+            if (canvas[i + 3] < w) canvas[i + 3] = (byte)w;
+        }
     }
 
     /// <summary>Blends (paint mode) or erases (erase mode) one canvas pixel; pixels outside the canvas are skipped.</summary>
@@ -127,7 +212,7 @@ public sealed class StampBrush
         return (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f, MidpointRounding.ToEven);
     }
 
-    /// <summary>Copies the changed part of the working pixels into the canvas and uploads just that rectangle.</summary>
+    /// <summary>Copies the changed part of the working pixels into the canvas; the texture takes the frame's changes before drawing.</summary>
     public void ApplyMarkedPixelChanges()
     {
         var canvas = activeCanvasTexture;
@@ -136,7 +221,7 @@ public sealed class StampBrush
         if (work.Width == canvas.width && work.Height == canvas.height)
             canvas.picture.CopyFrom(work, r, r.X, r.Y);
         work.ClearDirty();
-        canvas.Upload();
+        canvas.UploadBeforeDraw();
     }
 
     public void SetPenBrush() => currentBrush = penBrush;

@@ -33,6 +33,8 @@ public class TicketTab : ViewHandlerMenuItem
     /// <summary>The slot of the latest binding.</summary>
     public EntityTicket? Ticket { get; private set; }
 
+    Action? openBound;
+
     public void InitTab(EntityTicket ticket)
     {
         ArgumentNullException.ThrowIfNull(ticket);
@@ -46,8 +48,9 @@ public class TicketTab : ViewHandlerMenuItem
         myTurnNotificationGrafic?.SetActive(ticket.myTurn == Status.isTrue);
         if (tabButton != null)
         {
+            // One listener for the tab's life, opening whatever slot the latest binding gave it.
             tabButton.onClick.RemoveAllListeners();
-            tabButton.onClick.AddListener(() => OpenTicket(ticket));
+            tabButton.onClick.AddListener(openBound ??= () => { if (Ticket != null) OpenTicket(Ticket); });
         }
         adsMediation?.LoadRewardedAd("");
     }

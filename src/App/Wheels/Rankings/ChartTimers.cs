@@ -75,7 +75,8 @@ public sealed class ChartTimers : Component
     {
         if (s == dailyShown || timeDailyText == null) return;
         dailyShown = s;
-        timeDailyText.text = Daily(s);
+        Span<char> text = stackalloc char[MaxChars];
+        timeDailyText.SetText(text[..Write(text, s / 86400, s % 86400)]);
     }
 
     void ShowWeekly(long weekly, long daily)
@@ -84,7 +85,8 @@ public sealed class ChartTimers : Component
         if (days == weeklyDayShown && s == weeklyShown || timeWeeklyText == null) return;
         weeklyDayShown = days;
         weeklyShown = s;
-        timeWeeklyText.text = Weekly(days, s);
+        Span<char> text = stackalloc char[MaxChars];
+        timeWeeklyText.SetText(text[..Write(text, days, s)]);
     }
 
     // The second being counted: a label shows 00:00:00:01 until the last second has run out.
@@ -100,22 +102,32 @@ public sealed class ChartTimers : Component
     /// <summary>"dd:" of <paramref name="days"/> followed by "hh:mm:ss" of <paramref name="timeOfDay"/> seconds.</summary>
     public static string Weekly(long days, long timeOfDay)
     {
+        Span<char> text = stackalloc char[MaxChars];
+        return new string(text[..Write(text, days, timeOfDay)]);
+    }
+
+    // Days of a long's range, three colons and six digits.
+    const int MaxChars = 19 + 9;
+
+    /// <summary>Writes "dd:hh:mm:ss" into <paramref name="span"/> and returns its length; the labels take it as characters.</summary>
+    static int Write(Span<char> span, long days, long timeOfDay)
+    {
         if (days < 0) days = 0;
         if (timeOfDay < 0) timeOfDay = 0;
+        timeOfDay %= 86400;
         int dayDigits = 2;
         for (long x = days; x >= 100; x /= 10) dayDigits++;
-        return string.Create(dayDigits + 9, (days, timeOfDay % 86400), static (span, v) =>
-        {
-            long d = v.Item1;
-            for (int i = span.Length - 10; i >= 0; i--, d /= 10) span[i] = (char)('0' + (int)(d % 10));
-            int h = (int)(v.Item2 / 3600), m = (int)(v.Item2 / 60 % 60), s = (int)(v.Item2 % 60);
-            int at = span.Length - 9;
-            span[at] = ':';
-            span[at + 1] = (char)('0' + h / 10); span[at + 2] = (char)('0' + h % 10);
-            span[at + 3] = ':';
-            span[at + 4] = (char)('0' + m / 10); span[at + 5] = (char)('0' + m % 10);
-            span[at + 6] = ':';
-            span[at + 7] = (char)('0' + s / 10); span[at + 8] = (char)('0' + s % 10);
-        });
+        int length = dayDigits + 9;
+        long d = days;
+        for (int i = dayDigits - 1; i >= 0; i--, d /= 10) span[i] = (char)('0' + (int)(d % 10));
+        int h = (int)(timeOfDay / 3600), m = (int)(timeOfDay / 60 % 60), s = (int)(timeOfDay % 60);
+        int at = dayDigits;
+        span[at] = ':';
+        span[at + 1] = (char)('0' + h / 10); span[at + 2] = (char)('0' + h % 10);
+        span[at + 3] = ':';
+        span[at + 4] = (char)('0' + m / 10); span[at + 5] = (char)('0' + m % 10);
+        span[at + 6] = ':';
+        span[at + 7] = (char)('0' + s / 10); span[at + 8] = (char)('0' + s % 10);
+        return length;
     }
 }

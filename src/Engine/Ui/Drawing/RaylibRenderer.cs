@@ -9,6 +9,8 @@ public sealed class RaylibTexture : ITexture
 {
     internal Texture2D texture;
     internal bool destroyed;
+    /// <summary>The renderer's batch count when a quad last drew with this texture.</summary>
+    internal int batchedIn;
 
     internal RaylibTexture(Texture2D texture) => this.texture = texture;
 
@@ -54,9 +56,21 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Called by the host at the start of each frame's drawing.</summary>
     public void BeginFrame()
     {
+        // The last frame's batch was drawn when it ended.
+        batch++;
         var dpi = Raylib.GetWindowScaleDPI();
         metrics.DpiScale = MathF.Max(1f, MathF.Max(dpi.X, dpi.Y));
         clipDepth = 0;
+    }
+
+    // Counts the renderer's own flushes and frames; a texture drawn at the current count may sit in the batch.
+    int batch = 1;
+
+    void FlushIfBatched(RaylibTexture t)
+    {
+        if (t.batchedIn != batch) return;
+        Rlgl.DrawRenderBatchActive();
+        batch++;
     }
 
     /// <summary>Called by the host before the frame ends; closes any clip a drawer left open.</summary>
@@ -71,7 +85,12 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     {
         if (tint.a <= 0f) return;
         float h = ScreenHeight;
-        uint id = texture is RaylibTexture { IsValid: true } t ? t.texture.Id : Rlgl.GetTextureIdDefault();
+        uint id = Rlgl.GetTextureIdDefault();
+        if (texture is RaylibTexture { IsValid: true } t)
+        {
+            id = t.texture.Id;
+            t.batchedIn = batch;
+        }
         var c = ToRaylib(tint);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(id);
@@ -190,8 +209,9 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
             throw new ArgumentException($"picture {picture.Width}x{picture.Height} does not match texture {t.Width}x{t.Height}", nameof(picture));
         var r = new PixelRect(x, y, width, height).Intersect(picture.Bounds);
         if (r.IsEmpty) return;
-        // Quads already batched this frame must draw with the old pixels.
-        Rlgl.DrawRenderBatchActive();
+        // Quads already batched with this texture must draw with the old pixels; one not drawn since the
+        // last flush needs none (a canvas uploaded before the frame's drawing).
+        FlushIfBatched(t);
         var rec = new Rectangle(r.X, r.Y, r.Width, r.Height);
         if (r.Width == picture.Width)
         {
@@ -209,7 +229,7 @@ public sealed partial class RaylibRenderer : IRenderer, IDisposable
     public void DestroyTexture(ITexture texture)
     {
         if (texture is not RaylibTexture { IsValid: true } t) return;
-        Rlgl.DrawRenderBatchActive();
+        FlushIfBatched(t);
         Raylib.UnloadTexture(t.texture);
         t.destroyed = true;
     }

@@ -256,6 +256,23 @@ public sealed class TicketTabsTests : IDisposable
     }
 
     [Fact]
+    public void A_refresh_with_new_records_of_the_same_slots_rebinds_the_tabs_without_allocating()
+    {
+        f.ShowHome();
+        f.Deliver(TabsFixture.StandInDay());
+        f.Settle();
+        // Every home refresh brings new records for the same slots; the first one may set things up.
+        f.A.Tickets.listOfActiveTickets.SetValue(new List<EntityTicket>(TabsFixture.StandInDay()));
+        f.Host.Step(3);
+        var next = new List<EntityTicket>(TabsFixture.StandInDay());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.A.Tickets.listOfActiveTickets.SetValue(next);
+        f.Host.Step(3);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(next[2], f.Tabs[2].Ticket);
+    }
+
+    [Fact]
     public void The_strip_allocates_nothing_per_frame_while_idle_or_centring()
     {
         f.ShowHome();

@@ -84,25 +84,49 @@ public abstract class LineLayout : LayoutGroup
         }
     }
 
+    // The least a child can be given along an axis: a stretched or filling child can shrink to its own
+    // minimum (a label wraps), so a long text never pushes its container past the space it has.
+    float Least(UiRect child, int axis, bool main)
+    {
+        var s = child.SizingOf(axis);
+        switch (s.Kind)
+        {
+            case SizeKind.Fixed: return s.Value;
+            case SizeKind.Fit: return UiLayout.GetPreferred(child.Owner, axis);
+            case SizeKind.Fill: return UiLayout.GetMin(child.Owner, axis);
+            default: return !main && crossAlignV == Align.Stretch ? UiLayout.GetMin(child.Owner, axis) : Current(child, axis);
+        }
+    }
+
     internal override void CalcAlongAxis(int axis)
     {
         bool main = axis == MainAxis;
-        float total = 0f, weights = 0f;
+        float total = 0f, least = 0f, weights = 0f;
         for (int i = 0; i < rectChildren.Count; i++)
         {
             var c = rectChildren[i];
-            float w = Wanted(c, axis, main);
+            float w = Wanted(c, axis, main), m = Least(c, axis, main);
             if (main)
             {
                 total += w;
+                least += m;
                 var s = c.SizingOf(axis);
                 if (s.Kind == SizeKind.Fill) weights += s.Value;
             }
-            else total = MathF.Max(total, w);
+            else
+            {
+                total = MathF.Max(total, w);
+                least = MathF.Max(least, m);
+            }
         }
-        if (main && rectChildren.Count > 1) total += spacingV * (rectChildren.Count - 1);
+        if (main && rectChildren.Count > 1)
+        {
+            total += spacingV * (rectChildren.Count - 1);
+            least += spacingV * (rectChildren.Count - 1);
+        }
         total += PaddingOf(axis);
-        SetTotals(total, total, weights, axis);
+        least += PaddingOf(axis);
+        SetTotals(least, total, weights, axis);
     }
 
     internal override void SetAlongAxis(int axis)

@@ -251,4 +251,23 @@ public class ContainerTests
         var e = Assert.Throws<InvalidOperationException>(() => box.Spacing(10));
         Assert.Contains("plain", e.Message);
     }
+
+    [Fact]
+    public void A_long_text_in_a_filling_card_wraps_inside_its_share_instead_of_pushing_the_card_past_the_row()
+    {
+        using var ui = new UiFixture();
+        UiNode left = null!, right = null!;
+        var row = UiNode.Of(ui.Root).Row("row").CentredCard(1000, 200).Spacing(20).Align(Align.Start, Align.Stretch).Children(r =>
+        {
+            left = r.Column("left").Width(Sizing.Fill()).Padding(new Padding(20, 20, 0, 0)).Align(Align.Start, Align.Stretch).Children(c =>
+                c.Add(Label.Create("short", c.Object, "Today", 40)).Height(60));
+            right = r.Column("right").Width(Sizing.Fill()).Padding(new Padding(20, 20, 0, 0)).Align(Align.Start, Align.Stretch).Children(c =>
+                c.Add(Label.Create("long", c.Object, "Play to get on this week's list of the best players of the whole market", 40)).Height(60));
+        });
+        ui.Host.Step();
+
+        // Two equal shares of (1000 - 20): the long sentence wraps or shrinks within its card.
+        Is(row, left, 0, 0, 490, 200);
+        Is(row, right, 510, 0, 490, 200);
+    }
 }

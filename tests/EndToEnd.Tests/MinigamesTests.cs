@@ -18,7 +18,7 @@ public sealed class MinigamesTests
     {
         using var f = AppFixture.PastFirstRun();
         f.RegisterThroughPages("Pixel", "pixel@example.com", "jump-and-run-9");
-        f.Host.TapObject("GamesButton");
+        OpenGames(f);
         f.WaitForPage(GamesPage.Id);
         Assert.False(f.A.Minigames.pixelHillsResults.IsUnlocked(1));
 
@@ -46,7 +46,7 @@ public sealed class MinigamesTests
         Assert.True(f.Host.RunUntil(() => f.Page == "regular1" && f.A.Tickets.scratchGameRunning.value && !f.A.Navigation.viewsHandler.animating, 30f),
             "the first ticket did not open after the restart");
         f.Settle();
-        f.Host.TapObject("GamesButton");
+        OpenGames(f);
         f.WaitForPage(GamesPage.Id);
         Assert.Equal(hillsStars, f.A.Minigames.pixelHillsResults.StarsOf(0));
         Assert.Equal(rollerStars, f.A.Minigames.starRollerResults.StarsOf(0));
@@ -117,7 +117,7 @@ public sealed class MinigamesTests
     {
         using var f = AppFixture.PastFirstRun();
         f.RegisterThroughPages("Pause", "pause@example.com", "hold-still-44");
-        f.Host.TapObject("GamesButton");
+        OpenGames(f);
         f.WaitForPage(GamesPage.Id);
         f.Host.TapObject("StarRollerLevel1");
         f.WaitForPage(StarRollerPage.Id);
@@ -260,5 +260,13 @@ public sealed class MinigamesTests
         f.Host.Step(2);
         if (mustFinish) Assert.True(game.Finished, "the ball reached the goal (at z " + ball.theRigidbody.Position.Z + ", failed " + game.Failed + ")");
         return game.Finished;
+    }
+
+    /// <summary>Taps Games in the bottom bar once no wait overlay (the sign-in's last requests) covers it.</summary>
+    static void OpenGames(AppFixture f)
+    {
+        Assert.True(f.Host.RunUntil(() => !f.App.IsWaiting && !f.A.Navigation.viewsHandler.animating, 15f), "the wait overlay stayed up");
+        f.Settle();
+        f.Host.TapObject("GamesButton");
     }
 }

@@ -7,27 +7,8 @@ namespace Brintu.App.Tests;
 /// Every ad type the stand-in's dice answer can name, set through its development API, on the three ad-gated
 /// steps: leaving the get-started screen, the bonus round and playing again.
 /// </summary>
-public sealed class DiceAdTypeTests : IAsyncLifetime
+public sealed class DiceAdTypeTests : DiceAppTests
 {
-    readonly HeadlessHost host;
-    readonly DiceApp app;
-
-    public DiceAdTypeTests()
-    {
-        SettingsStore.UseInMemory();
-        SettingsStore.DeleteAll();
-        host = new HeadlessHost();
-        UiSystem.Install(host.Scene, new HeadlessRenderer());
-        app = new DiceApp(host);
-    }
-
-    public Task InitializeAsync() => Task.CompletedTask;
-
-    public async Task DisposeAsync()
-    {
-        host.Dispose();
-        await app.DisposeAsync();
-    }
 
     /// <summary>The ad of one step as the type asks: a rewarded one watched, an interstitial closed, none at all.</summary>
     void PassAd(string adType)

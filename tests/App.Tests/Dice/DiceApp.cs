@@ -188,3 +188,27 @@ sealed class DiceApp : IAsyncDisposable
         if (Service != null) await Service.DisposeAsync();
     }
 }
+
+/// <summary>A headless host with the dice app on it, for each test of a class; the store starts empty.</summary>
+public abstract class DiceAppTests : IAsyncLifetime
+{
+    private protected readonly HeadlessHost host;
+    private protected readonly DiceApp app;
+
+    protected DiceAppTests()
+    {
+        SettingsStore.UseInMemory();
+        SettingsStore.DeleteAll();
+        host = new HeadlessHost();
+        UiSystem.Install(host.Scene, new HeadlessRenderer());
+        app = new DiceApp(host);
+    }
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
+    {
+        host.Dispose();
+        await app.DisposeAsync();
+    }
+}

@@ -3,27 +3,8 @@ using Brintu.Engine;
 namespace Brintu.App.Tests;
 
 /// <summary>The dice page when the service refuses, fails, answers late or sends odd states.</summary>
-public sealed class DiceFaultTests : IAsyncLifetime
+public sealed class DiceFaultTests : DiceAppTests
 {
-    readonly HeadlessHost host;
-    readonly DiceApp app;
-
-    public DiceFaultTests()
-    {
-        SettingsStore.UseInMemory();
-        SettingsStore.DeleteAll();
-        host = new HeadlessHost();
-        UiSystem.Install(host.Scene, new HeadlessRenderer());
-        app = new DiceApp(host);
-    }
-
-    public Task InitializeAsync() => Task.CompletedTask;
-
-    public async Task DisposeAsync()
-    {
-        host.Dispose();
-        await app.DisposeAsync();
-    }
 
     bool AnyScreen => app.Visible("GameScreen") || app.Visible("GetStartedScreen") || app.Visible("InstructionsScreen");
 

@@ -7,27 +7,8 @@ namespace Brintu.App.Tests;
 /// What a user sees of the dice page from state to state, checked on the objects: the round slots, the round's
 /// name, the points during a hold, the dice in the bonus round and after the game, and the end popup's replay.
 /// </summary>
-public sealed class DiceLookTests : IAsyncLifetime
+public sealed class DiceLookTests : DiceAppTests
 {
-    readonly HeadlessHost host;
-    readonly DiceApp app;
-
-    public DiceLookTests()
-    {
-        SettingsStore.UseInMemory();
-        SettingsStore.DeleteAll();
-        host = new HeadlessHost();
-        UiSystem.Install(host.Scene, new HeadlessRenderer());
-        app = new DiceApp(host);
-    }
-
-    public Task InitializeAsync() => Task.CompletedTask;
-
-    public async Task DisposeAsync()
-    {
-        host.Dispose();
-        await app.DisposeAsync();
-    }
 
     async Task<ViewsHandler_Dozeder_UI_Code> Started()
     {

@@ -4,27 +4,8 @@ using Brintu.App.Dice;
 namespace Brintu.App.Tests;
 
 /// <summary>A user plays the dice page on the headless host against the in-process stand-in service.</summary>
-public sealed class DicePageTests : IAsyncLifetime
+public sealed class DicePageTests : DiceAppTests
 {
-    readonly HeadlessHost host;
-    readonly DiceApp app;
-
-    public DicePageTests()
-    {
-        SettingsStore.UseInMemory();
-        SettingsStore.DeleteAll();
-        host = new HeadlessHost();
-        UiSystem.Install(host.Scene, new HeadlessRenderer());
-        app = new DiceApp(host);
-    }
-
-    public Task InitializeAsync() => Task.CompletedTask;
-
-    public async Task DisposeAsync()
-    {
-        host.Dispose();
-        await app.DisposeAsync();
-    }
 
     [Fact]
     public async Task A_full_game_rounds_hold_a_failed_throw_and_the_rewarded_bonus_roll_end_in_the_popup_and_the_ledger()

@@ -103,6 +103,7 @@ public sealed class AppFixture : IDisposable
     /// <summary>Taps a control by its visible text, then lets the transition it starts run out.</summary>
     public void Tap(string text)
     {
+        WaitWhileBusy();
         var target = UiQuery.FindByText(Host.Scene, text) ?? throw new InvalidOperationException("No visible text '" + text + "'.");
         ScrollIntoView(target);
         Host.TapObject(target);
@@ -135,6 +136,9 @@ public sealed class AppFixture : IDisposable
             return false;
         }
     }
+
+    /// <summary>Lets the wait overlay of requests still running (it takes every tap) go, as a person would wait.</summary>
+    public void WaitWhileBusy() => Host.RunUntil(() => !App.IsWaiting, 15f);
 
     public void Settle()
     {

@@ -25,6 +25,8 @@ public sealed class FirstRunAndSignInTests
         f.WaitForPage(SelectBankCountryPage.Id);
         Assert.Equal("de_DE", f.A.Account.appLanguage.value);
         f.WaitForText("Weiter");
+        // The wheel's rows come in once the page has its list (a spinner holds their place until then).
+        f.WaitForText("Schweden");
         Assert.True(f.Shows("Land") && f.Shows("Wählen") && f.Shows("Schweden"), string.Join(" | ", f.VisibleTexts()));
 
         f.TurnWheel("CountryWheel", 1);

@@ -265,7 +265,7 @@ public sealed class MinigamesTests
     /// <summary>Taps Games in the bottom bar once no wait overlay (the sign-in's last requests) covers it.</summary>
     static void OpenGames(AppFixture f)
     {
-        Assert.True(f.Host.RunUntil(() => !f.App.IsWaiting && !f.A.Navigation.viewsHandler.animating, 15f), "the wait overlay stayed up");
+        f.WaitWhileBusy();
         f.Settle();
         f.Host.TapObject("GamesButton");
     }

@@ -102,8 +102,7 @@ public sealed class SteadyFrameTests
             f.WaitForPage(page);
         }
         Assert.True(f.Host.Quiesce(5f), "requests still running"); // lists and tables arrive, page animations end
-        // The ticket artwork comes one picture after the other, each decoded when it arrives: between two of
-        // them no request runs for a frame, so wait for the whole set.
+        // The ticket artwork comes one picture after the other: wait for the whole set.
         Assert.True(f.Host.RunUntil(() => f.A.Tickets.ticketArtwork.loadingFor.Length == 0, 10f), "the ticket artwork is still loading");
         Assert.True(f.Host.Quiesce(5f), "requests still running");
         f.Host.Step(60);

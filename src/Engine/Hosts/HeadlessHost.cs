@@ -78,14 +78,15 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>
     /// Advances <paramref name="gameSeconds"/> of game time, then runs frames until every web request this
-    /// client started has completed (their completions have run), plus one frame for what they set off: what a
+    /// client started has completed (their completions have run) and every background work (a downloaded
+    /// picture's decode) has handed its result over, plus one frame for what they set off: what a
     /// test needs before it checks that nothing more happened, without waiting on wall-clock time. False when
     /// the real-time limit passed.
     /// </summary>
     public bool Quiesce(float gameSeconds = 0.1f, float realSecondsLimit = 20f)
     {
         Advance(gameSeconds);
-        bool done = RunUntil(() => Context.WebRequestsInFlight == 0, realSecondsLimit);
+        bool done = RunUntil(() => Context.WebRequestsInFlight == 0 && Context.BackgroundWorkInFlight == 0, realSecondsLimit);
         Step();
         return done;
     }

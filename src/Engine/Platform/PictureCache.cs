@@ -27,7 +27,8 @@ public sealed class CachedPicture
 /// by pixel bytes (least recently used first out, never one that a view shows), and a folder on disk
 /// holding each download under the SHA-256 of its address, so a restart does not download it again.
 /// Downloads have a time limit and the same caps as any picture from outside (sides, file size); only
-/// https, or http to this machine, is fetched. Answers arrive on the main thread.
+/// https, or http to this machine, is fetched. Disk reads and decodes run on a worker thread; answers
+/// arrive on the main thread.
 /// </summary>
 public sealed class PictureCache
 {
@@ -119,29 +120,32 @@ public sealed class PictureCache
         }
         loading[url] = new List<Action<string, CachedPicture?>> { done };
         string? file = Folder == null ? null : Path.Combine(Folder, FileNameFor(url));
-        if (file != null && File.Exists(file)) _ = Task.Run(() => FromDisk(url, file));
+        if (file != null && File.Exists(file))
+        {
+            int maxSide = MaxSide, maxFileBytes = MaxFileBytes;
+            BackgroundWork.Run(() => FromDisk(file, maxSide, maxFileBytes), picture =>
+            {
+                if (picture == null) Download(url, file);
+                else Finish(url, picture);
+            });
+        }
         else Download(url, file);
         return null;
     }
 
-    void FromDisk(string url, string file)
+    static Picture? FromDisk(string file, int maxSide, int maxFileBytes)
     {
         Picture? picture = null;
         try
         {
-            picture = ReadCacheFile(file, MaxSide, MaxFileBytes);
+            picture = ReadCacheFile(file, maxSide, maxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
         }
-        if (picture == null)
-        {
-            // A damaged cache file is dropped and fetched again.
-            TryDelete(file);
-            MainThread.Post(() => Download(url, file));
-            return;
-        }
-        MainThread.Post(() => Finish(url, picture));
+        // A damaged cache file is dropped and fetched again.
+        if (picture == null) TryDelete(file);
+        return picture;
     }
 
     // Small pictures (avatars) are kept as their pixels, so a later run shows them without decoding;
@@ -196,13 +200,14 @@ public sealed class PictureCache
                 return;
             }
             var bytes = response.Bytes;
-            _ = Task.Run(() =>
+            int maxSide = MaxSide, maxFileBytes = MaxFileBytes;
+            BackgroundWork.Run(() =>
             {
-                var picture = ImageDecoder.TryDecode(bytes, MaxSide, MaxFileBytes, out string error);
+                var picture = ImageDecoder.TryDecode(bytes, maxSide, maxFileBytes, out string error);
                 if (picture == null) Log.Warning("PictureCache: " + ForLog(url) + " is not a usable picture: " + error);
                 else if (file != null) WriteCacheFile(file, bytes, picture);
-                MainThread.Post(() => Finish(url, picture));
-            });
+                return picture;
+            }, picture => Finish(url, picture));
         });
     }
 

@@ -38,13 +38,16 @@ public sealed class EngineContext
     public object? Host { get; internal set; }
 
     // Counted per host: a request a previous host left running does not count for the next one.
-    internal int webStarted, webInFlight, hostGeneration;
+    internal int webStarted, webInFlight, backgroundInFlight, hostGeneration;
 
     /// <summary>Web requests this client has started; tests compare it to show that nothing was sent.</summary>
     public int WebRequestsStarted => Volatile.Read(ref webStarted);
 
     /// <summary>Web requests of this client whose completion has not run yet.</summary>
     public int WebRequestsInFlight => Volatile.Read(ref webInFlight);
+
+    /// <summary>Work of this client on worker threads (picture decodes) whose result has not reached the main thread yet.</summary>
+    public int BackgroundWorkInFlight => Volatile.Read(ref backgroundInFlight);
 
     internal UiSystem? lastUi;
     readonly Dictionary<object, object?> locals = new(ReferenceEqualityComparer.Instance);
@@ -87,6 +90,7 @@ public sealed class EngineContext
         c.hostGeneration++;
         Volatile.Write(ref c.webStarted, 0);
         Volatile.Write(ref c.webInFlight, 0);
+        Volatile.Write(ref c.backgroundInFlight, 0);
         c.Enter();
         return c;
     }

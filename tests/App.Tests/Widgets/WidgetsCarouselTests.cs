@@ -171,4 +171,42 @@ public sealed class WidgetsCarouselTests : IDisposable
         UntilShown(2);
         Assert.Equal("https://late.example", a.Widgets.displayLinkUrl.value);
     }
+
+    [Fact]
+    public void A_full_size_slide_picture_is_decoded_off_the_main_thread_and_a_carousel_destroyed_meanwhile_takes_nothing()
+    {
+        var big = new Picture(1024, 1024);
+        big.Fill(new Color32(10, 120, 200));
+        string first = server.Add("/big.png", big.EncodePng()), second = server.Add("/big2.png", big.EncodePng());
+        CarouselView.Show(view, [Slide(first, link: "https://sponsor.example")]);
+        // Frame by frame until it shows: no frame pays for the decode's 4 MB of pixels.
+        long last = GC.GetAllocatedBytesForCurrentThread(), most = 0;
+        Assert.True(host.RunUntil(() =>
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            most = Math.Max(most, now - last);
+            last = GC.GetAllocatedBytesForCurrentThread();
+            return carousel.CurrentSlide == 0;
+        }, 15f));
+        Assert.InRange(most, 0, 256 * 1024);
+        Assert.Equal(1024, Page(1).texture!.Width);
+
+        var errors = new List<string>();
+        void OnError(string m, string _, LogLevel level) { if (level == LogLevel.Error) lock (errors) errors.Add(m); }
+        Log.MessageLogged += OnError;
+        try
+        {
+            CarouselView.Show(view, [Slide(second)]);
+            // Checked between frames: a decode seen running has not handed its result over yet.
+            Assert.True(host.RunUntil(() => host.Context.BackgroundWorkInFlight > 0, 15f));
+            view.Destroy();
+            Assert.True(host.Quiesce());
+            host.Step(5);
+        }
+        finally { Log.MessageLogged -= OnError; }
+        Assert.Equal(0, host.Context.BackgroundWorkInFlight);
+        Assert.Empty(errors);
+        Assert.True(carousel.IsDestroyed);
+        Assert.Equal(1, server.Hits("/big2.png"));
+    }
 }

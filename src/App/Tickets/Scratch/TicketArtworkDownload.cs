@@ -8,7 +8,8 @@ namespace Brintu.App.Tickets;
 /// <summary>
 /// Downloads the market's ticket artwork (backgrounds, scratch icon, symbols) from the service's
 /// game-resources list, one picture after another, into <see cref="downloadedImages"/> as CPU-readable
-/// pictures. A list or picture that does not load leaves the card on its built-in images.
+/// pictures, each decoded on a worker thread so the home does not stall while they arrive. A list or
+/// picture that does not load leaves the card on its built-in images.
 /// </summary>
 public sealed class TicketArtworkDownload : Component
 {
@@ -87,8 +88,10 @@ public sealed class TicketArtworkDownload : Component
             yield break;
         }
 
-        var renderer = UiSystem.For(Owner.Scene)?.Renderer;
         var loaded = new List<CLASS_nameTexture>(parsed.brintu.Count);
+        // Each picture is decoded on a worker while the next one downloads; only its texture is made here.
+        string? decodingName = null;
+        PictureDecode? decoding = null;
         foreach (var entry in parsed.brintu)
         {
             if (entry == null || string.IsNullOrEmpty(entry.name)) continue;
@@ -99,19 +102,25 @@ public sealed class TicketArtworkDownload : Component
             }
             var op = WebClient.Send(new HttpRequestData("GET", entry.imageUrl!) { TimeLimitSeconds = 30 });
             while (!op.IsDone) yield return null;
-            var png = op.Result;
-            Picture? picture = null;
-            if (!png.IsNetworkError && png.Status < 400)
+            if (decoding != null)
             {
-                try { picture = Picture.DecodePng(png.Bytes, MaxPictureSide, MaxPictureBytes); }
-                catch (PictureFormatException e) { Log.Warning("TicketArtworkDownload: " + entry.name + " is not a readable picture: " + e.Message); }
+                while (!decoding.IsDone) yield return null;
+                Keep(loaded, decodingName!, decoding);
+                decoding = null;
             }
-            if (picture == null)
+            var png = op.Result;
+            if (png.IsNetworkError || png.Status >= 400)
             {
                 Log.Warning("TicketArtworkDownload: " + entry.name + " did not load");
                 continue;
             }
-            loaded.Add(new CLASS_nameTexture { name = entry.name, texture = ReadableTexture.From(picture, renderer) });
+            decodingName = entry.name;
+            decoding = PictureDecode.Png(png.Bytes, MaxPictureSide, MaxPictureBytes);
+        }
+        if (decoding != null)
+        {
+            while (!decoding.IsDone) yield return null;
+            Keep(loaded, decodingName!, decoding);
         }
         // Replaced as a whole, once every picture has been tried.
         downloadedImages!.value = loaded;
@@ -121,6 +130,17 @@ public sealed class TicketArtworkDownload : Component
         filling = "";
         Log.Info("TicketArtworkDownload: " + loaded.Count + " of " + parsed.brintu.Count + " pictures loaded");
         Finish();
+    }
+
+    void Keep(List<CLASS_nameTexture> loaded, string name, PictureDecode decoded)
+    {
+        if (decoded.Picture == null)
+        {
+            Log.Warning("TicketArtworkDownload: " + name + " is not a readable picture: " + decoded.Error);
+            Log.Warning("TicketArtworkDownload: " + name + " did not load");
+            return;
+        }
+        loaded.Add(new CLASS_nameTexture { name = name, texture = ReadableTexture.From(decoded.Picture, UiSystem.For(Owner.Scene)?.Renderer) });
     }
 
     // A stopped routine (the object went inactive) must not leave the download marked as running.

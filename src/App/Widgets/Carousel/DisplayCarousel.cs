@@ -176,7 +176,10 @@ public sealed class DisplayCarousel : Component
             var download = Download(url);
             if (download != null)
                 while (!download.IsDone) yield return Wait.EndOfFrame;
-            pictures[url] = download != null ? ToTexture(url, download.Result) : null;
+            var decode = download != null ? Decode(url, download.Result) : null;
+            if (decode != null)
+                while (!decode.IsDone) yield return Wait.EndOfFrame;
+            pictures[url] = decode != null ? ToTexture(url, decode) : null;
         }
         var texture = pictures[url] ?? Placeholder();
 
@@ -291,24 +294,27 @@ public sealed class DisplayCarousel : Component
         return WebClient.Send(new HttpRequestData("GET", url) { TimeLimitSeconds = DownloadSeconds });
     }
 
-    ITexture? ToTexture(string url, WebResponse response)
+    /// <summary>Starts decoding the downloaded picture on a worker; null (and a log line) for a failed download.</summary>
+    static PictureDecode? Decode(string url, WebResponse response)
     {
         if (response.IsNetworkError || response.Status < 200 || response.Status > 299)
         {
             Log.Warning("DisplayCarousel: slide picture failed (" + (response.IsNetworkError ? response.Error.ToString() : response.Status.ToString(System.Globalization.CultureInfo.InvariantCulture)) + "): " + url);
             return null;
         }
-        try
+        return PictureDecode.Png(response.Bytes, MaxPictureSide, MaxPictureBytes);
+    }
+
+    // The texture is made here, on the main thread: the renderer is main-thread only.
+    ITexture? ToTexture(string url, PictureDecode decoded)
+    {
+        if (decoded.Picture == null)
         {
-            var picture = Picture.DecodePng(response.Bytes, MaxPictureSide, MaxPictureBytes);
-            renderer ??= UiSystem.For(Owner.Scene)?.Renderer;
-            return renderer?.CreateTexture(picture);
-        }
-        catch (PictureFormatException e)
-        {
-            Log.Warning("DisplayCarousel: slide picture unreadable (" + e.Message + "): " + url);
+            Log.Warning("DisplayCarousel: slide picture unreadable (" + decoded.Error + "): " + url);
             return null;
         }
+        renderer ??= UiSystem.For(Owner.Scene)?.Renderer;
+        return renderer?.CreateTexture(decoded.Picture);
     }
 
     ITexture? Placeholder()

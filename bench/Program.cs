@@ -55,10 +55,24 @@ public static class Program
 
         // The engine logs every request and font lookup; the figures are what this program prints.
         Log.MinimumStderrLevel = LogLevel.Warning;
-        var results = new List<Figure>();
+        var summaries = new List<string>();
+        bool allRan = true;
         var total = Stopwatch.StartNew();
+        // Several windows opened and closed one after the other in one process can bring down the GL driver
+        // (a crash seen under Mesa after five or six): with more than one figure, each window figure runs in a
+        // process of its own.
+        bool ownProcesses = names.Count > 1 && Environment.GetEnvironmentVariable(ChildMarker) == null;
         foreach (var name in names)
         {
+            if (ownProcesses && windowFigures.Contains(name))
+            {
+                var (json, summary, ran) = RunInChild(name, quick);
+                allRan &= ran;
+                summaries.Add(summary);
+                Console.WriteLine(json);
+                Console.Out.Flush();
+                continue;
+            }
             Figure f;
             try
             {
@@ -68,14 +82,52 @@ public static class Program
             {
                 f = Figure.Skipped(name, "", "", "", "failed: " + e.GetType().Name + ": " + e.Message);
             }
-            results.Add(f);
+            allRan &= f.skipped == null || !f.skipped.StartsWith("failed", StringComparison.Ordinal);
+            summaries.Add(f.Summary());
             Console.WriteLine(f.ToJson());
             Console.Out.Flush();
         }
         Console.WriteLine();
         Console.WriteLine("Summary (" + (quick ? "quick run, " : "") + total.Elapsed.TotalSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s):");
-        foreach (var f in results) Console.WriteLine("  " + f.Summary());
-        return results.TrueForAll(f => f.skipped == null || !f.skipped.StartsWith("failed", StringComparison.Ordinal)) ? 0 : 1;
+        foreach (var line in summaries) Console.WriteLine("  " + line);
+        return allRan ? 0 : 1;
+    }
+
+    const string ChildMarker = "BRINTU_BENCH_ONE_FIGURE";
+
+    /// <summary>Runs one figure in a child process: its JSON line, its summary line, and whether it ran.</summary>
+    static (string json, string summary, bool ran) RunInChild(string name, bool quick)
+    {
+        var psi = new ProcessStartInfo(SelfCommand()[0]) { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var a in SelfCommand().Skip(1)) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add(name);
+        if (quick) psi.ArgumentList.Add("--quick");
+        psi.Environment[ChildMarker] = "1";
+        psi.Environment[XvfbMarker] = "1";
+        string output;
+        int code;
+        try
+        {
+            using var p = Process.Start(psi) ?? throw new InvalidOperationException("the child did not start");
+            output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            code = p.ExitCode;
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            var failed = Figure.Skipped(name, "", "", "", "failed: " + e.Message);
+            return (failed.ToJson(), failed.Summary(), false);
+        }
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        string? json = lines.FirstOrDefault(l => l.StartsWith("{\"name\":\"" + name + "\"", StringComparison.Ordinal));
+        int at = Array.FindIndex(lines, l => l.StartsWith("Summary (", StringComparison.Ordinal));
+        string? summary = at >= 0 && at + 1 < lines.Length ? lines[at + 1] : null;
+        if (json == null || summary == null)
+        {
+            var failed = Figure.Skipped(name, "", "", "", "failed: its process ended with " + code + " before printing the figure");
+            return (failed.ToJson(), failed.Summary(), false);
+        }
+        return (json, summary, code == 0);
     }
 
     static Figure Run(string name, bool quick) => name switch

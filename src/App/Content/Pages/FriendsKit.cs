@@ -93,6 +93,18 @@ public static class FriendsKit
         fill(card, view);
     });
 
+    /// <summary>A prompt's top: a round badge with its mark over the popup's header and body (the shared popup texts).</summary>
+    public static void PromptTop(Assets a, UiRect card, float badgeY, Color badgeColor, string mark, float markSize, float bodyTop, float bodyHeight)
+    {
+        var badge = ContentArtwork.Circle("Badge", card.Owner, new Vector2(0f, badgeY), 150f, badgeColor);
+        var glyph = PageKit.Plain(badge.Owner, "Mark", mark, markSize, Palette.OnDark, FontStyle.Bold);
+        glyph.rectTransform.CentredCard(new Vector2(150f, 150f));
+        var title = PageKit.Bound(card.Owner, "Header", a.Popup.popupHeader, Palette.TextHeading, Palette.Ink, FontStyle.Bold);
+        ContentArtwork.At(title.rectTransform, 100f, new Vector2(800f, 100f));
+        var body = PageKit.Bound(card.Owner, "Body", a.Popup.popupBody, Palette.TextBody * 0.9f, Palette.InkSoft);
+        ContentArtwork.At(body.rectTransform, bodyTop, new Vector2(800f, bodyHeight));
+    }
+
     public static void Close(Assets a, ViewsHandler_View view)
     {
         if (view.IsDestroyed) return;

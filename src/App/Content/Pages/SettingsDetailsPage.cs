@@ -13,15 +13,11 @@ public static class SettingsDetailsPage
     public static Template Build(Assets a) => SettingsKit.SubPage(a, "SettingsDetailsPage", "settings_details", "Personal details", (o, body) =>
     {
         var card = SettingsKit.Card(body, "Card");
-        SettingsKit.FieldCaption(card, "FirstCaption", "settings_first_name", "First name");
-        var first = SettingsKit.Field(card, "FirstName", "settings_first_name", "First name", ContentType.Standard);
-        SettingsKit.FieldCaption(card, "LastCaption", "settings_last_name", "Last name");
-        var last = SettingsKit.Field(card, "LastName", "settings_last_name", "Last name", ContentType.Standard);
-        SettingsKit.FieldCaption(card, "YearCaption", "settings_birth_year", "Birth year");
-        var year = SettingsKit.Field(card, "BirthYear", "settings_birth_year_hint", "e.g. 1990", ContentType.Integer);
+        var first = SettingsKit.Field(card, "FirstCaption", "settings_first_name", "First name", "FirstName", "settings_first_name", "First name", ContentType.Standard);
+        var last = SettingsKit.Field(card, "LastCaption", "settings_last_name", "Last name", "LastName", "settings_last_name", "Last name", ContentType.Standard);
+        var year = SettingsKit.Field(card, "YearCaption", "settings_birth_year", "Birth year", "BirthYear", "settings_birth_year_hint", "e.g. 1990", ContentType.Integer);
         year.characterLimit = 4;
-        SettingsKit.FieldCaption(card, "PaypalCaption", "settings_paypal", "PayPal e-mail");
-        var paypal = SettingsKit.Field(card, "PaypalEmail", "settings_paypal_hint", "name@example.com", ContentType.Email);
+        var paypal = SettingsKit.Field(card, "PaypalCaption", "settings_paypal", "PayPal e-mail", "PaypalEmail", "settings_paypal_hint", "name@example.com", ContentType.Email);
         SettingsKit.Note(card, "Note", "settings_paypal_note", "Payouts of your winnings are sent to this PayPal address. You must be at least 18.", 110f);
         var save = SettingsKit.MainButton(card, "SaveButton", "settings_save", "Save");
         var update = SettingsKit.Wire(o.AddComponent<WebRequest_Brintu_UpdateUserDetails>(u =>

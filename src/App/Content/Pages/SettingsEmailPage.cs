@@ -13,8 +13,7 @@ public static class SettingsEmailPage
     public static Template Build(Assets a) => SettingsKit.SubPage(a, "SettingsEmailPage", "settings_email", "E-mail", (o, body) =>
     {
         var card = SettingsKit.Card(body, "Card");
-        SettingsKit.FieldCaption(card, "Caption", "settings_email_caption", "Your e-mail address");
-        var field = SettingsKit.Field(card, "Email", "login_email", "E-mail", ContentType.Email);
+        var field = SettingsKit.Field(card, "Caption", "settings_email_caption", "Your e-mail address", "Email", "login_email", "E-mail", ContentType.Email);
         SettingsKit.Note(card, "Note", "settings_email_note", "We send a confirmation link to the new address. You sign in with it from now on.", 110f);
         var save = SettingsKit.MainButton(card, "SaveButton", "settings_save", "Save");
         var change = SettingsKit.Wire(o.AddComponent<WebRequest_Brintu_ChangeEmail>(c => c.emailInputField = field), a,

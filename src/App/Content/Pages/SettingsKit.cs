@@ -122,6 +122,13 @@ public static class SettingsKit
         return f;
     }
 
+    /// <summary>A field under its caption (the caption named <paramref name="captionName"/>).</summary>
+    public static InputField Field(UiNode card, string captionName, string captionKey, string caption, string name, string key, string english, ContentType type)
+    {
+        FieldCaption(card, captionName, captionKey, caption);
+        return Field(card, name, key, english, type);
+    }
+
     /// <summary>A short explanation in small soft text.</summary>
     public static Label Note(UiNode card, string name, string key, string english, float height = 100f)
     {

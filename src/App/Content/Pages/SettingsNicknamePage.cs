@@ -13,8 +13,7 @@ public static class SettingsNicknamePage
     public static Template Build(Assets a) => SettingsKit.SubPage(a, "SettingsNicknamePage", "settings_nickname", "Nickname", (o, body) =>
     {
         var card = SettingsKit.Card(body, "Card");
-        SettingsKit.FieldCaption(card, "Caption", "settings_nickname_caption", "Your nickname");
-        var field = SettingsKit.Field(card, "Nickname", "settings_nickname_hint", "Nickname", ContentType.Standard);
+        var field = SettingsKit.Field(card, "Caption", "settings_nickname_caption", "Your nickname", "Nickname", "settings_nickname_hint", "Nickname", ContentType.Standard);
         SettingsKit.Note(card, "Note", "settings_nickname_note", "Friends and rankings show you by this name.", 80f);
         var save = SettingsKit.MainButton(card, "SaveButton", "settings_save", "Save");
         var change = SettingsKit.Wire(o.AddComponent<WebRequest_Brintu_ChangeNickname>(c => { c.cn_nickname = field; c.nickname = a.Account.userName; }), a);

@@ -12,12 +12,9 @@ public static class SettingsPasswordPage
     public static Template Build(Assets a) => SettingsKit.SubPage(a, "SettingsPasswordPage", "settings_password", "Password", (o, body) =>
     {
         var card = SettingsKit.Card(body, "Card");
-        SettingsKit.FieldCaption(card, "OldCaption", "settings_password_old", "Current password");
-        var old = SettingsKit.Field(card, "OldPassword", "login_password", "Password", ContentType.Password);
-        SettingsKit.FieldCaption(card, "NewCaption", "settings_password_new", "New password");
-        var fresh = SettingsKit.Field(card, "NewPassword", "settings_password_new_hint", "At least 8 characters", ContentType.Password);
-        SettingsKit.FieldCaption(card, "RepeatCaption", "settings_password_repeat", "Repeat the new password");
-        var repeat = SettingsKit.Field(card, "RepeatPassword", "settings_password_repeat_hint", "New password again", ContentType.Password);
+        var old = SettingsKit.Field(card, "OldCaption", "settings_password_old", "Current password", "OldPassword", "login_password", "Password", ContentType.Password);
+        var fresh = SettingsKit.Field(card, "NewCaption", "settings_password_new", "New password", "NewPassword", "settings_password_new_hint", "At least 8 characters", ContentType.Password);
+        var repeat = SettingsKit.Field(card, "RepeatCaption", "settings_password_repeat", "Repeat the new password", "RepeatPassword", "settings_password_repeat_hint", "New password again", ContentType.Password);
         SettingsKit.Note(card, "Note", "settings_password_note", "Other devices signed in to this account are signed out.", 80f);
         var save = SettingsKit.MainButton(card, "SaveButton", "settings_change_password", "Change password");
         var change = SettingsKit.Wire(o.AddComponent<WebRequest_Brintu_ChangePassword>(c =>

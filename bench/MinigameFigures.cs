@@ -82,7 +82,7 @@ public static class MinigameFigure
         {
             Kind = page + " page, level 1, played by input",
             App = app,
-            Ready = () => a.viewsHandler.pageId == page && !a.viewsHandler.animating && !app.IsWaiting && d.Playing() && MainThread.Pending == 0,
+            Ready = () => a.Navigation.viewsHandler.pageId == page && !a.Navigation.viewsHandler.animating && !app.IsWaiting && d.Playing() && MainThread.Pending == 0,
             Busy = () => app.HomeRefresh.IsPolling || MainThread.Pending > 0 || app.IsWaiting,
         };
     }

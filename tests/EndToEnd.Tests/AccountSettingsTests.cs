@@ -24,7 +24,7 @@ public sealed class AccountSettingsTests(ITestOutputHelper output)
     {
         if (f.Page != SettingsPage.Id)
         {
-            f.A.viewsHandler.GoPage(SettingsPage.Id, true, 0f);
+            f.A.Navigation.viewsHandler.GoPage(SettingsPage.Id, true, 0f);
             f.WaitForPage(SettingsPage.Id);
         }
         f.Host.TapObject(row);
@@ -55,7 +55,7 @@ public sealed class AccountSettingsTests(ITestOutputHelper output)
 
     /// <summary>Waits for the message popup to be up (whatever it says) once the request has ended.</summary>
     static void WaitForAnyPopup(AppFixture f) =>
-        Assert.True(f.Host.RunUntil(() => !f.App.IsWaiting && f.Host.Scene.Find(MessagePopup.Name) != null && !f.A.viewsHandler.animating, 15f), "no popup came");
+        Assert.True(f.Host.RunUntil(() => !f.App.IsWaiting && f.Host.Scene.Find(MessagePopup.Name) != null && !f.A.Navigation.viewsHandler.animating, 15f), "no popup came");
 
     static void SignInThroughPage(AppFixture f, string email, string password)
     {
@@ -69,7 +69,7 @@ public sealed class AccountSettingsTests(ITestOutputHelper output)
 
     static void SignOut(AppFixture f)
     {
-        f.A.viewsHandler.GoPage(SettingsPage.Id, true, 0f);
+        f.A.Navigation.viewsHandler.GoPage(SettingsPage.Id, true, 0f);
         f.WaitForPage(SettingsPage.Id);
         TapInList(f, "LogoutButton");
         f.WaitForPage(LoginPage.Id);
@@ -87,7 +87,7 @@ public sealed class AccountSettingsTests(ITestOutputHelper output)
         WaitForPopup(f, "Saved");
         ClosePopup(f);
         Assert.True(f.Host.RunUntil(() => f.A.Account.userName.value == "Nora Nova", 10f));
-        f.A.viewsHandler.GoPage(AppPages.HomeId, true, 0f);
+        f.A.Navigation.viewsHandler.GoPage(AppPages.HomeId, true, 0f);
         f.WaitForPage(AppPages.HomeId);
         var names = f.Host.Scene.FindAll<Label>().Where(l => l.Owner.Name == "UserName" && l.IsActiveAndEnabled).ToList();
         Assert.NotEmpty(names);
@@ -167,7 +167,7 @@ public sealed class AccountSettingsTests(ITestOutputHelper output)
 
         f.Restart();
         f.WaitForPage(AppPages.HomeId);
-        f.A.viewsHandler.GoPage(SettingsPage.Id, true, 0f);
+        f.A.Navigation.viewsHandler.GoPage(SettingsPage.Id, true, 0f);
         f.WaitForPage(SettingsPage.Id);
         f.WaitForText("Einstellungen");
         Assert.Contains("Persönliche Angaben", f.VisibleTexts());
@@ -178,7 +178,7 @@ public sealed class AccountSettingsTests(ITestOutputHelper output)
     {
         using var f = SignedIn("Dora", "dora@example.com");
         string token = f.A.Account.token.value;
-        f.A.viewsHandler.GoPage(SettingsPage.Id, true, 0f);
+        f.A.Navigation.viewsHandler.GoPage(SettingsPage.Id, true, 0f);
         f.WaitForPage(SettingsPage.Id);
         TapInList(f, "DeleteAccountLink");
         f.WaitForText("Delete your account?");

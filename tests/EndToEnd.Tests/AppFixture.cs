@@ -72,7 +72,7 @@ public sealed class AppFixture : IDisposable
         PagesSeen.Clear();
         Host = new HeadlessHost();
         App = BrintuApp.Build(Host.Scene, new HeadlessRenderer(), new AppSetup { BaseUrl = Service.BaseUrl, DataDir = DataDir, SplashSeconds = 0f, OpenPage = OpenPage, Developer = Developer, MailOutboxDir = Path.Combine(DataDir, "outbox"), Link = Link });
-        Host.Scene.Create("PageWatch").AddComponent<PageWatch>(w => { w.handler = A.viewsHandler; w.seen = PagesSeen; });
+        Host.Scene.Create("PageWatch").AddComponent<PageWatch>(w => { w.handler = A.Navigation.viewsHandler; w.seen = PagesSeen; });
     }
 
     public void Restart()

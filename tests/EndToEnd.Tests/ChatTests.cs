@@ -77,7 +77,7 @@ public sealed class ChatTests
             var bot = bots.RootElement.EnumerateArray().First();
             string botId = bot.GetProperty("user_id").GetString()!, botName = bot.GetProperty("name").GetString()!;
             (await http.PostAsJsonAsync(service.Origin + "/dev/friends/connect", new { user_a = adaId, user_b = botId })).EnsureSuccessStatusCode();
-            ada.A.viewsHandler.GoBack();
+            ada.A.Navigation.viewsHandler.GoBack();
             ada.WaitForPage(AppPages.HomeId);
             // Leaving the chat ends its live stream.
             Assert.Null(APIHandlerOf(ada).databaseAPI.ListeningRoom);
@@ -99,10 +99,10 @@ public sealed class ChatTests
     static ChatManager OpenChat(AppFixture f, string friendId, string name)
     {
         f.A.Social.selectedFriend.SetValue(new CLASS_ListItemData { user_id = friendId, name = name });
-        f.A.viewsHandler.GoPage(ChatPage.Id, true, 0f);
+        f.A.Navigation.viewsHandler.GoPage(ChatPage.Id, true, 0f);
         f.WaitForPage(ChatPage.Id);
         f.WaitForText(name);
-        return f.A.viewsHandler.activePageView!.Owner.GetComponent<ChatManager>()!;
+        return f.A.Navigation.viewsHandler.activePageView!.Owner.GetComponent<ChatManager>()!;
     }
 
     static void Send(AppFixture f, string text, bool button)

@@ -17,7 +17,7 @@ public sealed class DayChangeTests
         (await http.PostAsync(f.Service.Origin + "/dev/users/" + f.A.Account.userUId.value + "/confirm-email", null)).EnsureSuccessStatusCode();
         (await http.PostAsJsonAsync(f.Service.Origin + "/dev/next-card", new { prize = "0" })).EnsureSuccessStatusCode();
 
-        Assert.True(f.Host.RunUntil(() => { MainGamePathTests.CloseInterstitials(f); return f.A.Tickets.scratchGameRunning.value && !f.A.viewsHandler.animating; }, 20f), "the first card did not become playable");
+        Assert.True(f.Host.RunUntil(() => { MainGamePathTests.CloseInterstitials(f); return f.A.Tickets.scratchGameRunning.value && !f.A.Navigation.viewsHandler.animating; }, 20f), "the first card did not become playable");
         f.Host.Advance(0.5f);
         string yesterday = f.A.Tickets.activeTicket.value.id!;
         MainGamePathTests.ScratchAll(f);

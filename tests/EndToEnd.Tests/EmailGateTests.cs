@@ -19,7 +19,7 @@ public sealed class EmailGateTests
     /// <summary>The home opens on the first ticket, whose card the gate refuses.</summary>
     static void OpenGate(AppFixture f)
     {
-        Assert.True(f.Host.RunUntil(() => f.Host.FindObject(MessagePopup.Name) != null && !f.App.IsWaiting && !f.A.viewsHandler.animating, 20f),
+        Assert.True(f.Host.RunUntil(() => f.Host.FindObject(MessagePopup.Name) != null && !f.App.IsWaiting && !f.A.Navigation.viewsHandler.animating, 20f),
             "the gate did not open (texts: " + string.Join(" | ", f.VisibleTexts()) + ")");
         f.Host.Advance(0.5f);
         f.WaitForText("Confirm your e-mail");
@@ -36,11 +36,11 @@ public sealed class EmailGateTests
         OpenGate(f);
 
         f.Host.TapText("Send again");
-        Assert.True(f.Host.RunUntil(() => f.Shows("E-mail sent") && !f.App.IsWaiting && !f.A.viewsHandler.animating, 15f),
+        Assert.True(f.Host.RunUntil(() => f.Shows("E-mail sent") && !f.App.IsWaiting && !f.A.Navigation.viewsHandler.animating, 15f),
             "no answer to Send again (texts: " + string.Join(" | ", f.VisibleTexts()) + "; waiting " + f.App.IsWaiting + ")");
         f.Host.Advance(0.5f);
         f.Host.TapText("OK");
-        Assert.True(f.Host.RunUntil(() => f.Host.FindObject(MessagePopup.Name) == null && !f.App.IsWaiting && !f.A.viewsHandler.animating, 10f),
+        Assert.True(f.Host.RunUntil(() => f.Host.FindObject(MessagePopup.Name) == null && !f.App.IsWaiting && !f.A.Navigation.viewsHandler.animating, 10f),
             "the app stayed blocked after Send again (waiting " + f.App.IsWaiting + ", page '" + f.Page + "')");
         // In the card's place: the gate's message and Retry, not an empty card asking to be scratched.
         Assert.True(f.Shows("Retry"));
@@ -59,16 +59,16 @@ public sealed class EmailGateTests
 
         Assert.True(f.Shows("Open the mail"));
         f.Host.TapText("Later");
-        Assert.True(f.Host.RunUntil(() => f.Host.FindObject(MessagePopup.Name) == null && !f.A.viewsHandler.animating, 10f), "Later did not close the gate");
+        Assert.True(f.Host.RunUntil(() => f.Host.FindObject(MessagePopup.Name) == null && !f.A.Navigation.viewsHandler.animating, 10f), "Later did not close the gate");
         Assert.True(f.Shows("Retry"));
         Assert.False(f.Shows("Scratch all 12 fields"));
 
         // Retry meets the gate again; the registration's link is more than a day old, so a new mail is sent.
         f.Host.TapText("Retry");
-        Assert.True(f.Host.RunUntil(() => f.Host.FindObject(MessagePopup.Name) != null && !f.App.IsWaiting && !f.A.viewsHandler.animating, 20f), "Retry did not ask again");
+        Assert.True(f.Host.RunUntil(() => f.Host.FindObject(MessagePopup.Name) != null && !f.App.IsWaiting && !f.A.Navigation.viewsHandler.animating, 20f), "Retry did not ask again");
         f.Host.Advance(0.5f);
         f.Host.TapText("Send again");
-        Assert.True(f.Host.RunUntil(() => f.Shows("E-mail sent") && !f.A.viewsHandler.animating, 15f), "no answer to Send again");
+        Assert.True(f.Host.RunUntil(() => f.Shows("E-mail sent") && !f.A.Navigation.viewsHandler.animating, 15f), "no answer to Send again");
         f.Host.Advance(0.5f);
 
         // Each mail is a file in the data folder's outbox, and the answer's popup opens the newest one's link.

@@ -148,7 +148,7 @@ public sealed class FriendsTests
         {
             string page = "regular" + slot;
             if (slot > 1) { TapTab(me, "Ticket " + slot); MainGamePathTests.CloseInterstitials(me); }
-            Assert.True(me.Host.RunUntil(() => { MainGamePathTests.CloseInterstitials(me); return me.Page == page && me.A.Tickets.scratchGameRunning.value && !me.A.viewsHandler.animating; }, 20f),
+            Assert.True(me.Host.RunUntil(() => { MainGamePathTests.CloseInterstitials(me); return me.Page == page && me.A.Tickets.scratchGameRunning.value && !me.A.Navigation.viewsHandler.animating; }, 20f),
                 "the card of " + page + " did not become playable");
             me.Host.Advance(0.5f);
             MainGamePathTests.ScratchAll(me);
@@ -159,7 +159,7 @@ public sealed class FriendsTests
                 // A tap while the popup still slides in reaches nothing: tap once it has settled.
                 me.Settle();
                 me.Host.TapObject(me.Host.FindObject("EndOfGamePopup")!.Find("OkButton")!);
-                Assert.True(me.Host.RunUntil(() => me.Host.FindObject("EndOfGamePopup") == null && !me.A.viewsHandler.animating && !me.App.IsWaiting, 10f), "the end of " + page + " stayed up");
+                Assert.True(me.Host.RunUntil(() => me.Host.FindObject("EndOfGamePopup") == null && !me.A.Navigation.viewsHandler.animating && !me.App.IsWaiting, 10f), "the end of " + page + " stayed up");
                 me.Settle();
             }
         }
@@ -195,7 +195,7 @@ public sealed class FriendsTests
 
     // --- helpers ---
 
-    static SceneObject OnPage(AppFixture f) => f.A.viewsHandler.activePageView!.Owner;
+    static SceneObject OnPage(AppFixture f) => f.A.Navigation.viewsHandler.activePageView!.Owner;
 
     static SceneObject OnPage(AppFixture f, string name, bool includeInactive = false) =>
         OnPage(f).Find(name, includeInactive) ?? throw new InvalidOperationException("no " + name + " on page " + f.Page);
@@ -246,7 +246,7 @@ public sealed class FriendsTests
         f.Host.RunUntil(() => !ReferenceEquals(before, f.A.Tickets.listOfActiveTickets.value), 10f);
         f.A.Tickets.activeTicket.SetValue(f.A.Tickets.listOfActiveTickets.value.First(t => t.PageId == FriendSlot));
         if (f.Page == FriendSlot) f.Context.Run(OnPage(f).GetComponent<TicketPageController>()!.Enter);
-        else f.Context.Run(() => f.A.viewsHandler.GoPage(FriendSlot, true, 0f));
+        else f.Context.Run(() => f.A.Navigation.viewsHandler.GoPage(FriendSlot, true, 0f));
         f.WaitForPage(FriendSlot);
     }
 

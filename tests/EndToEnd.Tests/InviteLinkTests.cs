@@ -32,7 +32,7 @@ public sealed partial class InviteLinkTests
             var token = appLink["brintu://invite?token=".Length..];
             Assert.Equal(token, bo.A.Account.reward_token.value);
             bo.RegisterThroughPages("Bo", "bo.invited@example.com", "invitee-pass-2");
-            Assert.True(bo.Host.RunUntil(() => { MainGamePathTests.CloseInterstitials(bo); return bo.Page == "regular1" && bo.A.Tickets.scratchGameRunning.value && !bo.A.viewsHandler.animating; }, 30f),
+            Assert.True(bo.Host.RunUntil(() => { MainGamePathTests.CloseInterstitials(bo); return bo.Page == "regular1" && bo.A.Tickets.scratchGameRunning.value && !bo.A.Navigation.viewsHandler.animating; }, 30f),
                 "the first ticket did not become playable (page '" + bo.Page + "')");
             MainGamePathTests.ScratchAll(bo);
             Assert.True(bo.Host.RunUntil(() => { MainGamePathTests.CloseInterstitials(bo); return bo.Host.FindObject("EndOfGamePopup") != null || bo.Host.FindObject("FriendsPlaySessionPopup") != null; }, 20f),

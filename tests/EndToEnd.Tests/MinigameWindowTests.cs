@@ -80,7 +80,7 @@ public sealed class MinigameWindowTests(ITestOutputHelper output)
             }
             Input.SetKey(Key.Right, false);
             Input.SetKey(Key.Space, false);
-            Assert.Equal(page, app!.Assets.viewsHandler.pageId);
+            Assert.Equal(page, app!.Assets.Navigation.viewsHandler.pageId);
             var p = Picture.DecodePng(File.ReadAllBytes(shot));
             int gold = 0, green = 0;
             for (int y = 0; y < p.Height; y += 2)
@@ -90,7 +90,7 @@ public sealed class MinigameWindowTests(ITestOutputHelper output)
                     if (c.r > 200 && c.g > 150 && c.b < 110) gold++;
                     if (c.g > 150 && c.r < 90 && c.b < 150) green++;
                 }
-            if (shown.EndsWith("-finished", StringComparison.Ordinal)) Assert.Contains(app.Assets.viewsHandler.activePageView!.subViews, v => v.Owner.Name == "ResultPopup");
+            if (shown.EndsWith("-finished", StringComparison.Ordinal)) Assert.Contains(app.Assets.Navigation.viewsHandler.activePageView!.subViews, v => v.Owner.Name == "ResultPopup");
             else if (page == PixelHillsPage.Id) Assert.True(green > 500, "no grass drawn (" + green + ")");
             else Assert.True(gold > 500, "no rolling ball drawn (" + gold + ")");
             output.WriteLine("screenshot: " + shot);

@@ -73,8 +73,8 @@ public sealed class MinigamesTests
             for (int attempt = 0; attempt < 3 && !done; attempt++)
             {
                 f.A.Minigames.pixelHillsLevel.SetValue(level);
-                f.A.viewsHandler.GoPage(attempt == 0 ? PixelHillsPage.Id : GamesPage.Id, true, 0f);
-                if (attempt > 0) { f.WaitForPage(GamesPage.Id); f.A.viewsHandler.GoPage(PixelHillsPage.Id, true, 0f); }
+                f.A.Navigation.viewsHandler.GoPage(attempt == 0 ? PixelHillsPage.Id : GamesPage.Id, true, 0f);
+                if (attempt > 0) { f.WaitForPage(GamesPage.Id); f.A.Navigation.viewsHandler.GoPage(PixelHillsPage.Id, true, 0f); }
                 f.WaitForPage(PixelHillsPage.Id);
                 done = PlayPixelHills(f, mustFinish: false);
             }
@@ -98,11 +98,11 @@ public sealed class MinigamesTests
             for (int attempt = 0; attempt < 3 && !done; attempt++)
             {
                 f.A.Minigames.starRollerLevel.SetValue(level);
-                f.A.viewsHandler.CloseSubViews();
-                f.A.viewsHandler.GoPage(StarRollerPage.Id, true, 0f);
+                f.A.Navigation.viewsHandler.CloseSubViews();
+                f.A.Navigation.viewsHandler.GoPage(StarRollerPage.Id, true, 0f);
                 f.WaitForPage(StarRollerPage.Id);
                 done = PlayStarRoller(f, level, mustFinish: false);
-                if (!done) { f.Settle(); f.A.viewsHandler.CloseSubViews(); f.A.viewsHandler.GoPage(GamesPage.Id, true, 0f); f.WaitForPage(GamesPage.Id); }
+                if (!done) { f.Settle(); f.A.Navigation.viewsHandler.CloseSubViews(); f.A.Navigation.viewsHandler.GoPage(GamesPage.Id, true, 0f); f.WaitForPage(GamesPage.Id); }
             }
             Assert.True(done, "level " + (level + 1) + " was not finished in three tries");
             f.WaitForText("Retry");

@@ -27,7 +27,7 @@ public sealed class NewUserTests
         f.RegisterThroughPages("Resa", "resa@example.com", "reset-me-77");
         f.Restart();
         f.WaitForPage(AppPages.HomeId);
-        f.A.viewsHandler.GoPage(DeveloperPage.Id, true, 0f);
+        f.A.Navigation.viewsHandler.GoPage(DeveloperPage.Id, true, 0f);
         f.WaitForPage(DeveloperPage.Id);
         string token = f.A.Account.token.value!;
         Assert.NotEmpty(token);
@@ -59,23 +59,23 @@ public sealed class HomeKeyboardTests
     {
         using var f = AppFixture.PastFirstRun();
         f.RegisterThroughPages("Kim", "kim@example.com", "arrow-keys-12");
-        Assert.True(f.Host.RunUntil(() => { MainGamePathTests.CloseInterstitials(f); return f.A.Tickets.scratchGameRunning.value && !f.A.viewsHandler.animating; }, 20f));
+        Assert.True(f.Host.RunUntil(() => { MainGamePathTests.CloseInterstitials(f); return f.A.Tickets.scratchGameRunning.value && !f.A.Navigation.viewsHandler.animating; }, 20f));
         f.Host.Advance(0.5f);
 
         // Right does what a tap on "Ticket 2" does: that ticket waits for the first, so it says so.
         f.Host.PressKey(Key.Right);
-        bool Answered() => f.Page == "regular2" || f.A.viewsHandler.activePageView!.subViews.Count > 0;
+        bool Answered() => f.Page == "regular2" || f.A.Navigation.viewsHandler.activePageView!.subViews.Count > 0;
         Assert.True(f.Host.RunUntil(Answered, 10f), "Right did nothing (page '" + f.Page + "')");
         f.Settle();
-        while (f.A.viewsHandler.activePageView!.subViews.Count > 0) { f.App.GoBack(); f.Settle(); }
+        while (f.A.Navigation.viewsHandler.activePageView!.subViews.Count > 0) { f.App.GoBack(); f.Settle(); }
 
-        f.A.viewsHandler.GoPage("regular2", true, 0f);
-        Assert.True(f.Host.RunUntil(() => f.Page == "regular2" && !f.A.viewsHandler.animating, 10f));
+        f.A.Navigation.viewsHandler.GoPage("regular2", true, 0f);
+        Assert.True(f.Host.RunUntil(() => f.Page == "regular2" && !f.A.Navigation.viewsHandler.animating, 10f));
         f.Host.Advance(1.5f);
         MainGamePathTests.CloseInterstitials(f);
-        while (f.A.viewsHandler.activePageView!.subViews.Count > 0) { f.App.GoBack(); f.Settle(); }
+        while (f.A.Navigation.viewsHandler.activePageView!.subViews.Count > 0) { f.App.GoBack(); f.Settle(); }
         f.Host.PressKey(Key.Left);
-        Assert.True(f.Host.RunUntil(() => f.Page == "regular1" && !f.A.viewsHandler.animating, 10f), "Left did not go back to the first ticket (page '" + f.Page + "')");
+        Assert.True(f.Host.RunUntil(() => f.Page == "regular1" && !f.A.Navigation.viewsHandler.animating, 10f), "Left did not go back to the first ticket (page '" + f.Page + "')");
     }
 }
 
@@ -88,7 +88,7 @@ public sealed class IntroductionKeyTests
         using var f = AppFixture.PastFirstRun();
         f.A.Settings.introductionSeen.SetValue(false);
         f.RegisterThroughPagesTo("Ina", "ina@example.com", "intro-pages-5", IntroductionPage.PageId);
-        var intro = f.A.viewsHandler.activePageView!.Owner.GetComponentInChildren<Brintu.App.Account.ViewsHandler_IntroductionPage>()!;
+        var intro = f.A.Navigation.viewsHandler.activePageView!.Owner.GetComponentInChildren<Brintu.App.Account.ViewsHandler_IntroductionPage>()!;
         intro.OnClickNextButtonExecute();
         Assert.True(f.Host.RunUntil(() => !intro.IsMoving, 5f));
         Assert.Equal(1, intro._bookmarkPageIndex);

@@ -71,7 +71,7 @@ public sealed class ProviderSignInTests
             Assert.False(string.IsNullOrEmpty(firstUser));
 
             // Signed out, the same provider account signs in to the same user; a later Apple answer without a name keeps the stored one.
-            f.A.logoutEvent.Raise();
+            f.A.Events.logoutEvent.Raise();
             f.WaitForPage(LoginPage.Id);
             browser.Name = "";
             f.Host.TapObject(button);

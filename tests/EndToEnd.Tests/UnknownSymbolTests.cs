@@ -16,7 +16,7 @@ public sealed class UnknownSymbolTests
         (await http.PostAsJsonAsync(f.Service.Origin + "/dev/next-card", new { prize = "0", symbols = "regnbage,turmynt,lucky_seven" })).EnsureSuccessStatusCode();
         f.RegisterThroughPages("Nova", "nova@example.com", "new-symbol-42");
 
-        Assert.True(f.Host.RunUntil(() => { MainGamePathTests.CloseInterstitials(f); return f.A.Tickets.scratchGameRunning.value && !f.A.viewsHandler.animating; }, 20f), "the card did not become playable");
+        Assert.True(f.Host.RunUntil(() => { MainGamePathTests.CloseInterstitials(f); return f.A.Tickets.scratchGameRunning.value && !f.A.Navigation.viewsHandler.animating; }, 20f), "the card did not become playable");
         var card = f.A.Navigation.viewsHandler.activePageView!.Owner.Find("ScratchCard", true)!.GetComponent<ScratchTicket>()!;
         // The known symbols come with the market's artwork (or the built-in pictures); the unknown ones get the badge.
         for (int i = 0; i < ScratchLayout.FieldCount; i++)

@@ -248,7 +248,7 @@ public sealed class WinningsAndRankingsTests
                 }
                 MainGamePathTests.CloseInterstitials(f);
             }
-            Assert.True(f.Host.RunUntil(() => { MainGamePathTests.CloseInterstitials(f); return f.Page == page && f.A.Tickets.scratchGameRunning.value && !f.A.viewsHandler.animating; }, 20f),
+            Assert.True(f.Host.RunUntil(() => { MainGamePathTests.CloseInterstitials(f); return f.Page == page && f.A.Tickets.scratchGameRunning.value && !f.A.Navigation.viewsHandler.animating; }, 20f),
                 "the card of " + page + " did not become playable");
             f.Host.Advance(0.5f);
             MainGamePathTests.ScratchAll(f);
@@ -261,7 +261,7 @@ public sealed class WinningsAndRankingsTests
                 {
                     MainGamePathTests.CloseInterstitials(f);
                     if (f.Host.FindObject("InterstitialAdOverlay") == null) f.Host.TapObject(f.Host.FindObject("EndOfGamePopup")!.Find("OkButton")!);
-                    f.Host.RunUntil(() => f.Host.FindObject("EndOfGamePopup") == null && !f.A.viewsHandler.animating, 3f);
+                    f.Host.RunUntil(() => f.Host.FindObject("EndOfGamePopup") == null && !f.A.Navigation.viewsHandler.animating, 3f);
                 }
                 Assert.Null(f.Host.FindObject("EndOfGamePopup"));
                 f.Host.Advance(0.5f);
@@ -277,7 +277,7 @@ public sealed class WinningsAndRankingsTests
         {
             if (f.Host.FindObject(popup) is not { } up) continue;
             f.Host.TapObject(up.Find(button)!);
-            Assert.True(f.Host.RunUntil(() => f.Host.FindObject(popup) == null && !f.A.viewsHandler.animating, 5f), popup + " stayed up");
+            Assert.True(f.Host.RunUntil(() => f.Host.FindObject(popup) == null && !f.A.Navigation.viewsHandler.animating, 5f), popup + " stayed up");
         }
         f.Host.Step(2);
     }
@@ -286,13 +286,13 @@ public sealed class WinningsAndRankingsTests
     {
         f.Settle();
         f.Host.TapObject(f.Host.FindObject(MessagePopup.Name)!.Find("ActionButton")!);
-        Assert.True(f.Host.RunUntil(() => f.Host.FindObject(MessagePopup.Name) == null && !f.A.viewsHandler.animating, 5f), "the message stayed up");
+        Assert.True(f.Host.RunUntil(() => f.Host.FindObject(MessagePopup.Name) == null && !f.A.Navigation.viewsHandler.animating, 5f), "the message stayed up");
         f.Host.Step(2);
     }
 
     static UserWinningsListItem WaitForRow(AppFixture f, Func<UserWinningsListItem, bool> match)
     {
-        UserWinningsListHandler List() => f.A.viewsHandler.activePageView!.Owner.GetComponent<UserWinningsListHandler>()!;
+        UserWinningsListHandler List() => f.A.Navigation.viewsHandler.activePageView!.Owner.GetComponent<UserWinningsListHandler>()!;
         UserWinningsListItem? found = null;
         Assert.True(f.Host.RunUntil(() => (found = List()?.listItems.FirstOrDefault(r => !r.Owner.IsDestroyed && r.Owner.ActiveInHierarchy && match(r))) != null, 10f),
             "no such row (rows: " + string.Join(", ", List()?.listItems.Select(r => r.listItemData?.name + "/" + r.listItemData?.status) ?? []) + ")");

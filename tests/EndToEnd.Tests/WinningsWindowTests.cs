@@ -108,7 +108,7 @@ public sealed class WinningsWindowTests(ITestOutputHelper output)
             "no DISPLAY; run under xvfb-run to see the pages in a window");
 
     static UserWinningsListHandler? Rows(BrintuApp app) =>
-        app.Assets.viewsHandler.pageId == WinningsPage.Id ? app.Assets.viewsHandler.activePageView?.Owner.GetComponent<UserWinningsListHandler>() : null;
+        app.Assets.Navigation.viewsHandler.pageId == WinningsPage.Id ? app.Assets.Navigation.viewsHandler.activePageView?.Owner.GetComponent<UserWinningsListHandler>() : null;
 
     /// <summary>
     /// Signs up Wanda on a fresh service, prepares her data, then runs the app in a 540x960 window on
@@ -160,7 +160,7 @@ public sealed class WinningsWindowTests(ITestOutputHelper output)
                             try { check(app); } catch (Exception e) { failed = e; }
                             return;
                         }
-                        if (app.Assets.viewsHandler.pageId != page || app.IsWaiting) return;
+                        if (app.Assets.Navigation.viewsHandler.pageId != page || app.IsWaiting) return;
                         done = step(app, ++frames);
                     });
                 },

@@ -11,13 +11,13 @@ public static class AccountSession
     public static void Install(Assets a)
     {
         ArgumentNullException.ThrowIfNull(a);
-        var handler = a.webRequest.webRequestHandler;
+        var handler = a.Service.webRequest.webRequestHandler;
         if (handler != null) handler.onSessionEnded = () => Ended(a);
     }
 
     static void Ended(Assets a)
     {
-        a.logoutEvent.Raise();
+        a.Events.logoutEvent.Raise();
         MessagePopup.ShowOwn(a, "session_ended_title", "Signed out", "session_ended_body", "Your session has ended. Please sign in again.");
     }
 }

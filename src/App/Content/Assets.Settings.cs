@@ -23,16 +23,3 @@ public sealed partial class Assets
         });
     }
 }
-
-// Names of the flat bag still used by the settings and sign-in pages; they read the groups above.
-public sealed partial class Assets
-{
-    public ViewsHandler viewsHandler => Navigation.viewsHandler;
-    public WebRequest webRequest => Service.webRequest;
-    public GameEvent logoutEvent => Events.logoutEvent;
-    public GlobalBool alarmActive => Settings.alarmActive;
-    public GlobalBool hasActiveNotifications => Settings.hasActiveNotifications;
-    public GlobalString switchServerTabLabel => Settings.switchServerTabLabel;
-    public GlobalString switchServerButtonLabel => Settings.switchServerButtonLabel;
-    public GlobalString serverURL => Settings.serverURL;
-}

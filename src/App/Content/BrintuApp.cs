@@ -36,7 +36,7 @@ public sealed class BrintuApp
         CanvasRoot = canvasRoot;
         Assets = assets;
         Setup = setup;
-        assets.MailOutboxDir = setup.MailOutboxDir;
+        assets.Popup.MailOutboxDir = setup.MailOutboxDir;
         // The stand-in ads speak the user's language.
         Outside.AdSponsors.Localise = MessagePopup.Lookup;
         waitingTemplate = WaitingOverlay.Build(assets);
@@ -76,7 +76,7 @@ public sealed class BrintuApp
         // Account: a 401 on an authorised request ends the session with a message.
         AccountSession.Install(a);
         // Finished-card reports the service has not acknowledged, sent again from the start of the app.
-        service.AddComponent<TicketReportRetry>(r => r.webRequest = a.webRequest);
+        service.AddComponent<TicketReportRetry>(r => r.webRequest = a.Service.webRequest);
 
         // 4. Localisation: the manager loads the stored language's table at its start.
         var texts = Scene.Create("Localisation");
@@ -112,15 +112,15 @@ public sealed class BrintuApp
         HomeRefresh = home.AddComponent<WebRequest_Brintu_UpdateInterface>(u => WireHomeRefresh(u, a));
         // A failed refresh stays quiet (it polls again), but a page still waiting for the list says so with Retry.
         var refreshFailed = home.AddComponent<EventVariable>();
-        refreshFailed.eventSlot.AddListener(() => { a.HomeRefreshFailing = true; a.homeRefreshFailed.Invoke(); });
+        refreshFailed.eventSlot.AddListener(() => { a.Home.HomeRefreshFailing = true; a.Home.homeRefreshFailed.Invoke(); });
         var refreshed = home.AddComponent<EventVariable>();
-        refreshed.eventSlot.AddListener(() => a.HomeRefreshFailing = false);
+        refreshed.eventSlot.AddListener(() => a.Home.HomeRefreshFailing = false);
         HomeRefresh.onSuccess = refreshed;
         HomeRefresh.onFail = refreshFailed;
-        a.RefreshHome = HomeRefresh.Execute;
+        a.Home.RefreshHome = HomeRefresh.Execute;
         Listen(home, a.Events.updateInterfaceEvent, HomeRefresh.Execute);
         Listen(home, a.Events.scratchTicketFinished, HomeRefresh.Execute);
-        Listen(home, a.logoutEvent, () => OnLogout(a));
+        Listen(home, a.Events.logoutEvent, () => OnLogout(a));
 
         // Shared popups: the message popup and the waiting overlay.
         a.Service.openMessagePopup.AddListener(() => a.Navigation.viewsHandler.AddSubView(messageTemplate, 0f, true));
@@ -143,7 +143,7 @@ public sealed class BrintuApp
         // Chat: the store's entry point before any sign-in (every sign-in route signs in to it), and the
         // home's message counters following it; log-out ends the chat session.
         var chatStore = Scene.Create("ChatStore");
-        chatStore.AddComponent<ChatAuthAPI>(c => c.webRequest = a.webRequest);
+        chatStore.AddComponent<ChatAuthAPI>(c => c.webRequest = a.Service.webRequest);
         chatStore.AddComponent<APIHandler>().Init();
         chatStore.AddComponent<UnreadBadgeListener>(u =>
         {
@@ -151,7 +151,7 @@ public sealed class BrintuApp
             u.FriendRequestCount = a.Home.FriendRequestCount;
             u.AllFriendsNotificationsCount = a.Home.AllFriendsNotificationsCount;
         });
-        Listen(chatStore, a.logoutEvent, () => APIHandler.Instance?.authAPI.SignOut());
+        Listen(chatStore, a.Events.logoutEvent, () => APIHandler.Instance?.authAPI.SignOut());
         // Crash reports, analytics and the app-level services.
         StartAppServices(a);
 
@@ -201,7 +201,7 @@ public sealed class BrintuApp
         services.AddComponent<CrashReportingInit>(c =>
         {
             c.dataDir = Setup.DataDir;
-            c.ready = () => a.viewsHandler.pageId is { Length: > 0 } id && id != StartPage.Id && !a.viewsHandler.animating;
+            c.ready = () => a.Navigation.viewsHandler.pageId is { Length: > 0 } id && id != StartPage.Id && !a.Navigation.viewsHandler.animating;
             c.announce = (count, folder) => MessagePopup.ShowOwn(a, "crash_notice_title", "Sorry about that",
                 "crash_notice_body", "Brintu closed unexpectedly last time. A crash report (no personal data) was saved in " + folder + ".");
         }).Init();
@@ -226,7 +226,7 @@ public sealed class BrintuApp
         Banner = PushViews.Install(Scene, id =>
         {
             if (string.IsNullOrEmpty(a.Account.token.value)) return;
-            if (a.viewsHandler.FindInTree(id) != null) a.viewsHandler.GoPage(id, true, 0f);
+            if (a.Navigation.viewsHandler.FindInTree(id) != null) a.Navigation.viewsHandler.GoPage(id, true, 0f);
             else AppPages.GoHome(a);
         });
         var push = a.Outside.push;
@@ -237,13 +237,13 @@ public sealed class BrintuApp
         {
             c.handler = push;
             c.token = a.Account.token;
-            c.baseUrl = () => a.webRequest.url ?? "";
+            c.baseUrl = () => a.Service.webRequest.url ?? "";
             c.onPush = Banner.Show;
         });
 
         // The daily reminder, shown as the banner while the app runs.
         var reminder = a.Outside.reminder;
-        reminder.alarmDisplay = a.alarmActive;
+        reminder.alarmDisplay = a.Settings.alarmActive;
         reminder.hour = a.Account.alarmHour;
         reminder.minute = a.Account.alarmMinute;
         reminder.localise = MessagePopup.Lookup;
@@ -262,10 +262,10 @@ public sealed class BrintuApp
         handler.Init(Setup.Link);
         // From now on a link may open a page: the registration for an invitation, public pages before a sign-in.
         handler.isSignedIn = () => !string.IsNullOrEmpty(a.Account.token.value);
-        handler.pageExists = id => a.viewsHandler.FindInTree(id) != null;
+        handler.pageExists = id => a.Navigation.viewsHandler.FindInTree(id) != null;
         handler.publicPages = [LoginPage.Id, RegisterPage.Id];
         handler.invitePage = RegisterPage.Id;
-        handler.openPage = id => a.viewsHandler.GoPage(id, true, 0f);
+        handler.openPage = id => a.Navigation.viewsHandler.GoPage(id, true, 0f);
         if (Setup.DataDir.Length > 0) links.AddComponent<LinkInbox>(i => i.handler = handler).Listen(Setup.DataDir);
     }
 

@@ -11,7 +11,7 @@ public static class DeveloperOutbox
 
     public static void Show(Assets a)
     {
-        var mails = MailOutbox.List(a.MailOutboxDir);
+        var mails = MailOutbox.List(a.Popup.MailOutboxDir);
         var text = new StringBuilder();
         if (mails.Count == 0) text.Append(MessagePopup.Lookup("mail_none_any", "The outbox is empty."));
         for (int i = 0; i < mails.Count && i < Shown; i++)

@@ -5,6 +5,13 @@ namespace Brintu.App.Home;
 /// <summary>The home's share of the data assets: what the home refresh writes (counters, texts, countdowns).</summary>
 public sealed class HomeAssets : AssetGroup
 {
+    /// <summary>Fired when the home refresh gets no readable answer (pages waiting for the list then offer Retry).</summary>
+    public readonly Brintu.Engine.EventSlot homeRefreshFailed = new();
+    /// <summary>Whether the home refresh's last answer failed.</summary>
+    public bool HomeRefreshFailing;
+    /// <summary>Runs the home refresh again (Retry on a page waiting for the list).</summary>
+    public Action? RefreshHome;
+
     // Counters of the home refresh.
     public readonly GlobalInt FriendRequestCount = new() { name = "FriendRequestCount" };
     public readonly GlobalInt FriendsMessagesCount = new() { name = "FriendsMessagesCount" };

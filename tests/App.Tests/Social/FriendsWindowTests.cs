@@ -79,9 +79,9 @@ public sealed class FriendsWindowTests
 
         protected override void OnStart() => StartRoutine(Run());
 
-        SceneObject Page => A.viewsHandler.activePageView!.Owner;
+        SceneObject Page => A.Navigation.viewsHandler.activePageView!.Owner;
 
-        bool Still => !A.viewsHandler.animating && A.viewsHandler.activePageView != null;
+        bool Still => !A.Navigation.viewsHandler.animating && A.Navigation.viewsHandler.activePageView != null;
 
         IEnumerator Until(Func<bool> condition, string stage)
         {
@@ -91,8 +91,8 @@ public sealed class FriendsWindowTests
             {
                 if (Time.Now > until)
                 {
-                    Stage = stage + " (page " + A.viewsHandler.pageId + ", marker " + (A.viewsHandler.activePageView?.Owner.Find("SharedCardMarker", true)?.ActiveInHierarchy) +
-                        ", turn '" + A.viewsHandler.activePageView?.Owner.Find("Turn", true)?.GetComponent<Label>()?.text + "', slot wait " + A.Tickets.activeTicket.value.wait + ")";
+                    Stage = stage + " (page " + A.Navigation.viewsHandler.pageId + ", marker " + (A.Navigation.viewsHandler.activePageView?.Owner.Find("SharedCardMarker", true)?.ActiveInHierarchy) +
+                        ", turn '" + A.Navigation.viewsHandler.activePageView?.Owner.Find("Turn", true)?.GetComponent<Label>()?.text + "', slot wait " + A.Tickets.activeTicket.value.wait + ")";
                     Finish();
                     yield break;
                 }
@@ -103,20 +103,20 @@ public sealed class FriendsWindowTests
 
         IEnumerator Run()
         {
-            yield return Until(() => A.viewsHandler.pageId == FriendsPage.Id && Still
+            yield return Until(() => A.Navigation.viewsHandler.pageId == FriendsPage.Id && Still
                 && Page.GetComponentsInChildren<FriendRowActions>().Any(r => r.Owner.ActiveSelf) && A.Home.FriendRequestCount.value > 0, "friends");
             if (Stage == "friends" && !Done)
             {
                 Texts.AddRange(Page.GetComponentsInChildren<Label>().Select(l => l.text));
                 yield return Shot(0);
-                A.viewsHandler.GoPage(FriendRequestsPage.Id, true, 0f);
+                A.Navigation.viewsHandler.GoPage(FriendRequestsPage.Id, true, 0f);
             }
             if (Done) yield break;
-            yield return Until(() => A.viewsHandler.pageId == FriendRequestsPage.Id && Still && Page.GetComponentsInChildren<BasicListItem>().Count > 0, "requests");
+            yield return Until(() => A.Navigation.viewsHandler.pageId == FriendRequestsPage.Id && Still && Page.GetComponentsInChildren<BasicListItem>().Count > 0, "requests");
             if (Done) yield break;
             yield return Shot(1);
-            A.viewsHandler.GoBack();
-            yield return Until(() => A.viewsHandler.pageId == FriendsPage.Id && Still && Page.GetComponentsInChildren<FriendRowActions>().Any(r => r.Owner.ActiveSelf), "back");
+            A.Navigation.viewsHandler.GoBack();
+            yield return Until(() => A.Navigation.viewsHandler.pageId == FriendsPage.Id && Still && Page.GetComponentsInChildren<FriendRowActions>().Any(r => r.Owner.ActiveSelf), "back");
             if (Done) yield break;
             Page.GetComponentsInChildren<FriendRowActions>().First(r => r.Owner.ActiveSelf).delete!.onClick.Invoke();
             yield return Until(() => Scene.Current!.Find(DeleteFriendPopup.Name) != null && Still, "delete");
@@ -125,13 +125,13 @@ public sealed class FriendsWindowTests
             Scene.Current!.Find(DeleteFriendPopup.Name)!.Find("CancelButton", true)!.GetComponent<Button>()!.onClick.Invoke();
             yield return Wait.Seconds(0.6f);
             // Home first, then the friend slot as its tab opens it.
-            A.viewsHandler.GoPage(AppPages.HomeId, true, 0f);
-            yield return Until(() => A.viewsHandler.pageId == AppPages.HomeId && Still && A.Tickets.scratchGameRunning.value, "home");
+            A.Navigation.viewsHandler.GoPage(AppPages.HomeId, true, 0f);
+            yield return Until(() => A.Navigation.viewsHandler.pageId == AppPages.HomeId && Still && A.Tickets.scratchGameRunning.value, "home");
             if (Done) yield break;
             var slot = A.Tickets.listOfActiveTickets.value.First(t => t.PageId == "friend4");
             A.Tickets.activeTicket.SetValue(slot);
-            A.viewsHandler.GoPage("friend4", true, 0f);
-            yield return Until(() => A.viewsHandler.pageId == "friend4" && Still && Page.Find("SharedCardMarker")?.ActiveInHierarchy == true
+            A.Navigation.viewsHandler.GoPage("friend4", true, 0f);
+            yield return Until(() => A.Navigation.viewsHandler.pageId == "friend4" && Still && Page.Find("SharedCardMarker")?.ActiveInHierarchy == true
                 && Page.Find("Turn", true)?.GetComponent<Label>()?.text == Waiting, "waiting");
             if (Done) yield break;
             yield return Shot(3);

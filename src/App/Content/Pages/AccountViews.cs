@@ -38,5 +38,5 @@ public static class AccountViews
 
     /// <summary>The sign-out: the service revokes the token (fire-and-forget), the app signs out.</summary>
     public static WebRequest_Brintu_Logout SignOut(SceneObject owner, Assets a) =>
-        owner.AddComponent<WebRequest_Brintu_Logout>(l => { l.webRequest = a.webRequest; l.logoutEvent = a.logoutEvent; });
+        owner.AddComponent<WebRequest_Brintu_Logout>(l => { l.webRequest = a.Service.webRequest; l.logoutEvent = a.Events.logoutEvent; });
 }

@@ -20,7 +20,7 @@ public static class ChatFriendsPage
             var page = UiNode.Of(o);
             var back = PageKit.IconButton(page, "BackButton", 120f, Palette.OnDark.WithAlpha(0.16f), (p, s) => ContentArtwork.BackIcon(p, s, Palette.OnDark))
                 .Setup(r => ContentArtwork.At(r, 70f, new Vector2(120f, 120f), -430f)).Part;
-            back.onClick.AddListener(a.viewsHandler.GoBack);
+            back.onClick.AddListener(a.Navigation.viewsHandler.GoBack);
             var title = PageKit.Text(o, "Title", "dev_chat", "Chat with a friend", Palette.TextTitle, Palette.OnDark, FontStyle.Bold);
             ContentArtwork.At(title.rectTransform, 75f, new Vector2(700f, 110f));
 
@@ -43,13 +43,13 @@ public static class ChatFriendsPage
             var unread = o.AddComponent<FriendListUnread>(u => u.list = list);
             var picker = o.AddComponent<ChatFriendPicker>(p =>
             {
-                p.webRequest = a.webRequest;
+                p.webRequest = a.Service.webRequest;
                 p.list = list;
                 p.unread = unread;
                 p.selectedFriend = a.Social.selectedFriend;
                 p.status = status;
                 p.localise = ChatPage.Text;
-                p.openChat = () => a.viewsHandler.GoPage(ChatPage.Id, true, 0f);
+                p.openChat = () => a.Navigation.viewsHandler.GoPage(ChatPage.Id, true, 0f);
             });
             void Invite() => picker.Invite(field.text, answer =>
             {

@@ -58,7 +58,7 @@ public static class ChatPage
         {
             header.Object.AddComponent<Image>(i => { i.color = Palette.BackgroundTop.WithAlpha(0.7f); i.raycastTarget = false; });
             var back = header.Add(PageKit.IconButton(header.Object, "BackButton", 110f, Palette.OnDark.WithAlpha(0.16f), (p, s) => ContentArtwork.BackIcon(p, s, Palette.OnDark))).Size(110f, 110f);
-            back.Part.onClick.AddListener(a.viewsHandler.GoBack);
+            back.Part.onClick.AddListener(a.Navigation.viewsHandler.GoBack);
             chat.buddieAvatar = AvatarCircle(header, "FriendAvatar", 120f);
             chat.buddieName = header.Add(PageKit.Plain(header.Object, "FriendName", "", Palette.TextHeading, Palette.OnDark, FontStyle.Bold, TextAnchor.MiddleLeft))
                 .Width(Sizing.Fill()).Height(80f).Part;

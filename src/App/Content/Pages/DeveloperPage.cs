@@ -36,15 +36,15 @@ public static class DeveloperPage
                     MessagePopup.ShowOwn(a, "dev_factory_reset", "Factory reset", "dev_factory_reset_done", "Everything stored was deleted. Restart the app to begin as on a new device.");
                 }));
             // The mails the app's own service wrote into the data folder's outbox.
-            if (a.MailOutboxDir.Length > 0)
+            if (a.Popup.MailOutboxDir.Length > 0)
                 Entry("OutboxButton", "dev_outbox", "Mail outbox").onClick.AddListener(() => DeveloperOutbox.Show(a));
-            if (a.viewsHandler.FindInTree(PaintBoardId) != null)
-                Entry("PaintBoardButton", "dev_paint_board", "Paint board").onClick.AddListener(() => a.viewsHandler.GoPage(PaintBoardId, true, 0f));
-            if (a.viewsHandler.FindInTree(VideoAdPage.Id) != null)
-                Entry("VideoAdButton", "dev_video_ad", "Video ad").onClick.AddListener(() => a.viewsHandler.GoPage(VideoAdPage.Id, true, 0f));
+            if (a.Navigation.viewsHandler.FindInTree(PaintBoardId) != null)
+                Entry("PaintBoardButton", "dev_paint_board", "Paint board").onClick.AddListener(() => a.Navigation.viewsHandler.GoPage(PaintBoardId, true, 0f));
+            if (a.Navigation.viewsHandler.FindInTree(VideoAdPage.Id) != null)
+                Entry("VideoAdButton", "dev_video_ad", "Video ad").onClick.AddListener(() => a.Navigation.viewsHandler.GoPage(VideoAdPage.Id, true, 0f));
             // The chat, through a list of the user's friends.
-            if (a.viewsHandler.FindInTree(ChatFriendsPage.Id) != null)
-                Entry("ChatButton", "dev_chat", "Chat with a friend").onClick.AddListener(() => a.viewsHandler.GoPage(ChatFriendsPage.Id, true, 0f));
+            if (a.Navigation.viewsHandler.FindInTree(ChatFriendsPage.Id) != null)
+                Entry("ChatButton", "dev_chat", "Chat with a friend").onClick.AddListener(() => a.Navigation.viewsHandler.GoPage(ChatFriendsPage.Id, true, 0f));
             // The share sheet and the picture picker as a person meets them.
             var share = o.AddComponent<Widgets.NativeShare_Screenshot>();
             Entry("ShareSheetButton", "dev_share_sheet", "Share sheet").onClick.AddListener(() =>

@@ -49,8 +49,8 @@ public static class FriendRow
             r.chat = chat;
             r.delete = remove;
             r.selectedFriend = a.Social.selectedFriend;
-            r.openChat = () => a.viewsHandler.GoPage(FriendsPage.ChatPageId, true, 0f);
-            r.chatAvailable = () => a.viewsHandler.FindInTree(FriendsPage.ChatPageId) != null;
+            r.openChat = () => a.Navigation.viewsHandler.GoPage(FriendsPage.ChatPageId, true, 0f);
+            r.chatAvailable = () => a.Navigation.viewsHandler.FindInTree(FriendsPage.ChatPageId) != null;
             r.placeholderName = () => FriendsKit.Localised(WebRequest_Brintu_ListFriends.UnknownFriendKey, WebRequest_Brintu_ListFriends.UnknownFriendEnglish);
         });
     }

@@ -21,7 +21,7 @@ public static class FriendsKit
         header.Object.AddComponent<Image>(i => { i.color = Palette.BackgroundTop.WithAlpha(0.65f); i.raycastTarget = false; });
         var back = PageKit.IconButton(header, "BackButton", 110f, Palette.OnDark.WithAlpha(0.16f), (p, s) => ContentArtwork.BackIcon(p, s, Palette.OnDark))
             .Setup(r => ContentArtwork.At(r, 30f, new Vector2(110f, 110f), -445f));
-        back.Part.onClick.AddListener(a.viewsHandler.GoBack);
+        back.Part.onClick.AddListener(a.Navigation.viewsHandler.GoBack);
         var title = PageKit.Text(header.Object, "Title", key, english, Palette.TextTitle * 0.85f, Palette.OnDark, FontStyle.Bold);
         title.wrap = false;
         title.overflow = TextOverflow.Ellipsis;
@@ -61,7 +61,7 @@ public static class FriendsKit
     public static T Endpoint<T>(SceneObject o, Assets a, bool popupOnSuccess = false, bool popupOnFail = true) where T : WebRequestEndpoint, new()
     {
         var e = o.AddComponent<T>();
-        e.webRequest = a.webRequest;
+        e.webRequest = a.Service.webRequest;
         e.popupHeader = a.Popup.popupHeader;
         e.popupBody = a.Popup.popupBody;
         e.popupButtonLabel = a.Popup.popupButtonLabel;
@@ -108,6 +108,6 @@ public static class FriendsKit
     public static void Close(Assets a, ViewsHandler_View view)
     {
         if (view.IsDestroyed) return;
-        a.viewsHandler.RemoveView(view);
+        a.Navigation.viewsHandler.RemoveView(view);
     }
 }

@@ -55,7 +55,7 @@ public static class FriendsPage
         assign.assignment = "toggle";
         delete.listHandelers = [all, marked];
         a.Social.WireTo(delete);
-        delete.prompt = o.AddComponent<ViewsHandler_AddSubView>(p => { p.theViewsHandler = a.viewsHandler; p.theView = DeleteFriendPopup.Build(a); p.addIfSubviews = true; });
+        delete.prompt = o.AddComponent<ViewsHandler_AddSubView>(p => { p.theViewsHandler = a.Navigation.viewsHandler; p.theView = DeleteFriendPopup.Build(a); p.addIfSubviews = true; });
         invite.inviteRewardedURL = a.Home.brintu_RewardInviteUserStatusButtonURL;
         invite.userEmailGlobalString = a.Account.userEmailGlobalString;
 
@@ -71,7 +71,7 @@ public static class FriendsPage
             .Setup(r => ContentArtwork.At(r, 30f, new Vector2(150f, 110f), 425f)).Part;
         ContentArtwork.PersonIcon(button.targetGraphic!.Owner, 64f, Palette.Ink);
         UnreadBadge.Attach(button.Owner, a.Home.FriendRequestCount, new Vector2(62f, 42f), 50f);
-        button.onClick.AddListener(() => a.viewsHandler.GoPage(FriendRequestsPage.Id, true, 0f));
+        button.onClick.AddListener(() => a.Navigation.viewsHandler.GoPage(FriendRequestsPage.Id, true, 0f));
     }
 
     static void SearchRow(UiNode body, Assets a)
@@ -86,7 +86,7 @@ public static class FriendsPage
             void Search()
             {
                 a.Social.friendSearchName.value = field.text ?? "";
-                a.viewsHandler.GoPage(FriendSearchPage.Id, true, 0f);
+                a.Navigation.viewsHandler.GoPage(FriendSearchPage.Id, true, 0f);
             }
             go.onClick.AddListener(Search);
             PageKit.SubmitOnEnter(Search, field);

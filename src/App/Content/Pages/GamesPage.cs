@@ -36,7 +36,7 @@ public static class GamesPage
             ContentArtwork.Background(o);
             var back = PageKit.IconButton(UiNode.Of(o), "BackButton", 120f, Palette.OnDark.WithAlpha(0.16f), (p, s) => ContentArtwork.BackIcon(p, s, Palette.OnDark))
                 .Setup(r => ContentArtwork.At(r, 70f, new Vector2(120f, 120f), -430f)).Part;
-            back.onClick.AddListener(a.viewsHandler.GoBack);
+            back.onClick.AddListener(a.Navigation.viewsHandler.GoBack);
             var title = PageKit.Text(o, "Title", "games_title", "Games", Palette.TextTitle, Palette.OnDark, FontStyle.Bold);
             ContentArtwork.At(title.rectTransform, 75f, new Vector2(700f, 110f));
 
@@ -97,7 +97,7 @@ public static class GamesPage
             {
                 if (!results.IsUnlocked(index)) return;
                 level.SetValue(index);
-                a.viewsHandler.GoPage(pageId, true, 0f);
+                a.Navigation.viewsHandler.GoPage(pageId, true, 0f);
             });
             refresh.tiles.Add(new GamesPageRefresh.LevelTile { results = results, level = index, button = b, stars = stars, locked = locked, number = number, face = lip });
         }

@@ -100,7 +100,7 @@ public static class HomeWrapper
             t.timeWeeklyText = weeklyTime;
         });
         // The points of a spin show once its wheel is closed, never behind a wheel still to spin.
-        Func<bool> wheelUp = () => WheelViews.AnyWheelOpen(a.viewsHandler);
+        Func<bool> wheelUp = () => WheelViews.AnyWheelOpen(a.Navigation.viewsHandler);
         foreach (var l in info.Object.GetComponentsInChildren<GlobalString_Label>()) l.hold = wheelUp;
     }
 

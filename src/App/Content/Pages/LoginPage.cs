@@ -32,7 +32,7 @@ public static class LoginPage
                 column.Box("Gap").Height(Sizing.Fill());
                 column.Add(PageKit.Text(column.Object, "NoAccount", "login_no_account", "No account yet?", Palette.TextBody, Palette.OnDarkSoft)).Height(70f);
                 var register = column.Add(PageKit.LinkButton(column.Object, "RegisterLink", "register_title", "Create account", new Vector2(0f, 110f), Palette.Gold, Palette.TextHeading)).Height(110f);
-                register.Part.onClick.AddListener(() => a.viewsHandler.GoPage(RegisterPage.Id, true, 0f));
+                register.Part.onClick.AddListener(() => a.Navigation.viewsHandler.GoPage(RegisterPage.Id, true, 0f));
             });
         });
     }

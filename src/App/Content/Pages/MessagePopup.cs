@@ -59,7 +59,7 @@ public static class MessagePopup
                 // The answer to an "internal" action ("Send again") is shown, with the wait between.
                 h.header = a.Popup.popupHeader; h.body = a.Popup.popupBody; h.buttonLabel = a.Popup.popupButtonLabel;
                 h.showAnswer = () => ShowPlain(a, offersMail: a.Popup.popupUrl.value?.Contains("/resend-confirmation", StringComparison.Ordinal) == true);
-                h.confirmed = () => { var c = a.PopupConfirm; a.PopupConfirm = null; c?.Invoke(); };
+                h.confirmed = () => { var c = a.Popup.PopupConfirm; a.Popup.PopupConfirm = null; c?.Invoke(); };
                 h.sending = a.Service.showWaiting.Invoke;
                 h.answered = a.Service.hideWaiting.Invoke;
             });
@@ -77,8 +77,8 @@ public static class MessagePopup
         var frame = UiNode.Of(card.Object.Parent ?? card.Object).Rect;
         card.Object.AddComponent<OpenMailButton>(m =>
         {
-            m.button = open; m.note = note.Owner; m.offered = a.popupOffersMail; m.email = a.Account.userEmailGlobalString;
-            m.outboxDir = a.MailOutboxDir;
+            m.button = open; m.note = note.Owner; m.offered = a.Popup.popupOffersMail; m.email = a.Account.userEmailGlobalString;
+            m.outboxDir = a.Popup.MailOutboxDir;
             m.grow = [frame];
             m.extraHeight = 220f;
             m.noMail = () => ShowOwn(a, "mail_none_title", "No mail yet", "mail_none", "The outbox has no mail for this address yet.");
@@ -113,8 +113,8 @@ public static class MessagePopup
         a.Popup.popupType.value = ServerMessagePopupHandler.ConfirmType;
         a.Popup.popupUrl.value = "";
         a.Popup.laterButton.value = true;
-        a.popupOffersMail.value = false;
-        a.PopupConfirm = confirm;
+        a.Popup.popupOffersMail.value = false;
+        a.Popup.PopupConfirm = confirm;
         a.Service.openMessagePopup.Invoke();
     }
 
@@ -122,7 +122,7 @@ public static class MessagePopup
     public static void ShowPlain(Assets a, bool offersMail = false)
     {
         a.Popup.popupCloseButtonLabel.value = "";
-        a.popupOffersMail.value = offersMail;
+        a.Popup.popupOffersMail.value = offersMail;
         a.Popup.popupType.value = ServerMessageType.NONE;
         a.Popup.popupUrl.value = "";
         a.Popup.laterButton.value = false;

@@ -60,17 +60,17 @@ public static class MinigameHud
         var title = PageKit.Text(card.Owner, "Title", "games_paused", "Paused", Palette.TextTitle, Palette.Ink, FontStyle.Bold);
         ContentArtwork.At(title.rectTransform, 60f, new Vector2(700f, 110f));
         var resume = CardButton(card.Owner, "ResumeButton", "games_resume", "Resume", 220f, Palette.Go, Palette.GoDeep);
-        resume.onClick.AddListener(a.viewsHandler.GoBack);
+        resume.onClick.AddListener(a.Navigation.viewsHandler.GoBack);
         resume.Owner.AddComponent<DefaultButton>();
         CardButton(card.Owner, "RestartButton", "games_restart", "Restart", 400f, Palette.Accent, Palette.BackgroundTop).onClick.AddListener(() =>
         {
-            a.viewsHandler.GoBack();
+            a.Navigation.viewsHandler.GoBack();
             restart();
         });
         CardButton(card.Owner, "QuitButton", "games_quit", "Quit", 580f, Palette.Locked, Palette.InkSoft).onClick.AddListener(() =>
         {
-            a.viewsHandler.CloseSubViews();
-            a.viewsHandler.GoPage(quitTo, true, 0f);
+            a.Navigation.viewsHandler.CloseSubViews();
+            a.Navigation.viewsHandler.GoPage(quitTo, true, 0f);
         });
     });
 
@@ -101,14 +101,14 @@ public static class MinigameHud
         ContentArtwork.At(got.rectTransform, 380f, new Vector2(600f, 80f));
 
         var nextButton = CardButton(card.Owner, "NextLevelButton", "games_next_level", "Next level", 500f, Palette.Go, Palette.GoDeep);
-        nextButton.onClick.AddListener(() => { a.viewsHandler.GoBack(); next(); });
+        nextButton.onClick.AddListener(() => { a.Navigation.viewsHandler.GoBack(); next(); });
         nextButton.Owner.AddComponent<DefaultButton>();
         if (!hasNext) nextButton.GetComponentInChildren<Label>()!.text = "Play again";
-        CardButton(card.Owner, "RetryButton", "games_retry", "Retry", 680f, Palette.Accent, Palette.BackgroundTop).onClick.AddListener(() => { a.viewsHandler.GoBack(); retry(); });
+        CardButton(card.Owner, "RetryButton", "games_retry", "Retry", 680f, Palette.Accent, Palette.BackgroundTop).onClick.AddListener(() => { a.Navigation.viewsHandler.GoBack(); retry(); });
         CardButton(card.Owner, "ResultGamesButton", "games_back_to_games", "Games", 860f, Palette.Locked, Palette.InkSoft).onClick.AddListener(() =>
         {
-            a.viewsHandler.CloseSubViews();
-            a.viewsHandler.GoPage(GamesPage.Id, true, 0f);
+            a.Navigation.viewsHandler.CloseSubViews();
+            a.Navigation.viewsHandler.GoPage(GamesPage.Id, true, 0f);
         });
         o.AddComponent<PerformanceRatingEnableGameObjets>(r =>
         {
@@ -128,11 +128,11 @@ public static class MinigameHud
         var card = PageKit.Card(o, "Card", 620f, new Vector2(820f, 600f));
         var title = PageKit.Text(card.Owner, "Title", "games_fell", "Off the track!", Palette.TextTitle, Palette.Danger, FontStyle.Bold);
         ContentArtwork.At(title.rectTransform, 60f, new Vector2(740f, 110f));
-        CardButton(card.Owner, "RetryButton", "games_retry", "Retry", 230f, Palette.Go, Palette.GoDeep).onClick.AddListener(() => { a.viewsHandler.GoBack(); retry(); });
+        CardButton(card.Owner, "RetryButton", "games_retry", "Retry", 230f, Palette.Go, Palette.GoDeep).onClick.AddListener(() => { a.Navigation.viewsHandler.GoBack(); retry(); });
         CardButton(card.Owner, "FellGamesButton", "games_back_to_games", "Games", 410f, Palette.Locked, Palette.InkSoft).onClick.AddListener(() =>
         {
-            a.viewsHandler.CloseSubViews();
-            a.viewsHandler.GoPage(GamesPage.Id, true, 0f);
+            a.Navigation.viewsHandler.CloseSubViews();
+            a.Navigation.viewsHandler.GoPage(GamesPage.Id, true, 0f);
         });
     });
 }
@@ -160,8 +160,8 @@ public static class PixelHillsPage
             });
             MinigameHud.TopBar(o, a, "games_pixel_hills", "Pixel Hills", () => a.Minigames.pixelHillsLevel.value, session);
             var pause = MinigameHud.PausePopup(a, play.Restart, GamesPage.Id);
-            session.onPause.AddListener(() => a.viewsHandler.AddSubView(pause, 0f, false));
-            play.onFinished.AddListener(() => a.viewsHandler.AddSubView(
+            session.onPause.AddListener(() => a.Navigation.viewsHandler.AddSubView(pause, 0f, false));
+            play.onFinished.AddListener(() => a.Navigation.viewsHandler.AddSubView(
                 MinigameHud.ResultPopup(a, play.Restart, play.NextLevel, play.Level + 1 < a.Minigames.pixelHillsResults.levelCount), 0f, false));
 
             // The on-screen pad: it writes the same buttons the arrow keys and a game pad do.
@@ -228,11 +228,11 @@ public static class StarRollerPage
             });
 
             var pause = MinigameHud.PausePopup(a, play.Restart, GamesPage.Id);
-            session.onPause.AddListener(() => a.viewsHandler.AddSubView(pause, 0f, false));
-            play.onFinished.AddListener(() => a.viewsHandler.AddSubView(
+            session.onPause.AddListener(() => a.Navigation.viewsHandler.AddSubView(pause, 0f, false));
+            play.onFinished.AddListener(() => a.Navigation.viewsHandler.AddSubView(
                 MinigameHud.ResultPopup(a, play.Restart, play.NextLevel, play.Level + 1 < a.Minigames.starRollerResults.levelCount), 0f, false));
             var fell = MinigameHud.FellPopup(a, play.Restart);
-            play.onFailed.AddListener(() => a.viewsHandler.AddSubView(fell, 0f, false));
+            play.onFailed.AddListener(() => a.Navigation.viewsHandler.AddSubView(fell, 0f, false));
         });
     }
 }

@@ -16,7 +16,7 @@ public static class ProviderButtons
 
     public static void Add(UiNode column, SceneObject page, Assets a)
     {
-        string Origin() => Uri.TryCreate(a.webRequest.url, UriKind.Absolute, out var u) ? u.GetLeftPart(UriPartial.Authority) : "";
+        string Origin() => Uri.TryCreate(a.Service.webRequest.url, UriKind.Absolute, out var u) ? u.GetLeftPart(UriPartial.Authority) : "";
         a.Outside.facebook.serviceOrigin = Origin;
         var google = page.AddComponent<GoogleSignInHandler>(g => g.serviceOrigin = Origin);
         var apple = page.AddComponent<AppleLogin>(p => p.serviceOrigin = Origin);

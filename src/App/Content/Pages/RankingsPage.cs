@@ -29,7 +29,7 @@ public static class RankingsPage
             page.Row("Header").TopStrip(230f).Padding(new Padding(40f, 40f, 70f, 20f)).Spacing(30f).Align(Align.Start, Align.Center).Children(h =>
             {
                 var back = PageKit.IconButton(h.Object, "BackButton", 120f, Palette.OnDark.WithAlpha(0.16f), (p, s) => ContentArtwork.BackIcon(p, s, Palette.OnDark));
-                back.onClick.AddListener(a.viewsHandler.GoBack);
+                back.onClick.AddListener(a.Navigation.viewsHandler.GoBack);
                 h.Add(back).Size(120f, 120f);
                 var title = PageKit.Text(h.Object, "Title", "rankings_title", "Rankings", Palette.TextTitle, Palette.OnDark, FontStyle.Bold, TextAnchor.MiddleLeft);
                 title.wrap = false;
@@ -51,14 +51,14 @@ public static class RankingsPage
 
             var dailyRequest = o.AddComponent<WebRequest_Brintu_Wheel_ListDailyHighScore>(w =>
             {
-                w.webRequest = a.webRequest;
+                w.webRequest = a.Service.webRequest;
                 w.popupBody = a.Popup.popupBody;
                 w.popupButtonLabel = a.Popup.popupButtonLabel;
                 w.listHandeler = daily.handler;
             });
             var weeklyRequest = o.AddComponent<WebRequest_Brintu_Wheel_ListHighScore>(w =>
             {
-                w.webRequest = a.webRequest;
+                w.webRequest = a.Service.webRequest;
                 w.token = a.Account.token;
                 w.listHandeler = weekly.handler;
             });

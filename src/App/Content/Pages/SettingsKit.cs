@@ -34,7 +34,7 @@ public static class SettingsKit
         page.Row("Header").TopStrip(HeaderHeight).Padding(Side, 30f).Spacing(30f).Align(Align.Start, Align.Center).Children(header =>
         {
             var back = header.Add(PageKit.IconButton(header.Object, "BackButton", 120f, Palette.OnDark.WithAlpha(0.16f), (p, s) => ContentArtwork.BackIcon(p, s, Palette.OnDark))).Size(120f, 120f);
-            back.Part.onClick.AddListener(a.viewsHandler.GoBack);
+            back.Part.onClick.AddListener(a.Navigation.viewsHandler.GoBack);
             header.Add(PageKit.Text(header.Object, "Title", titleKey, title, Palette.TextTitle, Palette.OnDark, FontStyle.Bold, TextAnchor.MiddleLeft))
                 .Width(Sizing.Fill()).Height(110f);
         });
@@ -151,7 +151,7 @@ public static class SettingsKit
     /// </summary>
     public static T Wire<T>(T e, Assets a, Action? succeeded = null, bool popupOnSuccess = true) where T : WebRequestEndpoint
     {
-        e.webRequest = a.webRequest;
+        e.webRequest = a.Service.webRequest;
         e.popupHeader = a.Popup.popupHeader;
         e.popupBody = a.Popup.popupBody;
         e.popupButtonLabel = a.Popup.popupButtonLabel;

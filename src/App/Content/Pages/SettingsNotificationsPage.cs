@@ -15,13 +15,13 @@ public static class SettingsNotificationsPage
 
     public static Template Build(Assets a) => SettingsKit.SubPage(a, "SettingsNotificationsPage", "settings_notifications", "Notifications", (o, body) =>
     {
-        var change = SettingsKit.Wire(o.AddComponent<WebRequest_Brintu_ChangeNotificationsSettings>(c => c.hasActiveNotifications = a.hasActiveNotifications), a);
+        var change = SettingsKit.Wire(o.AddComponent<WebRequest_Brintu_ChangeNotificationsSettings>(c => c.hasActiveNotifications = a.Settings.hasActiveNotifications), a);
         var notifications = SettingsKit.RowCard(body, "NotificationsCard");
-        SettingsKit.SwitchRow(notifications, "NotificationsRow", "settings_notifications_switch", "Notifications", a.hasActiveNotifications, on => { change.Execute(); a.Outside.push.SetSubscription(on); });
+        SettingsKit.SwitchRow(notifications, "NotificationsRow", "settings_notifications_switch", "Notifications", a.Settings.hasActiveNotifications, on => { change.Execute(); a.Outside.push.SetSubscription(on); });
         SettingsKit.Note(body, "NotificationsNote", "settings_notifications_note", "News about prizes, friends and your tickets.", 70f).color = Palette.OnDarkSoft;
 
         var reminder = SettingsKit.Card(body, "ReminderCard", 0f, 10f).Padding(new Padding(0f, 0f, 12f, 40f));
-        SettingsKit.SwitchRow(reminder, "ReminderRow", "settings_alarm", "Daily reminder", a.alarmActive,
+        SettingsKit.SwitchRow(reminder, "ReminderRow", "settings_alarm", "Daily reminder", a.Settings.alarmActive,
             on => { if (on) a.Outside.reminder.ScheduledNotification(); else a.Outside.reminder.CancelAllScheduledNotifications(); });
         SettingsKit.Divider(reminder);
         var caption = PageKit.Text(reminder.Object, "TimeCaption", "settings_alarm_time", "Remind me at", Palette.TextSmall, Palette.InkSoft, FontStyle.Bold);

@@ -36,7 +36,7 @@ public static class SettingsPage
         });
     }
 
-    static void Open(Assets a, string id) => a.viewsHandler.GoPage(id, true, 0f);
+    static void Open(Assets a, string id) => a.Navigation.viewsHandler.GoPage(id, true, 0f);
 
     // ---- who is signed in ----
 
@@ -99,21 +99,21 @@ public static class SettingsPage
     static void ServerSwitch(SceneObject o, UiNode list, Assets a)
     {
         var card = SettingsKit.Card(list, "ServerSwitch");
-        var tab = PageKit.Bound(card.Object, "ServerTab", a.switchServerTabLabel, Palette.TextHeading, Palette.Ink, FontStyle.Bold);
+        var tab = PageKit.Bound(card.Object, "ServerTab", a.Settings.switchServerTabLabel, Palette.TextHeading, Palette.Ink, FontStyle.Bold);
         card.Add(tab).Height(80f);
         var switchButton = PageKit.ButtonShell(card.Object, "SwitchServerButton", new Vector2(0f, PageKit.ButtonHeight), Palette.Gold, Palette.GoldDeep);
         card.Add(switchButton).Height(PageKit.ButtonHeight);
-        var switchText = PageKit.Bound(switchButton.targetGraphic!.Owner, "Text", a.switchServerButtonLabel, Palette.TextBody, Palette.Ink, FontStyle.Bold);
+        var switchText = PageKit.Bound(switchButton.targetGraphic!.Owner, "Text", a.Settings.switchServerButtonLabel, Palette.TextBody, Palette.Ink, FontStyle.Bold);
         switchText.rectTransform.Stretch(24f, 8f, 24f, 8f);
-        var logoutRaiser = o.AddComponent<RaiseGameEvents>(r => { r.raiseEventsOnStart = false; r.destroyOnRaiseEvents = false; r.gameEvents.Add(a.logoutEvent); });
-        var change = o.AddComponent<WebRequest_Brintu_ChangeServer>(c => { c.webRequest = a.webRequest; c.logoutGameEvent = logoutRaiser; c.serverURL = a.serverURL; });
+        var logoutRaiser = o.AddComponent<RaiseGameEvents>(r => { r.raiseEventsOnStart = false; r.destroyOnRaiseEvents = false; r.gameEvents.Add(a.Events.logoutEvent); });
+        var change = o.AddComponent<WebRequest_Brintu_ChangeServer>(c => { c.webRequest = a.Service.webRequest; c.logoutGameEvent = logoutRaiser; c.serverURL = a.Settings.serverURL; });
         switchButton.onClick.AddListener(change.Execute);
         var load = o.AddComponent<WebRequest_Brintu_LoadSettings>(l =>
         {
-            l.hasActiveNotifications = a.hasActiveNotifications;
-            l.switchServerTabLabel = a.switchServerTabLabel;
-            l.switchServerButtonLabel = a.switchServerButtonLabel;
-            l.serverURL = a.serverURL;
+            l.hasActiveNotifications = a.Settings.hasActiveNotifications;
+            l.switchServerTabLabel = a.Settings.switchServerTabLabel;
+            l.switchServerButtonLabel = a.Settings.switchServerButtonLabel;
+            l.serverURL = a.Settings.serverURL;
             l._switchServerObject = card.Object;
         });
         SelectLanguagePage.Wire(load, a);
@@ -130,12 +130,12 @@ public static class SettingsPage
         logout.onClick.AddListener(signOut.Execute);
         var delete = PageKit.LinkButton(list.ChildParent, "DeleteAccountLink", "settings_delete_account", "Delete account", new Vector2(0f, 110f), Palette.OnDarkSoft, Palette.TextSmall);
         list.Add(delete).Height(110f);
-        delete.onClick.AddListener(() => a.viewsHandler.AddSubView(DeleteAccountPopup.Build(a), 0f, true));
+        delete.onClick.AddListener(() => a.Navigation.viewsHandler.AddSubView(DeleteAccountPopup.Build(a), 0f, true));
     }
 
     static void DeveloperTools(UiNode list, Assets a)
     {
         var dev = SettingsKit.MainButton(list, "DeveloperButton", "dev_title", "Developer tools", Palette.Accent, Palette.BackgroundTop);
-        dev.onClick.AddListener(() => a.viewsHandler.GoPage(DeveloperPage.Id, true, 0f));
+        dev.onClick.AddListener(() => a.Navigation.viewsHandler.GoPage(DeveloperPage.Id, true, 0f));
     }
 }

@@ -42,7 +42,7 @@ public static class SharedCardMarkers
         {
             // The answer is in: the waiting overlay gives way to the confirmation.
             a.Service.hideWaiting.Invoke();
-            return a.viewsHandler.AddSubView(PokePopup.Build(a), 0f, true);
+            return a.Navigation.viewsHandler.AddSubView(PokePopup.Build(a), 0f, true);
         };
         // Once the confirmation has closed: ask for the newest slot flags (a bot plays at once after a poke).
         poke.onSuccess!.eventSlot.AddListener(a.Events.updateInterfaceEvent.Raise);
@@ -53,7 +53,7 @@ public static class SharedCardMarkers
         pokeButton.Owner.SetActive(false);
 
         // The partner's name comes from the friend list.
-        var friends = page.AddComponent<WebRequest_Brintu_ListFriends>(l => l.webRequest = a.webRequest);
+        var friends = page.AddComponent<WebRequest_Brintu_ListFriends>(l => l.webRequest = a.Service.webRequest);
         var waiting = page.AddComponent<WaitingForFriend>(w => w.activeTicket = a.Tickets.activeTicket);
         var status = page.AddComponent<SharedCardStatus>(s =>
         {

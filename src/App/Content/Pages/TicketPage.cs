@@ -121,9 +121,9 @@ public static class TicketPage
         page.friendsPlaySession = TicketEndPopups.FriendsPlaySession(a);
         // Where the card goes (the column's upper part): a spinner while it comes, a message with Retry when it does not.
         page.loadState = LoadStateView.Build(o, "CardLoadState", new Vector2(CardSide, 560f), new Vector2(0f, (HintHeight + FootHeight) / 2f), page.Retry);
-        page.listFailed = a.homeRefreshFailed;
-        page.requestList = () => a.RefreshHome?.Invoke();
-        page.listFailing = () => a.HomeRefreshFailing;
+        page.listFailed = a.Home.homeRefreshFailed;
+        page.requestList = () => a.Home.RefreshHome?.Invoke();
+        page.listFailing = () => a.Home.HomeRefreshFailing;
         page.listFailedText = () => MessagePopup.Lookup("home_list_failed", "Your tickets could not be loaded.");
 
         WireGet(a, get, page, card, invitee, strip.Owner, events);
@@ -193,7 +193,7 @@ public static class TicketPage
         {
             a.Service.hideWaiting.Invoke();
             page.FetchFailed(a.Popup.popupBody.value);
-            a.popupOffersMail.value = a.Popup.popupUrl.value?.Contains("/resend-confirmation", StringComparison.Ordinal) == true;
+            a.Popup.popupOffersMail.value = a.Popup.popupUrl.value?.Contains("/resend-confirmation", StringComparison.Ordinal) == true;
             a.Service.openMessagePopup.Invoke();
         });
         get.onDisplayTicket = Ev(events, "GetDisplay", page.Display);

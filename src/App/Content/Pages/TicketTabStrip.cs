@@ -48,7 +48,7 @@ public static class TicketTabStrip
         });
         content.Owner.AddComponent<ContentSizeFitter>(f => f.horizontalFit = FitMode.PreferredSize);
         // Left and Right go to the neighbouring tab.
-        strip.Owner.AddComponent<TabKeys>(k => { k.listOfActiveTickets = a.Tickets.listOfActiveTickets; k.viewsHandler = a.viewsHandler; k.tabs = content.Owner; });
+        strip.Owner.AddComponent<TabKeys>(k => { k.listOfActiveTickets = a.Tickets.listOfActiveTickets; k.viewsHandler = a.Navigation.viewsHandler; k.tabs = content.Owner; });
 
         var scroll = strip.Owner.AddComponent<ScrollView>(s =>
         {

@@ -32,7 +32,7 @@ public static class WinningsPage
             page.Row("Header").TopStrip(230f).Padding(new Padding(40f, 40f, 70f, 20f)).Spacing(30f).Align(Align.Start, Align.Center).Children(h =>
             {
                 var back = PageKit.IconButton(h.Object, "BackButton", 120f, Palette.OnDark.WithAlpha(0.16f), (p, s) => ContentArtwork.BackIcon(p, s, Palette.OnDark));
-                back.onClick.AddListener(a.viewsHandler.GoBack);
+                back.onClick.AddListener(a.Navigation.viewsHandler.GoBack);
                 h.Add(back).Size(120f, 120f);
                 // The service's heading; the table's until the list came.
                 title = PageKit.Plain(h.Object, "Title", MessagePopup.Lookup("winnings_title", "My winnings"), Palette.TextTitle, Palette.OnDark, FontStyle.Bold, TextAnchor.MiddleLeft);
@@ -57,7 +57,7 @@ public static class WinningsPage
             rules.onClick.AddListener(link.Execute);
             var load = o.AddComponent<WebRequest_Brintu_My_Winnings>(w =>
             {
-                w.webRequest = a.webRequest;
+                w.webRequest = a.Service.webRequest;
                 w.token = a.Account.token;
                 w.listHandeler = rows;
                 w.textDescr = descr;
@@ -73,7 +73,7 @@ public static class WinningsPage
 
             var payout = o.AddComponent<WebRequest_Brintu_Payment_Withdrawal>(w =>
             {
-                w.webRequest = a.webRequest;
+                w.webRequest = a.Service.webRequest;
                 w.popupHeader = a.Popup.popupHeader;
                 w.popupBody = a.Popup.popupBody;
                 w.popupButtonLabel = a.Popup.popupButtonLabel;
@@ -224,10 +224,10 @@ public static class WinningsPage
                 c.Add(cancel).Height(90f);
                 confirm.onClick.AddListener(() =>
                 {
-                    if (!view.IsDestroyed) a.viewsHandler.RemoveView(view);
+                    if (!view.IsDestroyed) a.Navigation.viewsHandler.RemoveView(view);
                     a.Winnings.payPalPaymentPopup_Confirm.Execute();
                 });
-                cancel.onClick.AddListener(() => { if (!view.IsDestroyed) a.viewsHandler.RemoveView(view); });
+                cancel.onClick.AddListener(() => { if (!view.IsDestroyed) a.Navigation.viewsHandler.RemoveView(view); });
             });
         });
     }
@@ -237,10 +237,10 @@ public static class WinningsPage
     {
         ArgumentNullException.ThrowIfNull(a);
         var popup = PayPalConfirmation(a);
-        a.Winnings.openPayPalConfirmation.AddListener(() => a.viewsHandler.AddSubView(popup, 0f, true));
+        a.Winnings.openPayPalConfirmation.AddListener(() => a.Navigation.viewsHandler.AddSubView(popup, 0f, true));
         a.Tickets.openTicketPayout.AddListener(() =>
         {
-            if (a.viewsHandler.FindInTree(Id) != null) a.viewsHandler.GoPage(Id, true, 0f);
+            if (a.Navigation.viewsHandler.FindInTree(Id) != null) a.Navigation.viewsHandler.GoPage(Id, true, 0f);
         });
     }
 

@@ -9,8 +9,12 @@ public sealed class DisplayCarousel_OpenLink : Component
     public GlobalString? linkUrl;
     public Selectable? button;
 
+    const int KeptVerdicts = 64;
+
     string? checkedLink;
     bool valid;
+    // The carousel's links come round again every loop: each is checked once, not on every slide change.
+    readonly Dictionary<string, bool> verdicts = new(StringComparer.Ordinal);
 
     protected override void OnUpdate()
     {
@@ -19,7 +23,13 @@ public sealed class DisplayCarousel_OpenLink : Component
         if (!ReferenceEquals(link, checkedLink))
         {
             checkedLink = link;
-            valid = Browser.Validate(link) != null;
+            if (link == null) valid = false;
+            else if (!verdicts.TryGetValue(link, out valid))
+            {
+                valid = Browser.Validate(link) != null;
+                if (verdicts.Count >= KeptVerdicts) verdicts.Clear();
+                verdicts[link] = valid;
+            }
         }
         if (button != null && button.interactable != valid) button.interactable = valid;
         if (button != null && button.Owner.ActiveSelf != valid) button.Owner.SetActive(valid);

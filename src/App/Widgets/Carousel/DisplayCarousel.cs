@@ -79,7 +79,7 @@ public sealed class DisplayCarousel : Component
     Action? onVideoEnd;
     WaitSeconds? slideWait;
     RawImage? leavingPage;
-    Dictionary<RawImage, Action>? hideAtEnd;
+    readonly List<(RawImage page, Action hide)> hideAtEnd = new(4);
     bool videoEndRegistered;
     bool started;
 
@@ -134,6 +134,8 @@ public sealed class DisplayCarousel : Component
         slideIndex = 0;
         CurrentSlide = -1;
         preparedRoutine = SlideLoop();
+        foreach (var page in (ReadOnlySpan<RawImage?>)[videoSlidePage_1, videoSlidePage_2, imageSlidePage_1, imageSlidePage_2])
+            if (page != null) HideAtEnd(page);
         Hide(videoSlidePage_1);
         Hide(videoSlidePage_2);
         Hide(imageSlidePage_1);
@@ -288,18 +290,18 @@ public sealed class DisplayCarousel : Component
         Tween.ColorAlpha(this, page, 0f, animationDuration, onComplete: HideAtEnd(page));
     }
 
-    // One completion per page, made once: the fade-out parks its page when it ends.
+    // One completion per page, made when the loop starts: the fade-out parks its page when it ends.
     Action HideAtEnd(RawImage page)
     {
-        hideAtEnd ??= new Dictionary<RawImage, Action>(4);
-        if (!hideAtEnd.TryGetValue(page, out var hide))
-        {
-            var obj = page.Owner;
-            hide = () => obj.SetActive(false);
-            hideAtEnd[page] = hide;
-        }
+        for (int i = 0; i < hideAtEnd.Count; i++)
+            if (hideAtEnd[i].page == page) return hideAtEnd[i].hide;
+        var hide = Parks(page.Owner);
+        hideAtEnd.Add((page, hide));
         return hide;
     }
+
+    // A method of its own: a closure's captures are made on entry to the method that holds them.
+    static Action Parks(SceneObject obj) => () => obj.SetActive(false);
 
     void RegisterVideoEnd()
     {

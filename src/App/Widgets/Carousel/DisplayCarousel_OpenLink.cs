@@ -23,16 +23,28 @@ public sealed class DisplayCarousel_OpenLink : Component
         if (!ReferenceEquals(link, checkedLink))
         {
             checkedLink = link;
-            if (link == null) valid = false;
-            else if (!verdicts.TryGetValue(link, out valid))
-            {
-                valid = Browser.Validate(link) != null;
-                if (verdicts.Count >= KeptVerdicts) verdicts.Clear();
-                verdicts[link] = valid;
-            }
+            valid = link != null && Verdict(link);
         }
         if (button != null && button.interactable != valid) button.interactable = valid;
         if (button != null && button.Owner.ActiveSelf != valid) button.Owner.SetActive(valid);
+    }
+
+    /// <summary>Checks the slides' links ahead, so showing a slide checks nothing.</summary>
+    public void Learn(List<CLASS_wh_display> slides)
+    {
+        foreach (var slide in slides)
+            if (slide?.redirect_url is { } link) Verdict(link);
+    }
+
+    bool Verdict(string link)
+    {
+        if (!verdicts.TryGetValue(link, out bool ok))
+        {
+            ok = Browser.Validate(link) != null;
+            if (verdicts.Count >= KeptVerdicts) verdicts.Clear();
+            verdicts[link] = ok;
+        }
+        return ok;
     }
 
     public void Execute()

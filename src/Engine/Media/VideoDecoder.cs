@@ -365,7 +365,10 @@ public sealed class VideoDecoder : IDisposable
         };
         foreach (var a in new[] { "-nostdin", "-hide_banner", "-loglevel", "error", "-protocol_whitelist", ProtocolsFor(url) ?? "file",
                      // Frames must keep the probed size: a rotated clip is shown as stored rather than turned.
-                     "-noautorotate", "-i", url }) psi.ArgumentList.Add(a);
+                     "-noautorotate",
+                     // A clip of a few hundred pixels decodes many times faster than real time on two threads; the
+                     // default (one per core) only takes cores from the window's software rasteriser in bursts.
+                     "-threads", "2", "-i", url }) psi.ArgumentList.Add(a);
         foreach (var a in output) psi.ArgumentList.Add(a);
         try
         {

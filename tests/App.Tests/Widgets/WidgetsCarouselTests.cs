@@ -69,7 +69,8 @@ public sealed class WidgetsCarouselTests : IDisposable
         UntilShown(0);
         Assert.Equal("https://sponsor.example/one", a.Widgets.displayLinkUrl.value);
         Assert.True(Page(1).Owner.ActiveSelf && !Page(2).Owner.ActiveSelf);
-        Assert.Equal((40, 1f), (Page(1).texture!.Width, Page(1).color.a));
+        Assert.Equal((40, 1f), (carousel.currentSlidePage!.texture!.Width, carousel.currentSlidePage.color.a));
+        Assert.Equal(1, new[] { Page(1), Page(2) }.Count(p => p.Owner.ActiveSelf));
 
         host.Advance(carousel.slideDuration - 1f);
         Assert.Equal(0, carousel.CurrentSlide);
@@ -208,5 +209,76 @@ public sealed class WidgetsCarouselTests : IDisposable
         Assert.Empty(errors);
         Assert.True(carousel.IsDestroyed);
         Assert.Equal(1, server.Hits("/big2.png"));
+    }
+
+    /// <summary>A clip that plays until the test ends it: enough to run the carousel's video slides without FFmpeg.</summary>
+    sealed class ScriptedClip(ITexture frame) : ICarouselVideoPlayer
+    {
+        public string url { get; set; } = "";
+        public bool isPrepared { get; private set; }
+        public bool isPlaying { get; private set; }
+        public bool hasFailed => false;
+        public ITexture? texture => isPrepared ? frame : null;
+        public int plays;
+        public void Prepare() => isPrepared = true;
+        public void Play() { isPlaying = true; plays++; }
+        public void Pause() => isPlaying = false;
+        public void Stop() { isPlaying = false; isPrepared = false; }
+        public void End() { isPlaying = false; loopPointReached?.Invoke(); }
+        public event Action? loopPointReached;
+    }
+
+    [Fact]
+    public void Once_the_loop_has_come_round_its_slide_changes_and_fades_allocate_nothing()
+    {
+        var clip = new ScriptedClip(new HeadlessRenderer().CreateTexture(new Picture(32, 18)));
+        carousel.videoPlayer = clip;
+        carousel.slideDuration = 1f;
+        string first = Png("/one.png", 40, 20), second = Png("/two.png", 60, 30);
+        CarouselView.Show(view, [
+            Slide(first, link: "https://one.example"),
+            Slide(video: "http://clip.example/v.mp4", link: "https://clip.example"),
+            Slide(second, link: "https://two.example"),
+        ]);
+        var videoPage = host.FindObject("VideoSlidePage1", true)!.GetComponent<RawImage>()!;
+        RawImage page1 = Page(1), page2 = Page(2);
+        var seen = new int[4];
+        // Steps frames (no waiting on the clock, no closures) until the slide is on screen.
+        void Until(int slide)
+        {
+            for (int n = 0; n < 600 && carousel.CurrentSlide != slide; n++) host.Step();
+        }
+        // One loop: picture, clip (ended after a second of play), picture, back to the first; each change
+        // faded. What was on screen is noted without allocating and checked afterwards.
+        void Loop()
+        {
+            host.Advance(carousel.animationDuration + carousel.slideDuration);
+            Until(1);
+            host.Advance(1f);
+            seen[0] = clip.isPlaying && videoPage.texture == clip.texture && carousel.currentSlidePage == videoPage ? 1 : 0;
+            clip.End();
+            Until(2);
+            host.Advance(carousel.animationDuration + 0.1f);
+            seen[1] = carousel.currentSlidePage!.texture!.Width;
+            Until(0);
+            host.Advance(carousel.animationDuration + 0.1f);
+            seen[2] = carousel.currentSlidePage!.texture!.Width;
+            seen[3] = (page1.Owner.ActiveSelf ? 1 : 0) + (page2.Owner.ActiveSelf ? 1 : 0) + (videoPage.Owner.ActiveSelf ? 1 : 0);
+        }
+        // The first loop fetches the pictures, checks the links and makes each page's fade-out completion.
+        Assert.True(host.RunUntil(() => carousel.CurrentSlide == 0, 15f));
+        Assert.True(host.RunUntil(() => carousel.CurrentSlide == 1, 15f));
+        clip.End();
+        Assert.True(host.RunUntil(() => carousel.CurrentSlide == 2, 15f));
+        Assert.True(host.RunUntil(() => carousel.CurrentSlide == 0, 15f));
+        Loop();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Loop();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal([1, 60, 40, 1], seen);
+        Assert.Equal(1f, carousel.currentSlidePage!.color.a);
+        Assert.Equal("https://one.example", a.Widgets.displayLinkUrl.value);
+        Assert.Equal(3, clip.plays);
     }
 }

@@ -69,6 +69,7 @@ public static class CarouselView
         var c = carousel.GetComponent<DisplayCarousel>();
         if (c == null) return;
         c.displays = slides ?? new List<CLASS_wh_display>();
+        carousel.GetComponent<DisplayCarousel_OpenLink>()?.Learn(c.displays);
         c.Execute();
     }
 }

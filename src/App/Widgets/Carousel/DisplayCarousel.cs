@@ -77,6 +77,9 @@ public sealed class DisplayCarousel : Component
     IRenderer? renderer;
     ITexture? placeholder;
     Action? onVideoEnd;
+    WaitSeconds? slideWait;
+    RawImage? leavingPage;
+    readonly List<(RawImage page, Action hide)> hideAtEnd = new(4);
     bool videoEndRegistered;
     bool started;
 
@@ -131,11 +134,14 @@ public sealed class DisplayCarousel : Component
         slideIndex = 0;
         CurrentSlide = -1;
         preparedRoutine = SlideLoop();
+        foreach (var page in (ReadOnlySpan<RawImage?>)[videoSlidePage_1, videoSlidePage_2, imageSlidePage_1, imageSlidePage_2])
+            if (page != null) HideAtEnd(page);
         Hide(videoSlidePage_1);
         Hide(videoSlidePage_2);
         Hide(imageSlidePage_1);
         Hide(imageSlidePage_2);
         currentSlidePage = null;
+        leavingPage = null;
         if (text != null) text.Owner.SetActive(false);
     }
 
@@ -150,6 +156,8 @@ public sealed class DisplayCarousel : Component
     public static bool IsPictureSlide(CLASS_wh_display? d) => d != null && !string.IsNullOrEmpty(d.image_url) && string.IsNullOrEmpty(d.video_url);
     public static bool IsVideoSlide(CLASS_wh_display? d) => d != null && !string.IsNullOrEmpty(d.video_url) && string.IsNullOrEmpty(d.image_url);
 
+    // One routine for the whole loop, its waits shared and its fades without closures: a slide change
+    // allocates nothing once every picture of the loop has been fetched.
     IEnumerator SlideLoop()
     {
         int i = 0;
@@ -159,17 +167,44 @@ public sealed class DisplayCarousel : Component
             if (list == null || list.Count == 0) yield break;
             if (i >= list.Count) i = 0;
             var slide = list[i];
-            if (IsPictureSlide(slide)) yield return PictureSlideStep(slide, i);
-            else if (IsVideoSlide(slide)) yield return VideoSlideStep(slide, i);
+            if (IsPictureSlide(slide))
+            {
+                // One picture slide: download (first time only), show on the free page, fade in over the last slide, stay.
+                yield return Wait.EndOfFrame;
+                if (!pictures.ContainsKey(slide.image_url!)) yield return PictureSlideStep(slide, i);
+                var fadeIn = ShowPicture(slide, i);
+                if (fadeIn is { } shown)
+                {
+                    if (leavingPage != null) { yield return null; FadeOutLeaving(); }
+                    while (!shown.IsDone) yield return null;
+                    yield return SlideWait();
+                }
+            }
+            else if (IsVideoSlide(slide) && videoPlayer is { } player)
+            {
+                // One video slide: prepare the (muted) player on the slide's URL, fade its page in over the last
+                // slide and play to the end; the next slide then fades in over the last frame. A clip that cannot
+                // play passes the slide over.
+                RegisterVideoEnd();
+                player.url = slide.video_url!;
+                player.Prepare();
+                while (!player.isPrepared && !player.hasFailed) yield return Wait.EndOfFrame;
+                var fadeIn = player.isPrepared ? ShowVideo(player, slide, i) : null;
+                if (fadeIn is { } shown)
+                {
+                    if (leavingPage != null) { yield return null; FadeOutLeaving(); }
+                    while (!shown.IsDone) yield return null;
+                    while (player.isPlaying && !player.hasFailed) yield return null;
+                }
+            }
             yield return Wait.EndOfFrame;
             i++;
         }
     }
 
-    /// <summary>One picture slide: download, show on the free page, fade in over the last slide, stay.</summary>
+    /// <summary>Fetches a slide's picture the first time the loop meets it; shown or not, it is kept.</summary>
     IEnumerator PictureSlideStep(CLASS_wh_display slide, int index)
     {
-        yield return Wait.EndOfFrame;
         string url = slide.image_url!;
         if (!pictures.ContainsKey(url))
         {
@@ -181,10 +216,14 @@ public sealed class DisplayCarousel : Component
                 while (!decode.IsDone) yield return Wait.EndOfFrame;
             pictures[url] = decode != null ? ToTexture(url, decode) : null;
         }
-        var texture = pictures[url] ?? Placeholder();
+    }
 
+    /// <summary>Puts the slide's picture on the free page and starts its fade; null when there is no page.</summary>
+    Tween? ShowPicture(CLASS_wh_display slide, int index)
+    {
+        var texture = pictures[slide.image_url!] ?? Placeholder();
         var page = imageSlidePage_1 != null && imageSlidePage_1.Owner.ActiveSelf ? imageSlidePage_2 : imageSlidePage_1;
-        if (page == null || !page.IsAlive()) yield break;
+        if (page == null || !page.IsAlive()) return null;
         page.texture = texture;
         var rect = page.rectTransform;
         var size = texture != null ? new Vector2(texture.Width, texture.Height) : new Vector2(CarouselPlaceholder.Width, CarouselPlaceholder.Height);
@@ -198,29 +237,14 @@ public sealed class DisplayCarousel : Component
         var fadeIn = ShowOver(page);
         CurrentSlide = index;
         linkUrl?.SetValue(slide.redirect_url ?? "");
-        if (!fadeIn.IsDone) yield return fadeIn;
-        yield return Wait.Seconds(slideDuration);
+        return fadeIn;
     }
 
-    /// <summary>
-    /// One video slide: prepare the (muted) player on the slide's URL, fade its page in over the last slide and
-    /// play to the end; the next slide then fades in over the last frame. A clip that cannot play, or no
-    /// player, passes the slide over.
-    /// </summary>
-    IEnumerator VideoSlideStep(CLASS_wh_display slide, int index)
+    /// <summary>Puts the prepared clip on the free video page, starts its fade and plays it; null when there is no page.</summary>
+    Tween? ShowVideo(ICarouselVideoPlayer player, CLASS_wh_display slide, int index)
     {
-        var player = videoPlayer;
-        if (player == null) yield break;
-        RegisterVideoEnd();
-        player.url = slide.video_url!;
-        player.Prepare();
-        while (!player.isPrepared)
-        {
-            if (player.hasFailed) yield break;
-            yield return Wait.EndOfFrame;
-        }
         var page = videoSlidePage_1 != null && videoSlidePage_1.Owner.ActiveSelf ? videoSlidePage_2 : videoSlidePage_1;
-        if (page == null || !page.IsAlive()) yield break;
+        if (page == null || !page.IsAlive()) return null;
         if (player.texture is { Width: > 0, Height: > 0 } t)
         {
             var rect = page.rectTransform;
@@ -234,32 +258,53 @@ public sealed class DisplayCarousel : Component
         player.Play();
         CurrentSlide = index;
         linkUrl?.SetValue(slide.redirect_url ?? "");
-        if (!fadeIn.IsDone) yield return fadeIn;
-        while (player.isPlaying && !player.hasFailed) yield return null;
+        return fadeIn;
     }
 
-    /// <summary>Fades out the slide on screen and fades <paramref name="page"/> in; returns the fade-in.</summary>
+    WaitSeconds SlideWait()
+    {
+        if (slideWait == null || slideWait.Seconds != slideDuration) slideWait = new WaitSeconds(slideDuration);
+        return slideWait;
+    }
+
+    /// <summary>
+    /// Fades <paramref name="page"/> in; the slide on screen stops where it is and fades out from the next
+    /// frame (<see cref="FadeOutLeaving"/>), unless it is shown again meanwhile.
+    /// </summary>
     Tween ShowOver(RawImage page)
     {
         var old = currentSlidePage;
-        if (old != null && old != page && old.IsAlive() && Owner.ActiveInHierarchy) StartRoutine(FadeOut(old));
+        leavingPage = null;
+        if (old != null && old != page && old.IsAlive() && Owner.ActiveInHierarchy)
+        {
+            Tween.StopOn(old, TweenProperty.ColorAlpha);
+            leavingPage = old;
+        }
         page.Owner.SetActive(true);
         currentSlidePage = page;
-        return Fade(page, 1f, null);
+        return Tween.ColorAlpha(this, page, 1f, animationDuration);
     }
 
-    // The slide leaving fades out from the end of the frame the new one was shown in; a page shown again
-    // meanwhile keeps its alpha.
-    IEnumerator FadeOut(RawImage page)
+    void FadeOutLeaving()
     {
-        Tween.StopOn(page, TweenProperty.ColorAlpha);
-        yield return Wait.EndOfFrame;
-        if (page.color.a == 0f || page == currentSlidePage || !page.IsAlive()) yield break;
-        Fade(page, 0f, page.Owner);
+        var page = leavingPage;
+        leavingPage = null;
+        if (page == null || page.color.a == 0f || page == currentSlidePage || !page.IsAlive()) return;
+        Tween.ColorAlpha(this, page, 0f, animationDuration, onComplete: HideAtEnd(page));
     }
 
-    Tween Fade(RawImage page, float to, SceneObject? deactivateAtEnd) =>
-        Tween.ColorAlpha(this, page, to, animationDuration, onComplete: deactivateAtEnd == null ? null : () => deactivateAtEnd.SetActive(false));
+    // One completion per page, made when the loop starts: the fade-out parks its page when it ends.
+    Action HideAtEnd(RawImage page)
+    {
+        for (int i = 0; i < hideAtEnd.Count; i++)
+            if (hideAtEnd[i].page == page) return hideAtEnd[i].hide;
+        var hide = Parks(page.Owner);
+        hideAtEnd.Add((page, hide));
+        return hide;
+    }
+
+    // A method of its own: a closure's captures are made on entry to the method that holds them.
+    static Action Parks(SceneObject obj) => () => obj.SetActive(false);
 
     void RegisterVideoEnd()
     {

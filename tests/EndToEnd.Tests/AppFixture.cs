@@ -140,6 +140,14 @@ public sealed class AppFixture : IDisposable
     /// <summary>Lets the wait overlay of requests still running (it takes every tap) go, as a person would wait.</summary>
     public void WaitWhileBusy() => Host.RunUntil(() => !App.IsWaiting, 15f);
 
+    /// <summary>Taps a button of the home's bottom bar once nothing (a wait overlay, a page sliding in) takes the tap.</summary>
+    public void TapBar(string button)
+    {
+        WaitWhileBusy();
+        Settle();
+        Host.TapObject(button);
+    }
+
     public void Settle()
     {
         for (int i = 0; i < 120 && A.Navigation.viewsHandler.animating; i++) Host.Step();

@@ -97,7 +97,7 @@ public sealed class FirstRunAndSignInTests
     {
         using var f = AppFixture.PastFirstRun();
         f.RegisterThroughPages("Bo", "bo@example.com", "right-password-1");
-        f.Host.TapObject("SettingsButton");
+        f.TapBar("SettingsButton");
         f.Settle();
         f.WaitForPage(SettingsPage.Id);
         f.Tap("Sign out");
@@ -141,7 +141,7 @@ public sealed class SettingsTests
     {
         using var f = AppFixture.PastFirstRun();
         f.RegisterThroughPages("Tess", "tess@example.com", "tester-pass-1");
-        f.Host.TapObject("SettingsButton");
+        f.TapBar("SettingsButton");
         f.WaitForPage(SettingsPage.Id);
         Assert.True(f.Host.Quiesce(0.5f), "requests still running");
         Assert.Null(f.Host.FindObject("ServerSwitch")); // not a tester yet
@@ -154,7 +154,7 @@ public sealed class SettingsTests
         }
         f.App.GoBack();
         f.WaitForPage(AppPages.HomeId);
-        f.Host.TapObject("SettingsButton");
+        f.TapBar("SettingsButton");
         f.WaitForPage(SettingsPage.Id);
         f.WaitForText("Switch to staging");
         Assert.True(f.Shows("Server"));

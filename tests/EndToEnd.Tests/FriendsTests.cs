@@ -210,7 +210,7 @@ public sealed class FriendsTests
 
     static void OpenFriends(AppFixture f)
     {
-        f.Host.TapObject("FriendsButton");
+        f.TapBar("FriendsButton");
         f.WaitForPage(FriendsPage.Id);
     }
 

@@ -147,10 +147,11 @@ public sealed partial class MainGamePathTests
         for (int i = 0; i < ScratchLayout.FieldCount; i++)
         {
             var c = ScratchLayout.Centre(i);
-            // An ad in front takes the stroke: the finger rubs the field again once it is closed.
-            for (int attempt = 0; attempt < 2 && !card.scratchedFields[i]; attempt++)
+            // An ad, a wait overlay or a sliding popup in front takes the stroke: the finger rubs the field again
+            // once it is gone, as a person would.
+            for (int attempt = 0; attempt < 3 && !card.scratchedFields[i]; attempt++)
             {
-                if (attempt > 0 && f.Host.FindObject("InterstitialAdOverlay") == null) break;
+                if (attempt > 0) { f.WaitWhileBusy(); f.Settle(); }
                 CloseInterstitials(f);
                 f.Host.Drag(ScreenOf(card, c - new Vector2(45, 30)), ScreenOf(card, c + new Vector2(45, 30)), 8);
             }

@@ -18,7 +18,7 @@ public sealed class MinigamesTests
     {
         using var f = AppFixture.PastFirstRun();
         f.RegisterThroughPages("Pixel", "pixel@example.com", "jump-and-run-9");
-        OpenGames(f);
+        f.TapBar("GamesButton");
         f.WaitForPage(GamesPage.Id);
         Assert.False(f.A.Minigames.pixelHillsResults.IsUnlocked(1));
 
@@ -46,7 +46,7 @@ public sealed class MinigamesTests
         Assert.True(f.Host.RunUntil(() => f.Page == "regular1" && f.A.Tickets.scratchGameRunning.value && !f.A.Navigation.viewsHandler.animating, 30f),
             "the first ticket did not open after the restart");
         f.Settle();
-        OpenGames(f);
+        f.TapBar("GamesButton");
         f.WaitForPage(GamesPage.Id);
         Assert.Equal(hillsStars, f.A.Minigames.pixelHillsResults.StarsOf(0));
         Assert.Equal(rollerStars, f.A.Minigames.starRollerResults.StarsOf(0));
@@ -117,7 +117,7 @@ public sealed class MinigamesTests
     {
         using var f = AppFixture.PastFirstRun();
         f.RegisterThroughPages("Pause", "pause@example.com", "hold-still-44");
-        OpenGames(f);
+        f.TapBar("GamesButton");
         f.WaitForPage(GamesPage.Id);
         f.Host.TapObject("StarRollerLevel1");
         f.WaitForPage(StarRollerPage.Id);
@@ -262,11 +262,4 @@ public sealed class MinigamesTests
         return game.Finished;
     }
 
-    /// <summary>Taps Games in the bottom bar once no wait overlay (the sign-in's last requests) covers it.</summary>
-    static void OpenGames(AppFixture f)
-    {
-        f.WaitWhileBusy();
-        f.Settle();
-        f.Host.TapObject("GamesButton");
-    }
 }

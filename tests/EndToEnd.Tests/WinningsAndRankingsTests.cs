@@ -91,7 +91,7 @@ public sealed class WinningsAndRankingsTests
             f.RegisterThroughPages("Bea", "bea@example.com", "bank-payout-3");
             using var http = Http(f);
             string id = await GiveWinning(f, http, 75);
-            f.Host.TapObject("WinningsButton");
+            f.TapBar("WinningsButton");
             f.WaitForPage(WinningsPage.Id);
             var row = WaitForRow(f, r => r.listItemData?.id == id);
             OpenFold(f, row);
@@ -159,7 +159,7 @@ public sealed class WinningsAndRankingsTests
                     // Ada and Cy come through the home's cards, Bo through the navigation.
                     bool weekly = i == 2;
                     Assert.True(f.Host.RunUntil(() => !f.App.IsWaiting && f.Host.FindObject("Dim") == null, 10f), "the home kept waiting");
-                    if (i == 1) f.Host.TapObject("RankingsButton");
+                    if (i == 1) f.TapBar("RankingsButton");
                     else f.Host.TapObject(weekly ? "WeeklyCard" : "DailyCard");
                     f.WaitForPage(RankingsPage.Id);
                     Assert.Equal(weekly, f.A.Rankings.showWeekly.value);

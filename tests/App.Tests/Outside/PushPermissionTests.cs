@@ -34,26 +34,35 @@ public sealed class PushPermissionTests : IDisposable
     [Theory]
     [InlineData("AllowButton", PushPermission.Granted)]
     [InlineData("NotNowButton", PushPermission.Denied)]
-    public void The_question_is_drawn_once_and_its_answer_remembered_across_starts(string button, PushPermission expected)
+    public void The_first_start_asks_nothing_the_next_asks_once_and_its_answer_is_remembered(string button, PushPermission expected)
     {
+        // The first start: the device's id arrives a frame later through the state event, and nothing is asked.
         var id = new GlobalString { name = "id" };
         var first = Handler(id);
         first.Init();
+        Assert.True(string.IsNullOrEmpty(id.value));
+        host.Step(2);
+        Assert.Null(host.FindObject(PushViews.PromptName));
+        var deviceId = id.value;
+        Assert.False(string.IsNullOrEmpty(deviceId));
+        Assert.Equal(PushPermission.NotAsked, first.sdk.Permission);
+
+        // The next start has the id at once and asks.
+        var second = Handler(new GlobalString { name = "id2" });
+        second.Init();
         host.Step();
         Assert.NotNull(host.FindObject(PushViews.PromptName));
-        Assert.False(first.sdk.Delivering);
+        Assert.False(second.sdk.Delivering);
         host.TapObject(host.FindObject(PushViews.PromptName)!.Find(button, true)!);
         host.Step();
         Assert.Null(host.FindObject(PushViews.PromptName));
-        Assert.Equal(expected, first.sdk.Permission);
-        Assert.Equal(expected == PushPermission.Granted, first.sdk.Delivering);
-        var deviceId = id.value;
-        Assert.False(string.IsNullOrEmpty(deviceId));
+        Assert.Equal(expected, second.sdk.Permission);
+        Assert.Equal(expected == PushPermission.Granted, second.sdk.Delivering);
 
-        // The next start keeps the device's id and asks nothing.
-        var again = new GlobalString { name = "id2" };
-        var second = Handler(again);
-        second.Init();
+        // The one after keeps the device's id and asks nothing.
+        var again = new GlobalString { name = "id3" };
+        var third = Handler(again);
+        third.Init();
         host.Step();
         Assert.Null(host.FindObject(PushViews.PromptName));
         Assert.Equal(deviceId, again.value);

@@ -25,6 +25,7 @@ public sealed class PushSdk
     public event Action<string>? PushStateChanged;
 
     public bool Initialised { get; private set; }
+    bool registering;
     public string AppId { get; private set; } = "";
     public int LogLevel { get; set; }
     public int AlertLevel { get; set; }
@@ -50,10 +51,17 @@ public sealed class PushSdk
     {
         AppId = appId;
         Initialised = true;
-        if (SettingsStore.GetString(IdKey).Length == 0)
+        if (SettingsStore.GetString(IdKey).Length == 0 && !registering)
         {
-            SettingsStore.SetString(IdKey, Guid.NewGuid().ToString());
-            PushStateChanged?.Invoke(SettingsStore.GetString(IdKey));
+            // A new device's id comes back from the push service a moment later, as the real SDK's does: the
+            // first start therefore asks nothing, and the id reaches the handler through the state event.
+            registering = true;
+            MainThread.Post(() =>
+            {
+                registering = false;
+                if (SettingsStore.GetString(IdKey).Length == 0) SettingsStore.SetString(IdKey, Guid.NewGuid().ToString());
+                PushStateChanged?.Invoke(SettingsStore.GetString(IdKey));
+            });
         }
         OutsideEventsFile.Append("push", "initialised", [new("app_id", appId)]);
     }

@@ -143,9 +143,14 @@ public sealed class AppFixture : IDisposable
     /// <summary>Taps a button of the home's bottom bar once nothing (a wait overlay, a page sliding in) takes the tap.</summary>
     public void TapBar(string button)
     {
-        WaitWhileBusy();
-        Settle();
-        Host.TapObject(button);
+        for (int attempt = 0; ; attempt++)
+        {
+            WaitWhileBusy();
+            Settle();
+            // A request that starts meanwhile brings the overlay back for a moment: wait it out and tap again.
+            try { Host.TapObject(button); return; }
+            catch (InvalidOperationException e) when (attempt < 5 && e.Message.Contains("WaitingOverlay", StringComparison.Ordinal)) { }
+        }
     }
 
     public void Settle()

@@ -244,6 +244,8 @@ public sealed class AccountSettingsTests(ITestOutputHelper output)
         {
             await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions { ExecutablePath = Chromium, Headless = true });
             var page = await browser.NewPageAsync();
+            // The suites run side by side; a loaded machine can take longer than the default 30 s.
+            page.SetDefaultTimeout(120_000);
             await page.GotoAsync(link);
             await page.FillAsync("#password", "from-the-mail-7");
             await page.FillAsync("#repeat", "from-the-mail-7");

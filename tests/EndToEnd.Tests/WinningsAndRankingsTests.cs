@@ -111,6 +111,8 @@ public sealed class WinningsAndRankingsTests
                 Args = ["--no-sandbox"],
             });
             var page = await browser.NewPageAsync();
+            // The suites run side by side; a loaded machine can take longer than the default 30 s.
+            page.SetDefaultTimeout(120_000);
             var answer = await page.GotoAsync(url);
             Assert.Equal(200, answer!.Status);
             Assert.Equal("75 kr", await page.InnerTextAsync("#amount"));

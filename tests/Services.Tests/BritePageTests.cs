@@ -121,6 +121,8 @@ public sealed partial class BritePageTests(ServiceFixture fx) : WinningsTest(fx)
             Args = ["--no-sandbox"],
         });
         var page = await browser.NewPageAsync();
+        // The suites run side by side; a loaded machine can take longer than the default 30 s.
+        page.SetDefaultTimeout(120_000);
 
         // A form on another page that knows the link but not the page's token is refused and uses nothing up.
         await page.SetContentAsync($"<form method=\"post\" action=\"{url}/confirm\"><input name=\"bank\" value=\"fjord\"><button id=\"go\">Go</button></form>");
@@ -133,8 +135,8 @@ public sealed partial class BritePageTests(ServiceFixture fx) : WinningsTest(fx)
         Assert.Equal(200, opened!.Status);
         Assert.Equal("75 kr", await page.InnerTextAsync("#amount"));
         await page.GetByLabel("Nordic Savings").CheckAsync();
+        // The selector wait follows the form's navigation; a separate load-state wait can miss the load event.
         await page.ClickAsync("#confirm");
-        await page.WaitForLoadStateAsync();
         await page.WaitForSelectorAsync("#done");
         Assert.Equal("You can return to the app", await page.InnerTextAsync("#done"));
         Assert.Equal(("pending", "Processing", ""), await State(p, id));

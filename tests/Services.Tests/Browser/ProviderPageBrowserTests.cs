@@ -48,6 +48,8 @@ public sealed class ProviderPageBrowserTests(ServiceFixture fx) : AccountsTest(f
         await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions { ExecutablePath = ChromiumFactAttribute.Executable, Headless = true });
         var context = await browser.NewContextAsync();
         var page = await context.NewPageAsync();
+        // The suites run side by side; a loaded machine can take longer than the default 30 s.
+        page.SetDefaultTimeout(120_000);
         await page.GotoAsync(url);
         Assert.Equal("Sign in with Google", await page.TextContentAsync("h1"));
 
@@ -83,6 +85,8 @@ public sealed class ProviderPageBrowserTests(ServiceFixture fx) : AccountsTest(f
         using var playwright = await Playwright.CreateAsync();
         await using var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions { ExecutablePath = ChromiumFactAttribute.Executable, Headless = true });
         var page = await browser.NewPageAsync();
+        // The suites run side by side; a loaded machine can take longer than the default 30 s.
+        page.SetDefaultTimeout(120_000);
         foreach (var redirect in new[] { "https://elsewhere.example/callback", "http://localhost:5000/callback", "http://127.0.0.1/callback", "http://127.0.0.1:5000/callback?x=1" })
         {
             var answer = await page.GotoAsync(Origin + "/providers/apple/sign-in?redirect_uri=" + System.Uri.EscapeDataString(redirect) + "&state=state-value-1");

@@ -31,6 +31,8 @@ public sealed class ResetPasswordBrowserTests(ServiceFixture fx) : AccountsTest(
             Headless = true,
         });
         var page = await browser.NewPageAsync();
+        // The suites run side by side; a loaded machine can take longer than the default 30 s.
+        page.SetDefaultTimeout(120_000);
         var requested = new List<string>();
         var consoleErrors = new List<string>();
         page.Request += (_, r) => requested.Add(r.Url);

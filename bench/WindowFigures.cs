@@ -208,7 +208,8 @@ public static class DrawHomeFigure
     static unsafe double[] PlainLoop(List<RecordingRenderer.Op> ops, List<(ITexture texture, Picture picture)> textures, int warm, int frames)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.HighDpiWindow);
+        // The engine window's own flags (multisampling included): the same pixels to fill both ways.
+        Raylib.SetConfigFlags(ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Width, Height, "bench: plain loop");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the plain window could not be opened");
         Raylib.SetTargetFPS(0);
@@ -292,7 +293,7 @@ public static class DrawHomeFigure
                             Raylib.DrawCircleSector(textPos[i], recs[i].X, recs[i].Y - 90f, recs[i].Width - 90f, 0, colors[i]);
                             break;
                         case RecordingRenderer.Kind.Text:
-                            Raylib.DrawTextEx(textFont[i], (sbyte*)textPtr[i], textPos[i], recs[i].X, 0f, colors[i]);
+                            Raylib.DrawTextEx(textFont[i], (sbyte*)textPtr[i], textPos[i], recs[i].Width, 0f, colors[i]);
                             break;
                         case RecordingRenderer.Kind.PushClip:
                             clips[Math.Min(depth, clips.Length - 1)] = recs[i];

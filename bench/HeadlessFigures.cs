@@ -8,6 +8,7 @@ using Brintu.App.Tickets;
 using Brintu.App.Content;
 using Brintu.App.Home;
 using Brintu.App.Service;
+using Brintu.App.Widgets;
 
 namespace Brintu.Bench;
 
@@ -21,6 +22,8 @@ public sealed class HomeScene
     public required Func<bool> Ready { get; init; }
     /// <summary>True while a request of the page is in flight or its answer waits for the main thread.</summary>
     public required Func<bool> Busy { get; init; }
+    /// <summary>True once everything the page shows in turn has been shown once (the carousel has gone round).</summary>
+    public Func<bool> ShownOnce { get; init; } = static () => true;
 }
 
 /// <summary>Which home page the frame and draw figures build.</summary>
@@ -54,6 +57,29 @@ public static class HomePage
             Ready = () => a.Navigation.viewsHandler.pageId == AppPages.HomeId && !a.Navigation.viewsHandler.animating && !app.IsWaiting
                 && a.Tickets.listOfActiveTickets.value is { Count: > 0 } && !app.HomeRefresh.IsPolling && MainThread.Pending == 0,
             Busy = () => app.HomeRefresh.IsPolling || MainThread.Pending > 0 || app.IsWaiting,
+            ShownOnce = CarouselRound(scene),
+        };
+    }
+
+    /// <summary>
+    /// True once the home's carousel has shown each of its slides and come back to the first: its first round
+    /// fetches the pictures and starts the clip's decoder, which later rounds reuse.
+    /// </summary>
+    static Func<bool> CarouselRound(Scene scene)
+    {
+        DisplayCarousel? carousel = null;
+        int last = -1;
+        bool round = false;
+        return () =>
+        {
+            if (round) return true;
+            carousel ??= scene.FindAll<DisplayCarousel>().FirstOrDefault();
+            if (carousel == null || carousel.displays.Count == 0) return true;
+            int slide = carousel.CurrentSlide;
+            // Back to an earlier slide: the loop has wrapped (slides that cannot show are passed over).
+            if (slide >= 0 && slide < last || slide == 0 && carousel.displays.Count == 1) round = true;
+            last = Math.Max(last, slide);
+            return round;
         };
     }
 }
@@ -101,6 +127,8 @@ public static class FrameHomeFigure
         var page = build?.Invoke(host);
         if (page != null && !host.RunUntil(page.Ready, 30f)) throw new TimeoutException("the home page did not come up within 30 s");
         host.Step(warm);
+        // A carousel that never shows a slide leaves its first-round costs in the measured frames.
+        if (page != null) host.RunUntil(page.ShownOnce, 120f);
         var ticks = new long[frames];
         var bytes = new long[frames];
         var busy = new bool[frames];

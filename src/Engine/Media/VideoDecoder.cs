@@ -13,6 +13,9 @@ public readonly record struct VideoInfo(int Width, int Height, double FrameRate,
 /// hold them) on one pipe, the sound as 16-bit stereo PCM on another. Reading runs on worker threads into a
 /// few frame slots allocated once; the main thread takes ready frames and gives their slots back, so nothing is
 /// allocated per frame. Every failure ends in <see cref="Failure"/>, never in an exception on the caller.
+/// <see cref="Rewind"/> plays the clip again from its start and <see cref="Halt"/> ends the FFmpeg processes
+/// while keeping the probe, the frame slots and the worker for the next pass, so a clip shown again and again
+/// costs the main thread nothing.
 /// </summary>
 public sealed class VideoDecoder : IDisposable
 {
@@ -33,8 +36,11 @@ public sealed class VideoDecoder : IDisposable
     byte[] audioRing = [];
     int audioRead, audioCount;
     Process? video, audio;
-    Thread? videoThread, audioThread;
+    Thread? videoThread;
     volatile bool disposed;
+    // Each Rewind starts a pass; a worker finding the pass changed under it drops what it read.
+    int pass;
+    bool halted, probed;
 
     /// <summary>Set once the probe has run and the first frame is decoded.</summary>
     public volatile bool Prepared;
@@ -80,8 +86,59 @@ public sealed class VideoDecoder : IDisposable
 
     public void Start()
     {
+        if (videoThread != null) return;
         videoThread = new Thread(RunVideo) { IsBackground = true, Name = "video decode" };
         videoThread.Start();
+    }
+
+    /// <summary>True after <see cref="Halt"/> until the next <see cref="Rewind"/>.</summary>
+    public bool Halted { get { lock (gate) return halted; } }
+
+    /// <summary>
+    /// Plays the clip again from its first frame: frames not yet taken are dropped, the probe is kept.
+    /// <see cref="Prepared"/> turns true again with the new pass's first frame. A failed clip is tried again.
+    /// </summary>
+    public void Rewind()
+    {
+        bool running;
+        lock (gate)
+        {
+            pass++;
+            halted = false;
+            running = ResetPass();
+            Monitor.PulseAll(gate);
+        }
+        if (running) Kill();
+        Start();
+    }
+
+    /// <summary>Ends the FFmpeg processes; the worker waits for <see cref="Rewind"/>.</summary>
+    public void Halt()
+    {
+        bool running;
+        lock (gate)
+        {
+            pass++;
+            halted = true;
+            running = ResetPass();
+            Monitor.PulseAll(gate);
+        }
+        if (running) Kill();
+    }
+
+    // Under the gate: back to the state before a pass; true when the last pass had not read its clip to the end.
+    bool ResetPass()
+    {
+        bool running = !VideoEnded && Failure == null;
+        while (ready.Count > 0) free.Enqueue(ready.Dequeue());
+        audioRead = 0;
+        audioCount = 0;
+        Prepared = false;
+        VideoEnded = false;
+        AudioEnded = false;
+        Failure = null;
+        Interlocked.Exchange(ref decoded, 0);
+        return running;
     }
 
     // ---- main thread side ----
@@ -144,89 +201,132 @@ public sealed class VideoDecoder : IDisposable
 
     // ---- workers ----
 
-    void Fail(string message)
+    void Fail(string message, int p)
     {
-        if (disposed) return;
-        Failure ??= message;
+        lock (gate)
+        {
+            if (disposed || pass != p) return;
+            Failure ??= message;
+        }
         Kill();
     }
 
     void RunVideo()
     {
+        int done = -1;
+        while (!disposed)
+        {
+            int current;
+            lock (gate)
+            {
+                while (!disposed && (halted || pass == done)) Monitor.Wait(gate);
+                if (disposed) return;
+                current = pass;
+            }
+            RunPass(current);
+            done = current;
+        }
+    }
+
+    bool Current(int p) => !disposed && Volatile.Read(ref pass) == p;
+
+    void RunPass(int p)
+    {
         try
         {
-            if (!Probe()) return;
+            if (!probed)
+            {
+                if (!Probe(p)) return;
+                var probe = Info;
+                var slots = new Picture[Slots];
+                for (int i = 0; i < Slots; i++) slots[i] = new Picture(probe.Width, probe.Height);
+                lock (gate)
+                {
+                    pictures = slots;
+                    free.Clear();
+                    ready.Clear();
+                    for (int i = 0; i < Slots; i++) free.Enqueue(i);
+                }
+                if (withAudio && probe.HasAudio) audioRing = new byte[SampleRate * Channels * 2 * AudioRingSeconds];
+                probed = true;
+            }
             var info = Info;
             int frameBytes = info.Width * info.Height * 4;
-            pictures = new Picture[Slots];
-            for (int i = 0; i < Slots; i++) { pictures[i] = new Picture(info.Width, info.Height); free.Enqueue(i); }
+            Thread? audioThread = null;
             if (withAudio && info.HasAudio)
-            {
-                audioRing = new byte[SampleRate * Channels * 2 * AudioRingSeconds];
-                audioThread = new Thread(RunAudio) { IsBackground = true, Name = "video audio" };
-            }
+                audioThread = new Thread(() => RunAudio(p)) { IsBackground = true, Name = "video audio" };
             else AudioEnded = true;
 
-            video = StartFfmpeg("-map", "0:v:0", "-vf", "vflip", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1");
+            var old = video;
+            video = StartFfmpeg(p, "-map", "0:v:0", "-vf", "vflip", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1");
+            old?.Dispose();
             if (video == null) return;
+            if (!Current(p)) { KillOne(video); return; }
             audioThread?.Start();
             var pipe = video.StandardOutput.BaseStream;
             long index = 0;
-            while (!disposed)
+            while (Current(p))
             {
                 int slot;
                 lock (gate)
                 {
-                    while (free.Count == 0 && !disposed) Monitor.Wait(gate, 200);
-                    if (disposed) return;
+                    while (free.Count == 0 && Current(p)) Monitor.Wait(gate, 200);
+                    if (!Current(p)) break;
                     slot = free.Dequeue();
                 }
                 var buffer = pictures[slot].Pixels;
                 int got = ReadFull(pipe, buffer, frameBytes);
-                if (got < frameBytes)
-                {
-                    lock (gate) free.Enqueue(slot);
-                    break;
-                }
                 lock (gate)
                 {
+                    if (got < frameBytes || pass != p)
+                    {
+                        free.Enqueue(slot);
+                        if (got < frameBytes) break;
+                        continue;
+                    }
                     slotIndex[slot] = index++;
                     ready.Enqueue(slot);
+                    Interlocked.Increment(ref decoded);
+                    if (!Prepared) Prepared = true;
                 }
-                Interlocked.Increment(ref decoded);
-                if (!Prepared) Prepared = true;
             }
-            if (disposed) return;
+            if (!Current(p)) { KillOne(video); return; }
             video.WaitForExit(2000);
-            if (index == 0)
+            lock (gate)
             {
-                Fail("the stream has no picture FFmpeg can decode (" + ExitText(video) + ")");
-                return;
+                if (pass != p) return;
+                if (index > 0) { VideoEnded = true; return; }
             }
-            VideoEnded = true;
+            Fail("the stream has no picture FFmpeg can decode (" + ExitText(video) + ")", p);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or ObjectDisposedException)
         {
-            Fail("reading the decoded picture failed: " + e.Message);
+            Fail("reading the decoded picture failed: " + e.Message, p);
         }
     }
 
-    void RunAudio()
+    void RunAudio(int p)
     {
+        Process? mine = null;
         try
         {
-            audio = StartFfmpeg("-map", "0:a:0", "-vn", "-f", "s16le", "-ac", "2", "-ar", "44100", "pipe:1");
-            if (audio == null) { AudioEnded = true; return; }
-            var pipe = audio.StandardOutput.BaseStream;
+            mine = StartFfmpeg(p, "-map", "0:a:0", "-vn", "-f", "s16le", "-ac", "2", "-ar", "44100", "pipe:1");
+            if (mine == null) return;
+            lock (gate)
+            {
+                if (pass != p) { KillOne(mine); return; }
+                audio = mine;
+            }
+            var pipe = mine.StandardOutput.BaseStream;
             var chunk = new byte[8192];
-            while (!disposed)
+            while (Current(p))
             {
                 int n = pipe.Read(chunk, 0, chunk.Length);
                 if (n <= 0) break;
                 lock (gate)
                 {
-                    while (audioRing.Length - audioCount < n && !disposed) Monitor.Wait(gate, 200);
-                    if (disposed) return;
+                    while (audioRing.Length - audioCount < n && pass == p && !disposed) Monitor.Wait(gate, 200);
+                    if (pass != p || disposed) break;
                     int write = (audioRead + audioCount) % audioRing.Length;
                     for (int done = 0; done < n;)
                     {
@@ -243,7 +343,15 @@ public sealed class VideoDecoder : IDisposable
         {
             // The picture carries on; the clock falls back to game time.
         }
-        AudioEnded = true;
+        finally
+        {
+            lock (gate)
+            {
+                if (pass == p) AudioEnded = true;
+                if (audio == mine) audio = null;
+            }
+            if (mine != null) { KillOne(mine); mine.Dispose(); }
+        }
     }
 
     static int ReadFull(Stream s, byte[] buffer, int count)
@@ -258,7 +366,7 @@ public sealed class VideoDecoder : IDisposable
         return total;
     }
 
-    bool Probe()
+    bool Probe(int forPass)
     {
         var psi = new ProcessStartInfo(ProbePathFor(ffmpegPath))
         {
@@ -269,7 +377,7 @@ public sealed class VideoDecoder : IDisposable
         var protocols = ProtocolsFor(url);
         if (protocols == null)
         {
-            Fail("not a web address or a file: the clip is not played");
+            Fail("not a web address or a file: the clip is not played", forPass);
             return false;
         }
         foreach (var a in new[] { "-v", "error", "-print_format", "json", "-show_streams", "-show_format", "-protocol_whitelist", protocols, "-i", url }) psi.ArgumentList.Add(a);
@@ -277,7 +385,7 @@ public sealed class VideoDecoder : IDisposable
         try { p = Process.Start(psi) ?? throw new Win32Exception("no process"); }
         catch (Win32Exception)
         {
-            Fail("FFmpeg is not installed or not found (" + ffmpegPath + ")");
+            Fail("FFmpeg is not installed or not found (" + ffmpegPath + ")", forPass);
             return false;
         }
         using (p)
@@ -287,19 +395,19 @@ public sealed class VideoDecoder : IDisposable
             if (!p.WaitForExit((int)(probeSeconds * 1000)))
             {
                 try { p.Kill(true); } catch (InvalidOperationException) { }
-                Fail("the stream did not answer within " + probeSeconds.ToString(CultureInfo.InvariantCulture) + " s");
+                Fail("the stream did not answer within " + probeSeconds.ToString(CultureInfo.InvariantCulture) + " s", forPass);
                 return false;
             }
-            if (disposed) return false;
+            if (!Current(forPass)) return false;
             if (p.ExitCode != 0)
             {
-                Fail("FFmpeg cannot read the stream (" + LastLine(stderr.Result) + ")");
+                Fail("FFmpeg cannot read the stream (" + LastLine(stderr.Result) + ")", forPass);
                 return false;
             }
             var info = ParseProbe(stdout.Result);
             if (info == null)
             {
-                Fail("the stream has no video FFmpeg can decode");
+                Fail("the stream has no video FFmpeg can decode", forPass);
                 return false;
             }
             Info = info.Value;
@@ -354,7 +462,7 @@ public sealed class VideoDecoder : IDisposable
     static double Number(JsonElement e, string name) =>
         e.TryGetProperty(name, out var d) && double.TryParse(d.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : 0;
 
-    Process? StartFfmpeg(params string[] output)
+    Process? StartFfmpeg(int forPass, params string[] output)
     {
         var psi = new ProcessStartInfo(ffmpegPath)
         {
@@ -376,12 +484,12 @@ public sealed class VideoDecoder : IDisposable
             // Drained so a chatty FFmpeg never blocks on a full error pipe; only the last line is kept.
             p.ErrorDataReceived += (_, e) => { if (!string.IsNullOrWhiteSpace(e.Data)) lastError = e.Data; };
             p.BeginErrorReadLine();
-            if (disposed) { KillOne(p); return null; }
+            if (!Current(forPass)) { KillOne(p); p.Dispose(); return null; }
             return p;
         }
         catch (Win32Exception)
         {
-            Fail("FFmpeg is not installed or not found (" + ffmpegPath + ")");
+            Fail("FFmpeg is not installed or not found (" + ffmpegPath + ")", forPass);
             return null;
         }
     }
@@ -403,8 +511,9 @@ public sealed class VideoDecoder : IDisposable
     static void KillOne(Process? p)
     {
         if (p == null) return;
-        try { if (!p.HasExited) p.Kill(true); }
-        catch (Exception e) when (e is InvalidOperationException or Win32Exception or NotSupportedException) { }
+        // FFmpeg starts no children: the tree walk of Kill(true) would read every process on the machine.
+        try { if (!p.HasExited) p.Kill(); }
+        catch (Exception e) when (e is InvalidOperationException or Win32Exception or NotSupportedException or ObjectDisposedException) { }
     }
 
     void Kill()

@@ -72,7 +72,10 @@ public sealed class VideoPlayer : Component
     /// <summary>Starts decoding <see cref="url"/>; <see cref="isPrepared"/> turns true with the first frame.</summary>
     public void Prepare()
     {
-        CloseDecoder();
+        // The same clip again keeps its decoder (probe, frame slots, worker): only FFmpeg starts anew.
+        bool again = decoder != null && decoderUrl == url && decoderMuted == muted && decoderFfmpeg == ffmpegPath && !string.IsNullOrWhiteSpace(url);
+        if (again) StopSound();
+        else CloseDecoder();
         isPrepared = false;
         preparedRaised = false;
         startRaised = false;
@@ -87,15 +90,22 @@ public sealed class VideoPlayer : Component
             Failed("no video address");
             return;
         }
-        decoder = new VideoDecoder(ffmpegPath, url, withAudio: !muted);
         prepareStartedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (again) { decoder!.Rewind(); return; }
+        decoder = new VideoDecoder(ffmpegPath, url, withAudio: !muted);
+        decoderUrl = url;
+        decoderMuted = muted;
+        decoderFfmpeg = ffmpegPath;
         decoder.Start();
     }
+
+    string? decoderUrl, decoderFfmpeg;
+    bool decoderMuted;
 
     /// <summary>Plays from where it stands; prepares first when needed.</summary>
     public void Play()
     {
-        if (decoder == null) Prepare();
+        if (decoder == null || decoder.Halted) Prepare();
         if (decoder == null) return;
         playRequested = true;
         paused = false;
@@ -110,10 +120,11 @@ public sealed class VideoPlayer : Component
         if (streamPlaying && !streamPaused) { Raylib.PauseAudioStream(stream); streamPaused = true; }
     }
 
-    /// <summary>Ends playback and the decoder; the texture stays for the next clip of the same size.</summary>
+    /// <summary>Ends playback and FFmpeg; the texture (and the decoder, for the same clip) stays for the next play.</summary>
     public void Stop()
     {
-        CloseDecoder();
+        StopSound();
+        decoder?.Halt();
         isPrepared = false;
         isPlaying = false;
         playRequested = false;
@@ -141,7 +152,7 @@ public sealed class VideoPlayer : Component
     protected override void OnUpdate()
     {
         var d = decoder;
-        if (d == null) return;
+        if (d == null || d.Halted) return;
         if (d.Failure is { } failure)
         {
             Failed(failure);
@@ -219,11 +230,9 @@ public sealed class VideoPlayer : Component
     {
         if (isLooping)
         {
-            var keepUrl = url;
-            CloseDecoder();
-            decoder = new VideoDecoder(ffmpegPath, keepUrl, withAudio: !muted);
+            StopSound();
+            decoder!.Rewind();
             prepareStartedAt = System.Diagnostics.Stopwatch.GetTimestamp();
-            decoder.Start();
             isPrepared = false;
             preparedRaised = true;
             soundStarted = false;

@@ -121,6 +121,51 @@ public sealed class VideoPlayerTests : IClassFixture<ClipFixture>, IDisposable
         Assert.Equal(1, renderer.Created);
     }
 
+    [Fact]
+    public void The_same_clip_played_again_after_its_end_or_a_stop_costs_the_main_thread_nothing()
+    {
+        var player = NewPlayer(clips.Clip);
+        int ends = 0;
+        player.loopPointReached += () => ends++;
+        player.Play();
+        Assert.True(host.RunUntil(() => ends == 1, 20f), player.lastError ?? "the clip never ended");
+
+        // Frames are stepped by hand (nothing allocated per step) while the decoder works on its own thread;
+        // the wall clock only bounds the wait for a loaded machine.
+        void Until(Func<bool> done)
+        {
+            long end = Stopwatch.GetTimestamp() + 60 * Stopwatch.Frequency;
+            while (!done() && Stopwatch.GetTimestamp() < end) { host.Step(); Thread.Sleep(1); }
+        }
+        Func<bool> prepared = () => player.isPrepared, secondEnd = () => ends == 2, thirdEnd = () => ends == 3, playing = () => player.frame >= 5;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        // As the carousel does: stopped once it has ended, prepared and played again.
+        player.Stop();
+        player.Prepare();
+        Until(prepared);
+        long firstFrame = player.frame;
+        player.Play();
+        Until(secondEnd);
+        // Stopped in the middle of a pass, then played again from its start.
+        player.Stop();
+        player.Play();
+        Until(playing);
+        long middle = player.frame;
+        player.Stop();
+        player.Play();
+        Until(prepared);
+        long restarted = player.frame;
+        Until(thirdEnd);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(3, ends);
+        Assert.Null(player.lastError);
+        Assert.Equal((0L, 0L), (firstFrame, restarted));
+        Assert.InRange(middle, 5, ClipFixture.Frames - 10);
+        Assert.Equal(1, renderer.Created);
+        Assert.Equal(0, allocated);
+    }
+
     public static TheoryData<string, string, string> Failures => new()
     {
         // what, url (as a file name under the fixture, or absolute), FFmpeg program

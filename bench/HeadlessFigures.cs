@@ -120,6 +120,9 @@ public static class FrameHomeFigure
     /// Median and 99th percentile frame time, and bytes allocated on the main thread per frame: over all
     /// frames, and over the steady ones (no request of the page sent, in flight or answered in them).
     /// </summary>
+    /// <summary>Wall-clock seconds of frames before measuring (a few seconds of use in the app).</summary>
+    public static double WarmSeconds = double.TryParse(Environment.GetEnvironmentVariable("BRINTU_BENCH_WARM_S"), System.Globalization.CultureInfo.InvariantCulture, out var w) ? w : 8.0;
+
     public static (double medianUs, double p99Us, double bytesPerFrame, double steadyBytesPerFrame, int requestFrames, int allocatingSteadyFrames, long largestSteadyFrameBytes)
         Measure(Func<HeadlessHost, HomeScene>? build, int frames, int warm)
     {
@@ -127,6 +130,10 @@ public static class FrameHomeFigure
         var page = build?.Invoke(host);
         if (page != null && !host.RunUntil(page.Ready, 30f)) throw new TimeoutException("the home page did not come up within 30 s");
         host.Step(warm);
+        // Steady means compiled as it will stay: the runtime replaces precompiled and first-tier code of hot
+        // methods on a background thread over the first seconds, later than a fast headless loop gets there.
+        var settle = Stopwatch.StartNew();
+        while (page != null && settle.Elapsed.TotalSeconds < WarmSeconds) host.Step();
         // A carousel that never shows a slide leaves its first-round costs in the measured frames.
         if (page != null) host.RunUntil(page.ShownOnce, 120f);
         var ticks = new long[frames];

@@ -51,7 +51,11 @@ public static class ListScrollFigure
         int half = frames / 2;
         float[] path = new float[frames];
         for (int i = 0; i < frames; i++) path[i] = i < half ? Step : -Step;
-        Measure(host, frames, p => { y += path[p]; host.PointerMove(x, y); });
+        Action<int> drag0 = p => { y += path[p]; host.PointerMove(x, y); };
+        // Passes there and back until the runtime has compiled the hot paths as they will stay.
+        var settle = Stopwatch.StartNew();
+        do Measure(host, frames, drag0);
+        while (!quick && settle.Elapsed.TotalSeconds < FrameHomeFigure.WarmSeconds);
         // The page standing still, nothing touched, measured after the same warm-up.
         host.PointerUp(x, y);
         host.Step(30);

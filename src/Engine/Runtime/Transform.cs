@@ -18,8 +18,8 @@ public sealed class Transform
     internal Action? Changed;
 
     public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Placement.Moved(); Changed?.Invoke(); } }
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = value; Placement.Moved(); Changed?.Invoke(); } }
-    public Vector3 LocalScale { get => localScale; set { localScale = value; Placement.Moved(); Changed?.Invoke(); } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = value; Placement.Turned(); Changed?.Invoke(); } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; Placement.Turned(); Changed?.Invoke(); } }
 
     // The world matrix as last worked out, and the placement count it holds for.
     Matrix4x4 world;

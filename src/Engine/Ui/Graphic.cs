@@ -186,14 +186,29 @@ public sealed class Image : Graphic
     const int ArcSegments = 6;
     static readonly RectF FullUv = new(0, 0, 1, 1);
 
+    // The arc points' directions, worked out once: turned icons draw a few hundred of them every frame.
+    static readonly Vector2[] ArcDirections = MakeArcDirections();
+
+    static Vector2[] MakeArcDirections()
+    {
+        var d = new Vector2[4 * (ArcSegments + 1)];
+        for (int i = 0; i < d.Length; i++)
+        {
+            int corner = i / (ArcSegments + 1), k = i % (ArcSegments + 1);
+            float a = (corner * 90f - 90f + 90f * k / ArcSegments) * (MathF.PI / 180f);
+            d[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+        }
+        return d;
+    }
+
     /// <summary>Point <paramref name="i"/> of 4 × (ArcSegments + 1) around a rounded rect, counter-clockwise from the bottom-right arc.</summary>
     static Vector2 RoundedPoint(RectF r, float radius, int i)
     {
-        int corner = i / (ArcSegments + 1), k = i % (ArcSegments + 1);
+        int corner = i / (ArcSegments + 1);
         float cx = corner is 0 or 1 ? r.xMax - radius : r.x + radius;
         float cy = corner is 1 or 2 ? r.yMax - radius : r.y + radius;
-        float a = (corner * 90f - 90f + 90f * k / ArcSegments) * (MathF.PI / 180f);
-        return new Vector2(cx + radius * MathF.Cos(a), cy + radius * MathF.Sin(a));
+        var d = ArcDirections[i];
+        return new Vector2(cx + radius * d.X, cy + radius * d.Y);
     }
 
     static void FillRoundedTurned(IRenderer renderer, RectF r, in Matrix4x4 m, float radius, Color c)

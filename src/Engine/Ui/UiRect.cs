@@ -173,7 +173,7 @@ public sealed class UiRect : Component
     {
         get
         {
-            int epoch = Placement.Epoch;
+            int epoch = Placement.LayoutEpoch;
             if (sizeEpoch == epoch) return size;
             var p = ParentRect();
             var s = new Vector2(p.width * (anchorMaxV.X - anchorMinV.X), p.height * (anchorMaxV.Y - anchorMinV.Y)) + sizeDeltaV;
@@ -241,10 +241,10 @@ public sealed class UiRect : Component
     public void ForceUpdate()
     {
         // Nothing placed has moved since this rect and its parents were last brought up to date.
-        if (syncedEpoch == Placement.Epoch) return;
+        if (syncedEpoch == Placement.LayoutEpoch) return;
         Owner.Parent?.uiRect?.ForceUpdate();
         Sync();
-        syncedEpoch = Placement.Epoch;
+        syncedEpoch = Placement.LayoutEpoch;
     }
 
     /// <summary>Runs the layout of this rect's canvas now (layout groups, fitters, positions).</summary>
@@ -311,7 +311,17 @@ public sealed class UiRect : Component
         return Vector2.Transform(screen, inv);
     }
 
-    public bool ContainsScreenPoint(Vector2 screen) => rect.Contains(ScreenToLocal(screen));
+    public bool ContainsScreenPoint(Vector2 screen)
+    {
+        var m = WorldMatrix;
+        var r = rect;
+        // Most rects are far from the pointer: their world bounds say no without inverting the matrix.
+        var b = Bounds(CornersOf(r, m));
+        const float margin = 0.01f;
+        if (screen.X < b.x - margin || screen.X > b.xMax + margin || screen.Y < b.y - margin || screen.Y > b.yMax + margin) return false;
+        Matrix4x4.Invert(m, out var inv);
+        return r.Contains(Vector2.Transform(screen, inv));
+    }
 
     /// <summary>Makes a child UI object under <paramref name="parent"/>.</summary>
     public static UiRect Create(string name, SceneObject parent)

@@ -10,30 +10,37 @@ namespace Brintu.EndToEnd.Tests;
 /// </summary>
 public sealed class EmailGateTests
 {
-    static async Task NextServiceDay(AppFixture f)
+    /// <summary>
+    /// A user registered through the pages, on the account's second service day: the home opens on the first
+    /// ticket, whose card the gate refuses.
+    /// </summary>
+    static async Task<AppFixture> AtTheGate(string name, string email, string password)
     {
-        using var http = new HttpClient();
-        (await http.PostAsJsonAsync(f.Service.Origin + "/dev/clock", new { offset_seconds = 26 * 3600 })).EnsureSuccessStatusCode();
-    }
-
-    /// <summary>The home opens on the first ticket, whose card the gate refuses.</summary>
-    static void OpenGate(AppFixture f)
-    {
-        Assert.True(f.Host.RunUntil(() => f.Host.FindObject(MessagePopup.Name) != null && !f.App.IsWaiting && !f.A.Navigation.viewsHandler.animating, 20f),
-            "the gate did not open (texts: " + string.Join(" | ", f.VisibleTexts()) + ")");
-        f.Host.Advance(0.5f);
-        f.WaitForText("Confirm your e-mail");
+        var f = AppFixture.PastFirstRun();
+        try
+        {
+            f.RegisterThroughPages(name, email, password);
+            using (var http = new HttpClient())
+                (await http.PostAsJsonAsync(f.Service.Origin + "/dev/clock", new { offset_seconds = 26 * 3600 })).EnsureSuccessStatusCode();
+            f.Restart();
+            f.WaitForPage(AppPages.HomeId);
+            Assert.True(f.Host.RunUntil(() => f.Host.FindObject(MessagePopup.Name) != null && !f.App.IsWaiting && !f.A.Navigation.viewsHandler.animating, 20f),
+                "the gate did not open (texts: " + string.Join(" | ", f.VisibleTexts()) + ")");
+            f.Host.Advance(0.5f);
+            f.WaitForText("Confirm your e-mail");
+            return f;
+        }
+        catch
+        {
+            f.Dispose();
+            throw;
+        }
     }
 
     [Fact]
     public async Task Send_again_answers_and_leaves_the_app_usable()
     {
-        using var f = AppFixture.PastFirstRun();
-        f.RegisterThroughPages("Gate", "gate@example.com", "gate-keeper-9");
-        await NextServiceDay(f);
-        f.Restart();
-        f.WaitForPage(AppPages.HomeId);
-        OpenGate(f);
+        using var f = await AtTheGate("Gate", "gate@example.com", "gate-keeper-9");
 
         f.Host.TapText("Send again");
         Assert.True(f.Host.RunUntil(() => f.Shows("E-mail sent") && !f.App.IsWaiting && !f.A.Navigation.viewsHandler.animating, 15f),
@@ -50,12 +57,7 @@ public sealed class EmailGateTests
     [Fact]
     public async Task Later_closes_the_gate_and_the_mail_in_the_outbox_confirms_so_Retry_plays_the_card()
     {
-        using var f = AppFixture.PastFirstRun();
-        f.RegisterThroughPages("Later", "later@example.com", "later-gator-4");
-        await NextServiceDay(f);
-        f.Restart();
-        f.WaitForPage(AppPages.HomeId);
-        OpenGate(f);
+        using var f = await AtTheGate("Later", "later@example.com", "later-gator-4");
 
         Assert.True(f.Shows("Open the mail"));
         f.Host.TapText("Later");

@@ -8,7 +8,7 @@ namespace Brintu.App.Account;
 /// One prize row: name, ticket, date, the paid marker with its date, and the status button. A prize not yet
 /// requested unfolds its two payout choices on a tap; any other prize asks the service for its status.
 /// </summary>
-public sealed class UserWinningsListItem : Component
+public sealed class UserWinningsListItem : Component, ITemplateRow<UserWinnings>
 {
     public const string NewStatus = "new";
 
@@ -19,6 +19,8 @@ public sealed class UserWinningsListItem : Component
     public Button? payStatusButton, buttonPaypal, buttonBrite;
     public Label? buttonPayStatusText;
     public EventSlot DrawListItem = new();
+    UserWinnings? ITemplateRow<UserWinnings>.Entry { get => listItemData; set => listItemData = value; }
+    EventSlot ITemplateRow<UserWinnings>.Redraw => DrawListItem;
     public EventSlotString? statusPayButtonEvent;
     public EventSlotStringDoubleParam? britePayButtonEvent, payPalButtonEvent;
     public GlobalDelegate? uncollapseItemEvent;

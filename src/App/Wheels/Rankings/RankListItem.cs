@@ -4,12 +4,14 @@ using Brintu.App.Widgets;
 namespace Brintu.App.Wheels;
 
 /// <summary>One ranking row: rank, avatar, name, points and prize; the user's own row is marked.</summary>
-public sealed class RankListItem : Component
+public sealed class RankListItem : Component, ITemplateRow<ListRankItemData>
 {
     public ListRankItemData? listItemData;
     public Label? username, index, total, points;
     public WebImage? webImage;
     public EventSlot DrawListItem = new();
+    ListRankItemData? ITemplateRow<ListRankItemData>.Entry { get => listItemData; set => listItemData = value; }
+    EventSlot ITemplateRow<ListRankItemData>.Redraw => DrawListItem;
     /// <summary>Shown on the user's own row.</summary>
     public SceneObject? ownMarker;
     /// <summary>Says whether a row is the user's own (name and avatar match the user's details).</summary>

@@ -118,7 +118,7 @@ public sealed class FrameClock : Component
     public RecordingRenderer? recorder;
     /// <summary>Allocation is counted from this frame on (after the recorded frame).</summary>
     public int countBytesFrom;
-    public long bytesAtFirst, bytesAtLast;
+    public long bytesAtFirst, bytesAtLast, faultsAtFirst, faultsAtLast;
 
     protected override void OnUpdate()
     {
@@ -132,11 +132,12 @@ public sealed class FrameClock : Component
         if (count < stamps.Length)
         {
             stamps[count] = Stopwatch.GetTimestamp();
-            if (count == countBytesFrom) bytesAtFirst = GC.GetAllocatedBytesForCurrentThread();
+            if (count == countBytesFrom) { bytesAtFirst = GC.GetAllocatedBytesForCurrentThread(); faultsAtFirst = DrawHomeFigure.ThreadFaults(); }
             count++;
             if (count == stamps.Length)
             {
                 bytesAtLast = GC.GetAllocatedBytesForCurrentThread();
+                faultsAtLast = DrawHomeFigure.ThreadFaults();
                 WindowHost.Current?.RequestClose();
             }
         }
@@ -183,7 +184,7 @@ public static class DrawHomeFigure
         var engine = Intervals(clock.stamps, warm);
         long engineBytes = clock.bytesAtLast - clock.bytesAtFirst;
 
-        var plain = PlainLoop(recorder.ops, recorder.textures, warm, frames);
+        var plain = PlainLoop(recorder.ops, recorder.textures, warm, frames, out double plainFaults);
         double e = Stats.Median(engine), p = Stats.Median(plain), ratio = Stats.Ratio(e, p);
         return new Figure
         {
@@ -194,6 +195,8 @@ public static class DrawHomeFigure
          .With("quads", recorder.Count(RecordingRenderer.Kind.Quad))
          .With("texts", recorder.Count(RecordingRenderer.Kind.Text))
          .With("window_loop_bytes_per_frame", engineBytes / (double)(clock.count - 1 - warm))
+         .With("page_faults_per_frame", (clock.faultsAtLast - clock.faultsAtFirst) / (double)(clock.count - 1 - warm))
+         .With("plain_page_faults_per_frame", plainFaults)
          .With("frames", frames);
     }
 
@@ -205,7 +208,7 @@ public static class DrawHomeFigure
     }
 
     /// <summary>The recorded frame replayed with Raylib calls only, in a window of the same size and flags.</summary>
-    static unsafe double[] PlainLoop(List<RecordingRenderer.Op> ops, List<(ITexture texture, Picture picture)> textures, int warm, int frames)
+    static unsafe double[] PlainLoop(List<RecordingRenderer.Op> ops, List<(ITexture texture, Picture picture)> textures, int warm, int frames, out double faultsPerFrame)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // The engine window's own flags (multisampling included): the same pixels to fill both ways.
@@ -268,8 +271,10 @@ public static class DrawHomeFigure
             var clear = ToRaylib(Palette.Letterbox);
             var stamps = new long[warm + frames + 1];
             var clips = new Rectangle[64];
+            long faults0 = 0;
             for (int f = 0; f < stamps.Length; f++)
             {
+                if (f == warm) faults0 = ThreadFaults();
                 stamps[f] = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(clear);
@@ -310,6 +315,7 @@ public static class DrawHomeFigure
                 if (depth > 0) Raylib.EndScissorMode();
                 Raylib.EndDrawing();
             }
+            faultsPerFrame = (ThreadFaults() - faults0) / (double)frames;
             foreach (var t in texMap.Values) Raylib.UnloadTexture(t);
             return Intervals(stamps, warm);
         }
@@ -319,6 +325,18 @@ public static class DrawHomeFigure
             foreach (var hnd in handles) hnd.Free();
             Raylib.CloseWindow();
         }
+    }
+
+    [DllImport("libc", EntryPoint = "getrusage")]
+    static extern unsafe int GetRusage(int who, byte* usage);
+
+    /// <summary>Minor page faults of the calling thread so far (Linux; 0 elsewhere).</summary>
+    internal static unsafe long ThreadFaults()
+    {
+        if (!OperatingSystem.IsLinux()) return 0;
+        // struct rusage: two timevals, then ru_maxrss, ru_ixrss, ru_idrss, ru_isrss, ru_minflt (longs).
+        byte* usage = stackalloc byte[256];
+        return GetRusage(1, usage) == 0 ? *(long*)(usage + 64) : 0;
     }
 
     /// <summary>The same font file and atlas size the engine picks for this size and style.</summary>

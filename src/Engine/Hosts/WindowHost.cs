@@ -175,6 +175,7 @@ public sealed class WindowHost : IDisposable
         // Opening the window keeps this thread waiting for a while: the icon and the font lookup go meanwhile.
         var icon = options.Icon != null ? Task.FromResult<Picture?>(options.Icon) : options.DrawIcon is { } draw ? Task.Run(draw) : null;
         FontLibrary.BeginFinding();
+        NativeHeap.KeepDriverBuffers();
         long initStart = Stopwatch.GetTimestamp();
         Raylib.InitWindow(w, h, options.Title);
         windowOpenMs = Stopwatch.GetElapsedTime(initStart).TotalMilliseconds;

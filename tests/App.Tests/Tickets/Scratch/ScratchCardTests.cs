@@ -336,6 +336,8 @@ public class ScratchCardAllocationTests
     {
         using var f = new CardFixture(CardFixture.Ticket());
         f.Card.Init();
+        // Artwork drawn on a worker is handed over in a frame of its own; on a loaded machine that could be a measured one.
+        Assert.True(f.Host.Quiesce());
         var a = CardFixture.Screen(new Vector2(300, 568));
         var b = CardFixture.Screen(new Vector2(520, 568));
         f.Host.PointerMove(a.X, a.Y);

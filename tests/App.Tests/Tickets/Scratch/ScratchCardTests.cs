@@ -349,10 +349,19 @@ public class ScratchCardAllocationTests
         }
         f.Host.Step(20);                     // warm-up: the first pass opens field 5
         Assert.True(f.Card.scratchedFields[5]);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Host.Step(50);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        // Frame by frame: a frame in which another field opens raises the card's events and is not a stroke frame.
+        var bytes = new long[50];
+        var opened = new bool[50];
+        for (int i = 0; i < bytes.Length; i++)
+        {
+            int count = f.Card.ScratchedCount;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Host.Step();
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            opened[i] = f.Card.ScratchedCount != count;
+        }
+        Assert.True(opened.Count(o => !o) >= 45, "fields kept opening: the frames measured were not stroke frames");
+        Assert.All(Enumerable.Range(0, bytes.Length).Where(i => !opened[i]), i => Assert.Equal(0, bytes[i]));
         f.Host.PointerUp(b.X, b.Y);
         f.Host.Step(12);
     }

@@ -7,6 +7,23 @@ namespace Brintu.App.Tests;
 
 public sealed class TicketArtworkDownloadTests
 {
+    /// <summary>A download of the market "se" artwork into a set that holds one built-in picture; counts its ends.</summary>
+    sealed class Run
+    {
+        public readonly List<CLASS_nameTexture> before = [new() { name = "built_in" }];
+        public readonly GlobalNameTexture images;
+        public readonly TicketArtworkDownload download;
+        public int done;
+
+        public Run(ServiceFixture f)
+        {
+            images = new GlobalNameTexture { value = before };
+            download = f.Add<TicketArtworkDownload>(d => { d.webRequest = f.WebRequest; d.marketID = new GlobalString { initValue = "se" }; d.downloadedImages = images; });
+            download.onDone.AddListener(() => done++);
+            f.Host.Step();
+        }
+    }
+
     [Fact]
     public async Task Only_readable_pictures_from_https_or_loopback_addresses_are_kept_and_a_failed_list_keeps_the_built_ins()
     {
@@ -73,12 +90,8 @@ public sealed class TicketArtworkDownloadTests
         server.Script = r => r.Path.StartsWith("/api/v1/auth/game-resources/se", StringComparison.Ordinal) ? ScriptedServer.Reply.Json(200, list)
             : files.TryGetValue(r.Path, out var png) ? ScriptedServer.Reply.Bytes(200, png) : ScriptedServer.Reply.Json(404, "");
         using var f = new ServiceFixture(server.BaseUrl);
-        var before = new List<CLASS_nameTexture> { new() { name = "built_in" } };
-        var images = new GlobalNameTexture { value = before };
-        int done = 0;
-        var download = f.Add<TicketArtworkDownload>(d => { d.webRequest = f.WebRequest; d.marketID = new GlobalString { initValue = "se" }; d.downloadedImages = images; });
-        download.onDone.AddListener(() => done++);
-        f.Host.Step();
+        var run = new Run(f);
+        var (before, images, download) = (run.before, run.images, run.download);
 
         download.Execute();
         // Frame by frame until the set is in: no frame pays for a decode, and the old set stays until the end.
@@ -89,9 +102,9 @@ public sealed class TicketArtworkDownloadTests
             long now = GC.GetAllocatedBytesForCurrentThread();
             most = Math.Max(most, now - last);
             decodedOffThread |= f.Host.Context.BackgroundWorkInFlight > 0;
-            replacedEarly |= done == 0 && !ReferenceEquals(images.value, before);
+            replacedEarly |= run.done == 0 && !ReferenceEquals(images.value, before);
             last = GC.GetAllocatedBytesForCurrentThread();
-            return done == 1;
+            return run.done == 1;
         }, 30f));
         Assert.InRange(most, 0, 256 * 1024);
         Assert.True(decodedOffThread);
@@ -112,12 +125,8 @@ public sealed class TicketArtworkDownloadTests
         string list = "{\"brintu\":[{\"name\":\"ticket_front\",\"imageUrl\":\"" + server.Origin + "/front.png\"}],\"sponsor\":[]}";
         server.Script = r => r.Path == "/front.png" ? ScriptedServer.Reply.Bytes(200, png) : ScriptedServer.Reply.Json(200, list);
         using var f = new ServiceFixture(server.BaseUrl);
-        var before = new List<CLASS_nameTexture> { new() { name = "built_in" } };
-        var images = new GlobalNameTexture { value = before };
-        int done = 0;
-        var download = f.Add<TicketArtworkDownload>(d => { d.webRequest = f.WebRequest; d.marketID = new GlobalString { initValue = "se" }; d.downloadedImages = images; });
-        download.onDone.AddListener(() => done++);
-        f.Host.Step();
+        var run = new Run(f);
+        var (before, images, download) = (run.before, run.images, run.download);
 
         download.Execute();
         Assert.Equal("se", images.loadingFor);
@@ -129,7 +138,7 @@ public sealed class TicketArtworkDownloadTests
 
         Assert.Same(before, images.value);
         Assert.Equal(("", ""), (images.loadedFor, images.loadingFor));
-        Assert.Equal(0, done);
+        Assert.Equal(0, run.done);
         Assert.DoesNotContain(f.LogLines, l => l.Contains("pictures loaded", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
     }
 }

@@ -62,6 +62,10 @@ public sealed class VideoDecoder : IDisposable
         this.probeSeconds = probeSeconds;
     }
 
+    /// <summary>Whether this decoder reads the given clip with the given FFmpeg, with sound or without.</summary>
+    public bool Reads(string ffmpeg, string clip, bool sound) =>
+        !disposed && url == clip && withAudio == sound && ffmpegPath == (string.IsNullOrWhiteSpace(ffmpeg) ? "ffmpeg" : ffmpeg);
+
     /// <summary>The probe program that comes with the given FFmpeg (same folder, same naming).</summary>
     public static string ProbePathFor(string ffmpegPath)
     {
@@ -100,45 +104,34 @@ public sealed class VideoDecoder : IDisposable
     /// </summary>
     public void Rewind()
     {
-        bool running;
-        lock (gate)
-        {
-            pass++;
-            halted = false;
-            running = ResetPass();
-            Monitor.PulseAll(gate);
-        }
-        if (running) Kill();
+        EndPass(halt: false);
         Start();
     }
 
     /// <summary>Ends the FFmpeg processes; the worker waits for <see cref="Rewind"/>.</summary>
-    public void Halt()
+    public void Halt() => EndPass(halt: true);
+
+    // Starts a new pass (the worker drops what it read for the old one) and, with halt, keeps the worker waiting.
+    void EndPass(bool halt)
     {
         bool running;
         lock (gate)
         {
+            // The last pass had not read its clip to the end: its processes are still at work.
+            running = !VideoEnded && Failure == null;
             pass++;
-            halted = true;
-            running = ResetPass();
+            halted = halt;
+            while (ready.Count > 0) free.Enqueue(ready.Dequeue());
+            audioRead = 0;
+            audioCount = 0;
+            Prepared = false;
+            VideoEnded = false;
+            AudioEnded = false;
+            Failure = null;
+            Interlocked.Exchange(ref decoded, 0);
             Monitor.PulseAll(gate);
         }
         if (running) Kill();
-    }
-
-    // Under the gate: back to the state before a pass; true when the last pass had not read its clip to the end.
-    bool ResetPass()
-    {
-        bool running = !VideoEnded && Failure == null;
-        while (ready.Count > 0) free.Enqueue(ready.Dequeue());
-        audioRead = 0;
-        audioCount = 0;
-        Prepared = false;
-        VideoEnded = false;
-        AudioEnded = false;
-        Failure = null;
-        Interlocked.Exchange(ref decoded, 0);
-        return running;
     }
 
     // ---- main thread side ----

@@ -73,7 +73,7 @@ public sealed class VideoPlayer : Component
     public void Prepare()
     {
         // The same clip again keeps its decoder (probe, frame slots, worker): only FFmpeg starts anew.
-        bool again = decoder != null && decoderUrl == url && decoderMuted == muted && decoderFfmpeg == ffmpegPath && !string.IsNullOrWhiteSpace(url);
+        bool again = decoder != null && decoder.Reads(ffmpegPath, url, sound: !muted) && !string.IsNullOrWhiteSpace(url);
         if (again) StopSound();
         else CloseDecoder();
         isPrepared = false;
@@ -93,14 +93,8 @@ public sealed class VideoPlayer : Component
         prepareStartedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         if (again) { decoder!.Rewind(); return; }
         decoder = new VideoDecoder(ffmpegPath, url, withAudio: !muted);
-        decoderUrl = url;
-        decoderMuted = muted;
-        decoderFfmpeg = ffmpegPath;
         decoder.Start();
     }
-
-    string? decoderUrl, decoderFfmpeg;
-    bool decoderMuted;
 
     /// <summary>Plays from where it stands; prepares first when needed.</summary>
     public void Play()

@@ -313,14 +313,11 @@ public sealed class UiRect : Component
 
     public bool ContainsScreenPoint(Vector2 screen)
     {
-        var m = WorldMatrix;
-        var r = rect;
         // Most rects are far from the pointer: their world bounds say no without inverting the matrix.
-        var b = Bounds(CornersOf(r, m));
+        var b = WorldBounds;
         const float margin = 0.01f;
         if (screen.X < b.x - margin || screen.X > b.xMax + margin || screen.Y < b.y - margin || screen.Y > b.yMax + margin) return false;
-        Matrix4x4.Invert(m, out var inv);
-        return r.Contains(Vector2.Transform(screen, inv));
+        return rect.Contains(ScreenToLocal(screen));
     }
 
     /// <summary>Makes a child UI object under <paramref name="parent"/>.</summary>

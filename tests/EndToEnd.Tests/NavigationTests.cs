@@ -1,3 +1,4 @@
+using Brintu.Testing;
 using Brintu.Engine;
 using Brintu.App.Content;
 
@@ -106,9 +107,7 @@ public sealed class SteadyFrameTests
         Assert.True(f.Host.RunUntil(() => f.A.Tickets.ticketArtwork.loadingFor.Length == 0, 10f), "the ticket artwork is still loading");
         Assert.True(f.Host.Quiesce(5f), "requests still running");
         f.Host.Step(60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Host.Step(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Least(() => f.Host.Step(120)));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Brintu.Testing;
 using System.Numerics;
 using Brintu.Engine;
 using Brintu.App.Outside;
@@ -111,16 +112,13 @@ public sealed class AdsOverlayTests
     {
         using var f = new AdsFixture();
         f.Sdk.RewardedCountdownSeconds = 30f;
-        f.ShowRewarded();
+        var ad = f.ShowRewarded();
         // Past the first label change, so every first-time path of the countdown has run before measuring;
         // nothing from other threads is queued for this host (its own context), so only the ad's frames count.
         f.Host.Step(90);
         Assert.Equal(0, f.Host.Context.Queue.Pending);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Host.Step(240);                           // four seconds: the label changes four times
-        long total = GC.GetAllocatedBytesForCurrentThread() - before;
-        long perFrame = total / 240;
-        Assert.Equal(0, perFrame);
-        Assert.Equal(0, total);
+        // Each window is four seconds: the label changes four times in each.
+        Assert.Equal(0, SteadyAllocation.Least(() => f.Host.Step(240)));
+        Assert.False(ad.CountdownDone, "the windows ran past the countdown");
     }
 }

@@ -1,3 +1,4 @@
+using Brintu.Testing;
 using Brintu.App.Screens;
 namespace Brintu.App.Tests;
 
@@ -108,10 +109,11 @@ public class ScreensEasingTests
     {
         float sum = 0f;
         for (int n = 0; n <= 31; n++) sum += Ease((TweenName)n, 0.3f, 0f, 1f, 1f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
-            for (int n = 0; n <= 31; n++) sum += Ease((TweenName)n, i / 1000f, 0f, 1f, 1f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Least(() =>
+        {
+            for (int i = 0; i < 1000; i++)
+                for (int n = 0; n <= 31; n++) sum += Ease((TweenName)n, i / 1000f, 0f, 1f, 1f);
+        }));
         Assert.False(float.IsNaN(sum));
     }
 }

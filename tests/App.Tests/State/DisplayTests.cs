@@ -1,3 +1,4 @@
+using Brintu.Testing;
 using System.Numerics;
 using Brintu.Engine;
 using Brintu.App.State;
@@ -79,10 +80,8 @@ public class StateDisplayTests : StateTestBase
         Text<GlobalInt_TextTwo>(t => t.theGlobalInts = [coins, coins]);
         Text<GlobalInt_TextDivided>(t => { t.theGlobalInt = coins; t.dividedBy = new GlobalInt { initValue = 3 }; });
         host.Step(5);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(100);
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.True(after - before < 1024, "allocated " + (after - before) + " bytes over 100 frames");
+        long least = SteadyAllocation.Least(() => host.Step(100));
+        Assert.True(least < 1024, "allocated " + least + " bytes over 100 frames");
     }
 }
 

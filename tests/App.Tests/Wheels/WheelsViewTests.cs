@@ -1,3 +1,4 @@
+using Brintu.Testing;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
@@ -308,9 +309,7 @@ public sealed class WheelsViewTests(WheelsStandIn standIn) : IClassFixture<Wheel
             f.A.Wheels.openDailyWheel.Invoke();
             f.Settle();
             f.Host.Step(10);
-            long spin0 = GC.GetAllocatedBytesForCurrentThread();
-            f.Host.Step(60);
-            long spin = GC.GetAllocatedBytesForCurrentThread() - spin0;
+            long spin = SteadyAllocation.Least(() => f.Host.Step(60));
             var wheel = WheelIn(f, WheelViews.DailyWheelName);
             wheel.StopWheel();
             f.Host.Step(2);

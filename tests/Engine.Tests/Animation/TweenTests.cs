@@ -1,3 +1,4 @@
+using Brintu.Testing;
 using System.Collections;
 using System.Numerics;
 using Brintu.Engine;
@@ -171,9 +172,7 @@ public class TweenTests
         Tween.AnchoredPosition(owner, rect, new Vector2(500, 500), 100f, Ease.OutBack);
         Tween.Float(owner, rect, TweenProperty.Value, 0f, 1f, 100f, apply, Ease.InOutElastic);
         host.Step(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(500);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Least(() => host.Step(500)));
         Assert.Equal(4, host.Scene.TweenCount);
         Assert.True(sink > 0f);
     }

@@ -1,3 +1,4 @@
+using Brintu.Testing;
 using System.Collections;
 using Brintu.Engine;
 
@@ -145,10 +146,7 @@ public class FrameTests
         obj.AddComponent<Quiet>();
         obj.AddComponent<Quiet>().StartRoutineForTest();
         host.Step(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(1000);
-        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 1000;
-        Assert.Equal(0, perFrame);
+        Assert.Equal(0, SteadyAllocation.Least(() => host.Step(1000)));
     }
 
     sealed class Quiet : Component

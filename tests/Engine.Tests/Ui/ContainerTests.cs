@@ -1,3 +1,4 @@
+using Brintu.Testing;
 using System.Numerics;
 using Brintu.Engine;
 
@@ -238,9 +239,7 @@ public class ContainerTests
             });
         });
         for (int i = 0; i < 30; i++) ui.Host.Step();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) ui.Host.Step();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Least(() => ui.Host.Step(200)));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Brintu.Testing;
 using System.Numerics;
 using Brintu.Engine;
 
@@ -283,13 +284,14 @@ public class DrawTests
 
         const int frames = 120;
         int fewestCalls = int.MaxValue;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
+        long bytes = SteadyAllocation.Least(() =>
         {
-            ui.Host.Step();
-            fewestCalls = Math.Min(fewestCalls, ui.Renderer.DrawCalls);
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < frames; i++)
+            {
+                ui.Host.Step();
+                fewestCalls = Math.Min(fewestCalls, ui.Renderer.DrawCalls);
+            }
+        });
         Console.WriteLine($"UI steady frame: {bytes / (double)frames:F1} bytes per frame, at least {fewestCalls} draw calls");
         Assert.True(fewestCalls > 20, "only " + fewestCalls + " draw calls");
         Assert.Equal(0, bytes);

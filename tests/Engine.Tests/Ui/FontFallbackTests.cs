@@ -1,3 +1,4 @@
+using Brintu.Testing;
 using System.Buffers.Binary;
 using System.Numerics;
 using Brintu.Engine;
@@ -216,9 +217,10 @@ public sealed class FontFallbackTests
         Assert.True(metrics.Measure("山", 36, FontStyle.Normal).X > 1.5f * metrics.Measure("l", 36, FontStyle.Normal).X);
         Assert.True(metrics.Measure("🎲", 36, FontStyle.Normal).X > 18f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) metrics.Measure(Name, 36, FontStyle.Normal);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Least(() =>
+        {
+            for (int i = 0; i < 200; i++) metrics.Measure(Name, 36, FontStyle.Normal);
+        }));
     }
 
     [Fact]

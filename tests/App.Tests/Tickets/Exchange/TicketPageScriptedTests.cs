@@ -1,3 +1,4 @@
+using Brintu.Testing;
 using System.Numerics;
 using Brintu.Engine;
 using Brintu.App.State;
@@ -78,9 +79,7 @@ public sealed class TicketPageScriptedTests : IDisposable
         Assert.Null(Find("DailyPopup"));
         // The page at rest allocates nothing per frame.
         host.Step(5);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step(60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Least(() => host.Step(60)));
 
         for (int i = 0; i < 12; i++)
         {

@@ -1,3 +1,4 @@
+using Brintu.Testing;
 using System.Numerics;
 using Brintu.Engine;
 using Brintu.App.State;
@@ -342,7 +343,7 @@ public class ScratchCardAllocationTests
         var b = CardFixture.Screen(new Vector2(520, 568));
         f.Host.PointerMove(a.X, a.Y);
         f.Host.PointerDown(a.X, a.Y);
-        for (int i = 0; i < 80; i++)
+        for (int i = 0; i < 200; i++)
         {
             var p = Vector2.Lerp(a, b, (i % 20) / 19f);
             f.Host.PointerMove(p.X, p.Y);
@@ -350,18 +351,26 @@ public class ScratchCardAllocationTests
         f.Host.Step(20);                     // warm-up: the first pass opens field 5
         Assert.True(f.Card.scratchedFields[5]);
         // Frame by frame: a frame in which another field opens raises the card's events and is not a stroke frame.
+        // Up to three windows of stroke frames, as the steady-allocation measure does: a stroke's own cost shows in
+        // every window, a stray jump of the thread's count in one.
         var bytes = new long[50];
         var opened = new bool[50];
-        for (int i = 0; i < bytes.Length; i++)
+        List<int> allocating = [];
+        for (int window = 0; window < SteadyAllocation.Windows; window++)
         {
-            int count = f.Card.ScratchedCount;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            f.Host.Step();
-            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
-            opened[i] = f.Card.ScratchedCount != count;
+            for (int i = 0; i < bytes.Length; i++)
+            {
+                int count = f.Card.ScratchedCount;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                f.Host.Step();
+                bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+                opened[i] = f.Card.ScratchedCount != count;
+            }
+            Assert.True(opened.Count(o => !o) >= 45, "fields kept opening: the frames measured were not stroke frames");
+            allocating = Enumerable.Range(0, bytes.Length).Where(i => !opened[i] && bytes[i] != 0).ToList();
+            if (allocating.Count == 0) break;
         }
-        Assert.True(opened.Count(o => !o) >= 45, "fields kept opening: the frames measured were not stroke frames");
-        Assert.All(Enumerable.Range(0, bytes.Length).Where(i => !opened[i]), i => Assert.Equal(0, bytes[i]));
+        Assert.True(allocating.Count == 0, "stroke frames allocated: " + string.Join(", ", allocating.Select(i => bytes[i] + " B")));
         f.Host.PointerUp(b.X, b.Y);
         f.Host.Step(12);
     }

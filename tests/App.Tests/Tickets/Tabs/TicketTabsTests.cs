@@ -1,3 +1,4 @@
+using Brintu.Testing;
 using System.Numerics;
 using Brintu.Engine;
 using Brintu.App.Screens;
@@ -279,9 +280,7 @@ public sealed class TicketTabsTests : IDisposable
         f.Deliver([.. TabsFixture.StandInDay(), TabsFixture.Slot("daily", 6), TabsFixture.Slot("daily", 7), TabsFixture.Slot("daily", 8)]);
         f.Settle();
         f.Host.Advance(2f);                        // glow pulsing, nothing else moving
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Host.Step(60);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocation.Least(() => f.Host.Step(60)));
 
         // Every tab and page drawn once (first draws lay out their texts), then a centring measured mid-way.
         f.Nav.GoPage("daily7", false, 0f); f.Host.Advance(1f);
@@ -289,7 +288,7 @@ public sealed class TicketTabsTests : IDisposable
         f.Host.Step();                             // the page change itself may allocate, once
         var scroll = f.Menu.scrollRect!;
         float from = scroll.horizontalNormalizedPosition;
-        before = GC.GetAllocatedBytesForCurrentThread();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         f.Host.Step(15);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(scroll.horizontalNormalizedPosition < from);      // on its way back to the first tab

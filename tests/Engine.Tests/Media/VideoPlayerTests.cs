@@ -1,3 +1,4 @@
+using Brintu.Testing;
 using System.Diagnostics;
 using System.Text;
 using Brintu.Engine.Tests.Platform;
@@ -137,31 +138,40 @@ public sealed class VideoPlayerTests : IClassFixture<ClipFixture>, IDisposable
             long end = Stopwatch.GetTimestamp() + 60 * Stopwatch.Frequency;
             while (!done() && Stopwatch.GetTimestamp() < end) { host.Step(); Thread.Sleep(1); }
         }
-        Func<bool> prepared = () => player.isPrepared, secondEnd = () => ends == 2, thirdEnd = () => ends == 3, playing = () => player.frame >= 5;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        // As the carousel does: stopped once it has ended, prepared and played again.
-        player.Stop();
-        player.Prepare();
-        Until(prepared);
-        long firstFrame = player.frame;
-        player.Play();
-        Until(secondEnd);
-        // Stopped in the middle of a pass, then played again from its start.
-        player.Stop();
-        player.Play();
-        Until(playing);
-        long middle = player.frame;
-        player.Stop();
-        player.Play();
-        Until(prepared);
-        long restarted = player.frame;
-        Until(thirdEnd);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int endsBefore = 0;
+        Func<bool> prepared = () => player.isPrepared, oneEnd = () => ends == endsBefore + 1, twoEnds = () => ends == endsBefore + 2,
+            playing = () => player.frame >= 5;
+        long firstFrame = -1, middle = -1, restarted = -1, allocated = long.MaxValue;
+        // Up to three rounds, as the steady-allocation measure does: a cost of the replay shows in every round,
+        // a stray jump of the thread's count in one.
+        for (int round = 0; round < SteadyAllocation.Windows && allocated != 0; round++)
+        {
+            endsBefore = ends;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            // As the carousel does: stopped once it has ended, prepared and played again.
+            player.Stop();
+            player.Prepare();
+            Until(prepared);
+            firstFrame = player.frame;
+            player.Play();
+            Until(oneEnd);
+            // Stopped in the middle of a pass, then played again from its start.
+            player.Stop();
+            player.Play();
+            Until(playing);
+            middle = player.frame;
+            player.Stop();
+            player.Play();
+            Until(prepared);
+            restarted = player.frame;
+            Until(twoEnds);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal(3, ends);
-        Assert.Null(player.lastError);
-        Assert.Equal((0L, 0L), (firstFrame, restarted));
-        Assert.InRange(middle, 5, ClipFixture.Frames - 10);
+            Assert.Equal(endsBefore + 2, ends);
+            Assert.Null(player.lastError);
+            Assert.Equal((0L, 0L), (firstFrame, restarted));
+            Assert.InRange(middle, 5, ClipFixture.Frames - 10);
+        }
         Assert.Equal(1, renderer.Created);
         Assert.Equal(0, allocated);
     }

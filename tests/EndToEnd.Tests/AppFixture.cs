@@ -143,14 +143,25 @@ public sealed class AppFixture : IDisposable
     /// <summary>Taps a button of the home's bottom bar once nothing (a wait overlay, a page sliding in) takes the tap.</summary>
     public void TapBar(string button)
     {
-        for (int attempt = 0; ; attempt++)
+        var target = Host.Find<Button>(button) ?? throw new InvalidOperationException("no bar button " + button);
+        bool clicked = false;
+        void Clicked() => clicked = true;
+        target.onClick.AddListener(Clicked);
+        try
         {
-            WaitWhileBusy();
-            Settle();
-            // A request that starts meanwhile brings the overlay back for a moment: wait it out and tap again.
-            try { Host.TapObject(button); return; }
-            catch (InvalidOperationException e) when (attempt < 5 && e.Message.Contains("WaitingOverlay", StringComparison.Ordinal)) { }
+            for (int attempt = 0; ; attempt++)
+            {
+                WaitWhileBusy();
+                Settle();
+                // A request that starts meanwhile brings the overlay back for a moment, before the tap or between
+                // its press and release (the overlay takes it): wait it out and tap again, as a person would.
+                try { Host.TapObject(button); }
+                catch (InvalidOperationException e) when (attempt < 5 && e.Message.Contains("WaitingOverlay", StringComparison.Ordinal)) { continue; }
+                if (clicked) return;
+                Assert.True(attempt < 5, "the bar button " + button + " never took a tap");
+            }
         }
+        finally { target.onClick.RemoveListener(Clicked); }
     }
 
     public void Settle()

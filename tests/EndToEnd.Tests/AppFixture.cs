@@ -106,8 +106,34 @@ public sealed class AppFixture : IDisposable
         WaitWhileBusy();
         var target = UiQuery.FindByText(Host.Scene, text) ?? throw new InvalidOperationException("No visible text '" + text + "'.");
         ScrollIntoView(target);
-        Host.TapObject(target);
+        Button? button = null;
+        for (var o = target; o != null && button == null; o = o.Parent) button = o.GetComponent<Button>();
+        // A button that takes no taps now (greyed out) is tapped once: what that does is the test's to check.
+        if (button == null || !button.IsInteractable()) Host.TapObject(target);
+        else TapUntilTaken(button, () => Host.TapObject(target), "'" + text + "'");
         Settle();
+    }
+
+    // A request that starts meanwhile brings the wait overlay for a moment, before a tap or between its press and
+    // release (the overlay takes it): wait it out and tap again, as a person would, until the button took the tap.
+    void TapUntilTaken(Button button, Action tap, string what)
+    {
+        bool clicked = false;
+        void Clicked() => clicked = true;
+        button.onClick.AddListener(Clicked);
+        try
+        {
+            for (int attempt = 0; ; attempt++)
+            {
+                try { tap(); }
+                catch (InvalidOperationException e) when (attempt < 5 && e.Message.Contains("WaitingOverlay", StringComparison.Ordinal)) { }
+                if (clicked) return;
+                Assert.True(attempt < 5, "the button " + what + " never took a tap");
+                WaitWhileBusy();
+                Settle();
+            }
+        }
+        finally { button.onClick.RemoveListener(Clicked); }
     }
 
     /// <summary>Scrolls the list that holds <paramref name="obj"/> until it can be tapped, as a person would.</summary>
@@ -144,24 +170,9 @@ public sealed class AppFixture : IDisposable
     public void TapBar(string button)
     {
         var target = Host.Find<Button>(button) ?? throw new InvalidOperationException("no bar button " + button);
-        bool clicked = false;
-        void Clicked() => clicked = true;
-        target.onClick.AddListener(Clicked);
-        try
-        {
-            for (int attempt = 0; ; attempt++)
-            {
-                WaitWhileBusy();
-                Settle();
-                // A request that starts meanwhile brings the overlay back for a moment, before the tap or between
-                // its press and release (the overlay takes it): wait it out and tap again, as a person would.
-                try { Host.TapObject(button); }
-                catch (InvalidOperationException e) when (attempt < 5 && e.Message.Contains("WaitingOverlay", StringComparison.Ordinal)) { continue; }
-                if (clicked) return;
-                Assert.True(attempt < 5, "the bar button " + button + " never took a tap");
-            }
-        }
-        finally { target.onClick.RemoveListener(Clicked); }
+        WaitWhileBusy();
+        Settle();
+        TapUntilTaken(target, () => Host.TapObject(button), "of the bar " + button);
     }
 
     public void Settle()

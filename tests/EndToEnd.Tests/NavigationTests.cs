@@ -1,6 +1,6 @@
-using Brintu.Testing;
 using Brintu.Engine;
 using Brintu.App.Content;
+using Brintu.Testing;
 
 namespace Brintu.EndToEnd.Tests;
 

@@ -24,4 +24,16 @@ public static class SteadyAllocation
         }
         return least;
     }
+
+    /// <summary>
+    /// For work that cannot run the same way twice over (a clip's passes, a stroke's frames): up to
+    /// <see cref="Windows"/> rounds, each measuring itself and saying what it found; stops at the first round that
+    /// found nothing and gives the least found.
+    /// </summary>
+    public static long Rounds(Func<long> round)
+    {
+        long least = long.MaxValue;
+        for (int i = 0; i < Windows && least != 0; i++) least = Math.Min(least, round());
+        return least;
+    }
 }

@@ -1,7 +1,7 @@
-using Brintu.Testing;
 using System.Numerics;
 using Brintu.Engine;
 using Brintu.App.Outside;
+using Brintu.Testing;
 
 namespace Brintu.App.Tests;
 

@@ -1,5 +1,5 @@
-using Brintu.Testing;
 using Brintu.App.Screens;
+using Brintu.Testing;
 namespace Brintu.App.Tests;
 
 public class ScreensEasingTests

@@ -1,7 +1,7 @@
-using Brintu.Testing;
 using Brintu.Engine;
 using Brintu.App.State;
 using Brintu.App.Wheels;
+using Brintu.Testing;
 
 namespace Brintu.App.Tests;
 

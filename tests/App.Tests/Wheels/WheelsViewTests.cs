@@ -1,4 +1,3 @@
-using Brintu.Testing;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
@@ -8,6 +7,7 @@ using Brintu.App.Screens;
 using Brintu.App.Tickets;
 using Brintu.App.Wheels;
 using Brintu.App.Content;
+using Brintu.Testing;
 
 namespace Brintu.App.Tests;
 

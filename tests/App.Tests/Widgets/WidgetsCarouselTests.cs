@@ -1,8 +1,8 @@
-using Brintu.Testing;
 using System.Numerics;
 using Brintu.Engine;
 using Brintu.App.Widgets;
 using Brintu.App.Content;
+using Brintu.Testing;
 
 namespace Brintu.App.Tests;
 

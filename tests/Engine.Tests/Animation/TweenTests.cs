@@ -1,7 +1,7 @@
-using Brintu.Testing;
 using System.Collections;
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.Testing;
 
 namespace Brintu.Engine.Tests.Animation;
 

@@ -1,7 +1,7 @@
-using Brintu.Testing;
 using System.Diagnostics;
 using System.Text;
 using Brintu.Engine.Tests.Platform;
+using Brintu.Testing;
 
 namespace Brintu.Engine.Tests.Media;
 
@@ -141,10 +141,8 @@ public sealed class VideoPlayerTests : IClassFixture<ClipFixture>, IDisposable
         int endsBefore = 0;
         Func<bool> prepared = () => player.isPrepared, oneEnd = () => ends == endsBefore + 1, twoEnds = () => ends == endsBefore + 2,
             playing = () => player.frame >= 5;
-        long firstFrame = -1, middle = -1, restarted = -1, allocated = long.MaxValue;
-        // Up to three rounds, as the steady-allocation measure does: a cost of the replay shows in every round,
-        // a stray jump of the thread's count in one.
-        for (int round = 0; round < SteadyAllocation.Windows && allocated != 0; round++)
+        // Rounds of replays: a cost of the replay shows in every round, a stray jump of the thread's count in one.
+        long allocated = SteadyAllocation.Rounds(() =>
         {
             endsBefore = ends;
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -152,26 +150,27 @@ public sealed class VideoPlayerTests : IClassFixture<ClipFixture>, IDisposable
             player.Stop();
             player.Prepare();
             Until(prepared);
-            firstFrame = player.frame;
+            long firstFrame = player.frame;
             player.Play();
             Until(oneEnd);
             // Stopped in the middle of a pass, then played again from its start.
             player.Stop();
             player.Play();
             Until(playing);
-            middle = player.frame;
+            long middle = player.frame;
             player.Stop();
             player.Play();
             Until(prepared);
-            restarted = player.frame;
+            long restarted = player.frame;
             Until(twoEnds);
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
             Assert.Equal(endsBefore + 2, ends);
             Assert.Null(player.lastError);
             Assert.Equal((0L, 0L), (firstFrame, restarted));
             Assert.InRange(middle, 5, ClipFixture.Frames - 10);
-        }
+            return bytes;
+        });
         Assert.Equal(1, renderer.Created);
         Assert.Equal(0, allocated);
     }

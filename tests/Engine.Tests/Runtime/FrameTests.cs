@@ -1,6 +1,6 @@
-using Brintu.Testing;
 using System.Collections;
 using Brintu.Engine;
+using Brintu.Testing;
 
 namespace Brintu.Engine.Tests.Runtime;
 

@@ -1,6 +1,6 @@
-using Brintu.Testing;
 using System.Numerics;
 using Brintu.Engine;
+using Brintu.Testing;
 
 namespace Brintu.Engine.Tests.Ui;
 

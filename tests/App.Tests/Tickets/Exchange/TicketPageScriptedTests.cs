@@ -1,10 +1,10 @@
-using Brintu.Testing;
 using System.Numerics;
 using Brintu.Engine;
 using Brintu.App.State;
 using Brintu.App.Service;
 using Brintu.App.Tickets;
 using Brintu.App.Content;
+using Brintu.Testing;
 
 namespace Brintu.App.Tests;
 

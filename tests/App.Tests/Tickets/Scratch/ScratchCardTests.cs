@@ -1,10 +1,10 @@
-using Brintu.Testing;
 using System.Numerics;
 using Brintu.Engine;
 using Brintu.App.State;
 using Brintu.App.Tickets;
 using Brintu.App.Widgets;
 using Brintu.App.Content;
+using Brintu.Testing;
 
 namespace Brintu.App.Tests;
 
@@ -351,12 +351,10 @@ public class ScratchCardAllocationTests
         f.Host.Step(20);                     // warm-up: the first pass opens field 5
         Assert.True(f.Card.scratchedFields[5]);
         // Frame by frame: a frame in which another field opens raises the card's events and is not a stroke frame.
-        // Up to three windows of stroke frames, as the steady-allocation measure does: a stroke's own cost shows in
-        // every window, a stray jump of the thread's count in one.
+        // Rounds of stroke frames: a stroke's own cost shows in every round, a stray jump of the thread's count in one.
         var bytes = new long[50];
         var opened = new bool[50];
-        List<int> allocating = [];
-        for (int window = 0; window < SteadyAllocation.Windows; window++)
+        long allocatingFrames = SteadyAllocation.Rounds(() =>
         {
             for (int i = 0; i < bytes.Length; i++)
             {
@@ -367,10 +365,10 @@ public class ScratchCardAllocationTests
                 opened[i] = f.Card.ScratchedCount != count;
             }
             Assert.True(opened.Count(o => !o) >= 45, "fields kept opening: the frames measured were not stroke frames");
-            allocating = Enumerable.Range(0, bytes.Length).Where(i => !opened[i] && bytes[i] != 0).ToList();
-            if (allocating.Count == 0) break;
-        }
-        Assert.True(allocating.Count == 0, "stroke frames allocated: " + string.Join(", ", allocating.Select(i => bytes[i] + " B")));
+            return Enumerable.Range(0, bytes.Length).Count(i => !opened[i] && bytes[i] != 0);
+        });
+        Assert.True(allocatingFrames == 0, "stroke frames allocated: " +
+            string.Join(", ", Enumerable.Range(0, bytes.Length).Where(i => !opened[i] && bytes[i] != 0).Select(i => bytes[i] + " B")));
         f.Host.PointerUp(b.X, b.Y);
         f.Host.Step(12);
     }

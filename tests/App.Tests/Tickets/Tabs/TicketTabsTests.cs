@@ -1,9 +1,9 @@
-using Brintu.Testing;
 using System.Numerics;
 using Brintu.Engine;
 using Brintu.App.Screens;
 using Brintu.App.Tickets;
 using Brintu.App.Outside;
+using Brintu.Testing;
 
 namespace Brintu.App.Tests;
 
